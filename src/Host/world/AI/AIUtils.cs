@@ -5,11 +5,11 @@ namespace AI;
 public static class AIUtils
 {
     /// <summary>0..3 map to themselves; any other number is a failure.</summary>
-    public static BehaviourStatus getBehaviourStatusById(int id) => id is >= 0 and <= 3 ? (BehaviourStatus)id : BehaviourStatus.Failure;
+    public static BehaviourStatus getTaskStatusById(int id) => id is >= 0 and <= 3 ? (BehaviourStatus)id : BehaviourStatus.Failure;
 
     /// <summary>
     /// The status a script call answered: its first value, a number truncated to an integer and mapped
-    /// as <see cref="getBehaviourStatusById"/> does. No call, no value or a value that is not a number fails.
+    /// as <see cref="getTaskStatusById"/> does. No call, no value or a value that is not a number fails.
     /// </summary>
     internal static BehaviourStatus StatusOf(object?[]? results)
     {
@@ -18,11 +18,11 @@ public static class AIUtils
         switch (results[0])
         {
             case long l: return l is >= 0 and <= 3 ? (BehaviourStatus)l : BehaviourStatus.Failure;
-            case int i: return getBehaviourStatusById(i);
+            case int i: return getTaskStatusById(i);
             case double d: number = d; break;
             case float f: number = f; break;
-            case short s: return getBehaviourStatusById(s);
-            case byte b: return getBehaviourStatusById(b);
+            case short s: return getTaskStatusById(s);
+            case byte b: return getTaskStatusById(b);
             case decimal m: number = (double)m; break;
             default: return BehaviourStatus.Failure;
         }
