@@ -23,6 +23,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public int Height => _window.Height;
 
+    /// <summary>Engine textures that have a GPU copy now.</summary>
+    public int UploadedTextures => _textures.Count;
+
     /// <summary>The path the last screenshot was written to, once it has been.</summary>
     public string? LastScreenshot { get; private set; }
 

@@ -17,9 +17,7 @@ public sealed class RaylibInput : IInputSource
 
     private readonly MouseTouch _mouseTouch = new();
     private readonly StringBuilder _typed = new();
-    private bool _focused = true;
-    private bool _minimized;
-    private bool _quitSent;
+    private readonly WindowEvents _events = new();
 
     public void Poll(InputFrame frame)
     {
@@ -36,27 +34,10 @@ public sealed class RaylibInput : IInputSource
 
         _typed.Clear();
         for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
-            _typed.Append(char.ConvertFromUtf32(c));
+            if (Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
         frame.TypedText = _typed.ToString();
 
-        var focused = RL.IsWindowFocused();
-        var lostFocus = _focused && !focused;
-        if (focused != _focused)
-        {
-            _focused = focused;
-            frame.Events.Add(new PlatformEvent(PlatformEventKind.Focus, focused));
-        }
-        var minimized = RL.IsWindowMinimized();
-        if (minimized != _minimized)
-        {
-            _minimized = minimized;
-            frame.Events.Add(new PlatformEvent(PlatformEventKind.Pause, minimized));
-        }
-        if (!_quitSent && RL.WindowShouldClose())
-        {
-            _quitSent = true;
-            frame.Events.Add(new PlatformEvent(PlatformEventKind.Quit, true));
-        }
+        var lostFocus = _events.Update(RL.IsWindowFocused(), RL.IsWindowMinimized(), RL.WindowShouldClose(), frame.Events);
 
         _mouseTouch.Apply(frame, focusLost: lostFocus);
     }
