@@ -130,6 +130,25 @@ public class InProcessWindowTests
         Assert.Equal(0, WhiteIn(p, 1334 - 200, 0, 1334, 60));
     }
 
+    [WindowFact]
+    public void Debug_lines_are_drawn_in_world_space_by_every_camera()
+    {
+        using var rig = new Rig();
+        rig.Camera(new Color(0, 0, 0));
+        // Half a pixel above the middle row at 100 px per unit, so the line covers one whole row.
+        DebugDraw.Line(new Vector3(-5, 0.005f, 0), new Vector3(5, 0.005f, 0), new Color(1, 0, 0), seconds: 10);
+        // A vertical one, 2 units (200 px) right of the centre.
+        DebugDraw.Line(new Vector3(2.005f, -1, 0), new Vector3(2.005f, 1, 0), new Color(0, 1, 0), seconds: 10);
+
+        var p = rig.Shot();
+        Assert.Equal((255, 0, 0, 255), p.At(667, 374));
+        Assert.Equal((255, 0, 0, 255), p.At(667 - 400, 374));
+        Assert.Equal((0, 0, 0, 255), p.At(667, 360));
+        Assert.Equal((0, 0, 0, 255), p.At(667 + 600, 374));
+        Assert.Equal((0, 255, 0, 255), p.At(867, 300));
+        Assert.Equal((0, 0, 0, 255), p.At(867, 200));
+    }
+
     private static int WhiteIn(Picture p, int x0, int y0, int x1, int y1)
     {
         var n = 0;
