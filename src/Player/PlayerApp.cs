@@ -50,6 +50,10 @@ public static class PlayerApp
             return Fail(errors, $"The data folder {options.DataDir} cannot be made: {e.Message}");
         }
 
+        // The host's two file roots: packaged content is the game folder, saved files go to the data folder.
+        Core.Resource.FileUtil.SetReadOnlyDirectory(game.Root);
+        Core.Resource.FileUtil.SetWriteDirectory(options.DataDir);
+
         IFrameBackend backend;
         try
         {

@@ -72,3 +72,25 @@ public class PlayerRunTests
         Assert.Contains("DISPLAY", run.Errors);
     }
 }
+
+/// <summary>The Player's loop inside the test process, headless.</summary>
+[Collection(WindowCollection.Name)]
+public class HeadlessPlayerTests
+{
+    [Fact]
+    public void The_game_folder_and_the_data_folder_become_the_hosts_file_roots()
+    {
+        using var game = new TestGame();
+        game.Scene("s", TestGame.Camera("Main", new System.Text.Json.Nodes.JsonObject(), tag: "MainCamera"));
+        var options = new Player.PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 2, Headless = true };
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = Player.PlayerApp.Run(options, output, errors);
+
+        Assert.True(code == 0, errors.ToString());
+        Assert.Equal(game.Root.Replace('\\', '/') + "/", Core.Resource.FileUtil.readOnlyDirectory);
+        Assert.Equal(game.DataDir.Replace('\\', '/') + "/", Core.Resource.FileUtil.writeDirectory);
+        Assert.True(Directory.Exists(game.DataDir));
+    }
+}
