@@ -114,10 +114,11 @@ public sealed class RaylibWindow : IDisposable
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // ExportImage picks the format from the extension: always give it ".png".
-            var target = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png";
+            var named = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+            var target = named ? path : path + ".png";
             if (!Raylib_cs.Raylib.ExportImage(image, target))
                 throw new IOException($"The screenshot could not be written to {target}.");
-            if (!ReferenceEquals(target, path)) File.Move(target, path, overwrite: true);
+            if (!named) File.Move(target, path, overwrite: true);
         }
         finally
         {

@@ -120,6 +120,17 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["file"], "not a folder");
+        var run = PlayerProcess.Run("--frames", "2", "--data", dir["data"], "--screenshot", Path.Combine(dir["file"], "shot.png"));
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("screenshot could not be written", run.Errors);
+    }
+
+    [WindowFact]
     public void A_perspective_camera_shrinks_with_distance()
     {
         using var game = new TestGame();
