@@ -102,7 +102,9 @@ public class RenderingTests
         Assert.Equal(new Rect(740, 0, 60, 100), text.Rect);
         Assert.Equal("FPS:0.0", text.Text);
         Gui.Label(new Rect(0, 0, 1, 1), "outside");
-        Assert.Single(log.Texts(LogLevel.Warning));
+        Gui.Label(new Rect(0, 0, 1, 1), "outside again");
+        Assert.Single(log.Texts(LogLevel.Warning), t => t == "GUI drawing is only possible inside the GUI pass.");
+        Assert.DoesNotContain(e.Graphics.Current, c => c.Kind == DrawKind.GuiText);
     }
 
     [Fact]
@@ -177,6 +179,6 @@ public class RenderingTests
 
         using var log = new CapturingSink();
         Assert.Null(Texture.TryFromImage([1, 2, 3], "junk"));
-        Assert.Single(log.Texts(LogLevel.Error));
+        Assert.Single(log.Texts(LogLevel.Error), t => t.StartsWith("Cannot decode image \"junk\""));
     }
 }

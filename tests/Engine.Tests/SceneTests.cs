@@ -114,7 +114,8 @@ public class SceneTests
         Assert.Equal("Main", load.Scene!.Name);
         Assert.Equal(0, load.Scene.BuildIndex);
         Assert.Same(load.Scene, e.Context.Scenes.Active);
-        Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
+        // Other tests log in parallel: only lines about this scene count.
+        Assert.DoesNotContain(log.Entries, x => x.Level != LogLevel.Info && x.Text.Contains("scene \"Main\""));
 
         var cam = Camera.Main!;
         Assert.True(cam.Orthographic);
