@@ -148,6 +148,16 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void A_request_time_out_ends_a_stalled_request()
+    {
+        using var server = new LoopbackHttp(_ => (200, "OK", []), stall: true);
+        using var r = DataRequest.Get(server.Url + "slow", timeoutSeconds: 0.05f);
+        SleepUntilDone(r);
+        Assert.Contains("cancelled or timed out", r.Error);
+        Assert.Null(r.Bytes);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_a_request()
     {
         var path = _dir.Write("r.txt", "routine data");
