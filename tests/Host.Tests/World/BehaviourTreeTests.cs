@@ -5,6 +5,12 @@ namespace Host.Tests.World;
 
 public class BehaviourTreeTests
 {
+    static BehaviourTreeTests()
+    {
+        BehaviourTaskTypes.Register<Scripted>();
+        BehaviourTaskTypes.Register<Probe>();
+    }
+
     /// <summary>Answers the scripted statuses in turn (the last one repeats) and records what it saw.</summary>
     public sealed class Scripted : ActionTask
     {
