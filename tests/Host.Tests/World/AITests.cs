@@ -4,8 +4,9 @@ using Engine.Log;
 
 namespace Host.Tests.World;
 
-[CollectionDefinition(nameof(ScriptCallerCollection), DisableParallelization = true)]
-public sealed class ScriptCallerCollection;
+/// <summary>Tests that set process-wide state (the script caller, the path manager, log switches) run alone.</summary>
+[CollectionDefinition(nameof(WorldStaticsCollection), DisableParallelization = true)]
+public sealed class WorldStaticsCollection;
 
 /// <summary>Stands in for the script state: answers each call with a fixed result and records it.</summary>
 internal sealed class FakeScriptCaller : IScriptCaller, IDisposable
@@ -26,7 +27,7 @@ internal sealed class FakeScriptCaller : IScriptCaller, IDisposable
     public void Dispose() => IScriptCaller.Current = _previous;
 }
 
-[Collection(nameof(ScriptCallerCollection))]
+[Collection(nameof(WorldStaticsCollection))]
 public class AITests : WorldTest
 {
     static AITests() => BehaviourTaskTypes.RegisterAssembly(typeof(CommonAction).Assembly);
