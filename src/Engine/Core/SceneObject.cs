@@ -116,6 +116,12 @@ public sealed class SceneObject : ILifetime
         return _world.AttachComponent(this, (Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>
+    /// Attaches a component made by the caller, so its fields can be set before its creation
+    /// callback runs. A component can be attached once.
+    /// </summary>
+    public T Attach<T>(T component) where T : Component => (T)_world.AttachComponent(this, component ?? throw new ArgumentNullException(nameof(component)));
+
     public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
 
     /// <summary>The first component that is (or derives from, or implements) <typeparamref name="T"/>.</summary>

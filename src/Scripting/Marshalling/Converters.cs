@@ -100,7 +100,7 @@ internal static class Pushers
         if (t == typeof(Vector4)) return Named(nameof(LuaMarshal.PushVector4));
         if (t == typeof(Quaternion)) return Named(nameof(LuaMarshal.PushQuaternion));
         if (t == typeof(Engine.Color)) return Named(nameof(LuaMarshal.PushColor));
-        if (typeof(LuaReference).IsAssignableFrom(t)) return Generic(nameof(PushRef), t);
+        if (typeof(LuaReference).IsAssignableFrom(t)) return Named(nameof(LuaMarshal.PushLuaReference));
         if (t.IsEnum) return Generic(nameof(LuaMarshal.PushEnum), t);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Generic(nameof(LuaMarshal.PushNullable), inner);
         if (t.IsArray && t.GetArrayRank() == 1) return Generic(nameof(LuaMarshal.PushArray), t.GetElementType()!);
@@ -113,8 +113,6 @@ internal static class Pushers
     }
 
     public static void PushAs<T>(LuaState s, IntPtr L, T v) => LuaMarshal.PushObject(s, L, v);
-
-    public static void PushRef<T>(LuaState s, IntPtr L, T v) where T : LuaReference => LuaMarshal.PushLuaReference(s, L, v);
 }
 
 internal static class CollectionShapes

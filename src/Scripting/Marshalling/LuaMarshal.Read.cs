@@ -168,7 +168,7 @@ internal static unsafe partial class LuaMarshal
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER:
                 return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
-            case LUA_TSTRING: return Native.LuaApi.ReadString(L, idx);
+            case LUA_TSTRING: return Native.LuaApi.ReadText(L, idx);
             case LUA_TTABLE:
                 switch (TableKind(s, L, idx))
                 {

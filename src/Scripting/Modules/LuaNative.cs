@@ -116,6 +116,9 @@ internal static unsafe partial class LuaNative
     [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
     public static extern int SetMetatable(IntPtr L, int idx);
 
+    [DllImport(Lib, EntryPoint = "lua_copy"), SuppressGCTransition]
+    public static extern void Copy(IntPtr L, int fromidx, int toidx);
+
     // ---- allocating: ordinary transitions (the host may install an allocator written in .NET) ----
 
     [DllImport(Lib, EntryPoint = "lua_rawset")]
@@ -129,6 +132,17 @@ internal static unsafe partial class LuaNative
 
     [DllImport(Lib, EntryPoint = "lua_pushlstring")]
     private static extern byte* PushLStringRaw(IntPtr L, byte* s, nuint len);
+
+    /// <summary>lua_tolstring that may convert a number in place (so never on a key during traversal).</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring")]
+    private static extern byte* ToLStringConvertRaw(IntPtr L, int idx, nuint* len);
+
+    public static ReadOnlySpan<byte> ToBytesConverting(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = ToLStringConvertRaw(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
 
     [DllImport(Lib, EntryPoint = "lua_createtable")]
     public static extern void CreateTable(IntPtr L, int narr, int nrec);

@@ -136,6 +136,16 @@ internal static unsafe class LuaApi
         return p == null ? "" : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    /// <summary>A Lua string as text when it is valid UTF-8, else as its exact bytes.</summary>
+    public static object ReadText(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        if (p == null) return "";
+        var span = new ReadOnlySpan<byte>(p, checked((int)len));
+        return System.Text.Unicode.Utf8.IsValid(span) ? System.Text.Encoding.UTF8.GetString(span) : span.ToArray();
+    }
+
     public static byte[] ReadBytes(IntPtr L, int idx)
     {
         nuint len;
