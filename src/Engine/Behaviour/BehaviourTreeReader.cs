@@ -21,7 +21,11 @@ namespace Engine.Behaviour;
 public static class BehaviourTreeReader
 {
     private const int MaxDepth = 64;
-    private static readonly JsonSerializerOptions ValueOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        IncludeFields = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(allowIntegerValues: true) },
+    };
 
     public static BehaviourNode Read(string json)
     {

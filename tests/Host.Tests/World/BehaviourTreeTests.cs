@@ -187,7 +187,7 @@ public class BehaviourTreeTests
             { "type": "Selector", "children": [
                 { "type": "Sequence", "children": [
                     { "type": "{{typeof(Probe).FullName}}", "threshold": 7, "ratio": 0.25, "flag": true,
-                      "text": "near", "expected": 2 },
+                      "text": "near", "expected": "Success" },
                     { "type": "{{typeof(Scripted).FullName}}", "label": "act", "answers": "R" } ] },
                 { "type": "{{typeof(Scripted).FullName}}", "label": "idle" } ] }
             """;
