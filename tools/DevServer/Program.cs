@@ -1,1 +1,20 @@
-Console.WriteLine("DevServer: not yet");
+// Development servers for the host. The first argument picks one; `game` is the default.
+using DevServer;
+
+var modes = new Dictionary<string, Func<string[], int>>
+{
+    ["game"] = GameCommand.Run,
+};
+
+if (args.Length > 0 && (args[0] is "-h" or "--help" or "help"))
+{
+    Console.WriteLine("usage: DevServer [MODE] [OPTIONS]\nmodes:\n  " + GameCommand.Usage.Replace("\n", "\n  "));
+    return 0;
+}
+if (args.Length > 0 && !args[0].StartsWith('-'))
+{
+    if (modes.TryGetValue(args[0], out var run)) return run(args[1..]);
+    Console.Error.WriteLine($"unknown mode '{args[0]}'; modes: {string.Join(", ", modes.Keys)}");
+    return 2;
+}
+return GameCommand.Run(args);

@@ -7,8 +7,8 @@ namespace Scripting.Tests.Modules;
 public sealed class LuaRunner : IDisposable
 {
     // Delegates handed to native code must stay alive as long as any state may call them.
-    private static readonly LuaFunction JsonOpener = RapidJsonModule.Open;
-    private static readonly LuaFunction PbOpener = PbModule.Open;
+    private static readonly KeraLua.LuaFunction JsonOpener = RapidJsonModule.Open;
+    private static readonly KeraLua.LuaFunction PbOpener = PbModule.Open;
 
     public Lua Lua { get; } = new();
 

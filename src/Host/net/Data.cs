@@ -1,0 +1,128 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Core.Util;
+
+/// <summary>
+/// zlib and gzip in memory. Decoding checks the stream's trailer (Adler-32; CRC-32 and length), because
+/// the platform inflater stops silently at the end of a truncated stream and would hand back partial data.
+/// </summary>
+public class Data
+{
+    private const int ZlibSlice = 1024;
+    private const int GzipBlock = 4096;
+    private const int GzipHeaderAndTrailer = 18;
+    private const int ZlibHeaderAndTrailer = 6;
+    // The announced length only sizes the first buffer; a hostile value must not allocate gigabytes.
+    private const int MaxPresize = 16 * 1024 * 1024;
+
+    public static bool CompressZlib(byte[] inData, out byte[] outData)
+    {
+        ArgumentNullException.ThrowIfNull(inData);
+        var output = new MemoryStream(inData.Length / 2 + 64);
+        using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (int pos = 0; pos < inData.Length; pos += ZlibSlice)
+                z.Write(inData, pos, Math.Min(ZlibSlice, inData.Length - pos));
+        }
+        outData = output.ToArray();
+        return true;
+    }
+
+    /// <param name="outDataRefLen">An expected length; accepted and not used.</param>
+    public static bool DecompressZlib(byte[] inData, out byte[] outData, uint outDataRefLen)
+    {
+        ArgumentNullException.ThrowIfNull(inData);
+        if (inData.Length < ZlibHeaderAndTrailer)
+            throw new InvalidDataException($"zlib stream of {inData.Length} bytes is too short");
+        byte[] plain;
+        int count;
+        using (var z = new ZLibStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
+            (plain, count) = ReadAll(z, inData.Length * 4, ZlibSlice);
+        uint expected = BinaryPrimitives.ReadUInt32BigEndian(inData.AsSpan(inData.Length - 4));
+        uint actual = Adler32(plain.AsSpan(0, count));
+        if (expected != actual)
+            throw new InvalidDataException($"zlib stream is truncated or corrupt (Adler-32 {actual:X8}, trailer {expected:X8})");
+        outData = Exact(plain, count);
+        return true;
+    }
+
+    public static bool CompressGZib(byte[] inData, out byte[] outData)
+    {
+        ArgumentNullException.ThrowIfNull(inData);
+        var output = new MemoryStream(inData.Length / 2 + 64);
+        using (var g = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            g.Write(inData, 0, inData.Length);
+        outData = output.ToArray();
+        return true;
+    }
+
+    /// <summary>Gunzips a stream that starts with 1F 8B; any other input is handed back as the same array.</summary>
+    public static bool DecompressGZib(byte[] inData, out byte[] outData)
+    {
+        ArgumentNullException.ThrowIfNull(inData);
+        if (inData.Length < 2)
+            throw new InvalidDataException($"a body of {inData.Length} bytes cannot be tested for gzip");
+        if (inData[0] != 0x1F || inData[1] != 0x8B)
+        {
+            outData = inData;
+            return true;
+        }
+        if (inData.Length < GzipHeaderAndTrailer)
+            throw new InvalidDataException($"gzip stream of {inData.Length} bytes is too short");
+
+        uint expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 8));
+        uint expectedSize = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
+        byte[] plain;
+        int count;
+        using (var g = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
+            (plain, count) = ReadAll(g, (int)Math.Min(expectedSize, MaxPresize), GzipBlock);
+        if ((uint)count != expectedSize)
+            throw new InvalidDataException($"gzip stream is truncated or corrupt ({count} bytes, trailer says {expectedSize})");
+        uint actualCrc = System.IO.Hashing.Crc32.HashToUInt32(plain.AsSpan(0, count));
+        if (actualCrc != expectedCrc)
+            throw new InvalidDataException($"gzip stream is truncated or corrupt (CRC-32 {actualCrc:X8}, trailer {expectedCrc:X8})");
+        outData = Exact(plain, count);
+        return true;
+    }
+
+    private static (byte[] Buffer, int Count) ReadAll(Stream s, int presize, int block)
+    {
+        var buffer = new byte[Math.Max(presize, 16)];
+        int count = 0;
+        while (true)
+        {
+            if (count == buffer.Length)
+            {
+                // One more byte may still follow a stream that exactly filled the guess.
+                if (buffer.Length >= Array.MaxLength) throw new InvalidDataException("inflated data is too large");
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, Array.MaxLength));
+            }
+            int n = s.Read(buffer, count, Math.Min(block, buffer.Length - count));
+            if (n <= 0) return (buffer, count);
+            count += n;
+        }
+    }
+
+    private static byte[] Exact(byte[] buffer, int count) => buffer.Length == count ? buffer : buffer.AsSpan(0, count).ToArray();
+
+    internal static uint Adler32(ReadOnlySpan<byte> bytes)
+    {
+        const uint Mod = 65521;
+        const int NMax = 5552; // the longest run before the sums can overflow 32 bits
+        uint a = 1, b = 0;
+        while (bytes.Length > 0)
+        {
+            int n = Math.Min(NMax, bytes.Length);
+            foreach (byte x in bytes[..n])
+            {
+                a += x;
+                b += a;
+            }
+            a %= Mod;
+            b %= Mod;
+            bytes = bytes[n..];
+        }
+        return (b << 16) | a;
+    }
+}

@@ -1,0 +1,51 @@
+/// <summary>Cuts complete base-kind messages (12-byte header) out of a receive buffer.</summary>
+public class PackageFactory
+{
+    public virtual int HeaderSize() => PackageHeader.ByteSize;
+
+    public virtual PackageHeader? CreatePackageHeader(byte[] data, int offset, int length)
+    {
+        if (length < HeaderSize()) return null;
+        var h = new PackageHeader();
+        return h.Unserial(data, offset) ? h : null;
+    }
+
+    public virtual Package CreatePackage() => new Package();
+
+    /// <summary>
+    /// Frames one message at <paramref name="offset"/>, where <paramref name="length"/> bytes have arrived.
+    /// None while the message is incomplete; an error for a header announcing a negative length.
+    /// </summary>
+    public Package? CreatePackage(byte[] data, int offset, int length)
+    {
+        if (data is null || offset < 0 || length < 0 || data.Length - offset < length) return null;
+        var h = CreatePackageHeader(data, offset, length);
+        if (h is null) return null;
+        int bodyLength = h.Length;
+        if (bodyLength < 0) throw new InvalidDataException($"message {h.MessageId} announces a negative body length {bodyLength}");
+        int headerSize = HeaderSize();
+        if (length - headerSize < bodyLength) return null;
+
+        var p = CreatePackage();
+        p.Header = h;
+        var body = new byte[bodyLength];
+        Buffer.BlockCopy(data, offset + headerSize, body, 0, bodyLength);
+        p.Data = body;
+        return p;
+    }
+}
+
+/// <summary>Cuts complete messages with the 8-byte header out of a receive buffer.</summary>
+public class PackageFactoryEx : PackageFactory
+{
+    public override int HeaderSize() => PackageHeaderEx.ByteSize;
+
+    public override PackageHeader? CreatePackageHeader(byte[] data, int offset, int length)
+    {
+        if (length < HeaderSize()) return null;
+        var h = new PackageHeaderEx();
+        return h.Unserial(data, offset) ? h : null;
+    }
+
+    public override Package CreatePackage() => new PackageEx();
+}

@@ -1,0 +1,58 @@
+namespace Core.Util;
+
+/// <summary>A seeded 48-bit linear congruential generator (the drand48 multiplier and addend).</summary>
+public class Random
+{
+    private const long Multiplier = 0x5DEECE66DL;
+    private const long Addend = 0xBL;
+    private const long Mask = (1L << 48) - 1;
+
+    private long seed;
+
+    public Random()
+    {
+        seed = 0;
+    }
+
+    public Random(long seed)
+    {
+        setSeed(seed);
+    }
+
+    public void setSeed(long seed) => this.seed = (seed ^ Multiplier) & Mask;
+
+    public int next(int bits)
+    {
+        seed = (seed * Multiplier + Addend) & Mask;
+        return (int)((ulong)seed >> (48 - bits));
+    }
+
+    public int nextInt() => next(32);
+
+    public int nextInt(int n)
+    {
+        if ((n & -n) == n) return (int)((n * (long)next(31)) >> 31);
+        // For these bounds every draw fails the overflow test below, so the loop would never end.
+        if (n <= -(1 << 30))
+        {
+            Engine.Log.Log.Error("[Random nextInt] no value can be drawn below a bound of " + n);
+            return 0;
+        }
+        int bits, val;
+        do
+        {
+            bits = next(31);
+            val = bits % n;
+        }
+        while (bits - val + (n - 1) < 0);
+        return val;
+    }
+
+    public long nextLong() => ((long)next(32) << 32) + next(32);
+
+    public bool nextBoolean() => next(1) != 0;
+
+    public float nextFloat() => next(24) / (float)(1 << 24);
+
+    public double nextDouble() => (((long)next(26) << 27) + next(27)) * (1.0 / (1L << 53));
+}

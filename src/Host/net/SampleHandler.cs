@@ -1,0 +1,115 @@
+using Core.Net;
+using NetEvent = Core.Net.Event;
+
+/// <summary>
+/// The standard handler: queues messages and events as the socket threads hand them over, answers the
+/// server's heartbeat at once, and on <see cref="Process()"/> routes messages to the modules by id range.
+/// </summary>
+public class SampleHandler : NetHandle
+{
+    /// <summary>One lock for every handler; held only to append to a queue or to swap it out.</summary>
+    protected static readonly object syncLock = new();
+
+    public const uint HEART_MESSAGE_REQUEST_ID = 0;
+    public const uint HEART_MESSAGE_RESPONSE_ID = 0;
+
+    protected LinkedList<Package> receive = new();
+    protected LinkedList<NModule> moduleList = new();
+    protected LinkedList<NetEvent> state_event = new();
+
+    // What Process(p) walks: a copy, so a module registered from inside Dispatch cannot break the walk.
+    private NModule[] modules = [];
+
+    public virtual bool Event(Client c, NetEvent.Type type, int ex)
+    {
+        var e = new NetEvent(c, type, ex);
+        lock (syncLock) state_event.AddLast(e);
+        return true;
+    }
+
+    public virtual int Packet(Client c, Package p)
+    {
+        if (p is null) return 0;
+        if (p.MessageID == HEART_MESSAGE_REQUEST_ID)
+        {
+            p.MessageID = HEART_MESSAGE_RESPONSE_ID;
+            NetLog.Warning("[SampleHandler Packet] heart_message " + (p.Data?.Length ?? 0));
+            c.Send(p);
+            return p.AllSize;
+        }
+        p.C = c;
+        lock (syncLock) receive.AddLast(p);
+        return p.AllSize;
+    }
+
+    public virtual bool Init() => true;
+
+    public virtual void Process()
+    {
+        LinkedList<Package>? messages = null;
+        lock (syncLock)
+        {
+            if (receive.Count > 0)
+            {
+                messages = receive;
+                receive = new LinkedList<Package>();
+            }
+        }
+        if (messages is not null)
+        {
+            foreach (var p in messages)
+            {
+                // One failing module must not cost the rest of the frame's messages.
+                try
+                {
+                    Process(p);
+                }
+                catch (Exception e)
+                {
+                    NetLog.Error("[SampleHandler Process] message " + p.MessageID + " failed: " + e);
+                }
+            }
+        }
+
+        LinkedList<NetEvent>? events = null;
+        lock (syncLock)
+        {
+            if (state_event.Count > 0)
+            {
+                events = state_event;
+                state_event = new LinkedList<NetEvent>();
+            }
+        }
+        if (events is null) return;
+        foreach (var e in events)
+        {
+            try
+            {
+                ProcessEvent(e.CT, e.ST, e.ER);
+            }
+            catch (Exception ex)
+            {
+                NetLog.Error("[SampleHandler ProcessEvent] " + e + " failed: " + ex);
+            }
+        }
+    }
+
+    public virtual void Process(Package p)
+    {
+        uint id = p.MessageID;
+        foreach (var m in modules)
+        {
+            if (m.Startid <= id && id <= m.Endid) m.Dispatch(p.C!, p);
+        }
+    }
+
+    public virtual bool ProcessEvent(Client c, NetEvent.Type type, int error) => true;
+
+    protected bool AddModule(NModule o)
+    {
+        if (o is null || moduleList.Contains(o)) return false;
+        moduleList.AddLast(o);
+        modules = [.. moduleList];
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+using Core.Net;
+using NetEvent = Core.Net.Event;
+
+/// <summary>
+/// A handler for scripts: <see cref="ProcessEvent"/> calls the script's function with the event type,
+/// the error code and the client. Modules are registered with <see cref="RegisterModule"/>.
+/// </summary>
+public class LuaNetHandler : SampleHandler
+{
+    private readonly Action<int, int, Client>? onEvent;
+
+    public LuaNetHandler(Action<int, int, Client>? onEvent)
+    {
+        this.onEvent = onEvent;
+    }
+
+    public bool RegisterModule(NModule module) => AddModule(module);
+
+    public override bool ProcessEvent(Client c, NetEvent.Type type, int error)
+    {
+        onEvent?.Invoke((int)type, error, c);
+        return true;
+    }
+}
+
+/// <summary>A module for scripts: every message in its id range goes to the script's function with the client.</summary>
+public class LuaNetModule : NModule
+{
+    private readonly Action<Package, Client>? onMessage;
+
+    public LuaNetModule(uint startid, uint endid, Action<Package, Client>? onMessage)
+    {
+        this.startid = startid;
+        this.endid = endid;
+        this.onMessage = onMessage;
+    }
+
+    public override bool Dispatch(Client c, Package p)
+    {
+        if (onMessage is null) return false;
+        onMessage(p, c);
+        return true;
+    }
+}

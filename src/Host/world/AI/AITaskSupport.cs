@@ -1,0 +1,18 @@
+using Engine.Behaviour;
+
+namespace AI;
+
+internal static class AITaskSupport
+{
+    public static AIInterface? FindInterface(object? owner) => owner as AIInterface;
+
+    public static bool IsAlive(AIInterface ai) => true;
+
+    /// <summary>Calls the global with (name, idx, target_idx) and turns its first value into a status.</summary>
+    public static BehaviourStatus Ask(string global, string name, AIInterface ai)
+    {
+        var caller = IScriptCaller.Current;
+        if (caller is null) return BehaviourStatus.Failure;
+        return AIUtils.StatusOf(caller.CallGlobal(global, name, ai.idx, ai.target_idx));
+    }
+}
