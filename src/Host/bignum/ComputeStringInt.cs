@@ -15,7 +15,7 @@ namespace Sqrt;
 /// value); anything else goes through the digit-by-digit rules in <see cref="ReferenceArithmetic"/>,
 /// which also define the results for the plain case.
 /// </remarks>
-public class ComputeStringInt
+public partial class ComputeStringInt
 {
     internal const string DivideByZeroMessage = "除零错误！";
 
