@@ -61,9 +61,20 @@ public partial class ComputeStringInt
                 throw new InvalidOperationException("The shared zero cannot be changed.");
             }
 
+            var previous = _body;
             _body = value;
             _limbs = null;
-            OnBodyChanged();
+            try
+            {
+                OnBodyChanged();
+            }
+            catch
+            {
+                // A text the derived type cannot read leaves the value as it was.
+                _body = previous;
+                OnBodyChanged();
+                throw;
+            }
         }
     }
 

@@ -106,9 +106,9 @@ public sealed class BigNumScriptTests : IDisposable
             local b = F("0.25")
             return a.Body, a.IntPart, a.FloatPart, a.FloatPartLength, tostring(a + b), tostring(a - 1.5),
                    tostring(a * b), tostring(F("1") / F("8")), a < b, F.Equal(b, 0.25), b == 0.25,
-                   a:ToComputeStringInt().Body, F.DividResaultPrecision
+                   a:ToComputeStringInt().Body, F.DividResaultPrecision, a:Absolute().Body, F.Trim(" 00.50 ")
             """, "float");
-        Assert.Equal(["-12.5", "12", "5", 1L, "-12.25", "-14", "-3.125", "0.125", true, true, false, "-12", 50L], r);
+        Assert.Equal(["-12.5", "12", "5", 1L, "-12.25", "-14", "-3.125", "0.125", true, true, false, "-12", 50L, "12.5", "0.5"], r);
     }
 
     [Fact]

@@ -211,6 +211,11 @@ public class ComputeStringFloatTests
         x.Trim();
         Assert.Equal("7.5", x.Body);
         Assert.Equal("7", x.IntPart);
+
+        // A text the parts cannot be read from is refused and the value stays as it was.
+        Assert.Throws<FormatException>(() => x.Body = "+");
+        Assert.Equal("7.5", x.Body);
+        Assert.Equal("5", x.FloatPart);
     }
 
     [Fact]
