@@ -1,1 +1,1 @@
-Console.WriteLine("Player: not yet");
+return Player.PlayerApp.Run(args);

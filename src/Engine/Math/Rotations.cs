@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Rotation helpers in the engine's single convention: Y up, left-handed, +Z forward, angles in
+/// degrees. Euler angles apply Z first, then X, then Y (roll, pitch, yaw).
+/// </summary>
+public static class Rotations
+{
+    public const float DegToRad = MathF.PI / 180f;
+    public const float RadToDeg = 180f / MathF.PI;
+
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Euler angles in degrees, each wrapped into [0, 360).</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        // Elements of the rotation matrix R = Ry * Rx * Rz (column vectors).
+        var r12 = 2f * (y * z - w * x);
+        var sinX = Math.Clamp(-r12, -1f, 1f);
+        float ax, ay, az;
+        if (MathF.Abs(sinX) > 0.99999f)
+        {
+            // Looking straight up or down: roll and yaw share an axis; put it all in yaw.
+            ax = MathF.Asin(sinX);
+            var r00 = 1f - 2f * (y * y + z * z);
+            var r20 = 2f * (x * z - w * y);
+            ay = MathF.Atan2(-r20, r00);
+            az = 0f;
+        }
+        else
+        {
+            ax = MathF.Asin(sinX);
+            var r02 = 2f * (x * z + w * y);
+            var r22 = 1f - 2f * (x * x + y * y);
+            var r10 = 2f * (x * y + w * z);
+            var r11 = 1f - 2f * (x * x + z * z);
+            ay = MathF.Atan2(r02, r22);
+            az = MathF.Atan2(r10, r11);
+        }
+        return new Vector3(Wrap360(ax * RadToDeg), Wrap360(ay * RadToDeg), Wrap360(az * RadToDeg));
+    }
+
+    /// <summary>Wraps an angle in degrees into [0, 360).</summary>
+    public static float Wrap360(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0) d += 360f;
+        // Rounding can land exactly on 360.
+        return d >= 360f ? 0f : d;
+    }
+
+    /// <summary>The rotation whose +Z is <paramref name="forward"/> and whose +Y leans to <paramref name="up"/>.</summary>
+    public static Quaternion Look(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f)
+        {
+            // Up is parallel to forward: pick any perpendicular right axis.
+            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, f);
+        }
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static Quaternion Look(Vector3 forward) => Look(forward, Vector3.UnitY);
+
+    /// <summary>
+    /// The shortest rotation taking direction <paramref name="from"/> to <paramref name="to"/>.
+    /// Identity for a zero vector; a half turn about a perpendicular axis for opposite vectors.
+    /// </summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        var d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+
+    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * DegToRad);
+
+    /// <summary>The angle in degrees between two rotations.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        var d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        return 2f * MathF.Acos(d) * RadToDeg;
+    }
+
+    /// <summary>Rotates a vector by a quaternion.</summary>
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Renders the objects whose layer is in <see cref="CullingMask"/>, looking along its object's +Z.
+/// Cameras draw in order of <see cref="Depth"/>, lowest first.
+/// </summary>
+public class Camera : Component
+{
+    public bool Orthographic;
+
+    /// <summary>Half the view height in world units, for an orthographic camera.</summary>
+    public float OrthographicSize = 5f;
+
+    /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
+    public float FieldOfView = 60f;
+
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public float Depth;
+    public ClearMode Clear = ClearMode.SolidColor;
+    public Color Background = new(0.19f, 0.3f, 0.47f, 1f);
+    public int CullingMask = -1;
+
+    /// <summary>The part of the screen drawn into, as fractions (0..1), origin bottom left.</summary>
+    public Rect Viewport = new(0, 0, 1, 1);
+
+    /// <summary>The first enabled camera on an active object tagged MainCamera, or null.</summary>
+    public static Camera? Main => EngineContext.Current.Rendering.MainCamera;
+
+    private IGraphicsBackend Graphics => Owner.World.Context.Graphics;
+
+    /// <summary>The viewport in screen pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var g = Graphics;
+            var v = Viewport;
+            var x0 = Math.Clamp(v.x, 0, 1) * g.Width;
+            var y0 = Math.Clamp(v.y, 0, 1) * g.Height;
+            var x1 = Math.Clamp(v.xMax, 0, 1) * g.Width;
+            var y1 = Math.Clamp(v.yMax, 0, 1) * g.Height;
+            return Rect.FromMinMax(x0, y0, x1, y1);
+        }
+    }
+
+    public float Aspect
+    {
+        get
+        {
+            var r = PixelRect;
+            return r.height > 0 ? r.width / r.height : 1f;
+        }
+    }
+
+    /// <summary>World to camera space: x right, y up, +z forward (left-handed), no scale.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var camToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            return Matrix4x4.Invert(camToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to clip space (x, y, z in -1..1 inside the view; w is depth for perspective).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var n = NearClip;
+            var f = FarClip;
+            var aspect = Aspect;
+            if (Orthographic)
+            {
+                var h = OrthographicSize;
+                var w = h * aspect;
+                return new Matrix4x4(
+                    1f / w, 0, 0, 0,
+                    0, 1f / h, 0, 0,
+                    0, 0, 2f / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            var k = 1f / MathF.Tan(FieldOfView * Rotations.DegToRad / 2f);
+            return new Matrix4x4(
+                k / aspect, 0, 0, 0,
+                0, k, 0, 0,
+                0, 0, (f + n) / (f - n), 1,
+                0, 0, -2f * f * n / (f - n), 0);
+        }
+    }
+
+    public CameraSetup Setup => new()
+    {
+        Camera = this,
+        View = ViewMatrix,
+        Projection = ProjectionMatrix,
+        PixelRect = PixelRect,
+        Clear = Clear,
+        ClearColor = Background,
+    };
+
+    /// <summary>
+    /// World point to viewport: x and y in 0..1 across the viewport, z the distance in front of
+    /// the camera along its forward axis (negative behind it).
+    /// </summary>
+    public Vector3 WorldToViewport(Vector3 world)
+    {
+        var cam = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(cam, 1f), ProjectionMatrix);
+        var w = clip.W == 0 ? 1e-20f : clip.W;
+        return new Vector3((clip.X / w + 1f) / 2f, (clip.Y / w + 1f) / 2f, cam.Z);
+    }
+
+    /// <summary>World point to screen pixels (origin bottom left); z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var v = WorldToViewport(world);
+        var r = PixelRect;
+        return new Vector3(r.x + v.X * r.width, r.y + v.Y * r.height, v.Z);
+    }
+
+    /// <summary>Viewport point (x, y in 0..1) at depth z in front of the camera, to world space.</summary>
+    public Vector3 ViewportToWorld(Vector3 viewport)
+    {
+        var camPoint = ViewportToCamera(new Vector2(viewport.X, viewport.Y), viewport.Z);
+        return Transform.Position + Vector3.Transform(camPoint, Transform.Rotation);
+    }
+
+    /// <summary>Screen pixel (origin bottom left) at depth z in front of the camera, to world space.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var r = PixelRect;
+        var vx = r.width > 0 ? (screen.X - r.x) / r.width : 0;
+        var vy = r.height > 0 ? (screen.Y - r.y) / r.height : 0;
+        return ViewportToWorld(new Vector3(vx, vy, screen.Z));
+    }
+
+    /// <summary>The ray from the camera through a screen pixel (origin bottom left).</summary>
+    public Ray ScreenToRay(Vector2 screen)
+    {
+        var near = ScreenToWorld(new Vector3(screen, NearClip));
+        var far = ScreenToWorld(new Vector3(screen, Math.Max(FarClip, NearClip + 1f)));
+        return new Ray(near, far - near);
+    }
+
+    private Vector3 ViewportToCamera(Vector2 v, float depth)
+    {
+        var ndcX = v.X * 2f - 1f;
+        var ndcY = v.Y * 2f - 1f;
+        if (Orthographic)
+        {
+            var h = OrthographicSize;
+            return new Vector3(ndcX * h * Aspect, ndcY * h, depth);
+        }
+        var tan = MathF.Tan(FieldOfView * Rotations.DegToRad / 2f);
+        return new Vector3(ndcX * tan * Aspect * depth, ndcY * tan * depth, depth);
+    }
+}

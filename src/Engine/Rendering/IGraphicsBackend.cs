@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public enum ClearMode
+{
+    /// <summary>Clear colour and depth.</summary>
+    SolidColor,
+
+    /// <summary>Keep what earlier cameras drew; clear depth only.</summary>
+    DepthOnly,
+
+    /// <summary>Clear nothing.</summary>
+    Nothing,
+}
+
+/// <summary>One camera's view for a backend: matrices, the pixel viewport and how to clear it.</summary>
+public readonly struct CameraSetup
+{
+    public Camera Camera { get; init; }
+
+    /// <summary>World to camera space (x right, y up, +z forward).</summary>
+    public Matrix4x4 View { get; init; }
+
+    /// <summary>Camera space to clip space (z in -1..1, w = depth for perspective); row-vector convention.</summary>
+    public Matrix4x4 Projection { get; init; }
+
+    /// <summary>Pixels, origin bottom left.</summary>
+    public Rect PixelRect { get; init; }
+
+    public ClearMode Clear { get; init; }
+
+    public Color ClearColor { get; init; }
+}
+
+/// <summary>A textured quad in world space.</summary>
+public readonly struct SpriteDraw
+{
+    public Texture Texture { get; init; }
+
+    /// <summary>Source pixels in the texture, origin at its bottom-left corner.</summary>
+    public Rect Source { get; init; }
+
+    /// <summary>The quad in world space: corners in order bottom-left, bottom-right, top-right, top-left.</summary>
+    public Vector3 BottomLeft { get; init; }
+    public Vector3 BottomRight { get; init; }
+    public Vector3 TopRight { get; init; }
+    public Vector3 TopLeft { get; init; }
+
+    public Color Tint { get; init; }
+
+    public bool FlipX { get; init; }
+    public bool FlipY { get; init; }
+
+    public int SortingLayer { get; init; }
+    public int SortingOrder { get; init; }
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public readonly record struct GuiTextStyle(Color Color, int FontSize, TextAnchor Anchor);
+
+/// <summary>
+/// What the frame loop draws through. The window backend draws for real; tests use
+/// <see cref="RecordingGraphics"/>. Calls come in this order each frame: BeginFrame, then per camera
+/// (by depth) BeginCamera, draws, EndCamera; then BeginGui, GUI draws, EndGui; then EndFrame.
+/// GUI rectangles are pixels with the origin at the top left, y down.
+/// </summary>
+public interface IGraphicsBackend
+{
+    /// <summary>The drawable size in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    void BeginFrame();
+    void BeginCamera(in CameraSetup camera);
+    void DrawSprite(in SpriteDraw sprite);
+    void DrawLine(Vector3 from, Vector3 to, Color color);
+    void EndCamera();
+
+    void BeginGui();
+    void DrawGuiText(Rect rect, string text, in GuiTextStyle style);
+    void DrawGuiTexture(Rect rect, Texture texture, Color tint);
+    void DrawGuiRect(Rect rect, Color color);
+    void EndGui();
+
+    /// <summary>The frame is complete (present it).</summary>
+    void EndFrame();
+}
+
+/// <summary>Draws nothing; for headless runs.</summary>
+public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphicsBackend
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+
+    public void BeginFrame() { }
+    public void BeginCamera(in CameraSetup camera) { }
+    public void DrawSprite(in SpriteDraw sprite) { }
+    public void DrawLine(Vector3 from, Vector3 to, Color color) { }
+    public void EndCamera() { }
+    public void BeginGui() { }
+    public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) { }
+    public void DrawGuiTexture(Rect rect, Texture texture, Color tint) { }
+    public void DrawGuiRect(Rect rect, Color color) { }
+    public void EndGui() { }
+    public void EndFrame() { }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws a sprite as a quad on its object's XY plane.</summary>
+public class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite;
+    public Color Color = Color.white;
+    public bool FlipX;
+    public bool FlipY;
+
+    protected internal override void Draw(IGraphicsBackend graphics, Camera camera)
+    {
+        var s = Sprite;
+        if (s is null || s.IsDestroyed || s.Texture.IsDestroyed) return;
+        var size = s.Size;
+        var x0 = -s.Pivot.X * size.X;
+        var y0 = -s.Pivot.Y * size.Y;
+        var x1 = x0 + size.X;
+        var y1 = y0 + size.Y;
+        var m = Transform.LocalToWorld;
+        graphics.DrawSprite(new SpriteDraw
+        {
+            Texture = s.Texture,
+            Source = s.Rect,
+            BottomLeft = Vector3.Transform(new Vector3(x0, y0, 0), m),
+            BottomRight = Vector3.Transform(new Vector3(x1, y0, 0), m),
+            TopRight = Vector3.Transform(new Vector3(x1, y1, 0), m),
+            TopLeft = Vector3.Transform(new Vector3(x0, y1, 0), m),
+            Tint = Color,
+            FlipX = FlipX,
+            FlipY = FlipY,
+            SortingLayer = SortingLayer,
+            SortingOrder = SortingOrder,
+        });
+    }
+}

@@ -1,0 +1,77 @@
+using Engine.Assets;
+using Engine.Rendering;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Resolves asset names to image files under one folder ("logo" finds logo.png). Names that
+/// would leave the folder are refused. Loaded textures and sprites are cached by name.
+/// </summary>
+public sealed class FolderAssets : IAssetResolver
+{
+    private readonly string _root;
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public FolderAssets(string root, float pixelsPerUnit = 100f)
+    {
+        _root = Path.GetFullPath(root);
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public float PixelsPerUnit { get; }
+
+    public object? Resolve(string name, Type type)
+    {
+        if (type == typeof(Sprite))
+        {
+            if (_sprites.TryGetValue(name, out var s) && !s.IsDestroyed) return s;
+            var tex = LoadTexture(name);
+            if (tex is null) return null;
+            return _sprites[name] = Sprite.FromTexture(tex, PixelsPerUnit, name);
+        }
+        if (type.IsAssignableFrom(typeof(Texture))) return LoadTexture(name);
+        return null;
+    }
+
+    private Texture? LoadTexture(string name)
+    {
+        if (_textures.TryGetValue(name, out var t) && !t.IsDestroyed) return t;
+        var path = Locate(name);
+        if (path is null) return null;
+        try
+        {
+            var tex = Texture.FromImage(File.ReadAllBytes(path), name);
+            return _textures[name] = tex;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error($"Cannot load image \"{name}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private string? Locate(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name)) return Refuse(name);
+        foreach (var candidate in new[] { name, name + ".png" })
+        {
+            var full = Path.GetFullPath(Path.Combine(_root, candidate));
+            if (!IsInside(full)) return Refuse(name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private bool IsInside(string full)
+    {
+        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    }
+
+    private static string? Refuse(string name)
+    {
+        Engine.Log.Log.Error($"Asset name \"{name}\" leaves the asset folder; refused.");
+        return null;
+    }
+}

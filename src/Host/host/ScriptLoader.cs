@@ -1,0 +1,54 @@
+using Core.Resource;
+
+/// <summary>
+/// Decides whether a script file found in the writable directory may be run. Downloaded scripts
+/// land there, so this is where an integrity check belongs; for now every file is accepted.
+/// </summary>
+public static class ScriptFilePolicy
+{
+    /// <summary>Module name as written in require, full path of the writable copy.</summary>
+    public static Func<string, string, bool> MayUseWritable { get; set; } = static (_, _) => true;
+}
+
+/// <summary>
+/// Finds the source of a module: the writable copy first (unless the name contains "HotConfig"),
+/// otherwise the packaged copy read through the host's request. A module found in neither place
+/// gives empty source, which the interpreter runs as an empty chunk.
+/// </summary>
+internal static class ScriptLoader
+{
+    internal static byte[] Load(string module, string persistentDataPath, string packagedPath, out string filepath)
+    {
+        var rel = module.Replace('.', '/') + ".lua";
+
+        var w = persistentDataPath + "/" + rel;
+        filepath = w;
+        if (File.Exists(w) && !module.Contains("HotConfig", StringComparison.Ordinal) && ScriptFilePolicy.MayUseWritable(module, w))
+        {
+            try
+            {
+                return File.ReadAllBytes(w);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone or locked between the test and the read: fall back to the package.
+                Engine.Log.Log.Warning(e.Message);
+            }
+        }
+
+        var r = packagedPath + "/" + rel;
+        filepath = r;
+        return ReadBlocking(r);
+    }
+
+    /// <summary>
+    /// Reads a location and waits for it on this thread; require is synchronous, so the bytes
+    /// must be here before the loader returns.
+    /// </summary>
+    internal static byte[] ReadBlocking(string location)
+    {
+        using var read = HostRead.Start(location);
+        while (!read.isDone) Thread.Sleep(1);
+        return read.error == null ? read.bytes : [];
+    }
+}

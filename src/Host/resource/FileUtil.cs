@@ -1,0 +1,370 @@
+using System.Text;
+
+namespace Core.Resource;
+
+/// <summary>
+/// The two file roots of the host and the operations on them. The read-only directory holds the
+/// packaged content (read through the engine request); the writable directory holds downloads and
+/// anything the scripts save, and is the only place this class writes to or deletes from.
+/// </summary>
+public static class FileUtil
+{
+    public enum DirectoryType
+    {
+        ReadPath = 1,
+        WritePath = 2,
+        FixPath = 3,
+    }
+
+    /// <summary>The packaged-content root; ends in "/" once set.</summary>
+    public static string readOnlyDirectory { get; private set; } = "";
+
+    /// <summary>The writable root; ends in "/" once set.</summary>
+    public static string writeDirectory { get; private set; } = "";
+
+    /// <summary>Relative paths known to exist in the read-only directory. Nothing fills it.</summary>
+    public static HashSet<string>? fileSet;
+
+    private static readonly StringComparison PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static void InitAndroidFileSet()
+    {
+        // The package is read through the engine request, so there is no listing to build.
+    }
+
+    public static void SetReadOnlyDirectory(string? dir) => readOnlyDirectory = NormaliseDirectory(dir);
+
+    public static void SetWriteDirectory(string? dir) => writeDirectory = NormaliseDirectory(dir);
+
+    internal static string NormaliseDirectory(string? dir)
+    {
+        var d = (dir ?? "").Replace('\\', '/');
+        if (d.Length > 0 && d[^1] != '/') d += "/";
+        return d;
+    }
+
+    public static string GetReadOnlyPath(string filepath) => readOnlyDirectory + filepath;
+
+    public static string GetWritePath(string filepath) => writeDirectory + filepath;
+
+    public static string GetWWWReadOnlyPath(string filepath) => GetReadOnlyPath(filepath);
+
+    public static string GetWWWWritePath(string filepath) => "file:///" + GetWritePath(filepath);
+
+    public static string GetWWWFixPath(string filepath) =>
+        FileExist(filepath, DirectoryType.WritePath) ? GetWWWWritePath(filepath) : GetReadOnlyPath(filepath);
+
+    public static bool FileExist(string filepath, DirectoryType type)
+    {
+        if (string.IsNullOrEmpty(filepath)) return false;
+        return type switch
+        {
+            DirectoryType.ReadPath => fileSet != null && fileSet.Contains(filepath),
+            DirectoryType.WritePath => File.Exists(GetWritePath(filepath)),
+            _ => false,
+        };
+    }
+
+    /// <summary>Finds the copy to use: the writable one first. On failure the out value is empty text.</summary>
+    public static bool FileExist(string filepath, out string outFullPath)
+    {
+        outFullPath = "";
+        if (string.IsNullOrEmpty(filepath)) return false;
+        if (FileExist(filepath, DirectoryType.WritePath))
+        {
+            outFullPath = GetWritePath(filepath);
+            return true;
+        }
+        if (FileExist(filepath, DirectoryType.ReadPath))
+        {
+            outFullPath = GetReadOnlyPath(filepath);
+            return true;
+        }
+        return false;
+    }
+
+    public static bool FileExist(string filepath) => FileExist(filepath, out _);
+
+    public static string FilePath(string filepath, DirectoryType type)
+    {
+        if (string.IsNullOrEmpty(filepath)) return "";
+        return type switch
+        {
+            DirectoryType.WritePath => GetWritePath(filepath),
+            DirectoryType.ReadPath => GetReadOnlyPath(filepath),
+            _ => "",
+        };
+    }
+
+    /// <summary>
+    /// Writes the bytes of <paramref name="m"/> from its position to its end into the writable
+    /// directory at <paramref name="path"/>. The stream does not move. The bytes go to a temporary
+    /// file beside the target first, so a failed write never destroys or truncates an older copy.
+    /// </summary>
+    public static bool Save(MemoryStream? m, string path)
+    {
+        if (m == null) return false;
+        return SaveWith(path, nameof(Save), fs => WriteRemaining(m, fs));
+    }
+
+    /// <summary>Writes characters as UTF-8 text (no byte-order mark), replacing any older copy safely.</summary>
+    public static bool Save(char[]? buffer, string path)
+    {
+        if (buffer == null) return false;
+        return SaveWith(path, nameof(Save), fs =>
+        {
+            using var writer = new StreamWriter(fs, Utf8NoBom, bufferSize: 4096, leaveOpen: true);
+            writer.Write(buffer);
+            writer.Flush();
+        });
+    }
+
+    private static bool SaveWith(string path, string operation, Action<FileStream> write)
+    {
+        if (!TryWritablePath(path, allowRoot: false, operation, out var full)) return false;
+        if (!CreateFolderByFile(full)) return false;
+
+        var temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            if (Rename(temp, full)) return true;
+            TryDelete(temp);
+            return false;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error(e.Message);
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private static void WriteRemaining(MemoryStream m, Stream output)
+    {
+        var start = m.Position;
+        var end = m.Length;
+        if (start >= end) return;
+        if (m.TryGetBuffer(out var segment))
+        {
+            output.Write(segment.Array!, segment.Offset + (int)start, (int)(end - start));
+            return;
+        }
+
+        // The buffer is private: read the rest, then put the stream back where it was.
+        try
+        {
+            var chunk = new byte[81920];
+            int n;
+            while ((n = m.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, n);
+        }
+        finally
+        {
+            m.Position = start;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception)
+        {
+            // A leftover temporary name shadows nothing; leaving it is harmless.
+        }
+    }
+
+    public static bool CreateFolderByFile(string filepath)
+    {
+        var slash = (filepath ?? "").LastIndexOf('/');
+        if (slash < 0)
+        {
+            Engine.Log.Log.Warning("CreateFolderByFile failed. not find '/'. filepath:" + filepath);
+            return false;
+        }
+        try
+        {
+            var dir = filepath![..slash];
+            if (dir.Length > 0 && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Warning(e.Message);
+            return false;
+        }
+    }
+
+    public static bool Fremove(string path)
+    {
+        if (!TryWritablePath(path, allowRoot: false, nameof(Fremove), out var full)) return false;
+        if (!File.Exists(full)) return false;
+        try
+        {
+            File.Delete(full);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Warning(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a folder of the writable directory with everything in it.</summary>
+    public static void deleteDirs(string dirPath)
+    {
+        if (!TryWritablePath(dirPath, allowRoot: false, nameof(deleteDirs), out var full)) return;
+        deleteDirs(new DirectoryInfo(full));
+    }
+
+    /// <summary>
+    /// Deletes a folder depth first, logging every file and folder. A symbolic link is removed
+    /// itself and never followed, so a link can neither lead outside nor loop.
+    /// </summary>
+    public static void deleteDirs(DirectoryInfo? dirs)
+    {
+        if (dirs == null || !dirs.Exists) return;
+        if (dirs.LinkTarget != null)
+        {
+            Engine.Log.Log.Info("删除文件:" + dirs.FullName + "__over");
+            dirs.Delete();
+            return;
+        }
+        foreach (var sub in dirs.GetDirectories()) deleteDirs(sub);
+        foreach (var file in dirs.GetFiles())
+        {
+            Engine.Log.Log.Info("删除文件:" + file.FullName + "__over");
+            file.Delete();
+        }
+        Engine.Log.Log.Info("删除文件夹:" + dirs.FullName + "__over");
+        dirs.Delete();
+    }
+
+    /// <summary>Moves a file over another; the replacement is a single rename, so the target is never missing.</summary>
+    private static bool Rename(string from, string to)
+    {
+        try
+        {
+            if (!File.Exists(from)) return false;
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    public static List<string> GetFileName(string dirPath)
+    {
+        if (!Directory.Exists(dirPath)) return [];
+        return [.. Directory.GetFiles(dirPath)];
+    }
+
+    /// <summary>Every folder below <paramref name="dirPath"/>, pre-order. Linked folders are listed, not entered.</summary>
+    public static List<string> GetDirs(string dirPath)
+    {
+        var list = new List<string>();
+        CollectDirs(dirPath, list);
+        return list;
+    }
+
+    private static void CollectDirs(string dirPath, List<string> list)
+    {
+        foreach (var sub in Directory.GetDirectories(dirPath))
+        {
+            list.Add(sub);
+            if (new DirectoryInfo(sub).LinkTarget == null) CollectDirs(sub, list);
+        }
+    }
+
+    public static List<string> GetAllFileName(string rootPath)
+    {
+        var result = GetFileName(rootPath);
+        foreach (var dir in GetDirs(rootPath)) result.AddRange(GetFileName(dir));
+        return result;
+    }
+
+    /// <summary>
+    /// Resolves a path relative to the writable directory and refuses one that could reach outside
+    /// it: a rooted path, a ".." segment, a path that resolves elsewhere, or one that passes through
+    /// a linked folder leading elsewhere. A refusal is logged as an error.
+    /// </summary>
+    internal static bool TryWritablePath(string? relative, bool allowRoot, string operation, out string full)
+    {
+        full = GetWritePath(relative ?? "");
+        if (IsInsideWritable(relative, allowRoot)) return true;
+        Engine.Log.Log.Error("[FileUtil " + operation + "] refused a path outside the writable directory: " + relative);
+        return false;
+    }
+
+    private static bool IsInsideWritable(string? relative, bool allowRoot)
+    {
+        relative ??= "";
+        if (relative.Contains('\0')) return false;
+        if (relative.Length > 0 && (relative[0] == '/' || relative[0] == '\\')) return false;
+        if (relative.Length >= 2 && relative[1] == ':' && char.IsAsciiLetter(relative[0])) return false;
+        if (Path.IsPathRooted(relative)) return false;
+        foreach (var segment in relative.Split('/', '\\'))
+        {
+            if (segment == "..") return false;
+        }
+
+        string root, resolved;
+        try
+        {
+            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(writeDirectory.Length == 0 ? "." : writeDirectory));
+            resolved = Path.TrimEndingDirectorySeparator(Path.GetFullPath(GetWritePath(relative), Directory.GetCurrentDirectory()));
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        if (string.Equals(resolved, root, PathComparison)) return allowRoot;
+        var rootWithSlash = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!resolved.StartsWith(rootWithSlash, PathComparison)) return false;
+
+        // Folders on the way may be links; the last part is handled by each operation itself
+        // (replaced by a rename, deleted as a link, or left alone).
+        var parts = resolved[rootWithSlash.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var current = root;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            current = Path.Combine(current, parts[i]);
+            var info = new DirectoryInfo(current);
+            if (info.LinkTarget == null)
+            {
+                if (!info.Exists) break;
+                continue;
+            }
+            try
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null || !target.Exists || !IsUnder(Path.GetFullPath(target.FullName), root, rootWithSlash)) return false;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsUnder(string path, string root, string rootWithSlash)
+    {
+        path = Path.TrimEndingDirectorySeparator(path);
+        return string.Equals(path, root, PathComparison) || path.StartsWith(rootWithSlash, PathComparison);
+    }
+}

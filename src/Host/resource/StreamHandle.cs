@@ -1,0 +1,227 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Core.Resource;
+
+/// <summary>
+/// Reads and writes the host's small values on a shared byte stream (little-endian). Every read
+/// and write is virtual so a derived handle can change one encoding and keep the rest.
+/// </summary>
+public class StreamHandle
+{
+    private const string CanNotRead = "[StreamHandle Read] error: stream can not be read";
+    private const string CanNotWrite = "[StreamHandle Read] error: stream can not be write";
+
+    protected Stream m_stream;
+    protected StreamWriter? m_writer;
+    protected StreamReader? m_reader;
+
+    public StreamHandle(Stream stream)
+    {
+        m_stream = stream ?? throw new ArgumentNullException(nameof(stream));
+        // The caller keeps using the stream, so neither text helper may close it.
+        if (stream.CanWrite) m_writer = new StreamWriter(stream, new UTF8Encoding(false), bufferSize: -1, leaveOpen: true);
+        if (stream.CanRead) m_reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: -1, leaveOpen: true);
+    }
+
+    public long position
+    {
+        get => m_stream.Position;
+        set => m_stream.Position = value;
+    }
+
+    public long length => m_stream.Length;
+
+    public Stream stream => m_stream;
+
+    public StreamReader? streamReader => m_reader;
+
+    public StreamWriter? streamWriter => m_writer;
+
+    public virtual int Read(out bool value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[1];
+        var n = ReadFixed(b);
+        if (n > 0) value = b[0] != 0;
+        return n;
+    }
+
+    public virtual int Read(out byte value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[1];
+        var n = ReadFixed(b);
+        if (n > 0) value = b[0];
+        return n;
+    }
+
+    public virtual int Read(out short value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[2];
+        var n = ReadFixed(b);
+        if (n > 0) value = BinaryPrimitives.ReadInt16LittleEndian(b);
+        return n;
+    }
+
+    public virtual int Read(out int value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[4];
+        var n = ReadFixed(b);
+        if (n > 0) value = BinaryPrimitives.ReadInt32LittleEndian(b);
+        return n;
+    }
+
+    public virtual int Read(out uint value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[4];
+        var n = ReadFixed(b);
+        if (n > 0) value = BinaryPrimitives.ReadUInt32LittleEndian(b);
+        return n;
+    }
+
+    public virtual int Read(out float value)
+    {
+        value = default;
+        Span<byte> b = stackalloc byte[4];
+        var n = ReadFixed(b);
+        if (n > 0) value = BinaryPrimitives.ReadSingleLittleEndian(b);
+        return n;
+    }
+
+    /// <summary>
+    /// Reads bytes up to a line feed or the end; each byte becomes the character of the same code.
+    /// At the end of the stream returns 0 and gives no text.
+    /// </summary>
+    public virtual int Read(out string? value)
+    {
+        value = null;
+        if (!m_stream.CanRead)
+        {
+            Engine.Log.Log.Error(CanNotRead);
+            return 0;
+        }
+        var b = m_stream.ReadByte();
+        if (b < 0) return 0;
+        var sb = new StringBuilder();
+        while (b >= 0 && b != '\n')
+        {
+            sb.Append((char)b);
+            b = m_stream.ReadByte();
+        }
+        value = sb.ToString();
+        return value.Length;
+    }
+
+    public virtual int Read(byte[] buffer)
+    {
+        if (!m_stream.CanRead)
+        {
+            Engine.Log.Log.Error(CanNotRead);
+            return 0;
+        }
+        return m_stream.Read(buffer, 0, buffer.Length);
+    }
+
+    public virtual void Write(bool value)
+    {
+        if (!CheckWrite()) return;
+        m_stream.WriteByte(value ? (byte)1 : (byte)0);
+    }
+
+    public virtual void Write(int value)
+    {
+        if (!CheckWrite()) return;
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(b, value);
+        m_stream.Write(b);
+    }
+
+    public virtual void Write(float value)
+    {
+        if (!CheckWrite()) return;
+        Span<byte> b = stackalloc byte[4];
+        BinaryPrimitives.WriteSingleLittleEndian(b, value);
+        m_stream.Write(b);
+    }
+
+    /// <summary>The UTF-8 bytes of the text and one line feed, straight onto the stream.</summary>
+    public virtual void Write(string value)
+    {
+        if (!CheckWrite()) return;
+        var text = value ?? "";
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        bytes[^1] = (byte)'\n';
+        m_stream.Write(bytes, 0, bytes.Length);
+    }
+
+    /// <summary>Copies <paramref name="size"/> bytes of native memory onto the stream.</summary>
+    public virtual void Write(IntPtr address, int size)
+    {
+        if (!CheckWrite()) return;
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        var bytes = new byte[size];
+        if (size > 0) Marshal.Copy(address, bytes, 0, size);
+        m_stream.Write(bytes, 0, size);
+    }
+
+    public int ReadLine(out string? value)
+    {
+        value = null;
+        if (!m_stream.CanRead || m_reader == null)
+        {
+            Engine.Log.Log.Error(CanNotRead);
+            return 0;
+        }
+        value = m_reader.ReadLine();
+        return value?.Length ?? 0;
+    }
+
+    public void WriteLine(string value)
+    {
+        if (!m_stream.CanWrite || m_writer == null)
+        {
+            Engine.Log.Log.Error(CanNotWrite);
+            return;
+        }
+        m_writer.WriteLine(value);
+    }
+
+    public static void CopyStream(Stream input, Stream output)
+    {
+        var buffer = new byte[512];
+        int n;
+        while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        output.Flush();
+    }
+
+    /// <summary>A fresh, empty in-memory stream; decompression lives with the network codecs.</summary>
+    public MemoryStream UnCompressStream() => new();
+
+    public void Flush() => m_stream.Flush();
+
+    public void Close() => m_stream.Close();
+
+    private int ReadFixed(Span<byte> buffer)
+    {
+        if (!m_stream.CanRead)
+        {
+            Engine.Log.Log.Error(CanNotRead);
+            return 0;
+        }
+        buffer.Clear();
+        return m_stream.Read(buffer);
+    }
+
+    private bool CheckWrite()
+    {
+        if (m_stream.CanWrite) return true;
+        Engine.Log.Log.Error(CanNotWrite);
+        return false;
+    }
+}

@@ -1,0 +1,33 @@
+using Engine.Behaviour;
+
+namespace AI;
+
+public static class AIUtils
+{
+    /// <summary>0..3 map to themselves; any other number is a failure.</summary>
+    public static BehaviourStatus getTaskStatusById(int id) => id is >= 0 and <= 3 ? (BehaviourStatus)id : BehaviourStatus.Failure;
+
+    /// <summary>
+    /// The status a script call answered: its first value, a number truncated to an integer and mapped
+    /// as <see cref="getTaskStatusById"/> does. No call, no value or a value that is not a number fails.
+    /// </summary>
+    internal static BehaviourStatus StatusOf(object?[]? results)
+    {
+        if (results is not { Length: > 0 }) return BehaviourStatus.Failure;
+        double number;
+        switch (results[0])
+        {
+            case long l: return l is >= 0 and <= 3 ? (BehaviourStatus)l : BehaviourStatus.Failure;
+            case int i: return getTaskStatusById(i);
+            case double d: number = d; break;
+            case float f: number = f; break;
+            case short s: return getTaskStatusById(s);
+            case byte b: return getTaskStatusById(b);
+            case decimal m: number = (double)m; break;
+            default: return BehaviourStatus.Failure;
+        }
+        if (double.IsNaN(number)) return BehaviourStatus.Failure;
+        var truncated = Math.Truncate(number);
+        return truncated is >= 0 and <= 3 ? (BehaviourStatus)(int)truncated : BehaviourStatus.Failure;
+    }
+}

@@ -1,0 +1,7 @@
+namespace PathFinder;
+
+/// <summary>What a finder asks of the world: may a unit stand on cell (x, y)?</summary>
+public interface IPathFinder
+{
+    bool isWalkable(int x, int y);
+}

@@ -1,0 +1,123 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>What the command line asked for, with every default already applied.</summary>
+public sealed record PlayerOptions
+{
+    public const string AppFolderName = "LuaHost";
+
+    /// <summary>The game folder: its packaged content is the read-only directory.</summary>
+    public required string GameDir { get; init; }
+
+    /// <summary>The persistent-data (writable) folder.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame drawn, if anywhere.</summary>
+    public string? Screenshot { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>The game folder copied beside the executable at build time.</summary>
+    public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
+
+    /// <summary>A per-user folder, one per game folder name, so two games never share saved files.</summary>
+    public static string DefaultDataDir(string gameDir)
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Path.GetTempPath(), AppFolderName + "-" + Environment.UserName);
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameDir)));
+        if (string.IsNullOrEmpty(name)) name = "game";
+        return Path.Combine(root, AppFolderName, name);
+    }
+}
+
+/// <summary>The outcome of reading the command line: options to run, or text to print and an exit code.</summary>
+public sealed record ParsedCommandLine(PlayerOptions? Options, int ExitCode, string Output, string Errors)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitGameFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static ParsedCommandLine Parse(string[] args)
+    {
+        var game = new Option<string>("--game")
+        {
+            Description = "The game folder to run (default: the game folder beside the Player).",
+            HelpName = "DIR",
+        };
+        var data = new Option<string>("--data")
+        {
+            Description = "The persistent-data folder (default: a per-user folder for the game).",
+            HelpName = "DIR",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Exit after this many frames.",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+                r.AddError($"--frames takes a whole number of at least 1, not '{token}'.");
+                return null;
+            },
+        };
+        var screenshot = new Option<string>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame to this file.",
+            HelpName = "FILE",
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run the same frame loop without a window.",
+        };
+
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless };
+        var result = root.Parse(args);
+
+        if (result.Errors.Count > 0)
+        {
+            var text = string.Join(Environment.NewLine, result.Errors.Select(e => "Player: " + e.Message))
+                       + Environment.NewLine + "Try --help for the options." + Environment.NewLine;
+            return new ParsedCommandLine(null, ExitUsage, "", text);
+        }
+
+        // The root has no action of its own, so any action here is --help, --version or a
+        // parser directive: let the parser print it and stop.
+        if (result.Action is not null)
+        {
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            var code = result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return new ParsedCommandLine(null, code, output.ToString(), "");
+        }
+
+        var isHeadless = result.GetValue(headless);
+        var shot = result.GetValue(screenshot);
+        if (isHeadless && shot is not null)
+            return new ParsedCommandLine(null, ExitUsage, "",
+                "Player: --screenshot needs a window; it cannot be used with --headless." + Environment.NewLine);
+
+        var gameDir = Path.GetFullPath(result.GetValue(game) ?? PlayerOptions.DefaultGameDir);
+        var dataDir = Path.GetFullPath(result.GetValue(data) ?? PlayerOptions.DefaultDataDir(gameDir));
+        var options = new PlayerOptions
+        {
+            GameDir = gameDir,
+            DataDir = dataDir,
+            Frames = result.GetValue(frames),
+            Screenshot = shot is null ? null : Path.GetFullPath(shot),
+            Headless = isHeadless,
+        };
+        return new ParsedCommandLine(options, ExitOk, "", "");
+    }
+}

@@ -1,0 +1,188 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Scripting.Binding;
+using Scripting.Marshalling;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// The native entry points Lua calls. None of them lets an exception escape and none raises a
+/// Lua error: failures come back as the ERR marker and a message for the Lua-side wrapper.
+/// </summary>
+internal static unsafe class Callbacks
+{
+    private static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            lua_pushlightuserdata(L, LuaState.ErrMarker);
+            Native.LuaApi.PushString(L, message);
+        }
+        catch
+        {
+            lua_pushnil(L);
+        }
+        return 2;
+    }
+
+    internal static string Describe(Exception e, Callable? c, LuaState? s, IntPtr L)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e switch
+        {
+            LuaArgException a when c != null && s != null => c.ArgumentError(s, L, a),
+            LuaArgException a => $"bad argument #{a.Index} ({a.Detail ?? a.Expected + " expected"})",
+            LuaScriptException l => l.Message,
+            _ => $"{e.GetType().FullName}: {e.Message}",
+        };
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Dispatch(IntPtr L)
+    {
+        LuaState? s = null;
+        Callable? c = null;
+        try
+        {
+            long key = lua_tointegerx(L, UpvalueIndex(1), null);
+            s = LuaState.FromSlot(key >> 32);
+            if (s == null) return Fail(L, "the Lua state is gone");
+            c = s.Callables[(int)(uint)key];
+            if (s.IsReleased) return Fail(L, "the Lua state was released");
+            IntPtr saved = s.L;
+            s.L = L;
+            try { return c.Invoke(s, L); }
+            finally { s.L = saved; }
+        }
+        catch (Exception e)
+        {
+            string message;
+            try { message = Describe(e, c, s, L); }
+            catch { message = e.GetType().FullName ?? "error"; }
+            return Fail(L, message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int LoadModule(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+            if (s == null || s.IsReleased) return Fail(L, "the Lua state was released");
+            if (lua_type(L, 1) != LUA_TSTRING) return Fail(L, "module name must be a string");
+            string name = Native.LuaApi.ReadString(L, 1);
+            var loader = s.Loader;
+            if (loader == null)
+            {
+                lua_pushnil(L);
+                Native.LuaApi.PushString(L, "\n\tno module loader installed");
+                return 2;
+            }
+            IntPtr saved = s.L;
+            s.L = L;
+            LoadResult r;
+            try { r = loader(name); }
+            finally { s.L = saved; }
+            string path = r.Path ?? "";
+            if (r.Bytes == null)
+            {
+                lua_pushnil(L);
+                Native.LuaApi.PushString(L, $"\n\tno file '{path}'");
+                return 2;
+            }
+            string chunk = string.IsNullOrEmpty(r.ChunkName) ? name : r.ChunkName;
+            byte[] cname = new byte[System.Text.Encoding.UTF8.GetByteCount(chunk) + 1];
+            System.Text.Encoding.UTF8.GetBytes(chunk, cname);
+            byte mode = (byte)'t';
+            byte* modeText = stackalloc byte[2] { mode, 0 };
+            byte empty = 0;
+            int status;
+            fixed (byte* p = r.Bytes)
+            fixed (byte* n = cname)
+                status = luaL_loadbufferx(L, p == null ? &empty : p, (nuint)r.Bytes.Length, n, modeText);
+            if (status != LUA_OK)
+            {
+                string why = lua_type(L, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(L, -1) : "load failed";
+                return Fail(L, $"error loading module '{name}' from file '{path}':\n\t{why}");
+            }
+            Native.LuaApi.PushString(L, path);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(L, $"error loading module: {e.GetType().FullName}: {e.Message}");
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int IsNull(IntPtr L)
+    {
+        bool result;
+        try
+        {
+            int t = lua_type(L, 1);
+            if (t <= LUA_TNIL) result = true;
+            else if (t != LUA_TUSERDATA) result = false;
+            else
+            {
+                var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+                object? o = s == null ? null : LuaMarshal.HostObjectAt(s, L, 1);
+                result = o is Engine.Core.ILifetime { IsDestroyed: true };
+            }
+        }
+        catch
+        {
+            result = true;
+        }
+        lua_pushboolean(L, result ? 1 : 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CollectObject(IntPtr L)
+    {
+        try
+        {
+            long id = LuaMarshal.HostIdAt(L, 1);
+            if (id != 0) LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32)?.Objects.Free(id);
+        }
+        catch
+        {
+            // nothing sensible to do inside a finalizer
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Panic(IntPtr L)
+    {
+        try
+        {
+            string text = lua_type(L, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(L, -1) : "unprotected Lua error";
+            Console.Error.WriteLine("Lua panic: " + text);
+            Engine.Log.Log.Error("Lua panic: " + text);
+        }
+        catch
+        {
+            // the process is about to abort anyway
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void Warn(IntPtr ud, byte* msg, int tocont)
+    {
+        try
+        {
+            string text = msg == null ? "" : Marshal.PtrToStringUTF8((IntPtr)msg) ?? "";
+            LuaState.FromSlot(ud)?.AppendWarning(text, tocont != 0);
+        }
+        catch
+        {
+            // warnings are best effort
+        }
+    }
+}

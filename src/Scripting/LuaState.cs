@@ -1,0 +1,523 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+using Scripting.Binding;
+using Scripting.Marshalling;
+using static Scripting.Native.LuaApi;
+
+namespace Scripting;
+
+/// <summary>
+/// One Lua 5.4 state with the host's binding layer. Used only by the thread that created it.
+/// Several may exist at once; each has its own generation, and every reference it made does
+/// nothing once it is released.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    internal const long Magic = 0x4C7561486F73744F; // marks our userdata: magic, then object id
+
+    private static LuaState?[] s_states = new LuaState?[16];
+    private static readonly object s_lock = new();
+    private static long s_generations;
+
+    /// <summary>Returned by host functions in place of raising: the Lua wrapper raises the message.</summary>
+    internal static readonly IntPtr ErrMarker = (IntPtr)NativeMemory.Alloc(1);
+
+    internal static readonly string[] KeyNames = ["x", "y", "z", "w", "r", "g", "b", "a"];
+    internal static readonly byte*[] KeyPtrs = MakeKeyPtrs();
+
+    private static byte*[] MakeKeyPtrs()
+    {
+        var ptrs = new byte*[KeyNames.Length];
+        for (int i = 0; i < ptrs.Length; i++) ptrs[i] = PermanentCString(KeyNames[i]);
+        return ptrs;
+    }
+    private static readonly byte* ModeText = PermanentCString("t");
+
+    private readonly KeraLua.Lua _native;
+    internal readonly IntPtr MainL;
+    /// <summary>The thread Lua is running right now (a coroutine's inside its callbacks).</summary>
+    internal IntPtr L;
+    internal readonly int Slot;
+    private readonly int _ownerThread;
+    internal readonly ObjectTable Objects = new();
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly List<Delegate> _keepAlive = [];
+    private Func<string, LoadResult>? _loader;
+    internal Func<string, LoadResult>? Loader => _loader;
+    private int _hostDepth;
+    private bool _closePending;
+    private bool _closed;
+    private readonly StringBuilder _warning = new();
+
+    internal Callable[] Callables = new Callable[64];
+    private int _callableCount;
+
+    internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
+    internal readonly int[] ValueMetaRefs = new int[6];
+    internal readonly int[] ValueMethodRefs = new int[6];
+    internal readonly int[] KeyRefs = new int[8];
+
+    public LuaState()
+    {
+        _ownerThread = Environment.CurrentManagedThreadId;
+        Generation = Interlocked.Increment(ref s_generations);
+        _native = new KeraLua.Lua(openLibs: false);
+        MainL = _native.Handle;
+        L = MainL;
+        if (MainL == IntPtr.Zero) throw new OutOfMemoryException("could not create a Lua state");
+        lock (s_lock)
+        {
+            int slot = Array.IndexOf(s_states, null, 1);
+            if (slot < 0)
+            {
+                slot = s_states.Length;
+                var grown = new LuaState?[s_states.Length * 2];
+                Array.Copy(s_states, grown, s_states.Length);
+                s_states = grown;
+            }
+            s_states[slot] = this;
+            Slot = slot;
+        }
+        try
+        {
+            lua_atpanic(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Panic);
+            lua_setwarnf(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&Callbacks.Warn, (IntPtr)Slot);
+            _hostDepth++;
+            try { Boot(); }
+            finally { _hostDepth--; }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Unique per state in this process; references remember the generation that made them.</summary>
+    public long Generation { get; }
+
+    /// <summary>True once <see cref="Dispose"/> ran (even if the native close waits for a running call).</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Bytes the Lua heap uses.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            CheckUsable();
+            return (long)lua_gc(MainL, LUA_GCCOUNT, 0) * 1024 + lua_gc(MainL, LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Host objects Lua currently holds.</summary>
+    public int HostObjectCount => Objects.Count;
+
+    internal static LuaState? FromSlot(long slot) =>
+        (ulong)slot < (ulong)s_states.Length ? s_states[slot] : null;
+
+    private void Boot()
+    {
+        luaL_openlibs(MainL);
+
+        for (int i = 0; i < KeyNames.Length; i++)
+        {
+            PushString(MainL, KeyNames[i]);
+            KeyRefs[i] = luaL_ref(MainL, LUA_REGISTRYINDEX);
+        }
+
+        // Weak-valued cache: object id -> its userdata, so the same object gives the same value.
+        lua_createtable(MainL, 0, 0);
+        lua_createtable(MainL, 0, 1);
+        PushString(MainL, "__mode");
+        PushString(MainL, "v");
+        lua_rawset(MainL, -3);
+        lua_setmetatable(MainL, -2);
+        RefObjCache = luaL_ref(MainL, LUA_REGISTRYINDEX);
+
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(Prelude.Code);
+        byte* name = PermanentCString("=host prelude");
+        fixed (byte* p = code)
+        {
+            if (luaL_loadbufferx(MainL, p, (nuint)code.Length, name, ModeText) != LUA_OK)
+                throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
+        }
+        NativeMemory.Free(name);
+        lua_pushlightuserdata(MainL, ErrMarker);
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.LoadModule);
+        PushCallable(MainL, Builtins.ToStringAny);
+        if (lua_pcallk(MainL, 3, 1, 0, 0, 0) != LUA_OK)
+            throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
+
+        int b = lua_gettop(MainL);
+        RefHandler = FieldRef(b, "handler");
+        RefWrap = FieldRef(b, "wrap");
+        RefWrap0 = FieldRef(b, "wrap0");
+        RefWrap1 = FieldRef(b, "wrap1");
+        RefFixedWrap = FieldRef(b, "fixedwrap");
+        RefInstanceMeta = FieldRef(b, "instancemeta");
+        RefOpaqueMeta = FieldRef(b, "opaquemeta");
+        RefClassMeta = FieldRef(b, "classmeta");
+        PushString(MainL, "valuemeta");
+        lua_rawget(MainL, b);
+        for (int k = 1; k <= 5; k++)
+        {
+            lua_rawgeti(MainL, -1, k);
+            PushString(MainL, "__index");
+            lua_rawget(MainL, -2);
+            ValueMethodRefs[k] = luaL_ref(MainL, LUA_REGISTRYINDEX);
+            ValueMetaRefs[k] = luaL_ref(MainL, LUA_REGISTRYINDEX);
+        }
+        lua_settop(MainL, b - 1);
+
+        lua_rawgeti(MainL, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(MainL, "isNull");
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.IsNull);
+        lua_rawset(MainL, -3);
+        lua_settop(MainL, 0);
+    }
+
+    private int FieldRef(int table, string key)
+    {
+        PushString(MainL, key);
+        lua_rawget(MainL, table);
+        return luaL_ref(MainL, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>A C function that knows its state through its one upvalue.</summary>
+    private void PushSpecial(IntPtr fn)
+    {
+        lua_pushinteger(L, (long)Slot << 32);
+        lua_pushcclosure(L, fn, 1);
+    }
+
+    // ---- public API ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Registers a built-in module: <paramref name="opener"/> is a lua_CFunction that pushes the
+    /// module table; it goes into package.preload so require(name) opens it. A .NET exception in
+    /// it becomes a Lua error; it must not raise Lua errors itself.
+    /// </summary>
+    public void AddBuiltin(string name, KeraLua.LuaFunction opener)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        CheckUsable();
+        _keepAlive.Add(opener);
+        var callable = new Builtins.Opener(name, opener);
+        Enter(out int top);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            PushString(L, "package");
+            lua_rawget(L, -2);
+            PushString(L, "preload");
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("package.preload is missing");
+            PushString(L, name);
+            PushWrapped(L, callable, RefWrap);
+            lua_rawset(L, -3);
+        }
+        finally { Exit(top); }
+    }
+
+    /// <summary>
+    /// Installs the module loader used by require after package.preload. It gets the module name
+    /// as written and returns the bytes (null: no such module), the chunk name and the path tried.
+    /// Only text chunks are accepted.
+    /// </summary>
+    public void SetLoader(Func<string, LoadResult>? loader)
+    {
+        CheckUsable();
+        _loader = loader;
+    }
+
+    /// <summary>Runs a chunk and returns its results; a Lua error throws <see cref="LuaScriptException"/>.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(code);
+        CheckUsable();
+        Enter(out int top);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, RefHandler);
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(code);
+            byte[] name = CString(chunkName ?? "chunk");
+            int status;
+            byte empty = 0;
+            fixed (byte* p = bytes)
+            fixed (byte* n = name)
+                status = luaL_loadbufferx(L, p == null ? &empty : p, (nuint)bytes.Length, n, ModeText);
+            if (status != LUA_OK) throw new LuaScriptException(Native.LuaApi.ReadString(L, -1));
+            status = lua_pcallk(L, 0, LUA_MULTRET, top + 1, 0, 0);
+            if (status != LUA_OK) throw ErrorAtTop(L);
+            return CollectResults(L, top + 2);
+        }
+        finally { Exit(top); }
+    }
+
+    /// <summary>A global as a value, <see cref="LuaTable"/> or <see cref="LuaFunction"/>; null for nil.</summary>
+    public object? GetGlobal(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        CheckUsable();
+        Enter(out int top);
+        try
+        {
+            PushGlobal(name);
+            return LuaMarshal.ReadObject(this, L, -1);
+        }
+        finally { Exit(top); }
+    }
+
+    /// <summary>The global function of that name, or null when the global is not a function.</summary>
+    public LuaFunction? GetFunction(string globalName)
+    {
+        ArgumentNullException.ThrowIfNull(globalName);
+        CheckUsable();
+        Enter(out int top);
+        try
+        {
+            PushGlobal(globalName);
+            return lua_type(L, -1) == LUA_TFUNCTION ? new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
+        }
+        finally { Exit(top); }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        CheckUsable();
+        Enter(out int top);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            PushString(L, name);
+            LuaMarshal.PushObject(this, L, value);
+            lua_rawset(L, -3);
+        }
+        finally { Exit(top); }
+    }
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable CreateTable()
+    {
+        CheckUsable();
+        Enter(out int top);
+        try
+        {
+            lua_createtable(L, 0, 0);
+            return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        finally { Exit(top); }
+    }
+
+    /// <summary>Per-frame housekeeping: releases the references that finalizers queued.</summary>
+    public void Tick()
+    {
+        if (IsReleased) return;
+        CheckThread();
+        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>A full garbage collection (runs finalizers, which frees host objects Lua dropped).</summary>
+    public void FullGc()
+    {
+        if (IsReleased) return;
+        CheckThread();
+        Tick();
+        Enter(out int top);
+        try { lua_gc(L, LUA_GCCOLLECT, 0); }
+        finally { Exit(top); }
+    }
+
+    /// <summary>
+    /// Releases the state. Called while Lua is running (from inside a callback), the state is
+    /// marked released at once and closed when the outermost call returns.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        CheckThread();
+        IsReleased = true;
+        if (_hostDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        CloseNative();
+    }
+
+    private void CloseNative()
+    {
+        if (_closed) return;
+        _closed = true;
+        _closePending = false;
+        try { _native.Close(); }
+        finally
+        {
+            Objects.Clear();
+            lock (s_lock) s_states[Slot] = null;
+            Array.Clear(Callables);
+            _callableCount = 0;
+            _keepAlive.Clear();
+            _pendingUnrefs.Clear();
+            TypeEntries.Clear();
+        }
+    }
+
+    // ---- host entry bookkeeping -------------------------------------------------------------------
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("a Lua state may only be used by the thread that created it");
+    }
+
+    private void CheckUsable()
+    {
+        ObjectDisposedException.ThrowIf(IsReleased, this);
+        CheckThread();
+    }
+
+    /// <summary>Every host entry that may run Lua code is bracketed so a release waits for it.</summary>
+    private void Enter(out int top)
+    {
+        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        top = lua_gettop(L);
+        _hostDepth++;
+    }
+
+    private void Exit(int top)
+    {
+        if (!_closed) lua_settop(L, top);
+        if (--_hostDepth == 0 && _closePending) CloseNative();
+    }
+
+    internal bool BeginCall(LuaReference fn, int nargs, out IntPtr l, out int top)
+    {
+        if (!fn.IsAlive) { l = IntPtr.Zero; top = 0; return false; }
+        CheckThread();
+        l = L;
+        if (lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
+        top = lua_gettop(l);
+        _hostDepth++;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, RefHandler);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Ref);
+        return true;
+    }
+
+    internal void EndCall(IntPtr l, int top)
+    {
+        if (!_closed) lua_settop(l, top);
+        if (--_hostDepth == 0 && _closePending) CloseNative();
+    }
+
+    internal bool BeginAccess(LuaReference r, out IntPtr l, out int top)
+    {
+        if (!r.IsAlive) { l = IntPtr.Zero; top = 0; return false; }
+        CheckThread();
+        l = L;
+        if (lua_checkstack(l, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        top = lua_gettop(l);
+        _hostDepth++;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, r.Ref);
+        return true;
+    }
+
+    internal void EndAccess(IntPtr l, int top) => EndCall(l, top);
+
+    internal LuaScriptException ErrorAtTop(IntPtr l)
+    {
+        string text = lua_type(l, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(l, -1) : "(error object is not a string)";
+        return LuaScriptException.FromHandlerText(text);
+    }
+
+    internal void LogErrorAtTop(IntPtr l) => Engine.Log.Log.Error(ErrorAtTop(l).FullText);
+
+    internal object?[] CollectResults(IntPtr l, int first)
+    {
+        int last = lua_gettop(l);
+        if (last < first) return [];
+        var results = new object?[last - first + 1];
+        for (int i = first; i <= last; i++) results[i - first] = LuaMarshal.ReadObject(this, l, i);
+        return results;
+    }
+
+    internal int MakeRef(IntPtr l, int idx)
+    {
+        lua_pushvalue(l, idx);
+        return luaL_ref(l, LUA_REGISTRYINDEX);
+    }
+
+    internal void ReleaseRef(int r)
+    {
+        if (IsReleased) return;
+        if (Environment.CurrentManagedThreadId == _ownerThread) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        else _pendingUnrefs.Enqueue(r);
+    }
+
+    internal void QueueUnref(int r)
+    {
+        if (!IsReleased) _pendingUnrefs.Enqueue(r);
+    }
+
+    internal int PendingReleases => _pendingUnrefs.Count;
+
+    private void PushGlobal(string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        lua_rawget(L, -2);
+    }
+
+    private static byte[] CString(string s)
+    {
+        byte[] b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, b);
+        return b;
+    }
+
+    // ---- callables (host functions Lua can call) ----------------------------------------------
+
+    internal int RegisterCallable(Callable c)
+    {
+        if (_callableCount == Callables.Length) Array.Resize(ref Callables, Callables.Length * 2);
+        Callables[_callableCount] = c;
+        return _callableCount++;
+    }
+
+    /// <summary>Pushes the raw C closure for a callable (returns ERR, message on failure).</summary>
+    internal void PushCallable(IntPtr l, Callable c)
+    {
+        int index = RegisterCallable(c);
+        lua_pushinteger(l, ((long)Slot << 32) | (uint)index);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Dispatch, 1);
+    }
+
+    /// <summary>Pushes a Lua wrapper (made by the prelude factory at wrapRef) around a callable.</summary>
+    internal void PushWrapped(IntPtr l, Callable c, int wrapRef)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, wrapRef);
+        PushCallable(l, c);
+        if (lua_pcallk(l, 1, 1, 0, 0, 0) != LUA_OK)
+            throw new InvalidOperationException("wrapping failed: " + Native.LuaApi.ReadString(l, -1));
+    }
+
+    internal void AppendWarning(string piece, bool more)
+    {
+        if (piece.StartsWith('@') && _warning.Length == 0 && !more) return; // control messages
+        _warning.Append(piece);
+        if (more) return;
+        Engine.Log.Log.Warning("Lua warning: " + _warning);
+        _warning.Clear();
+    }
+
+    /// <summary>The [assembly: LuaExpose(typeof(X))] types of an assembly, each exposed.</summary>
+    public void ExposeDeclared(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var a in assembly.GetCustomAttributes<LuaExposeAttribute>()) Expose(a.Type);
+    }
+}

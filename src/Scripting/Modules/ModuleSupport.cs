@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Scripting.Modules;
+
+/// <summary>Plumbing shared by the built-in modules: per-state objects and the opener's steps.</summary>
+internal static unsafe class ModuleSupport
+{
+    /// <summary>
+    /// Pushes a full userdata that keeps <paramref name="target"/> alive until the Lua state
+    /// collects the userdata (at the latest when the state is closed).
+    /// </summary>
+    public static void PushHandle(IntPtr L, object target)
+    {
+        IntPtr ud = LuaNative.NewUserDataUV(L, (nuint)IntPtr.Size, 0);
+        *(IntPtr*)ud = IntPtr.Zero;
+        LuaNative.CreateTable(L, 0, 1);
+        LuaNative.PushCFunction(L, &CollectHandle, 0);
+        LuaNative.SetField(L, -2, "__gc\0"u8);
+        LuaNative.SetMetatable(L, -2);
+        *(IntPtr*)ud = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T GetHandle<T>(IntPtr L, int idx) where T : class
+    {
+        IntPtr ud = LuaNative.ToUserData(L, idx);
+        return (T)GCHandle.FromIntPtr(*(IntPtr*)ud).Target!;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CollectHandle(IntPtr L)
+    {
+        try
+        {
+            IntPtr ud = LuaNative.ToUserData(L, 1);
+            if (ud != IntPtr.Zero)
+            {
+                IntPtr h = *(IntPtr*)ud;
+                *(IntPtr*)ud = IntPtr.Zero;
+                if (h != IntPtr.Zero) GCHandle.FromIntPtr(h).Free();
+            }
+        }
+        catch
+        {
+            // Nothing may escape into Lua.
+        }
+        return 0;
+    }
+
+    /// <summary>Loads the module's Lua wrapper chunk; on failure the message is returned and the stack restored.</summary>
+    public static bool LoadWrapper(IntPtr L, ReadOnlySpan<byte> source, ReadOnlySpan<byte> chunkName, out string? error)
+    {
+        int top = LuaNative.GetTop(L);
+        error = null;
+        if (LuaNative.LoadChunk(L, source, chunkName) == 0) return true;
+        error = StatusText(L);
+        LuaNative.SetTop(L, top);
+        return false;
+    }
+
+    /// <summary>Calls the loaded wrapper (below its <paramref name="nargs"/> arguments); leaves its one result.</summary>
+    public static bool CallWrapper(IntPtr L, int nargs, out string? error)
+    {
+        int top = LuaNative.GetTop(L) - nargs - 1;
+        error = null;
+        if (LuaNative.PCall(L, nargs, 1) == 0) return true;
+        error = StatusText(L);
+        LuaNative.SetTop(L, top);
+        return false;
+    }
+
+    private static string StatusText(IntPtr L) =>
+        LuaNative.Type(L, -1) == LuaNative.LUA_TSTRING ? LuaNative.ToText(L, -1) : "unknown error";
+
+    /// <summary>Pushes the false status and a message (the Lua wrapper raises it).</summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        LuaNative.PushBoolean(L, 0);
+        LuaNative.PushText(L, message);
+        return 2;
+    }
+
+    public static string Describe(Exception ex) => ex.GetType().Name + ": " + ex.Message;
+
+    public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+}

@@ -1,0 +1,266 @@
+namespace Scripting;
+
+/// <summary>
+/// Lua code run once per state. Every host function Lua can reach is called through one of the
+/// wrappers made here: the host side never raises a Lua error itself (that would unwind through
+/// .NET frames), it returns the ERR marker and a message and the wrapper raises the error in Lua.
+/// </summary>
+internal static class Prelude
+{
+    public const string Code = """
+local ERR, loadmod, tostr = ...
+local error, type, tostring, pcall, setmetatable, select, pairs, next = error, type, tostring, pcall, setmetatable, select, pairs, next
+local format = string.format
+local traceback = debug.traceback
+
+local B = {}
+
+function B.handler(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    if ok and type(s) == "string" then m = s else m = "(error object is a " .. type(m) .. " value)" end
+  end
+  return traceback(m, 2)
+end
+
+local function check(r, ...)
+  if r == ERR then error((...), 2) end
+  return r, ...
+end
+
+function B.wrap(f) return function(...) return check(f(...)) end end
+function B.wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+  end
+end
+function B.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+-- Same checks with a fixed parameter list (cheaper than varargs); made once per arity.
+local fixedmakers = {}
+function B.fixedwrap(f, n, ret)
+  local key = n * 2 + (ret and 1 or 0)
+  local make = fixedmakers[key]
+  if make == nil then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    local p = table.concat(ps, ", ")
+    local src = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
+      ") if r == ERR then error(e, 2) end" .. (ret and " return r" or "") .. " end end"
+    make = load(src, "=wrapper", "t")(ERR, error)
+    fixedmakers[key] = make
+  end
+  return make(f)
+end
+
+function B.unm(f)
+  return function(a)
+    local r, e = f(a)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
+local function notwritable(s, k, tname)
+  if s == false then error(format("'%s' of %s is read-only", tostring(k), tname), 3) end
+  error(format("'%s' is not a writable member of %s", tostring(k), tname), 3)
+end
+
+function B.instancemeta(tname, methods, getters, setters, iget, iset, gc, ops)
+  local mt = { __name = tname, __metatable = tname, __gc = gc }
+  if next(getters) == nil and iget == nil then
+    mt.__index = methods
+  elseif iget == nil then
+    mt.__index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      return nil
+    end
+  else
+    mt.__index = function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      local r, e = iget(self, k)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s then
+      local r, e = s(self, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    if s == nil and iset ~= nil then
+      local r, e = iset(self, k, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    notwritable(s, k, tname)
+  end
+  for k, f in pairs(ops) do
+    if k == "__unm" then mt[k] = B.unm(f) else mt[k] = B.wrap1(f) end
+  end
+  if mt.__tostring == nil then mt.__tostring = B.wrap1(tostr) end
+  return mt
+end
+
+function B.opaquemeta(tname, gc)
+  return { __name = tname, __metatable = tname, __gc = gc, __tostring = B.wrap1(tostr) }
+end
+
+function B.classmeta(cls, tname, getters, setters, ctor)
+  local mt = { __name = tname, __metatable = tname }
+  mt.__index = function(t, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(t, k, v)
+    local s = setters[k]
+    if s then
+      local r, e = s(v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    notwritable(s, k, tname)
+  end
+  if ctor ~= nil then
+    mt.__call = function(_, ...) return check(ctor(...)) end
+  end
+  mt.__tostring = function() return tname end
+  return setmetatable(cls, mt)
+end
+
+-- Value types: plain tables with a shared metatable; [1] in each metatable is its kind.
+local function num(n) return format("%.7g", n) end
+
+local V2 = { __name = "Vector2", 1 }
+local V3 = { __name = "Vector3", 2 }
+local V4 = { __name = "Vector4", 3 }
+local Q = { __name = "Quaternion", 4 }
+local C = { __name = "Color", 5 }
+V2.__index, V3.__index, V4.__index, Q.__index, C.__index = {}, {}, {}, {}, {}
+
+local function v2(x, y) return setmetatable({ x = x, y = y }, V2) end
+local function v3(x, y, z) return setmetatable({ x = x, y = y, z = z }, V3) end
+local function v4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, V4) end
+local function q4(x, y, z, w) return setmetatable({ x = x, y = y, z = z, w = w }, Q) end
+local function c4(r, g, b, a) return setmetatable({ r = r, g = g, b = b, a = a }, C) end
+
+V2.__add = function(a, b) return v2(a.x + b.x, a.y + b.y) end
+V2.__sub = function(a, b) return v2(a.x - b.x, a.y - b.y) end
+V2.__mul = function(a, b)
+  if type(a) == "number" then return v2(a * b.x, a * b.y) end
+  if type(b) == "number" then return v2(a.x * b, a.y * b) end
+  return v2(a.x * b.x, a.y * b.y)
+end
+V2.__div = function(a, b)
+  if type(b) == "number" then return v2(a.x / b, a.y / b) end
+  return v2(a.x / b.x, a.y / b.y)
+end
+V2.__unm = function(a) return v2(-a.x, -a.y) end
+V2.__eq = function(a, b) return a.x == b.x and a.y == b.y end
+V2.__tostring = function(a) return "(" .. num(a.x) .. ", " .. num(a.y) .. ")" end
+
+V3.__add = function(a, b) return v3(a.x + b.x, a.y + b.y, a.z + b.z) end
+V3.__sub = function(a, b) return v3(a.x - b.x, a.y - b.y, a.z - b.z) end
+V3.__mul = function(a, b)
+  if type(a) == "number" then return v3(a * b.x, a * b.y, a * b.z) end
+  if type(b) == "number" then return v3(a.x * b, a.y * b, a.z * b) end
+  return v3(a.x * b.x, a.y * b.y, a.z * b.z)
+end
+V3.__div = function(a, b)
+  if type(b) == "number" then return v3(a.x / b, a.y / b, a.z / b) end
+  return v3(a.x / b.x, a.y / b.y, a.z / b.z)
+end
+V3.__unm = function(a) return v3(-a.x, -a.y, -a.z) end
+V3.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z end
+V3.__tostring = function(a) return "(" .. num(a.x) .. ", " .. num(a.y) .. ", " .. num(a.z) .. ")" end
+
+V4.__add = function(a, b) return v4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+V4.__sub = function(a, b) return v4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+V4.__mul = function(a, b)
+  if type(a) == "number" then return v4(a * b.x, a * b.y, a * b.z, a * b.w) end
+  if type(b) == "number" then return v4(a.x * b, a.y * b, a.z * b, a.w * b) end
+  return v4(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w)
+end
+V4.__div = function(a, b)
+  if type(b) == "number" then return v4(a.x / b, a.y / b, a.z / b, a.w / b) end
+  return v4(a.x / b.x, a.y / b.y, a.z / b.z, a.w / b.w)
+end
+V4.__unm = function(a) return v4(-a.x, -a.y, -a.z, -a.w) end
+V4.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+V4.__tostring = function(a) return "(" .. num(a.x) .. ", " .. num(a.y) .. ", " .. num(a.z) .. ", " .. num(a.w) .. ")" end
+
+Q.__add = function(a, b) return q4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w) end
+Q.__sub = function(a, b) return q4(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w) end
+Q.__mul = function(a, b)
+  if type(a) == "number" then return q4(a * b.x, a * b.y, a * b.z, a * b.w) end
+  if type(b) == "number" then return q4(a.x * b, a.y * b, a.z * b, a.w * b) end
+  return q4(
+    a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+    a.w * b.y - a.x * b.z + a.y * b.w + a.z * b.x,
+    a.w * b.z + a.x * b.y - a.y * b.x + a.z * b.w,
+    a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z)
+end
+Q.__unm = function(a) return q4(-a.x, -a.y, -a.z, -a.w) end
+Q.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
+Q.__tostring = function(a) return "(" .. num(a.x) .. ", " .. num(a.y) .. ", " .. num(a.z) .. ", " .. num(a.w) .. ")" end
+
+C.__add = function(a, b) return c4(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a) end
+C.__sub = function(a, b) return c4(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a) end
+C.__mul = function(a, b)
+  if type(a) == "number" then return c4(a * b.r, a * b.g, a * b.b, a * b.a) end
+  if type(b) == "number" then return c4(a.r * b, a.g * b, a.b * b, a.a * b) end
+  return c4(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a)
+end
+C.__div = function(a, b)
+  if type(b) == "number" then return c4(a.r / b, a.g / b, a.b / b, a.a / b) end
+  return c4(a.r / b.r, a.g / b.g, a.b / b.b, a.a / b.a)
+end
+C.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
+C.__tostring = function(a) return "RGBA(" .. num(a.r) .. ", " .. num(a.g) .. ", " .. num(a.b) .. ", " .. num(a.a) .. ")" end
+
+B.valuemeta = { V2, V3, V4, Q, C }
+
+-- Module loading: keep the preload searcher, then only the host's loader.
+local searchers = package.searchers
+for i = #searchers, 1, -1 do if i > 1 then searchers[i] = nil end end
+searchers[2] = function(name)
+  local f, extra = loadmod(name)
+  if f == ERR then error(extra, 0) end
+  if f == nil then return extra end
+  return f, extra
+end
+package.path = ""
+package.cpath = ""
+package.loadlib = nil
+package.searchpath = nil
+
+return B
+""";
+}

@@ -1,0 +1,85 @@
+using Player;
+
+namespace Window.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Defaults_point_at_the_game_beside_the_player_and_a_per_user_data_folder()
+    {
+        var parsed = CommandLine.Parse([]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        var o = parsed.Options!;
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "game"), o.GameDir);
+        Assert.Equal(PlayerOptions.DefaultDataDir(o.GameDir), o.DataDir);
+        Assert.Contains(PlayerOptions.AppFolderName, o.DataDir);
+        Assert.False(Path.GetFullPath(o.DataDir).StartsWith(Path.GetFullPath(o.GameDir), StringComparison.Ordinal));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Every_option_is_read_and_paths_are_made_absolute()
+    {
+        using var dir = new TempDir();
+        var parsed = CommandLine.Parse(["--game", dir["g"], "--data", dir["d"], "--frames", "60", "--screenshot", "shot.png"]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        var o = parsed.Options!;
+        Assert.Equal(dir["g"], o.GameDir);
+        Assert.Equal(dir["d"], o.DataDir);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
+        Assert.True(Path.IsPathRooted(o.Screenshot));
+    }
+
+    [Fact]
+    public void Headless_is_a_switch()
+    {
+        var parsed = CommandLine.Parse(["--headless", "--frames", "10"]);
+        Assert.True(parsed.Options!.Headless);
+        Assert.Equal(10, parsed.Options.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames 2 --frames 3", "--frames")]
+    [InlineData("--game", "--game")]
+    [InlineData("--windowed", "--windowed")]
+    [InlineData("extra", "extra")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    public void Bad_command_lines_are_usage_errors_that_name_the_culprit(string line, string named)
+    {
+        var parsed = CommandLine.Parse(line.Split(' '));
+
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(CommandLine.ExitUsage, parsed.ExitCode);
+        Assert.Contains(named, parsed.Errors);
+        Assert.StartsWith("Player: ", parsed.Errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_does_not_run()
+    {
+        var parsed = CommandLine.Parse(["--help"]);
+
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless" })
+            Assert.Contains(name, parsed.Output);
+    }
+
+    [Fact]
+    public void Data_folders_of_two_games_differ()
+    {
+        using var dir = new TempDir();
+        Assert.NotEqual(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["two"]));
+        Assert.Equal(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["one"] + Path.DirectorySeparatorChar));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Window.Tests;
+
+public sealed record PlayerResult(int ExitCode, string Output, string Errors)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+}
+
+/// <summary>Runs the Player built beside the tests as its own process, so a native crash cannot take the test host down.</summary>
+public static class PlayerProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Player.dll");
+
+    public static PlayerResult Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs with changes to the environment; a null value removes the variable.</summary>
+    public static PlayerResult Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v is null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(PlayerDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the Player did not start");
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the Player ran longer than {Limit.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        return new PlayerResult(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>A folder made for one test and removed after it.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("window-tests-").FullName;
+
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
