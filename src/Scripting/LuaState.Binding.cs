@@ -218,7 +218,10 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, RefOpaqueMeta);
             PushString(L, TypeNames.Friendly(rt));
             PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject);
-            CallBuilder(2, 1);
+            // A host delegate can be called from Lua like a function.
+            if (typeof(Delegate).IsAssignableFrom(rt) && LuaDelegates.InvokerFor(rt) is { } invoke) PushMethod(invoke);
+            else lua_pushnil(L);
+            CallBuilder(3, 1);
             opaque = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_settop(L, top);
             _opaqueMeta[rt] = opaque;
