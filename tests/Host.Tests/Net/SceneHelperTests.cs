@@ -8,7 +8,7 @@ namespace Host.Tests.Net;
 
 /// <summary>
 /// The scene helpers over a small tree:
-/// root / ui / panel / button(Marker), root / ui / hidden(inactive) / button(Marker), root / world / cam(Camera).
+/// stage / ui / panel / button(Marker), stage / ui / hidden(inactive) / button(Marker), stage / world / cam(Camera).
 /// </summary>
 [Collection(NetCollection.Name)]
 public sealed class SceneHelperTests : IDisposable
@@ -25,7 +25,7 @@ public sealed class SceneHelperTests : IDisposable
     public SceneHelperTests()
     {
         scope = context.MakeCurrent();
-        root = context.World.Create("root");
+        root = context.World.Create("stage");
         ui = context.World.Create("ui", root.Transform);
         panel = context.World.Create("panel", ui.Transform);
         button = context.World.Create("button", panel.Transform);
@@ -44,7 +44,7 @@ public sealed class SceneHelperTests : IDisposable
     [Fact]
     public void Child_by_name_looks_at_the_parent_then_active_descendants_depth_first()
     {
-        Assert.Same(root.Transform, Utils.GetChildTransformByName(root.Transform, "root"));
+        Assert.Same(root.Transform, Utils.GetChildTransformByName(root.Transform, "stage"));
         Assert.Same(button.Transform, Utils.GetChildTransformByName(root.Transform, "button"));
         Assert.Null(Utils.GetChildTransformByName(ui.Transform, "cam"));
         Assert.Null(Utils.GetChildTransformByName(null, "x"));
@@ -55,11 +55,11 @@ public sealed class SceneHelperTests : IDisposable
     [Theory]
     [InlineData(new[] { "button" }, true, true)]
     [InlineData(new[] { "panel", "button" }, true, true)]
-    [InlineData(new[] { "root", "ui", "panel", "button" }, true, true)]
+    [InlineData(new[] { "stage", "ui", "panel", "button" }, true, true)]
     [InlineData(new[] { "ui", "button" }, false, true)]
-    [InlineData(new[] { "root", "button" }, false, true)]
+    [InlineData(new[] { "stage", "button" }, false, true)]
     [InlineData(new[] { "panel", "ui", "button" }, false, false)]
-    [InlineData(new[] { "x", "root", "ui", "panel", "button" }, false, false)]
+    [InlineData(new[] { "x", "stage", "ui", "panel", "button" }, false, false)]
     [InlineData(new[] { "panel" }, false, false)]
     public void Path_checks_strong_without_gaps_weak_with_them(string[] names, bool strong, bool weak)
     {
@@ -72,7 +72,7 @@ public sealed class SceneHelperTests : IDisposable
     [InlineData("panel/button", "visible")]
     [InlineData("hidden/button", "hidden")]
     [InlineData("ui/button", "visible")]
-    [InlineData("root/hidden/button", "hidden")]
+    [InlineData("stage/hidden/button", "hidden")]
     [InlineData("nothing/button", null)]
     [InlineData("panel", null)]
     [InlineData("", null)]
@@ -87,7 +87,7 @@ public sealed class SceneHelperTests : IDisposable
         var camera = cam.Get<Camera>();
         Assert.Same(camera, Utils.FindCameraForName("cam"));
         Assert.Same(camera, Utils.FindCameraForName("world/cam"));
-        Assert.Same(camera, Utils.FindCameraForName("/root/world/cam"));
+        Assert.Same(camera, Utils.FindCameraForName("/stage/world/cam"));
         Assert.Null(Utils.FindCameraForName("/world/cam"));
         Assert.Null(Utils.FindCameraForName("panel"));
         Assert.Null(Utils.FindCameraForName(""));
@@ -98,8 +98,8 @@ public sealed class SceneHelperTests : IDisposable
     [Fact]
     public void Absolute_path_joins_names_from_the_root()
     {
-        Assert.Equal("root/ui/panel/button", Utils.GetAbsulotePath(button));
-        Assert.Equal("root", Utils.GetAbsulotePath(root));
+        Assert.Equal("stage/ui/panel/button", Utils.GetAbsulotePath(button));
+        Assert.Equal("stage", Utils.GetAbsulotePath(root));
     }
 
     [Fact]
