@@ -14,7 +14,10 @@ public static class PlayerProcess
 
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Player.dll");
 
-    public static PlayerResult Run(params string[] args)
+    public static PlayerResult Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs with changes to the environment; a null value removes the variable.</summary>
+    public static PlayerResult Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -27,6 +30,11 @@ public static class PlayerProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v is null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -12,6 +12,9 @@ internal sealed class ComponentList
 
     public int Count => _count;
 
+    /// <summary>Index of the entry being called, so a failed call can be skipped.</summary>
+    public int Cursor;
+
     public Component[] Items => _items;
 
     public void Add(Component c)

@@ -116,6 +116,12 @@ public sealed class SceneObject : ILifetime
         return _world.AttachComponent(this, (Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>
+    /// Attaches a component made by the caller, so its fields can be set before its creation
+    /// callback runs. A component can be attached once.
+    /// </summary>
+    public T Attach<T>(T component) where T : Component => (T)_world.AttachComponent(this, component ?? throw new ArgumentNullException(nameof(component)));
+
     public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();
 
     /// <summary>The first component that is (or derives from, or implements) <typeparamref name="T"/>.</summary>
@@ -197,6 +203,11 @@ public sealed class SceneObject : ILifetime
 
     /// <summary>The first active object with this name in the loaded scenes, or null.</summary>
     public static SceneObject? Find(string name) => EngineContext.Current.World.Find(name);
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public static SceneObject? FindWithTag(string tag) => EngineContext.Current.World.FindWithTag(tag);
+
+    public static SceneObject[] FindAllWithTag(string tag) => EngineContext.Current.World.FindAllWithTag(tag);
 
     /// <summary>The first component of type T on an active object in the loaded scenes, or null.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => EngineContext.Current.World.FindFirst<T>(includeInactive);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Routines;
 using Engine.Scenes;
 
@@ -314,6 +315,16 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>The first active object with this tag, depth first over the roots, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+            if (o.Tag == tag) return o;
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.Tag == tag).ToArray();
+
     /// <summary>The first component of type T (derived types too), depth first over the roots.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
@@ -349,58 +360,136 @@ public sealed partial class World
 
     // ---- frame phases ----
 
-    // One loop per kind keeps the hot path to a flag test and a virtual call.
+    // The hot loops live in their own methods without exception handling (a try block around a
+    // loop makes the JIT keep the index in memory and blocks devirtualisation). The callers catch,
+    // log, and resume after the component that threw; the loops record where they are in Cursor.
 
     internal void RunFixedStep()
     {
-        var items = _fixed.Items;
-        var n = _fixed.Count;
-        for (var i = 0; i < n; i++)
+        var list = _fixed;
+        var n = list.Count;
+        list.Cursor = 0;
+        while (list.Cursor < n)
         {
-            var c = items[i];
-            if (!c._live) continue;
-            try { c.OnFixedStep(); }
-            catch (Exception e) { Failed(c, nameof(Component.OnFixedStep), e); }
+            try
+            {
+                RunFixedStepLoop(list, n);
+            }
+            catch (Exception e)
+            {
+                Failed(list.Items[list.Cursor], nameof(Component.OnFixedStep), e);
+                list.Cursor++;
+            }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFixedStepLoop(ComponentList list, int n)
+    {
+        var items = list.Items;
+        for (var i = list.Cursor; i < n; i++)
+        {
+            list.Cursor = i;
+            var c = items[i];
+            if (c._live) c.OnFixedStep();
+        }
+        list.Cursor = n;
     }
 
     internal void RunFrame()
     {
-        var items = _frame.Items;
-        var n = _frame.Count;
-        for (var i = 0; i < n; i++)
+        var list = _frame;
+        var n = list.Count;
+        list.Cursor = 0;
+        while (list.Cursor < n)
         {
-            var c = items[i];
-            if (!c._live) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Failed(c, nameof(Component.OnFrame), e); }
+            try
+            {
+                RunFrameLoop(list, n);
+            }
+            catch (Exception e)
+            {
+                Failed(list.Items[list.Cursor], nameof(Component.OnFrame), e);
+                list.Cursor++;
+            }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFrameLoop(ComponentList list, int n)
+    {
+        var items = list.Items;
+        for (var i = list.Cursor; i < n; i++)
+        {
+            list.Cursor = i;
+            var c = items[i];
+            if (c._live) c.OnFrame();
+        }
+        list.Cursor = n;
     }
 
     internal void RunLateFrame()
     {
-        var items = _late.Items;
-        var n = _late.Count;
-        for (var i = 0; i < n; i++)
+        var list = _late;
+        var n = list.Count;
+        list.Cursor = 0;
+        while (list.Cursor < n)
         {
-            var c = items[i];
-            if (!c._live) continue;
-            try { c.OnLateFrame(); }
-            catch (Exception e) { Failed(c, nameof(Component.OnLateFrame), e); }
+            try
+            {
+                RunLateFrameLoop(list, n);
+            }
+            catch (Exception e)
+            {
+                Failed(list.Items[list.Cursor], nameof(Component.OnLateFrame), e);
+                list.Cursor++;
+            }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunLateFrameLoop(ComponentList list, int n)
+    {
+        var items = list.Items;
+        for (var i = list.Cursor; i < n; i++)
+        {
+            list.Cursor = i;
+            var c = items[i];
+            if (c._live) c.OnLateFrame();
+        }
+        list.Cursor = n;
     }
 
     internal void RunGui()
     {
-        var items = _gui.Items;
-        var n = _gui.Count;
-        for (var i = 0; i < n; i++)
+        var list = _gui;
+        var n = list.Count;
+        list.Cursor = 0;
+        while (list.Cursor < n)
         {
-            var c = items[i];
-            if (!c._live) continue;
-            try { c.OnGui(); }
-            catch (Exception e) { Failed(c, nameof(Component.OnGui), e); }
+            try
+            {
+                RunGuiLoop(list, n);
+            }
+            catch (Exception e)
+            {
+                Failed(list.Items[list.Cursor], nameof(Component.OnGui), e);
+                list.Cursor++;
+            }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunGuiLoop(ComponentList list, int n)
+    {
+        var items = list.Items;
+        for (var i = list.Cursor; i < n; i++)
+        {
+            list.Cursor = i;
+            var c = items[i];
+            if (c._live) c.OnGui();
+        }
+        list.Cursor = n;
     }
 
     internal void SendFocus(bool focused)

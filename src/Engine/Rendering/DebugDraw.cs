@@ -75,8 +75,12 @@ public sealed class DebugDrawList
     {
         _texts.Clear();
         if (_lines.Count == 0) return;
+        // A plain loop: a lambda here would allocate its closure on every call.
         var now = _context.Clock.Time;
-        _lines.RemoveAll(l => l.Until <= now);
+        var w = 0;
+        for (var r = 0; r < _lines.Count; r++)
+            if (_lines[r].Until > now) _lines[w++] = _lines[r];
+        _lines.RemoveRange(w, _lines.Count - w);
     }
 }
 

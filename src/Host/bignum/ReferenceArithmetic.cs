@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Sqrt;
@@ -205,8 +206,9 @@ internal static class ReferenceArithmetic
         for (int i = 0; i < n; i++)
         {
             int s = DigitFromRight(lb, ln, i) + DigitFromRight(rb, rn, i) + carry;
-            text.Number(FloorMod10(s));
-            carry = FloorDiv10(s);
+            int m = FloorMod10(s);
+            text.Digit(m);
+            carry = (s - m) / 10;
         }
 
         text.Number(carry);
@@ -256,8 +258,9 @@ internal static class ReferenceArithmetic
             for (int i = 0; i < ln; i++)
             {
                 int v = DigitFromRight(lb, ln, i) * dr + carry;
-                partial.Number(FloorMod10(v));
-                carry = FloorDiv10(v);
+                int m = FloorMod10(v);
+                partial.Digit(m);
+                carry = (v - m) / 10;
             }
 
             if (carry != 0)
@@ -338,22 +341,34 @@ internal static class ReferenceArithmetic
 
     private static int SignLength(string body) => body.Length > 0 && body[0] == '-' ? 1 : 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int DigitFromRight(string body, int digitCount, int i) =>
         i < digitCount ? body[body.Length - 1 - i] - '0' : 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FloorMod10(int v)
     {
         int m = v % 10;
         return m < 0 ? m + 10 : m;
     }
 
-    private static int FloorDiv10(int v) => (v - FloorMod10(v)) / 10;
-
     /// <summary>Builds a text from its end towards its start.</summary>
     private sealed class Prepender(int capacity)
     {
         private char[] _buffer = new char[Math.Max(capacity, 8)];
         private int _start = Math.Max(capacity, 8);
+
+        // A value known to be 0..9.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Digit(int value)
+        {
+            if (_start == 0)
+            {
+                Room(1);
+            }
+
+            _buffer[--_start] = (char)('0' + value);
+        }
 
         public void Number(int value)
         {

@@ -8,7 +8,7 @@ public sealed class LuaRunner : IDisposable
 {
     // Delegates handed to native code must stay alive as long as any state may call them.
     private static readonly KeraLua.LuaFunction JsonOpener = RapidJsonModule.Open;
-    //PB private static readonly KeraLua.LuaFunction PbOpener = PbModule.Open;
+    private static readonly KeraLua.LuaFunction PbOpener = PbModule.Open;
 
     public Lua Lua { get; } = new();
 
@@ -19,8 +19,8 @@ public sealed class LuaRunner : IDisposable
         Lua.GetField(-1, "preload");
         Lua.PushCFunction(JsonOpener);
         Lua.SetField(-2, "rapidjson");
-        //PB Lua.PushCFunction(PbOpener);
-        //PB Lua.SetField(-2, "pb");
+        Lua.PushCFunction(PbOpener);
+        Lua.SetField(-2, "pb");
         Lua.Pop(2);
     }
 

@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Core;
+
+namespace Bench;
+
+/// <summary>
+/// One headless frame of 1,000 objects, each with a component that has a frame callback, against
+/// a plain loop calling the same method on the same 1,000 components. The difference is the cost
+/// of the frame loop (all its phases, the callback dispatch). Goal: ratio at most 2.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmarks
+{
+    private const int Count = 1000;
+    private EngineContext _context = null!;
+    private Spinner[] _plain = null!;
+
+    public sealed class Spinner : Component
+    {
+        public float Angle;
+
+        // The same work in both cases; only the calling differs.
+        public void Turn(float dt) => Angle += 90f * dt;
+
+        protected override void OnFrame() => Turn(1f / 60f);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _context = new EngineContext();
+        _plain = new Spinner[Count];
+        for (var i = 0; i < Count; i++) _plain[i] = _context.World.Create("o" + i).Add<Spinner>();
+        _context.Step(1f / 60f); // run the start callbacks once
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainLoop()
+    {
+        var items = _plain;
+        for (var i = 0; i < items.Length; i++) items[i].Turn(1f / 60f);
+    }
+
+    [Benchmark]
+    public void EngineFrame() => _context.Step(1f / 60f);
+}

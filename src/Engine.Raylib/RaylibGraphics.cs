@@ -1,0 +1,222 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frames into the window through rlgl. Camera views use the engine's own
+/// matrices, so what the engine computes (screen points, rays) matches what is shown. Sprites and
+/// lines are drawn in the order the engine issues them, without a depth test.
+/// </summary>
+public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibTextures _textures = new();
+    private bool _inCamera;
+    private string? _screenshotPath;
+
+    public RaylibGraphics(RaylibWindow window) => _window = window;
+
+    public int Width => _window.Width;
+
+    public int Height => _window.Height;
+
+    /// <summary>Engine textures that have a GPU copy now.</summary>
+    public int UploadedTextures => _textures.Count;
+
+    /// <summary>The path the last screenshot was written to, once it has been.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Writes a PNG of the next frame, as it stands before it is shown.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void BeginFrame()
+    {
+        _window.BeginFrame();
+        // Nothing is defined in the back buffer after a swap: start from black, like an empty scene.
+        RL.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    public void BeginCamera(in CameraSetup camera)
+    {
+        if (_inCamera) EndCamera();
+        _inCamera = true;
+        Rlgl.DrawRenderBatchActive();
+
+        var (x, y, w, h) = PixelBox(camera.PixelRect);
+        // GL's viewport and scissor share the engine's bottom-left origin: no conversion here.
+        Rlgl.Viewport(x, y, w, h);
+        if (camera.Clear == ClearMode.SolidColor && w > 0 && h > 0)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            var c = camera.ClearColor;
+            Rlgl.ClearColor(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        // Depth is never tested (sprites are drawn in the engine's order), so depth-only
+        // clearing needs no work.
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        LoadMatrix(camera.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        LoadMatrix(camera.View);
+        // The engine is left-handed: a quad's winding says nothing about which side faces us.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    public void DrawSprite(in SpriteDraw sprite)
+    {
+        if (!_inCamera || sprite.Texture is null || sprite.Texture.IsDestroyed) return;
+        var tex = _textures.Get(sprite.Texture);
+        if (tex.Id == 0) return;
+
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        var src = sprite.Source;
+        // Source rectangles count y from the texture's bottom; rows are stored from the top.
+        var u0 = src.x / tw;
+        var u1 = (src.x + src.width) / tw;
+        var vBottom = 1f - src.y / th;
+        var vTop = 1f - (src.y + src.height) / th;
+        if (sprite.FlipX) (u0, u1) = (u1, u0);
+        if (sprite.FlipY) (vBottom, vTop) = (vTop, vBottom);
+
+        var (r, g, b, a) = sprite.Tint.ToBytes();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Normal3f(0, 0, -1);
+        Vertex(u0, vBottom, sprite.BottomLeft);
+        Vertex(u1, vBottom, sprite.BottomRight);
+        Vertex(u1, vTop, sprite.TopRight);
+        Vertex(u0, vTop, sprite.TopLeft);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, Color color)
+    {
+        if (!_inCamera) return;
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.Begin(DrawMode.Lines);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Vertex3f(from.X, from.Y, from.Z);
+        Rlgl.Vertex3f(to.X, to.Y, to.Z);
+        Rlgl.End();
+    }
+
+    public void EndCamera()
+    {
+        if (!_inCamera) return;
+        _inCamera = false;
+        Rlgl.DrawRenderBatchActive();
+        RestoreScreenSpace();
+    }
+
+    public void BeginGui()
+    {
+        if (_inCamera) EndCamera();
+        Rlgl.DrawRenderBatchActive();
+        RestoreScreenSpace();
+    }
+
+    public void DrawGuiText(Rect rect, string text, in GuiTextStyle style)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var font = RL.GetFontDefault();
+        float size = style.FontSize > 0 ? style.FontSize : DefaultFontSize;
+        var spacing = size / 10f;
+        var measured = RL.MeasureTextEx(font, text, size, spacing);
+        var pos = Anchor(rect, measured, style.Anchor);
+        RL.DrawTextEx(font, text, pos, size, spacing, RaylibWindow.ToRaylib(style.Color));
+    }
+
+    public void DrawGuiTexture(Rect rect, Texture texture, Color tint)
+    {
+        if (texture is null || texture.IsDestroyed) return;
+        var tex = _textures.Get(texture);
+        if (tex.Id == 0) return;
+        RL.DrawTexturePro(tex,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(rect.x, rect.y, rect.width, rect.height),
+            Vector2.Zero, 0f, RaylibWindow.ToRaylib(tint));
+    }
+
+    public void DrawGuiRect(Rect rect, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), RaylibWindow.ToRaylib(color));
+
+    public void EndGui() => Rlgl.DrawRenderBatchActive();
+
+    public void EndFrame()
+    {
+        if (_inCamera) EndCamera();
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            try
+            {
+                _window.SaveScreenshot(path);
+                LastScreenshot = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Engine.Log.Log.Error($"Cannot write the screenshot {path}: {e.Message}");
+            }
+        }
+        _window.EndFrame();
+    }
+
+    public const float DefaultFontSize = 20f;
+
+    /// <summary>Where text of <paramref name="size"/> starts inside <paramref name="rect"/> (top-left origin).</summary>
+    public static Vector2 Anchor(Rect rect, Vector2 size, TextAnchor anchor)
+    {
+        var col = (int)anchor % 3; // left, centre, right
+        var row = (int)anchor / 3; // upper, middle, lower
+        var x = col switch { 0 => rect.x, 1 => rect.x + (rect.width - size.X) / 2f, _ => rect.xMax - size.X };
+        var y = row switch { 0 => rect.y, 1 => rect.y + (rect.height - size.Y) / 2f, _ => rect.yMax - size.Y };
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    }
+
+    /// <summary>Whole pixels covering a viewport rectangle, clipped to the screen.</summary>
+    private (int X, int Y, int W, int H) PixelBox(Rect r)
+    {
+        var x0 = Math.Clamp((int)MathF.Round(r.x), 0, Width);
+        var y0 = Math.Clamp((int)MathF.Round(r.y), 0, Height);
+        var x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, Width);
+        var y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, Height);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void RestoreScreenSpace()
+    {
+        // raylib's own 2D space: pixels, origin top left, y down.
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Width, Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // System.Numerics matrices are row-vector and row-major: their memory is exactly the
+    // column-major, column-vector layout GL expects.
+    private static unsafe void LoadMatrix(Matrix4x4 m) => Rlgl.MultMatrixf(&m.M11);
+
+    private static void Vertex(float u, float v, Vector3 p)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose() => _textures.Dispose();
+}

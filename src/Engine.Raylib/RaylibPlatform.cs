@@ -1,0 +1,47 @@
+namespace Engine.Raylib;
+
+/// <summary>
+/// The window with its input source and graphics backend, ready to hand to an engine context.
+/// Frame pacing happens when a frame is presented (the end of each engine step).
+/// </summary>
+public sealed class RaylibPlatform : IDisposable
+{
+    private bool _firstFrame = true;
+
+    public RaylibPlatform(WindowSettings? settings = null)
+    {
+        Window = new RaylibWindow(settings ?? new WindowSettings());
+        Input = new RaylibInput();
+        Graphics = new RaylibGraphics(Window);
+    }
+
+    public RaylibWindow Window { get; }
+
+    public RaylibInput Input { get; }
+
+    public RaylibGraphics Graphics { get; }
+
+    /// <summary>Real seconds since the window opened: a wall-clock source for the engine's clock.</summary>
+    public double RealTime() => Window.Time;
+
+    /// <summary>
+    /// Call before each engine step: applies the target frame rate (zero or less: unpaced) and
+    /// returns the real time the previous frame took, pacing included.
+    /// </summary>
+    public float NextFrame(int targetFrameRate)
+    {
+        Window.PaceTo(targetFrameRate);
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return targetFrameRate > 0 ? 1f / targetFrameRate : 0f;
+        }
+        return Window.FrameTime;
+    }
+
+    public void Dispose()
+    {
+        Graphics.Dispose();
+        Window.Dispose();
+    }
+}

@@ -1,0 +1,33 @@
+using Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Player;
+
+/// <summary>
+/// A line of text drawn in the immediate GUI pass, for scenes that need words on screen before
+/// any script runs (the start screen). <see cref="Area"/> is a fraction of the screen, origin
+/// bottom left like viewports, so the label follows window resizes.
+/// </summary>
+public class GuiLabel : Component
+{
+    public string Text = "";
+    public Color Color = Color.white;
+    public int FontSize = 20;
+    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    public Rect Area = new(0, 0, 1, 1);
+
+    protected override void OnGui()
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var w = Screen.Width;
+        var h = Screen.Height;
+        // GUI rectangles are top-left based: flip the area's bottom-left origin once here.
+        var rect = new Rect(Area.x * w, (1f - Area.yMax) * h, Area.width * w, Area.height * h);
+        var gui = EngineContext.Current.Rendering.Gui;
+        var anchor = gui.Anchor;
+        gui.Anchor = Anchor;
+        gui.Label(rect, Text, Color, FontSize);
+        gui.Anchor = anchor;
+    }
+}

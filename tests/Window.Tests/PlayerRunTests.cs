@@ -1,0 +1,96 @@
+namespace Window.Tests;
+
+/// <summary>The Player as a process, without a window: exit codes and messages.</summary>
+public class PlayerRunTests
+{
+    [Fact]
+    public void Headless_runs_the_sample_game_for_the_frames_asked_and_exits_0()
+    {
+        using var dir = new TempDir();
+        var run = PlayerProcess.Run("--headless", "--frames", "10", "--data", dir["data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Player: 10 frames", run.Output);
+        Assert.True(Directory.Exists(dir["data"]), "the data folder was not made");
+        Assert.Equal("", run.Errors);
+    }
+
+    public static TheoryData<string, Action<TestGame>, string> Broken => new()
+    {
+        { "no build list", g => File.Delete(Path.Combine(g.Root, "build.json")), "has no build.json" },
+        { "build list not JSON", g => g.Write("build.json", "{ scenes: "), "cannot be read" },
+        { "no scenes", g => g.Write("build.json", """{ "scenes": [] }"""), "lists no scenes" },
+        { "scene outside the folder", g => g.Write("build.json", """{ "scenes": ["../elsewhere.json"] }"""), "outside the game folder" },
+        { "absolute scene path", g => g.Write("build.json", $$"""{ "scenes": [{{System.Text.Json.JsonSerializer.Serialize(Path.Combine(g.Root, "scenes", "s.json"))}}] }"""), "outside the game folder" },
+        { "first scene missing", g => g.Write("build.json", """{ "scenes": ["scenes/missing.json"] }"""), "does not exist" },
+        { "first scene malformed", g => g.Write("scenes/s.json", "{ \"objects\": [ 1, "), "cannot start" },
+        { "first scene not an object", g => g.Write("scenes/s.json", "[]"), "cannot start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_game_that_cannot_start_says_why_on_stderr_and_exits_1(string what, Action<TestGame> breakIt, string message)
+    {
+        using var game = new TestGame();
+        game.Scene("s", TestGame.Camera("Main", new System.Text.Json.Nodes.JsonObject(), tag: "MainCamera"));
+        breakIt(game);
+
+        var run = PlayerProcess.Run("--headless", "--frames", "3", "--game", game.Root, "--data", game.DataDir);
+
+        Assert.True(run.ExitCode == 1, $"{what}: {run}");
+        Assert.Contains(message, run.Errors);
+        Assert.Contains("Player: ", run.Errors);
+    }
+
+    [Fact]
+    public void A_missing_game_folder_is_named_in_the_message()
+    {
+        using var dir = new TempDir();
+        var run = PlayerProcess.Run("--headless", "--game", dir["nowhere"], "--data", dir["data"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(dir["nowhere"], run.Errors);
+        Assert.Contains("does not exist", run.Errors);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_2()
+    {
+        var run = PlayerProcess.Run("--frames", "0");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames", run.Errors);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_cannot_open_and_the_message_says_so()
+    {
+        using var dir = new TempDir();
+        var run = PlayerProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "1", "--data", dir["data"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("DISPLAY", run.Errors);
+    }
+}
+
+/// <summary>The Player's loop inside the test process, headless.</summary>
+[Collection(WindowCollection.Name)]
+public class HeadlessPlayerTests
+{
+    [Fact]
+    public void The_game_folder_and_the_data_folder_become_the_hosts_file_roots()
+    {
+        using var game = new TestGame();
+        game.Scene("s", TestGame.Camera("Main", new System.Text.Json.Nodes.JsonObject(), tag: "MainCamera"));
+        var options = new Player.PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 2, Headless = true };
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = Player.PlayerApp.Run(options, output, errors);
+
+        Assert.True(code == 0, errors.ToString());
+        Assert.Equal(game.Root.Replace('\\', '/') + "/", Core.Resource.FileUtil.readOnlyDirectory);
+        Assert.Equal(game.DataDir.Replace('\\', '/') + "/", Core.Resource.FileUtil.writeDirectory);
+        Assert.True(Directory.Exists(game.DataDir));
+    }
+}
