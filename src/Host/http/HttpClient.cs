@@ -26,11 +26,17 @@ public sealed class HttpClient
     private const string ReadFailed = "[HttpClient ReadCallBack] Exception: ";
     private const string GetStartFailed = "[HttpClient Get] Exception: ";
 
-    /// <summary>
-    /// The wait for the answer, for each read and write, and for a silent GET. Tests shorten it;
-    /// everything else leaves it at <see cref="READWRITETIMEOUT"/>.
-    /// </summary>
-    internal static int ReadWriteTimeoutMs = READWRITETIMEOUT;
+    // A shorter wait for tests, per thread: requests are started on the main loop, which reads it
+    // there, so tests running side by side each keep their own. Zero means the real wait.
+    [ThreadStatic]
+    private static int t_readWriteTimeoutOverride;
+
+    /// <summary>The wait for the answer, for each read and write, and for a silent GET.</summary>
+    internal static int ReadWriteTimeoutMs
+    {
+        get => t_readWriteTimeoutOverride > 0 ? t_readWriteTimeoutOverride : READWRITETIMEOUT;
+        set => t_readWriteTimeoutOverride = value == READWRITETIMEOUT ? 0 : value;
+    }
 
     // One client for every exchange. No client-wide time-out: our own timers decide.
     private static readonly BclHttpClient Shared = new(new SocketsHttpHandler
@@ -218,7 +224,7 @@ public sealed class HttpClient
             response?.Dispose();
         }
 
-        if (failure == null) rs.Finish(status, "");
+        if (failure == null) rs.Finish(status, status == 200 ? "" : "The server answered " + status.ToString(CultureInfo.InvariantCulture) + "; only 200 counts as success.");
         else Fail(rs, tag, failure, status);
     }
 
