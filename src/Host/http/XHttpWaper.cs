@@ -11,7 +11,10 @@ public static class XHttpWaper
     /// <summary>Where the completions call their globals; the host's current Lua state unless a test swaps it.</summary>
     internal static IScriptGlobals Globals { get; set; } = DefaultGlobals();
 
-    internal static IScriptGlobals DefaultGlobals() => new LuaStateGlobals(static () => null);
+    // The live state only: a late answer after the state was released calls nothing, rather than
+    // making a fresh, empty state just to find no function in it.
+    internal static IScriptGlobals DefaultGlobals() =>
+        new LuaStateGlobals(static () => LuaEnvSingleton.instance is { IsReleased: false } lua ? lua : null);
 
     public static void request_get(string uri, string filePath, string onSuccessStr, string onErrorStr)
     {

@@ -89,7 +89,7 @@ public sealed class UpdateServer : IDisposable
             k.Listen(address, port);
         });
         var web = builder.Build();
-        web.Run(HandleAsync);
+        web.Run(HandleSafelyAsync);
         web.StartAsync().GetAwaiter().GetResult();
         app = web;
 
@@ -113,6 +113,24 @@ public sealed class UpdateServer : IDisposable
         finally
         {
             web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>A failure inside the server answers 500 with its text, so a test can show it.</summary>
+    private async Task HandleSafelyAsync(HttpContext ctx)
+    {
+        try
+        {
+            await HandleAsync(ctx);
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            Log("failed: " + e);
+            var text = Encoding.UTF8.GetBytes(e.ToString());
+            ctx.Response.StatusCode = 500;
+            ctx.Response.ContentType = "text/plain";
+            ctx.Response.ContentLength = text.Length;
+            await ctx.Response.Body.WriteAsync(text);
         }
     }
 
@@ -188,7 +206,7 @@ public sealed class UpdateServer : IDisposable
                 res.StatusCode = 200;
                 res.ContentType = "application/octet-stream";
                 res.ContentLength = new FileInfo(file).Length;
-                if (HttpMethods.IsGet(req.Method)) await res.SendFileAsync(file, ctx.RequestAborted);
+                if (!HttpMethods.IsHead(req.Method)) await res.SendFileAsync(file, ctx.RequestAborted);
                 return;
             }
             if (path == "/" + VersionListName)
@@ -197,7 +215,7 @@ public sealed class UpdateServer : IDisposable
                 res.StatusCode = 200;
                 res.ContentType = "application/octet-stream";
                 res.ContentLength = list.Length;
-                if (HttpMethods.IsGet(req.Method)) await res.Body.WriteAsync(list, ctx.RequestAborted);
+                if (!HttpMethods.IsHead(req.Method)) await res.Body.WriteAsync(list, ctx.RequestAborted);
                 return;
             }
         }
