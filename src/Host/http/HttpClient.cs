@@ -103,12 +103,10 @@ public sealed class HttpClient
         if (error == null)
         {
             var body = www.Bytes ?? [];
-            rs.Append(body);
-            if (rs.downingCallback != null)
-            {
-                rs.totalSize = body.Length;
-                Interlocked.Exchange(ref rs.downSize, body.Length);
-            }
+            if (rs.downingCallback != null) rs.totalSize = body.Length;
+            // The request made this array for us and never touches it again: no copy.
+            rs.AppendOwned(body);
+            if (rs.downingCallback != null) Interlocked.Exchange(ref rs.downSize, body.Length);
             rs.Finish(200, "");
         }
         else

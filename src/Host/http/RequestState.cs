@@ -23,7 +23,7 @@ public sealed class RequestState : IDisposable
     public string postData = "";
     public byte[]? postBinary;
     public byte[] buffer = new byte[HttpClient.BUFFER_SIZE];
-    public List<byte> bytes = [];
+    public ByteList bytes = new();
     public object? userData;
     public volatile bool timeOut;
     public string errStr = "";
@@ -50,6 +50,14 @@ public sealed class RequestState : IDisposable
     {
         if (data.IsEmpty) return;
         lock (_gate) bytes.AddRange(data);
+        if (downingCallback != null) Interlocked.Add(ref downSize, data.Length);
+    }
+
+    /// <summary>Adds a whole body in one piece, taking the array itself when nothing came before.</summary>
+    internal void AppendOwned(byte[] data)
+    {
+        if (data.Length == 0) return;
+        lock (_gate) bytes.AddOwned(data);
         if (downingCallback != null) Interlocked.Add(ref downSize, data.Length);
     }
 

@@ -59,12 +59,11 @@ public static class XHttpWaper
     public static void OnDownSuccess(RequestState req)
     {
         if (req?.userData is not DownloadInfo info) return;
-        var body = req.bytes.ToArray();
-        // The copy is all that is needed from here on; let the list's memory go.
-        req.bytes.Clear();
-        req.bytes.TrimExcess();
+        // The stream takes the list's buffer over, which leaves the list empty; a body of many
+        // megabytes is not copied once more just to be written.
+        var body = req.bytes.Detach(out var count);
         bool saved;
-        using (var m = new MemoryStream(body, 0, body.Length, writable: false, publiclyVisible: true))
+        using (var m = new MemoryStream(body, 0, count, writable: false, publiclyVisible: true))
             saved = FileUtil.Save(m, info.filePath);
         if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
         Globals.CallGlobal(info.onDownSuccessStr, saved);
@@ -95,9 +94,9 @@ public static class XHttpWaper
     };
 
     /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
-    private static string TextOf(List<byte> bytes)
+    private static string TextOf(ByteList bytes)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes);
+        var span = bytes.AsSpan();
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return System.Text.Encoding.UTF8.GetString(span);
     }
