@@ -54,6 +54,8 @@ public static class PlayerApp
         // folder. The boot sets the file roots from these.
         HostPaths.packagedAssetsPath = game.Root;
         HostPaths.persistentDataPath = options.DataDir;
+        if (game.LooksLikeSource)
+            Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 
         IFrameBackend backend;
         try

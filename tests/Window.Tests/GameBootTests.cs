@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Window.Tests;
 
 /// <summary>The Player booting games through the host, as a process without a window.</summary>
@@ -138,6 +140,59 @@ public class GameBootTests
         Assert.Contains("refused a path outside the game's folders: ../outside.json", run.Errors);
         Assert.Equal("""{"from":"script"}""", File.ReadAllText(Path.Combine(game.DataDir, "new.json")));
         Assert.False(File.Exists(Path.Combine(game.Root, "new.json")), "a new file was written into the package");
+    }
+
+    [Fact]
+    public void A_behaviour_tree_in_a_scene_asks_the_booted_state_through_the_script_caller()
+    {
+        using var game = new TestGame();
+        game.Bootable("""
+            local asked = 0
+            function AI_CommonAction_NexoCall(name, idx, target)
+                asked = asked + 1
+                if asked == 1 then XDebug.Log(string.format("asked %s %d %d", name, idx, target)) end
+                return 1
+            end
+            """,
+            new JsonObject
+            {
+                ["name"] = "Unit",
+                ["components"] = new JsonArray(
+                    new JsonObject { ["type"] = "AI.AIInterface", ["fields"] = new JsonObject { ["idx"] = 7, ["target_idx"] = 9 } },
+                    new JsonObject
+                    {
+                        ["type"] = "BehaviourTreeComponent",
+                        ["fields"] = new JsonObject
+                        {
+                            ["root"] = new JsonObject
+                            {
+                                ["type"] = "AI.CommonAction",
+                                ["values"] = new JsonArray(new JsonObject { ["name"] = "ActionName", ["value"] = "Patrol" }),
+                            },
+                        },
+                    }),
+            });
+
+        var run = RunHeadless(game, 10);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Errors);
+        AssertInOrder(run.Output, BootLine, "[info] asked Patrol 7 9\n");
+    }
+
+    [Fact]
+    public void A_folder_in_the_source_layout_is_warned_about()
+    {
+        using var game = new TestGame();
+        game.Bootable("XDebug.Log('entry ran')\n");
+        Directory.CreateDirectory(Path.Combine(game.Root, "scripts"));
+        Directory.Move(Path.Combine(game.Root, "zeb"), Path.Combine(game.Root, "scripts", "zeb"));
+
+        var run = RunHeadless(game, 3);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertInOrder(run.Output, "[warning] ", "holds its scripts under scripts/", BootLine);
+        Assert.DoesNotContain("entry ran", run.Output);
     }
 
     private static void Write(string root, string relative, string text)

@@ -48,8 +48,9 @@ public sealed class TestGame : IDisposable
     /// <summary>
     /// Makes the folder a bootable game: scene 0 hands over to scene 1, whose start component boots
     /// the host, which runs <paramref name="entry"/> as the entry module (zeb/e.lua at the root).
+    /// <paramref name="more"/> are further objects of the boot scene.
     /// </summary>
-    public TestGame Bootable(string entry)
+    public TestGame Bootable(string entry, params JsonNode[] more)
     {
         Scene("first", new JsonObject
         {
@@ -57,6 +58,7 @@ public sealed class TestGame : IDisposable
             ["components"] = new JsonArray(new JsonObject { ["type"] = "BootHandOver" }),
         });
         Scene("boot",
+        [
             new JsonObject { ["id"] = 1, ["name"] = "StartCanvas" },
             new JsonObject
             {
@@ -66,7 +68,9 @@ public sealed class TestGame : IDisposable
                     ["type"] = "CsStart",
                     ["fields"] = new JsonObject { ["startCanvas"] = new JsonObject { ["ref"] = 1 } },
                 }),
-            });
+            },
+            .. more,
+        ]);
         return Write("zeb/e.lua", entry);
     }
 
