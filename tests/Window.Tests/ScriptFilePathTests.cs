@@ -54,6 +54,15 @@ public sealed class ScriptFilePathTests : IDisposable
     }
 
     [Theory]
+    [InlineData("sub/packaged.pb")]
+    [InlineData("both.json")]
+    [InlineData("new.json")]
+    public void Writes_always_go_to_the_writable_folder_even_when_only_the_package_has_the_file(string path)
+    {
+        Assert.Equal(Rw(path), ScriptFilePaths.ResolveWrite(path));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("../outside.json")]
     [InlineData("..")]

@@ -28,6 +28,7 @@ public static class HostWiring
         RegisterTypes();
         AI.IScriptCaller.Current = new AI.LuaScriptCaller(lua);
         RapidJsonModule.PathResolver = ScriptFilePaths.Resolve;
+        RapidJsonModule.WritePathResolver = ScriptFilePaths.ResolveWrite;
         PbModule.PathResolver = ScriptFilePaths.Resolve;
     }
 
@@ -49,6 +50,17 @@ public static class ScriptFilePaths
 {
     public static string? Resolve(string path)
     {
+        var writable = ResolveWrite(path);
+        if (writable == null || File.Exists(writable)) return writable;
+
+        var rel = path.Replace('\\', '/');
+        var packaged = FileUtil.GetReadOnlyPath(rel);
+        return File.Exists(packaged) && IsUnder(packaged, FileUtil.readOnlyDirectory) ? packaged : writable;
+    }
+
+    /// <summary>Where a script's file is written: always the writable copy, never the package.</summary>
+    public static string? ResolveWrite(string path)
+    {
         var rel = (path ?? "").Replace('\\', '/');
         if (!IsPlainRelative(rel))
         {
@@ -61,10 +73,7 @@ public static class ScriptFilePaths
             Engine.Log.Log.Error("[script file] refused a link that leads out of the writable directory: " + path);
             return null;
         }
-        if (File.Exists(writable)) return writable;
-
-        var packaged = FileUtil.GetReadOnlyPath(rel);
-        return File.Exists(packaged) && IsUnder(packaged, FileUtil.readOnlyDirectory) ? packaged : writable;
+        return writable;
     }
 
     private static bool IsPlainRelative(string rel)
