@@ -51,7 +51,20 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether a type was exposed to this state.</summary>
     public bool IsExposed(Type type) => _exposed.Contains(type);
 
-    private int WrapRefFor(MethodGroup g) => g.ResultShape switch { 0 => RefWrap0, 1 => RefWrap1, _ => RefWrap };
+    /// <summary>Pushes the Lua wrapper that raises a method group's errors: fixed arity when possible.</summary>
+    private void PushMethod(MethodGroup g)
+    {
+        if (g.ResultShape is 0 or 1 && g.FixedArity is >= 0 and <= 8)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, RefFixedWrap);
+            PushCallable(L, g);
+            lua_pushinteger(L, g.FixedArity);
+            lua_pushboolean(L, g.ResultShape);
+            CallBuilder(3, 1);
+            return;
+        }
+        PushWrapped(L, g, g.ResultShape switch { 0 => RefWrap0, 1 => RefWrap1, _ => RefWrap });
+    }
 
     private void BuildClass(TypeModel model)
     {
@@ -65,7 +78,7 @@ public sealed unsafe partial class LuaState
         foreach (var g in model.StaticMethods)
         {
             PushString(L, g.Name);
-            PushWrapped(L, g, WrapRefFor(g));
+            PushMethod(g);
             lua_rawset(L, cls);
         }
         PushAccessorTables(model.StaticProperties, out int getters, out int setters);
@@ -86,7 +99,7 @@ public sealed unsafe partial class LuaState
             foreach (var g in model.InstanceMethods)
             {
                 PushString(L, g.Name);
-                PushWrapped(L, g, WrapRefFor(g));
+                PushMethod(g);
                 lua_rawset(L, methods);
             }
         }
@@ -127,7 +140,7 @@ public sealed unsafe partial class LuaState
         foreach (var g in model.InstanceMethods)
         {
             PushString(L, g.Name);
-            PushWrapped(L, g, WrapRefFor(g));
+            PushMethod(g);
             lua_rawset(L, methods);
         }
         PushAccessorTables(model.InstanceProperties, out _, out _);
@@ -205,7 +218,10 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, RefOpaqueMeta);
             PushString(L, TypeNames.Friendly(rt));
             PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CollectObject);
-            CallBuilder(2, 1);
+            // A host delegate can be called from Lua like a function.
+            if (typeof(Delegate).IsAssignableFrom(rt) && LuaDelegates.InvokerFor(rt) is { } invoke) PushMethod(invoke);
+            else lua_pushnil(L);
+            CallBuilder(3, 1);
             opaque = luaL_ref(L, LUA_REGISTRYINDEX);
             lua_settop(L, top);
             _opaqueMeta[rt] = opaque;

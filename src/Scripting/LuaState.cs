@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal Callable[] Callables = new Callable[64];
     private int _callableCount;
 
-    internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
+    internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];
     internal readonly int[] ValueMethodRefs = new int[6];
     internal readonly int[] KeyRefs = new int[8];
@@ -155,6 +155,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RefWrap = FieldRef(b, "wrap");
         RefWrap0 = FieldRef(b, "wrap0");
         RefWrap1 = FieldRef(b, "wrap1");
+        RefFixedWrap = FieldRef(b, "fixedwrap");
         RefInstanceMeta = FieldRef(b, "instancemeta");
         RefOpaqueMeta = FieldRef(b, "opaquemeta");
         RefClassMeta = FieldRef(b, "classmeta");
@@ -383,7 +384,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Every host entry that may run Lua code is bracketed so a release waits for it.</summary>
     private void Enter(out int top)
     {
-        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(L);
         _hostDepth++;
     }

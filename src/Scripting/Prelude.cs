@@ -42,6 +42,23 @@ function B.wrap1(f)
     return r
   end
 end
+-- Same checks with a fixed parameter list (cheaper than varargs); made once per arity.
+local fixedmakers = {}
+function B.fixedwrap(f, n, ret)
+  local key = n * 2 + (ret and 1 or 0)
+  local make = fixedmakers[key]
+  if make == nil then
+    local ps = {}
+    for i = 1, n do ps[i] = "a" .. i end
+    local p = table.concat(ps, ", ")
+    local src = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, e = f(" .. p ..
+      ") if r == ERR then error(e, 2) end" .. (ret and " return r" or "") .. " end end"
+    make = load(src, "=wrapper", "t")(ERR, error)
+    fixedmakers[key] = make
+  end
+  return make(f)
+end
+
 function B.unm(f)
   return function(a)
     local r, e = f(a)
@@ -107,8 +124,8 @@ function B.instancemeta(tname, methods, getters, setters, iget, iset, gc, ops)
   return mt
 end
 
-function B.opaquemeta(tname, gc)
-  return { __name = tname, __metatable = tname, __gc = gc, __tostring = B.wrap1(tostr) }
+function B.opaquemeta(tname, gc, call)
+  return { __name = tname, __metatable = tname, __gc = gc, __tostring = B.wrap1(tostr), __call = call }
 end
 
 function B.classmeta(cls, tname, getters, setters, ctor)

@@ -41,6 +41,28 @@ public class DestroyTests
     }
 
     [Fact]
+    public void Find_by_name_tag_and_type_sees_only_live_active_objects()
+    {
+        using var e = new TestEngine();
+        var a = e.Make("a");
+        a.Tag = "T";
+        var hidden = e.Make("b", a.Transform);
+        hidden.Tag = "T";
+        hidden.Add<Probe>();
+        hidden.SetActive(false);
+        var b2 = e.Make("b");
+        Assert.Same(b2, SceneObject.Find("b"));
+        Assert.Same(a, SceneObject.FindWithTag("T"));
+        Assert.Equal([a], SceneObject.FindAllWithTag("T"));
+        Assert.Null(SceneObject.FindFirst<Probe>());
+        Assert.NotNull(SceneObject.FindFirst<Probe>(includeInactive: true));
+        Assert.NotNull(SceneObject.FindFirst<Component>(includeInactive: true));
+        SceneObject.Destroy(a);
+        Assert.Null(SceneObject.FindWithTag("T"));
+        Assert.Null(SceneObject.FindFirst<Probe>(includeInactive: true));
+    }
+
+    [Fact]
     public void Destroying_a_child_detaches_it_from_its_parent()
     {
         using var e = new TestEngine();

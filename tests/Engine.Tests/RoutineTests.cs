@@ -281,7 +281,7 @@ public class RoutineTests
     {
         using var e = new TestEngine();
         using var log = new CapturingSink();
-        var o = e.Make();
+        var o = e.Make("host");
         var h = o.Add<Host>();
         o.SetActive(false);
         var ran = false;
@@ -293,7 +293,8 @@ public class RoutineTests
         var r = h.StartRoutine(Body());
         Assert.True(r.IsDone);
         Assert.False(ran);
-        Assert.Single(log.Texts(LogLevel.Warning));
+        // Other tests log in parallel: look for this test's own line.
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.StartsWith("A routine cannot start on host (Host)"));
     }
 
     [Fact]

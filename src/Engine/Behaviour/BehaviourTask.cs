@@ -14,6 +14,10 @@ public abstract class BehaviourTask : BehaviourNode
     /// <summary>The object the tree runs for.</summary>
     public object? Owner => Tree?.Owner;
 
+    /// <summary>A component of the owner, when the owner is a live scene object that has one.</summary>
+    protected T? GetOwnerComponent<T>() where T : class =>
+        Owner is Core.SceneObject { IsDestroyed: false } o ? o.Get<T>() : null;
+
     protected virtual void OnAwake()
     {
     }

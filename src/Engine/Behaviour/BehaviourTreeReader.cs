@@ -1,11 +1,11 @@
-using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 
 namespace Engine.Behaviour;
 
 /// <summary>
-/// Builds nodes from their JSON description, as scene and template files carry it:
+/// Builds nodes from their description. As JSON text (template files):
 /// <code>
 /// { "type": "Selector", "children": [
 ///     { "type": "Sequence", "children": [
@@ -13,22 +13,26 @@ namespace Engine.Behaviour;
 ///         { "type": "Game.Attack" } ] },
 ///     { "type": "Game.Patrol" } ] }
 /// </code>
-/// "Sequence" and "Selector" are the composites; any other type is the full name of a public
-/// <see cref="BehaviourTask"/> class with a public parameterless constructor. The other members of a
-/// task set its public fields or properties of the same name.
+/// or as a <see cref="BehaviourNodeEntry"/> tree (scene files), whose values are texts.
+/// "Sequence" and "Selector" are the composites; any other type names a task type registered with
+/// <see cref="BehaviourTaskTypes"/> (full or short name). The other members of a task set its public
+/// fields or properties of the same name. A bad description is a <see cref="FormatException"/>.
 /// </summary>
 public static class BehaviourTreeReader
 {
-    private static readonly JsonSerializerOptions ValueOptions = new() { IncludeFields = true };
-    private static readonly ConcurrentDictionary<string, Type> TaskTypes = new();
+    private const int MaxDepth = 64;
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        IncludeFields = true,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter(allowIntegerValues: true) },
+    };
 
-    /// <summary>The root node described by <paramref name="json"/>; a bad description is a <see cref="FormatException"/>.</summary>
     public static BehaviourNode Read(string json)
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
-            return ReadNode(doc.RootElement, "$");
+            return ReadNode(doc.RootElement, "$", 0);
         }
         catch (JsonException e)
         {
@@ -36,21 +40,18 @@ public static class BehaviourTreeReader
         }
     }
 
-    private static BehaviourNode ReadNode(JsonElement element, string path)
+    public static BehaviourNode Build(BehaviourNodeEntry entry) => BuildNode(entry, "$", 0);
+
+    private static BehaviourNode ReadNode(JsonElement element, string path, int depth)
     {
+        if (depth > MaxDepth) throw new FormatException($"behaviour tree: {path} is nested too deep");
         if (element.ValueKind != JsonValueKind.Object)
             throw new FormatException($"behaviour tree: {path} is not an object");
         if (!element.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
             throw new FormatException($"behaviour tree: {path} has no \"type\"");
         var typeName = typeElement.GetString()!;
 
-        CompositeNode? composite = typeName switch
-        {
-            "Sequence" => new Sequence(),
-            "Selector" => new Selector(),
-            _ => null,
-        };
-        if (composite is not null)
+        if (NewComposite(typeName) is { } composite)
         {
             foreach (var member in element.EnumerateObject())
             {
@@ -61,34 +62,74 @@ public static class BehaviourTreeReader
                     throw new FormatException($"behaviour tree: {path}.children is not an array");
                 var i = 0;
                 foreach (var child in member.Value.EnumerateArray())
-                    composite.children.Add(ReadNode(child, $"{path}.children[{i++}]"));
+                    composite.children.Add(ReadNode(child, $"{path}.children[{i++}]", depth + 1));
             }
             return composite;
         }
 
-        var type = ResolveTask(typeName)
-            ?? throw new FormatException($"behaviour tree: {path} names no task type \"{typeName}\"");
-        var task = (BehaviourTask)Activator.CreateInstance(type)!;
+        var task = NewTask(typeName, path);
         foreach (var member in element.EnumerateObject())
         {
             if (member.NameEquals("type")) continue;
-            SetMember(task, member, path);
+            var value = member.Value;
+            SetMember(task, member.Name, path, type => value.Deserialize(type, ValueOptions));
         }
         return task;
     }
 
-    private static void SetMember(BehaviourTask task, JsonProperty member, string path)
+    private static BehaviourNode BuildNode(BehaviourNodeEntry? entry, string path, int depth)
+    {
+        if (depth > MaxDepth) throw new FormatException($"behaviour tree: {path} is nested too deep");
+        if (entry is null || string.IsNullOrEmpty(entry.type))
+            throw new FormatException($"behaviour tree: {path} has no \"type\"");
+
+        if (NewComposite(entry.type) is { } composite)
+        {
+            if (entry.values is { Count: > 0 })
+                throw new FormatException($"behaviour tree: {path} ({entry.type}) takes no values");
+            var i = 0;
+            foreach (var child in entry.children ?? [])
+                composite.children.Add(BuildNode(child, $"{path}.children[{i++}]", depth + 1));
+            return composite;
+        }
+
+        if (entry.children is { Count: > 0 })
+            throw new FormatException($"behaviour tree: {path} ({entry.type}) is a task and has no children");
+        var task = NewTask(entry.type, path);
+        foreach (var value in entry.values ?? [])
+        {
+            var text = value?.value;
+            SetMember(task, value?.name ?? "", path, type => FromText(text, type));
+        }
+        return task;
+    }
+
+    private static CompositeNode? NewComposite(string typeName) => typeName switch
+    {
+        "Sequence" => new Sequence(),
+        "Selector" => new Selector(),
+        _ => null,
+    };
+
+    private static BehaviourTask NewTask(string typeName, string path)
+    {
+        if (!BehaviourTaskTypes.TryResolve(typeName, out var type))
+            throw new FormatException($"behaviour tree: {path} names no registered task type \"{typeName}\"");
+        return (BehaviourTask)Activator.CreateInstance(type)!;
+    }
+
+    private static void SetMember(BehaviourTask task, string name, string path, Func<Type, object?> convert)
     {
         var type = task.GetType();
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         Type valueType;
         Action<object?> assign;
-        if (type.GetField(member.Name, flags) is { IsInitOnly: false, IsLiteral: false } field)
+        if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
         {
             valueType = field.FieldType;
             assign = v => field.SetValue(task, v);
         }
-        else if (type.GetProperty(member.Name, flags) is { CanWrite: true } property &&
+        else if (type.GetProperty(name, flags) is { CanWrite: true } property &&
                  property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
         {
             valueType = property.PropertyType;
@@ -96,35 +137,45 @@ public static class BehaviourTreeReader
         }
         else
         {
-            throw new FormatException($"behaviour tree: {path} ({type.FullName}) has no settable member \"{member.Name}\"");
+            throw new FormatException($"behaviour tree: {path} ({type.FullName}) has no settable member \"{name}\"");
         }
 
         object? value;
         try
         {
-            value = member.Value.Deserialize(valueType, ValueOptions);
+            value = convert(valueType);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException
+                                      or FormatException or OverflowException or ArgumentException)
         {
-            throw new FormatException($"behaviour tree: {path}.{member.Name} does not fit {valueType.Name}: {e.Message}", e);
+            throw new FormatException($"behaviour tree: {path}.{name} does not fit {valueType.Name}: {e.Message}", e);
         }
         assign(value);
     }
 
-    private static Type? ResolveTask(string fullName)
+    /// <summary>A value written as text, read with the invariant culture.</summary>
+    private static object? FromText(string? text, Type type)
     {
-        if (TaskTypes.TryGetValue(fullName, out var known)) return known;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var under = Nullable.GetUnderlyingType(type);
+        if (text is null) return !type.IsValueType || under is not null ? null : throw new FormatException("no value");
+        if (under is not null) type = under;
+        if (type == typeof(string)) return text;
+        if (type == typeof(bool)) return bool.Parse(text.Trim());
+        if (type.IsEnum)
         {
-            Type? type;
-            try { type = assembly.GetType(fullName, throwOnError: false); }
-            catch (Exception) { continue; }
-            if (type is null || type.IsAbstract || !(type.IsPublic || type.IsNestedPublic)) continue;
-            if (!typeof(BehaviourTask).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) continue;
-            // Only hits are kept: an assembly loaded later may still bring a missing type.
-            TaskTypes[fullName] = type;
-            return type;
+            if (Enum.TryParse(type, text.Trim(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) return e;
+            throw new FormatException($"\"{text}\" is not a {type.Name}");
         }
-        return null;
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        {
+            var d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+        }
+        if (type.IsPrimitive && type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr))
+        {
+            var n = long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            return Convert.ChangeType(n, type, CultureInfo.InvariantCulture);
+        }
+        throw new FormatException($"a {type.Name} cannot be written as text");
     }
 }

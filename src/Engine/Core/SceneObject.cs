@@ -204,6 +204,11 @@ public sealed class SceneObject : ILifetime
     /// <summary>The first active object with this name in the loaded scenes, or null.</summary>
     public static SceneObject? Find(string name) => EngineContext.Current.World.Find(name);
 
+    /// <summary>The first active object with this tag, or null.</summary>
+    public static SceneObject? FindWithTag(string tag) => EngineContext.Current.World.FindWithTag(tag);
+
+    public static SceneObject[] FindAllWithTag(string tag) => EngineContext.Current.World.FindAllWithTag(tag);
+
     /// <summary>The first component of type T on an active object in the loaded scenes, or null.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => EngineContext.Current.World.FindFirst<T>(includeInactive);
 

@@ -315,6 +315,16 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>The first active object with this tag, depth first over the roots, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+            if (o.Tag == tag) return o;
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.Tag == tag).ToArray();
+
     /// <summary>The first component of type T (derived types too), depth first over the roots.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {

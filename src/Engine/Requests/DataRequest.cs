@@ -50,7 +50,19 @@ public sealed class DataRequest : IAsyncOperation, IDisposable
         }
         if (timeoutSeconds > 0) r._cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         var token = r._cancel.Token;
-        _ = Task.Run(() => where.Kind == LocationKind.Http ? r.ReadHttpAsync(where.Target, token) : r.ReadFileAsync(where.Target, token), CancellationToken.None);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (where.Kind == LocationKind.Http) await r.ReadHttpAsync(where.Target, token).ConfigureAwait(false);
+                else await r.ReadFileAsync(where.Target, token).ConfigureAwait(false);
+            }
+            finally
+            {
+                // Frees the time-out timer; a later Dispose finds it disposed and skips the cancel.
+                r._cancel.Dispose();
+            }
+        }, CancellationToken.None);
         return r;
     }
 

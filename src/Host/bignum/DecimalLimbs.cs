@@ -22,6 +22,9 @@ internal static class DecimalLimbs
 
     private const int StackLimit = 256;
 
+    // Divisors from this many limbs on take the lazy-carry long division.
+    internal const int LazyDivisionThreshold = 12;
+
     public static readonly uint[] One = [1];
 
     /// <summary>Reads ASCII decimal digits (no sign, no leading zeros unless the text is "0").</summary>
@@ -385,7 +388,11 @@ internal static class DecimalLimbs
     }
 
     /// <summary>Truncated quotient and remainder of a / b, b not zero.</summary>
-    public static uint[] DivRem(uint[] a, uint[] b, out uint[] remainder)
+    public static uint[] DivRem(uint[] a, uint[] b, out uint[] remainder) =>
+        DivRem(a, b, out remainder, LazyDivisionThreshold);
+
+    /// <summary>As above; divisors of at least lazyFrom limbs take the lazy-carry long division.</summary>
+    internal static uint[] DivRem(uint[] a, uint[] b, out uint[] remainder, int lazyFrom)
     {
         if (Compare(a, b) < 0)
         {
@@ -398,6 +405,11 @@ internal static class DecimalLimbs
             var q1 = DivRemSmall(a, b[0], out uint r1);
             remainder = r1 == 0 ? [] : [r1];
             return q1;
+        }
+
+        if (b.Length >= lazyFrom)
+        {
+            return DivRemLazy(a, b, out remainder);
         }
 
         int n = b.Length;
@@ -453,6 +465,162 @@ internal static class DecimalLimbs
         var rem = Trimmed(u.AsSpan(0, n).ToArray());
         remainder = rem.Length == 0 ? rem : DivRemSmall(rem, d, out _);
         return Trimmed(q);
+    }
+
+    /// <summary>
+    /// Long division that, like the schoolbook product, lets the remainder's limbs run outside
+    /// 0..Base-1 and pushes the carries only every few quotient digits, so the inner loop is a
+    /// bare multiply-subtract. Each quotient digit is estimated in floating point from the top
+    /// three limbs; an estimate may be one off either way, which the next digit (and a final
+    /// correction) absorbs, so quotient digits are kept signed until the end.
+    /// </summary>
+    private static uint[] DivRemLazy(uint[] a, uint[] b, out uint[] remainder)
+    {
+        int n = b.Length;
+        int m = a.Length - n;
+        uint d = Base / (b[n - 1] + 1);
+        var v = new uint[n];
+        MultiplySmall(b, d, v);
+        var scaled = new uint[a.Length + 1];
+        MultiplySmall(a, d, scaled);
+
+        // Two spare cells above the top so the fold of the top limb never runs off the end.
+        var r = new long[a.Length + 2];
+        for (int k = 0; k < scaled.Length; k++)
+        {
+            r[k] = scaled[k];
+        }
+
+        // |digit| <= 2 Base + 1, so after LazySteps subtractions a cell stays below 8.1e18.
+        const int LazySteps = 4;
+        var q = new long[m + 1];
+        double vTop = (double)v[n - 1] * Base + v[n - 2];
+        int pending = 0;
+        for (int j = m; j >= 0; j--)
+        {
+            int top = j + n;
+            r[top] += r[top + 1] * Base;
+            r[top + 1] = 0;
+            CarryUp(r, top - 2);
+            CarryUp(r, top - 1);
+            double t = ((double)r[top] * Base + r[top - 1]) * Base + r[top - 2];
+            long qhat = (long)Math.Floor(t / vTop);
+            if (qhat != 0)
+            {
+                var window = r.AsSpan(j, n);
+                ReadOnlySpan<uint> vs = v.AsSpan(0, window.Length);
+                for (int i = 0; i < window.Length; i++)
+                {
+                    window[i] -= qhat * vs[i];
+                }
+            }
+
+            r[top - 1] += r[top] * Base;
+            r[top] = 0;
+            q[j] = qhat;
+            if (++pending == LazySteps)
+            {
+                // Each cell hands its carry to the next one without waiting for it, which leaves
+                // the cells a little outside the range (|cell| < 10^10) but small enough.
+                pending = 0;
+                long prev = 0;
+                for (int k = j; k < top; k++)
+                {
+                    long x = r[k];
+                    long c = FloorDiv(x);
+                    r[k] = x - c * Base + prev;
+                    prev = c;
+                }
+
+                r[top] = prev;
+            }
+        }
+
+        {
+            long c = 0;
+            for (int k = 0; k < n; k++)
+            {
+                long x = r[k] + c;
+                c = FloorDiv(x);
+                r[k] = x - c * Base;
+            }
+
+            r[n] += c;
+        }
+
+        // r[0..n) now holds limbs in range and r[n] a small signed top: bring the remainder into
+        // [0, v) and let the last quotient digit take the difference.
+        while (r[n] < 0)
+        {
+            AddLongs(r, v, n, 1);
+            q[0]--;
+        }
+
+        while (r[n] > 0 || CompareLongs(r, v, n) >= 0)
+        {
+            AddLongs(r, v, n, -1);
+            q[0]++;
+        }
+
+        var quotient = new uint[m + 1];
+        long carry = 0;
+        for (int k = 0; k <= m; k++)
+        {
+            long x = q[k] + carry;
+            carry = FloorDiv(x);
+            quotient[k] = (uint)(x - carry * Base);
+        }
+
+        var rem = new uint[n];
+        for (int k = 0; k < n; k++)
+        {
+            rem[k] = (uint)r[k];
+        }
+
+        rem = Trimmed(rem);
+        remainder = rem.Length == 0 ? rem : DivRemSmall(rem, d, out _);
+        return Trimmed(quotient);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long FloorDiv(long x)
+    {
+        long c = x / Base;
+        return x - c * Base < 0 ? c - 1 : c;
+    }
+
+    private static void CarryUp(long[] r, int k)
+    {
+        long c = FloorDiv(r[k]);
+        r[k] -= c * Base;
+        r[k + 1] += c;
+    }
+
+    // r[0..n] += sign * v, with r's limbs in range below n and the carry ending in r[n].
+    private static void AddLongs(long[] r, uint[] v, int n, int sign)
+    {
+        long c = 0;
+        for (int k = 0; k < n; k++)
+        {
+            long x = r[k] + sign * (long)v[k] + c;
+            c = FloorDiv(x);
+            r[k] = x - c * Base;
+        }
+
+        r[n] += c;
+    }
+
+    private static int CompareLongs(long[] r, uint[] v, int n)
+    {
+        for (int k = n - 1; k >= 0; k--)
+        {
+            if (r[k] != v[k])
+            {
+                return r[k] < v[k] ? -1 : 1;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>

@@ -468,7 +468,7 @@ public class Client
 
     private void ReceiveFailed(Connection conn, Exception failure)
     {
-        NetLog.Error("[Client ReceiveCallBack] 消息接收异常:" + failure + " 异常 socketID:" + socketID);
+        NetLog.Error("[Client ReceiveCallBack] 消息接收异常:" + NetLog.Describe(failure) + " 异常 socketID:" + socketID);
         if (handle is not null)
         {
             NetLog.Error("[Client ReceiveCallBack] ，抛出错误");

@@ -16,9 +16,19 @@ public class Data
     // The announced length only sizes the first buffer; a hostile value must not allocate gigabytes.
     private const int MaxPresize = 16 * 1024 * 1024;
 
+    // The platform compressors write nothing at all for empty input; these are the standard empty streams.
+    private static readonly byte[] EmptyZlib = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+    private static readonly byte[] EmptyGzip =
+        [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
+
     public static bool CompressZlib(byte[] inData, out byte[] outData)
     {
         ArgumentNullException.ThrowIfNull(inData);
+        if (inData.Length == 0)
+        {
+            outData = (byte[])EmptyZlib.Clone();
+            return true;
+        }
         var output = new MemoryStream(inData.Length / 2 + 64);
         using (var z = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -50,6 +60,11 @@ public class Data
     public static bool CompressGZib(byte[] inData, out byte[] outData)
     {
         ArgumentNullException.ThrowIfNull(inData);
+        if (inData.Length == 0)
+        {
+            outData = (byte[])EmptyGzip.Clone();
+            return true;
+        }
         var output = new MemoryStream(inData.Length / 2 + 64);
         using (var g = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
             g.Write(inData, 0, inData.Length);

@@ -1,3 +1,5 @@
+using Engine.Requests;
+
 namespace Core.Resource;
 
 /// <summary>One read of a location, running off the main thread and observed from it.</summary>
@@ -9,29 +11,23 @@ internal interface IHostRead : IDisposable
 }
 
 /// <summary>
-/// How the host reads a location of either root (a bare path or the "file:///" form). The loader
-/// and the file readers go through here so the mechanism can be swapped in one place.
+/// How the host reads a location of either root (a bare path or the "file:///" form): the engine
+/// request. The loader and the file readers go through here so tests can slow or break a read.
 /// </summary>
 internal static class HostRead
 {
-    internal static Func<string, IHostRead> Start { get; set; } = location => new FileRead(location);
+    internal static readonly Func<string, IHostRead> EngineRequest = static location => new RequestRead(DataRequest.Get(location));
 
-    private sealed class FileRead : IHostRead
+    internal static Func<string, IHostRead> Start { get; set; } = EngineRequest;
+
+    private sealed class RequestRead(DataRequest request) : IHostRead
     {
-        private readonly Task<byte[]> _task;
+        public bool isDone => request.IsDone;
 
-        public FileRead(string location)
-        {
-            var path = location.StartsWith("file:///", StringComparison.Ordinal) ? location["file:///".Length..] : location;
-            _task = Task.Run(() => File.ReadAllBytes(path));
-        }
+        public string? error => request.Error;
 
-        public bool isDone => _task.IsCompleted;
+        public byte[] bytes => request.Bytes ?? [];
 
-        public string? error => _task.IsFaulted ? _task.Exception!.GetBaseException().Message : null;
-
-        public byte[] bytes => _task.IsCompletedSuccessfully ? _task.Result : [];
-
-        public void Dispose() { }
+        public void Dispose() => request.Dispose();
     }
 }

@@ -1,8 +1,15 @@
-// Script-facing classes of the host core: configuration, logging, files and streams.
+// Script-facing classes of the host core: configuration, logging, managers, files and streams.
 [assembly: Scripting.LuaExpose(typeof(AppConst))]
+[assembly: Scripting.LuaExpose(typeof(CsMain))]
 [assembly: Scripting.LuaExpose(typeof(XDebug))]
+[assembly: Scripting.LuaExpose(typeof(NR.NRDebug))]
+[assembly: Scripting.LuaExpose(typeof(FastShadow.ShowFPS))]
+[assembly: Scripting.LuaExpose(typeof(DontDestroyManager))]
+[assembly: Scripting.LuaExpose(typeof(ExBehaviour))]
+[assembly: Scripting.LuaExpose(typeof(RoutineRunner))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.FileUtil))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.FileUtil.DirectoryType))]
+[assembly: Scripting.LuaExpose(typeof(FileHandleSample))]
 [assembly: Scripting.LuaExpose(typeof(FileWarper))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.Utils))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.StreamHandle))]

@@ -1,6 +1,7 @@
 // Script-facing classes of the world: grid maps, path finding and the AI bridge.
 [assembly: Scripting.LuaExpose(typeof(MapGridType))]
 [assembly: Scripting.LuaExpose(typeof(MapInfo))]
+[assembly: Scripting.LuaExpose(typeof(global::GridMaps.TextAsset))]
 [assembly: Scripting.LuaExpose(typeof(SceneInfo))]
 [assembly: Scripting.LuaExpose(typeof(global::Map.MapData))]
 [assembly: Scripting.LuaExpose(typeof(global::Map2D.MapGridType2D))]
@@ -8,6 +9,7 @@
 [assembly: Scripting.LuaExpose(typeof(MapOutputData))]
 [assembly: Scripting.LuaExpose(typeof(global::PathFinder.PathFiner))]
 [assembly: Scripting.LuaExpose(typeof(global::PathFinder.SimplePathFinder))]
+[assembly: Scripting.LuaExpose(typeof(global::PathFinder.PathManager))]
 [assembly: Scripting.LuaExpose(typeof(global::AI.AIInterface))]
 [assembly: Scripting.LuaExpose(typeof(global::AI.CommonCondition))]
 [assembly: Scripting.LuaExpose(typeof(global::AI.CommonAction))]

@@ -1,4 +1,4 @@
-namespace World;
+namespace GridMaps;
 
 /// <summary>
 /// Cell arithmetic shared by both grid maps. Cells are column-major: index = gx * rows + gy.

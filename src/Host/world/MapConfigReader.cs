@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace World;
+namespace GridMaps;
 
 /// <summary>
 /// Reads the map configuration documents. Every value is a JSON string (a bare JSON number is taken

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Engine;
-using World;
+using Engine.Core;
+using GridMaps;
 
 /// <summary>
 /// A rectangle of square cells over the world X/Z plane, anchored at the object's position.
 /// Cells hold <see cref="MapGridType"/> values; shelters and waters are two sets of marked cells.
 /// </summary>
-public class MapInfo
+public class MapInfo : Component
 {
     public int gridX = 3;
     public int gridY = 3;
@@ -23,21 +24,31 @@ public class MapInfo
     public int[][]? gridInfo;
     public List<int> shelters = [];
     public List<int> waters = [];
-    public string? mapInfoCfg;
-
-    private Vector3 _origin;
+    public TextAsset? mapInfoCfg;
 
     private Vector3 Origin
     {
-        get => _origin;
-        set => _origin = value;
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    protected override void OnCreated()
+    {
+        try
+        {
+            CreateOrLoad();
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
+        {
+            Engine.Log.Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
+        }
     }
 
     public void CreateOrLoad()
     {
         shelters = [];
         waters = [];
-        if (mapInfoCfg is { } cfg) LoadByCfg(cfg);
+        if (mapInfoCfg.IsAlive()) LoadByCfg(mapInfoCfg!.text);
         else Create();
     }
 

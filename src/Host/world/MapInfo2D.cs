@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using World;
+using Engine.Core;
+using GridMaps;
 
 namespace Map2D;
 
@@ -8,7 +9,7 @@ namespace Map2D;
 /// A rectangle of rectangular cells over the world X/Y plane of a 2D scene, anchored at the object's
 /// position. Cells hold <see cref="MapGridType2D"/> values.
 /// </summary>
-public class MapInfo2D
+public class MapInfo2D : Component
 {
     public int gridX = 3;
     public int gridY = 3;
@@ -22,19 +23,29 @@ public class MapInfo2D
 
     /// <summary>Row gy, entry gx.</summary>
     public int[][]? gridInfo;
-    public string? mapInfoCfg;
-
-    private Vector3 _origin;
+    public TextAsset? mapInfoCfg;
 
     private Vector3 Origin
     {
-        get => _origin;
-        set => _origin = value;
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    protected override void OnCreated()
+    {
+        try
+        {
+            CreateOrLoad();
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
+        {
+            Engine.Log.Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
+        }
     }
 
     public void CreateOrLoad()
     {
-        if (mapInfoCfg is { } cfg) LoadByCfg(cfg);
+        if (mapInfoCfg.IsAlive()) LoadByCfg(mapInfoCfg!.text);
         else Create();
     }
 

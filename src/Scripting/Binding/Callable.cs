@@ -53,7 +53,8 @@ internal sealed class DelegateCallable(string name, bool isInstance, Func<Invoke
 {
     private Invoker? _invoker;
 
-    public override int Invoke(LuaState s, IntPtr L) => (_invoker ??= compile())(s, L, lua_gettop(L));
+    // Property and field access never looks at the stack top.
+    public override int Invoke(LuaState s, IntPtr L) => (_invoker ??= compile())(s, L, 0);
 }
 
 /// <summary>The shape of every compiled member access: (state, L, stack top) -> result count.</summary>

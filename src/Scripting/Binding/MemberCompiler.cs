@@ -176,13 +176,22 @@ internal static class MemberCompiler
         return f.Compile(Expression.Block(Expression.Assign(dest, value), Expression.Constant(0)));
     }
 
+    private static readonly MethodInfo HostObjectAt = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.HostObjectAt))!;
+    private static readonly MethodInfo SelfError = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.SelfError))!;
+
     private static Expression ReadSelf(Frame f, Type selfType)
     {
-        MethodInfo reader;
-        if (ValueKinds.Of(selfType) != ValueKind.None) reader = Readers.For(selfType);
-        else if (selfType.IsValueType) reader = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadBoxed))!.MakeGenericMethod(selfType);
-        else reader = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(selfType);
-        return Expression.Call(reader, f.S, f.L, Expression.Constant(1));
+        if (ValueKinds.Of(selfType) != ValueKind.None)
+            return Expression.Call(Readers.For(selfType), f.S, f.L, Expression.Constant(1));
+        if (selfType.IsValueType)
+        {
+            MethodInfo boxed = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadBoxed))!.MakeGenericMethod(selfType);
+            return Expression.Call(boxed, f.S, f.L, Expression.Constant(1));
+        }
+        // (obj as T) ?? throw: the cast is against the exact type, no generic lookup per call.
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(HostObjectAt, f.S, f.L, Expression.Constant(1)), selfType),
+            Expression.Throw(Expression.Call(SelfError, Expression.Constant(TypeNames.Friendly(selfType))), selfType));
     }
 
     private static Expression ReadValue(Frame f, Type t, int idx)

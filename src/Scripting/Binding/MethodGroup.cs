@@ -69,6 +69,7 @@ internal sealed class MethodGroup : Callable
     private readonly Overload[]?[] _byCount = new Overload[MaxDirect + 1][];
     private readonly Overload[] _manyArgs;
     private readonly MismatchMode _mode;
+    private readonly Overload? _single;
 
     public MethodGroup(string name, bool isInstance, IEnumerable<Overload> overloads, MismatchMode mode = MismatchMode.Error)
         : base(name, isInstance)
@@ -84,7 +85,16 @@ internal sealed class MethodGroup : Callable
         _manyArgs = _all.Where(o => o.MaxArgs > MaxDirect).ToArray();
         int results = _all.Length == 0 ? -1 : _all[0].Results;
         ResultShape = _all.All(o => o.Results == results) ? results : -1;
+        int inputs = _all.Length == 0 ? -1 : _all[0].Inputs.Length;
+        if (_all.All(o => o.Variadic == null && o.Required == o.Inputs.Length && o.Inputs.Length == inputs))
+            FixedArity = inputs + (isInstance ? 1 : 0);
+        // One overload, no optional or params parameters: no count check or scoring needed,
+        // a missing argument reads as nil and fails its conversion.
+        if (_all.Length == 1 && mode == MismatchMode.Error && FixedArity >= 0) _single = _all[0];
     }
+
+    /// <summary>Lua arguments every overload takes (self included), or -1 when it varies.</summary>
+    public int FixedArity { get; } = -1;
 
     public IReadOnlyList<Overload> Overloads => _all;
 
@@ -93,6 +103,7 @@ internal sealed class MethodGroup : Callable
 
     public override int Invoke(LuaState s, IntPtr L)
     {
+        if (_single != null) return _single.Invoker(s, L, 0);
         int top = lua_gettop(L);
         int first = IsInstance ? 2 : 1;
         int argc = top - first + 1;

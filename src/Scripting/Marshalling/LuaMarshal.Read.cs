@@ -218,6 +218,8 @@ internal static unsafe partial class LuaMarshal
         throw new LuaArgException(idx, TypeNames.Friendly(typeof(T)));
     }
 
+    public static Exception SelfError(string typeName) => new LuaArgException(1, typeName);
+
     public static T ReadBoxed<T>(LuaState s, IntPtr L, int idx) where T : struct
     {
         if (HostObjectAt(s, L, idx) is T o) return o;

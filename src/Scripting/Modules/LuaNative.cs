@@ -165,6 +165,112 @@ internal static unsafe partial class LuaNative
     [DllImport(Lib, EntryPoint = "lua_gc")]
     public static extern int Gc(IntPtr L, int what, int a, int b, int c);
 
+    // ---- the same allocating functions without the transition, for FastScope only ----
+
+    [DllImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition]
+    private static extern void RawSetF(IntPtr L, int idx);
+
+    [DllImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    private static extern void RawSetIF(IntPtr L, int idx, long n);
+
+    [DllImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition]
+    private static extern void CreateTableF(IntPtr L, int narr, int nrec);
+
+    [DllImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition]
+    private static extern byte* PushLStringF(IntPtr L, byte* s, nuint len);
+
+    [DllImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    private static extern int CheckStackF(IntPtr L, int n);
+
+    [DllImport(Lib, EntryPoint = "lua_getallocf"), SuppressGCTransition]
+    private static extern IntPtr GetAllocF(IntPtr L, IntPtr* ud);
+
+    [DllImport(Lib, EntryPoint = "luaL_newstate")]
+    private static extern IntPtr NewState();
+
+    [DllImport(Lib, EntryPoint = "lua_close")]
+    private static extern void Close(IntPtr L);
+
+    private static readonly IntPtr DefaultAllocator = FindDefaultAllocator();
+
+    private static IntPtr FindDefaultAllocator()
+    {
+        IntPtr L = NewState();
+        if (L == IntPtr.Zero) return IntPtr.Zero;
+        IntPtr ud;
+        IntPtr f = GetAllocF(L, &ud);
+        Close(L);
+        return f;
+    }
+
+    /// <summary>
+    /// While a state uses the C allocator and its collector is stopped, no Lua function can call
+    /// back into .NET, so the allocating calls can skip the transition too. Entering stops a
+    /// running collector; <see cref="Exit"/> restarts it. Inactive (the ordinary calls are used)
+    /// when the allocator is someone else's or the collector was not running.
+    /// </summary>
+    public readonly struct FastScope
+    {
+        public readonly bool Active;
+
+        private FastScope(bool active) => Active = active;
+
+        public static FastScope Enter(IntPtr L)
+        {
+            IntPtr ud;
+            if (DefaultAllocator == IntPtr.Zero || GetAllocF(L, &ud) != DefaultAllocator) return default;
+            if (Gc(L, LUA_GCISRUNNING, 0, 0, 0) != 1) return default;
+            Gc(L, LUA_GCSTOP, 0, 0, 0);
+            // A finalizer cannot stop the collector that runs it; then stay on the ordinary calls.
+            if (Gc(L, LUA_GCISRUNNING, 0, 0, 0) != 0) return default;
+            return new FastScope(true);
+        }
+
+        public void Exit(IntPtr L)
+        {
+            if (Active) Gc(L, LUA_GCRESTART, 0, 0, 0);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawSet(IntPtr L, int idx, bool fast)
+    {
+        if (fast) RawSetF(L, idx);
+        else RawSet(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawSetI(IntPtr L, int idx, long n, bool fast)
+    {
+        if (fast) RawSetIF(L, idx, n);
+        else RawSetI(L, idx, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int CheckStack(IntPtr L, int n, bool fast) => fast ? CheckStackF(L, n) : CheckStack(L, n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CreateTable(IntPtr L, int narr, int nrec, bool fast)
+    {
+        if (fast) CreateTableF(L, narr, nrec);
+        else CreateTable(L, narr, nrec);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes, bool fast)
+    {
+        if (!fast)
+        {
+            PushBytes(L, bytes);
+            return;
+        }
+        fixed (byte* p = bytes)
+        {
+            byte dummy = 0;
+            PushLStringF(L, bytes.Length == 0 ? &dummy : p, (nuint)bytes.Length);
+        }
+    }
+
     // ---- helpers ----
 
     /// <summary>The bytes of the string at idx; the caller has checked that it is a string.</summary>

@@ -561,6 +561,7 @@ public static unsafe class PbModule
     {
         public IntPtr L;
         public PbState S;
+        public bool Fast; // see LuaNative.FastScope
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -579,14 +580,22 @@ public static unsafe class PbModule
             if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE)
                 return ModuleSupport.Fail(L, $"bad argument #3 to 'decode' (table expected, got {TypeName(target)})");
             ReadOnlySpan<byte> data = dt == LUA_TSTRING ? ToBytes(L, 2) : default;
-            var c = new Dec { L = L, S = s };
-            PushBoolean(L, 1);
-            bool fresh = target != LUA_TTABLE;
-            if (fresh) NewMessageTable(ref c, t);
-            else PushValue(L, 3);
-            var r = new PbReader(data);
-            DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
-            return 2;
+            var scope = FastScope.Enter(L);
+            try
+            {
+                var c = new Dec { L = L, S = s, Fast = scope.Active };
+                PushBoolean(L, 1);
+                bool fresh = target != LUA_TTABLE;
+                if (fresh) NewMessageTable(ref c, t);
+                else PushValue(L, 3);
+                var r = new PbReader(data);
+                DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
+                return 2;
+            }
+            finally
+            {
+                scope.Exit(L);
+            }
         }
         catch (PbFormatException ex)
         {
@@ -603,7 +612,7 @@ public static unsafe class PbModule
     private static void NewMessageTable(ref Dec c, PbType t)
     {
         IntPtr L = c.L;
-        CreateTable(L, 0, Math.Min(t.Fields.Length, 64));
+        CreateTable(L, 0, Math.Min(t.Fields.Length, 64), c.Fast);
         if (c.S.Defaults == DefaultsMode.Metatable)
         {
             PushDefaultMetatable(ref c, t);
@@ -615,7 +624,7 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 12) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         seen.Clear();
@@ -640,8 +649,10 @@ public static unsafe class PbModule
                 r.Skip(wt, num, depth);
                 continue;
             }
-            seen[f.Index >> 6] |= 1UL << (f.Index & 63);
-            DecodeField(ref c, ref r, f, wt, tbl, depth);
+            ulong bit = 1UL << (f.Index & 63);
+            bool present = !fresh || (seen[f.Index >> 6] & bit) != 0; // may the table hold it already?
+            seen[f.Index >> 6] |= bit;
+            DecodeField(ref c, ref r, f, wt, tbl, depth, present, seen, fresh);
         }
         FillDefaults(ref c, t, tbl, seen, fresh, true);
     }
@@ -649,7 +660,7 @@ public static unsafe class PbModule
     private static PbFormatException WrongWire(PbField f, int wt) =>
         new($"wrong wire type {wt} for field '{f.Owner.Name}.{f.Name}' (expected {f.WireType})");
 
-    private static void DecodeField(ref Dec c, ref PbReader r, PbField f, int wt, int tbl, int depth)
+    private static void DecodeField(ref Dec c, ref PbReader r, PbField f, int wt, int tbl, int depth, bool present, scoped ReadOnlySpan<ulong> seen, bool fresh)
     {
         IntPtr L = c.L;
         PbType? ft = f.TypeName != null ? Resolve(c.S.Schema, f) : null;
@@ -658,23 +669,24 @@ public static unsafe class PbModule
             if (f.IsMap)
             {
                 if (wt != PbWireType.Len) throw WrongWire(f, wt);
-                GetOrCreateList(ref c, f, tbl, c.S.MapKeyId);
+                GetOrCreateList(ref c, f, tbl, c.S.MapKeyId, present, 0);
                 DecodeMapEntry(ref c, ref r, f, ft!, GetTop(L), depth);
                 Pop(L, 1);
                 return;
             }
-            GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId);
+            bool packed = wt == PbWireType.Len && PbWireType.Packable(f.Kind);
+            int len = packed ? r.Length() : 0;
+            GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
             int arr = GetTop(L);
             long n = (long)RawLen(L, arr);
-            if (wt == PbWireType.Len && PbWireType.Packable(f.Kind))
+            if (packed)
             {
-                int len = r.Length();
                 int saved = r.Limit;
                 r.Limit = r.Pos + len;
                 while (!r.AtLimit)
                 {
                     PushScalar(ref c, ref r, f, ft);
-                    RawSetI(L, arr, ++n);
+                    RawSetI(L, arr, ++n, c.Fast);
                 }
                 r.Limit = saved;
             }
@@ -687,7 +699,7 @@ public static unsafe class PbModule
                     DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
                 }
                 else PushScalar(ref c, ref r, f, ft);
-                RawSetI(L, arr, ++n);
+                RawSetI(L, arr, ++n, c.Fast);
             }
             else throw WrongWire(f, wt);
             Pop(L, 1);
@@ -701,7 +713,7 @@ public static unsafe class PbModule
             PbType mt = NeedType(c.S.Schema, f, false);
             // A message seen twice is merged, as protobuf readers do.
             PushValue(L, -1);
-            if (RawGet(L, tbl) == LUA_TTABLE)
+            if (present && RawGet(L, tbl) == LUA_TTABLE)
             {
                 DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, false);
                 Pop(L, 2);
@@ -711,32 +723,33 @@ public static unsafe class PbModule
                 Pop(L, 1);
                 NewMessageTable(ref c, mt);
                 DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
-                RawSet(L, tbl);
+                RawSet(L, tbl, c.Fast);
             }
         }
         else
         {
             PushScalar(ref c, ref r, f, ft);
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
         }
-        if (f.RealOneof) MarkOneof(ref c, f, tbl);
+        if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
     }
 
     // Setting one member of a oneof clears the others and names the set member under the oneof's name.
-    private static void MarkOneof(ref Dec c, PbField f, int tbl)
+    private static void MarkOneof(ref Dec c, PbField f, int tbl, scoped ReadOnlySpan<ulong> seen, bool fresh)
     {
         IntPtr L = c.L;
         PbType t = f.Owner;
         foreach (PbField other in t.OneofMembers[f.Oneof])
         {
             if (other == f) continue;
+            if (fresh && (seen[other.Index >> 6] & (1UL << (other.Index & 63))) == 0) continue;
             PushString(L, other.NameId);
             PushNil(L);
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
         }
         PushString(L, t.OneofNameIds[f.Oneof]);
         PushString(L, f.NameId);
-        RawSet(L, tbl);
+        RawSet(L, tbl, c.Fast);
     }
 
     private static void DecodeNested(ref Dec c, ref PbReader r, PbField f, PbType mt, int target, int depth, bool fresh)
@@ -754,22 +767,39 @@ public static unsafe class PbModule
     }
 
     /// <summary>Pushes the field's list (or map) table, creating and storing it when absent.</summary>
-    private static void GetOrCreateList(ref Dec c, PbField f, int tbl, int metaKeyId)
+    /// <summary>How many elements a packed run of <paramref name="len"/> bytes holds (a size hint, never more than len).</summary>
+    private static int PackedCount(ref PbReader r, PbField f, int len)
     {
-        IntPtr L = c.L;
-        PushString(L, f.NameId);
-        if (RawGet(L, tbl) == LUA_TTABLE) return;
-        Pop(L, 1);
-        NewListTable(ref c, metaKeyId);
-        PushString(L, f.NameId);
-        PushValue(L, -2);
-        RawSet(L, tbl);
+        switch (PbWireType.Of(f.Kind))
+        {
+            case PbWireType.Fixed32: return len / 4;
+            case PbWireType.Fixed64: return len / 8;
+        }
+        int n = 0;
+        foreach (byte b in r.Slice(r.Pos, len))
+            if (b < 0x80) n++;
+        return n;
     }
 
-    private static void NewListTable(ref Dec c, int metaKeyId)
+    private static void GetOrCreateList(ref Dec c, PbField f, int tbl, int metaKeyId, bool present, int sizeHint)
     {
         IntPtr L = c.L;
-        CreateTable(L, 0, 0);
+        if (present)
+        {
+            PushString(L, f.NameId);
+            if (RawGet(L, tbl) == LUA_TTABLE) return;
+            Pop(L, 1);
+        }
+        NewListTable(ref c, metaKeyId, sizeHint);
+        PushString(L, f.NameId);
+        PushValue(L, -2);
+        RawSet(L, tbl, c.Fast);
+    }
+
+    private static void NewListTable(ref Dec c, int metaKeyId, int sizeHint = 0)
+    {
+        IntPtr L = c.L;
+        CreateTable(L, sizeHint, 0, c.Fast);
         PushString(L, metaKeyId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) SetMetatable(L, -2);
         else Pop(L, 1);
@@ -782,7 +812,7 @@ public static unsafe class PbModule
         PbField vf = entry.Find(2) ?? throw new PbFormatException($"map entry {entry.Name} has no value field");
         PbType? vft = vf.TypeName != null ? Resolve(c.S.Schema, vf) : null;
         if (depth + 1 >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 6) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 6, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int len = r.Length();
         int saved = r.Limit;
         r.Limit = r.Pos + len;
@@ -844,7 +874,7 @@ public static unsafe class PbModule
             Copy(L, -1, vs);
             Pop(L, 1);
         }
-        RawSet(L, map);
+        RawSet(L, map, c.Fast);
     }
 
     private static void PushScalar(ref Dec c, ref PbReader r, PbField f, PbType? ft)
@@ -878,7 +908,7 @@ public static unsafe class PbModule
             case PbKind.Enum: PushEnum(ref c, ft, (int)r.Varint()); break;
             case PbKind.String:
             case PbKind.Bytes:
-                PushBytes(L, r.Bytes());
+                PushBytes(L, r.Bytes(), c.Fast);
                 break;
             default:
                 throw new PbFormatException($"field '{f.Owner.Name}.{f.Name}' cannot be read as a scalar");
@@ -1012,7 +1042,7 @@ public static unsafe class PbModule
                     break;
                 }
             }
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
         }
     }
 
@@ -1023,14 +1053,14 @@ public static unsafe class PbModule
         PushString(L, t.NameId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) return;
         Pop(L, 1);
-        CreateTable(L, 0, t.Fields.Length);
+        CreateTable(L, 0, t.Fields.Length, c.Fast);
         var saved = c.S.Defaults;
         c.S.Defaults = DefaultsMode.Values;
         try { FillDefaults(ref c, t, GetTop(L), default, true, false); }
         finally { c.S.Defaults = saved; }
         PushString(L, t.NameId);
         PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpDefaults));
+        RawSet(L, UpValueIndex(UpDefaults), c.Fast);
     }
 
     private static void PushDefaultMetatable(ref Dec c, PbType t)
@@ -1039,13 +1069,13 @@ public static unsafe class PbModule
         PushString(L, t.NameId);
         if (RawGet(L, UpValueIndex(UpMetas)) == LUA_TTABLE) return;
         Pop(L, 1);
-        CreateTable(L, 0, 1);
-        PushBytes(L, "__index"u8);
+        CreateTable(L, 0, 1, c.Fast);
+        PushBytes(L, "__index"u8, c.Fast);
         PushDefaultsTable(ref c, t);
-        RawSet(L, -3);
+        RawSet(L, -3, c.Fast);
         PushString(L, t.NameId);
         PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpMetas));
+        RawSet(L, UpValueIndex(UpMetas), c.Fast);
     }
 
     // ================================================================ schema functions

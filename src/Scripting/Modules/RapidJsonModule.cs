@@ -150,7 +150,10 @@ public static unsafe class RapidJsonModule
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
         PushBoolean(L, 1);
-        string? error = DecodeValue(L, s, json);
+        var scope = FastScope.Enter(L);
+        string? error;
+        try { error = DecodeValue(L, s, json, scope.Active); }
+        finally { scope.Exit(L); }
         if (error == null) return 2;
         SetTop(L, top);
         PushBoolean(L, 1);
@@ -160,7 +163,7 @@ public static unsafe class RapidJsonModule
     }
 
     /// <summary>Pushes the decoded value; returns null on success or the reason it failed.</summary>
-    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json)
+    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json, bool fast)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions
         {
@@ -180,9 +183,9 @@ public static unsafe class RapidJsonModule
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         if (depth == MaxDepth) return $"nesting deeper than {MaxDepth} levels at offset {reader.TokenStartIndex}";
-                        if (CheckStack(L, 4) == 0) return "Lua stack exhausted";
+                        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
                         bool arr = reader.TokenType == JsonTokenType.StartArray;
-                        CreateTable(L, 0, 0);
+                        CreateTable(L, 0, 0, fast);
                         PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
                         SetMetatable(L, -2);
                         isArray[depth] = arr;
@@ -194,10 +197,10 @@ public static unsafe class RapidJsonModule
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!PushString(L, s, ref reader)) return InvalidUtf8At(ref reader);
+                        if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
                         continue;
                     case JsonTokenType.String:
-                        if (!PushString(L, s, ref reader)) return InvalidUtf8At(ref reader);
+                        if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
                         break;
                     case JsonTokenType.Number:
                         if (!PushNumberToken(L, ref reader)) return $"number out of range at offset {reader.TokenStartIndex}";
@@ -215,8 +218,8 @@ public static unsafe class RapidJsonModule
                         return "unexpected JSON token";
                 }
                 if (depth == 0) continue;
-                if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1]);
-                else RawSet(L, -3);
+                if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1], fast);
+                else RawSet(L, -3, fast);
             }
             return null;
         }
@@ -237,14 +240,14 @@ public static unsafe class RapidJsonModule
 
     /// <summary>Pushes the token's text; false (nothing pushed) when it is not valid UTF-8.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader)
+    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader, bool fast)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
         if (!reader.ValueIsEscaped)
         {
             // The reader does not check the encoding of plain strings; JSON text must be UTF-8.
             if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-            PushBytes(L, raw);
+            PushBytes(L, raw, fast);
             return true;
         }
         if (s.Scratch.Length < raw.Length) s.Scratch = new byte[Math.Max(raw.Length, s.Scratch.Length * 2)];
@@ -252,7 +255,7 @@ public static unsafe class RapidJsonModule
         try { n = reader.CopyString(s.Scratch); }
         catch (InvalidOperationException) { return false; }
         if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
-        PushBytes(L, s.Scratch.AsSpan(0, n));
+        PushBytes(L, s.Scratch.AsSpan(0, n), fast);
         return true;
     }
 

@@ -168,23 +168,36 @@ public class IntegerPropertyTests
     [Fact]
     public void Long_division_on_limbs_with_extreme_limb_values()
     {
-        // Limbs of 0, 1, B/2 and B-1 drive the quotient estimate to its corrections.
+        // Limbs of 0, 1, B/2 and B-1 drive the quotient estimates to their corrections; both the
+        // exact and the lazy-carry long division run on every case.
         var rng = new Random(31337);
-        uint[] special = [0, 1, 499_999_999, 500_000_000, 500_000_001, 999_999_998, 999_999_999];
-        for (int i = 0; i < 4000; i++)
+        uint[] special = [0, 1, 2, 499_999_999, 500_000_000, 500_000_001, 999_999_998, 999_999_999];
+        for (int i = 0; i < 6000; i++)
         {
-            var u = Limbs(rng, rng.Next(2, 9), special);
-            var v = Limbs(rng, rng.Next(2, 5), special);
+            var v = Limbs(rng, rng.Next(2, i < 3000 ? 5 : 20), special);
             if (v.IsZero)
             {
                 continue;
             }
 
+            var u = rng.Next(3) == 0
+                ? v * Limbs(rng, rng.Next(1, 20), special) + (rng.Next(2) == 0 ? 0 : v - 1)
+                : Limbs(rng, rng.Next(2, 40), special);
             var q = BigInteger.DivRem(u, v, out var r);
-            var a = new ComputeStringInt(Operands.Text(u));
-            var b = new ComputeStringInt(Operands.Text(v));
-            Assert.Equal(Operands.Text(q), (a / b).Body);
-            Assert.Equal(Operands.Text(r), (a % b).Body);
+
+            var a = DecimalLimbs.FromDigits(Operands.Text(u));
+            var b = DecimalLimbs.FromDigits(Operands.Text(v));
+            foreach (int lazyFrom in new[] { 2, int.MaxValue })
+            {
+                var quotient = DecimalLimbs.DivRem(a, b, out var remainder, lazyFrom);
+                Assert.Equal(Operands.Text(q), DecimalLimbs.ToText(quotient, false));
+                Assert.Equal(Operands.Text(r), DecimalLimbs.ToText(remainder, false));
+            }
+
+            var x = new ComputeStringInt(Operands.Text(u));
+            var y = new ComputeStringInt(Operands.Text(v));
+            Assert.Equal(Operands.Text(q), (x / y).Body);
+            Assert.Equal(Operands.Text(r), (x % y).Body);
         }
     }
 

@@ -80,3 +80,39 @@ public sealed class FileRoots : IDisposable
         _sandbox.Dispose();
     }
 }
+
+/// <summary>A headless engine made current on this thread, with recorded drawing and a settable real clock.</summary>
+public sealed class EngineRig : IDisposable
+{
+    private readonly Engine.EngineContext.CurrentScope _scope;
+
+    public EngineRig()
+    {
+        Graphics = new Engine.Rendering.RecordingGraphics(800, 600);
+        Input = new Engine.Input.ScriptedInput();
+        Context = new Engine.EngineContext(Input, Graphics, () => RealTime);
+        _scope = Context.MakeCurrent();
+        Loop = new Engine.Time.HeadlessLoop(Context, 1f / 32f);
+    }
+
+    public Engine.EngineContext Context { get; }
+    public Engine.Rendering.RecordingGraphics Graphics { get; }
+    public Engine.Input.ScriptedInput Input { get; }
+    public Engine.Time.HeadlessLoop Loop { get; }
+
+    /// <summary>What the engine reads as real time since start-up.</summary>
+    public double RealTime { get; set; }
+
+    public void Step(int frames = 1) => Loop.Step(frames);
+
+    /// <summary>Registers a scene from JSON under <paramref name="name"/> and loads it now.</summary>
+    public Engine.Scenes.SceneLoad Load(string name, string json)
+    {
+        Context.Scenes.Register(name, Engine.Scenes.SceneDocument.Parse(json, name));
+        var load = Context.Scenes.LoadNow(name);
+        Assert.True(load.Succeeded, load.Error);
+        return load;
+    }
+
+    public void Dispose() => _scope.Dispose();
+}

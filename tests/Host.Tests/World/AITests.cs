@@ -4,8 +4,9 @@ using Engine.Log;
 
 namespace Host.Tests.World;
 
-[CollectionDefinition(nameof(ScriptCallerCollection), DisableParallelization = true)]
-public sealed class ScriptCallerCollection;
+/// <summary>Tests that set process-wide state (the script caller, the path manager, log switches) run alone.</summary>
+[CollectionDefinition(nameof(WorldStaticsCollection), DisableParallelization = true)]
+public sealed class WorldStaticsCollection;
 
 /// <summary>Stands in for the script state: answers each call with a fixed result and records it.</summary>
 internal sealed class FakeScriptCaller : IScriptCaller, IDisposable
@@ -26,12 +27,14 @@ internal sealed class FakeScriptCaller : IScriptCaller, IDisposable
     public void Dispose() => IScriptCaller.Current = _previous;
 }
 
-[Collection(nameof(ScriptCallerCollection))]
-public class AITests
+[Collection(nameof(WorldStaticsCollection))]
+public class AITests : WorldTest
 {
-    private static object Unit(AIInterface? ai) => (object?)ai ?? new object();
+    static AITests() => BehaviourTaskTypes.RegisterAssembly(typeof(CommonAction).Assembly);
 
-    private static BehaviourTree Tree(BehaviourNode root, AIInterface? ai) => new(root, Unit(ai));
+    private AIInterface Ai(int idx = 0, int target = 0) => Make<AIInterface>(a => { a.idx = idx; a.target_idx = target; });
+
+    private BehaviourTree Tree(BehaviourNode root, AIInterface? ai) => new(root, ai?.Owner ?? Context.World.Create("bare"));
 
     [Theory]
     [InlineData(0, BehaviourStatus.Inactive)]
@@ -70,7 +73,7 @@ public class AITests
     public void The_first_returned_number_decides_the_status(string what, object?[]? results, BehaviourStatus status)
     {
         using var lua = new FakeScriptCaller { Answer = (_, _) => results };
-        var ai = new AIInterface { idx = 4, target_idx = 9 };
+        var ai = Ai(4, 9);
         Assert.True(status == Tree(new CommonCondition(), ai).Tick(), what);
         Assert.True(status == Tree(new CommonAction(), ai).Tick(), what);
     }
@@ -79,7 +82,7 @@ public class AITests
     public void Each_tick_calls_the_fixed_global_with_name_and_identifiers()
     {
         using var lua = new FakeScriptCaller { Answer = (_, _) => [2L] };
-        var ai = new AIInterface { idx = 12, target_idx = 30 };
+        var ai = Ai(12, 30);
         var tree = Tree(new Sequence { children = { new CommonCondition { ConditionName = "SeeEnemy" }, new CommonAction { ActionName = "Attack" } } }, ai);
 
         tree.Tick();
@@ -99,7 +102,7 @@ public class AITests
     {
         Assert.Equal("Common", new CommonCondition().ConditionName);
         Assert.Equal("Common", new CommonAction().ActionName);
-        var ai = new AIInterface();
+        var ai = Make<AIInterface>();
         Assert.Equal((0, 0, 20f, 1), (ai.idx, ai.target_idx, ai.sight, ai.TargetConditionFrame));
     }
 
@@ -108,7 +111,7 @@ public class AITests
     {
         var answers = new Queue<long>([3, 3, 2]);
         using var lua = new FakeScriptCaller { Answer = (_, _) => [answers.Dequeue()] };
-        var tree = Tree(new CommonAction(), new AIInterface());
+        var tree = Tree(new CommonAction(), Ai());
         Assert.Equal(
             [BehaviourStatus.Running, BehaviourStatus.Running, BehaviourStatus.Success],
             [tree.Tick(), tree.Tick(), tree.Tick()]);
@@ -128,11 +131,23 @@ public class AITests
     }
 
     [Fact]
+    public void A_unit_whose_AIInterface_was_destroyed_after_waking_fails_without_calling()
+    {
+        using var lua = new FakeScriptCaller { Answer = (_, _) => [2L] };
+        var ai = Ai(3, 4);
+        var tree = Tree(new CommonAction(), ai);
+        Assert.Equal(BehaviourStatus.Success, tree.Tick());
+        Engine.Core.SceneObject.Destroy(ai);
+        Assert.Equal(BehaviourStatus.Failure, tree.Tick());
+        Assert.Single(lua.Calls);
+    }
+
+    [Fact]
     public void Counters_grow_once_per_tick_of_each_kind()
     {
         using var lua = new FakeScriptCaller { Answer = (_, _) => [1L] };
         int conditions = CommonCondition.CommonConditionCount, actions = CommonAction.CommonActionCount;
-        var tree = Tree(new Selector { children = { new CommonCondition(), new CommonCondition(), new CommonAction() } }, new AIInterface());
+        var tree = Tree(new Selector { children = { new CommonCondition(), new CommonCondition(), new CommonAction() } }, Ai());
 
         tree.Tick();
         tree.Tick();
@@ -147,12 +162,12 @@ public class AITests
         using (new FakeScriptCaller())
         {
             IScriptCaller.Current = null;
-            Assert.Equal(BehaviourStatus.Failure, Tree(new CommonAction(), new AIInterface()).Tick());
+            Assert.Equal(BehaviourStatus.Failure, Tree(new CommonAction(), Ai()).Tick());
         }
 
         using var lua = new FakeScriptCaller { Answer = (_, _) => throw new InvalidOperationException("script error") };
         using var log = new CapturingSink();
-        Assert.Equal(BehaviourStatus.Failure, Tree(new CommonCondition(), new AIInterface()).Tick());
+        Assert.Equal(BehaviourStatus.Failure, Tree(new CommonCondition(), Ai()).Tick());
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("script error"));
     }
 
@@ -167,7 +182,7 @@ public class AITests
                     { "type": "AI.CommonAction", "ActionName": "Run" } ] },
                 { "type": "AI.CommonAction", "ActionName": "Fight" } ] }
             """);
-        Assert.Equal(BehaviourStatus.Success, Tree(root, new AIInterface { idx = 1 }).Tick());
+        Assert.Equal(BehaviourStatus.Success, Tree(root, Ai(1)).Tick());
         Assert.Equal(["Far", "Fight"], lua.Calls.Select(c => (string)c.args[0]!));
     }
 }

@@ -5,6 +5,12 @@ namespace Host.Tests.World;
 
 public class BehaviourTreeTests
 {
+    static BehaviourTreeTests()
+    {
+        BehaviourTaskTypes.Register<Scripted>();
+        BehaviourTaskTypes.Register<Probe>();
+    }
+
     /// <summary>Answers the scripted statuses in turn (the last one repeats) and records what it saw.</summary>
     public sealed class Scripted : ActionTask
     {
@@ -181,7 +187,7 @@ public class BehaviourTreeTests
             { "type": "Selector", "children": [
                 { "type": "Sequence", "children": [
                     { "type": "{{typeof(Probe).FullName}}", "threshold": 7, "ratio": 0.25, "flag": true,
-                      "text": "near", "expected": 2 },
+                      "text": "near", "expected": "Success" },
                     { "type": "{{typeof(Scripted).FullName}}", "label": "act", "answers": "R" } ] },
                 { "type": "{{typeof(Scripted).FullName}}", "label": "idle" } ] }
             """;

@@ -1,31 +1,73 @@
 using System.Globalization;
+using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Time;
 using Map2D;
 
 namespace Host.Tests.World;
 
-/// <summary>Maps made the way a scene makes them, with a chosen origin and size.</summary>
-internal static class MapFixtures
+/// <summary>
+/// A test with its own engine context, current on the test's thread for the test's lifetime.
+/// </summary>
+public abstract class WorldTest : IDisposable
 {
-    public static MapInfo Map(int columns = 3, int rows = 3, float size = 2f, float originX = 0, float originZ = 0)
+    private readonly EngineContext.CurrentScope _scope;
+
+    protected WorldTest()
     {
-        var map = new MapInfo();
-        map.LoadByCfg(Json(
-            ("mapGridX", Num(columns)), ("mapGridY", Num(rows)), ("mapGridSize", Num(size)),
-            ("mapOffsetX", Num(originX)), ("mapOffsetY", Num(originZ))));
+        Context = new EngineContext(Input);
+        Loop = new HeadlessLoop(Context);
+        _scope = Context.MakeCurrent();
+    }
+
+    protected EngineContext Context { get; }
+
+    protected ScriptedInput Input { get; } = new();
+
+    protected HeadlessLoop Loop { get; }
+
+    /// <summary>A component on a new object of its own, its fields set before its creation callback.</summary>
+    protected T Make<T>(Action<T>? setup = null) where T : Component, new()
+    {
+        var holder = Context.World.Create(typeof(T).Name);
+        holder.SetActive(false);
+        var component = holder.Add<T>();
+        setup?.Invoke(component);
+        holder.SetActive(true);
+        return component;
+    }
+
+    /// <summary>A grid map loaded the way a scene loads one, with the given size and origin.</summary>
+    protected MapInfo Map(int columns = 3, int rows = 3, float size = 2f, float originX = 0, float originZ = 0)
+    {
+        var map = Make<MapInfo>();
+        map.LoadByCfg(MapFixtures.Json(
+            ("mapGridX", MapFixtures.Num(columns)), ("mapGridY", MapFixtures.Num(rows)), ("mapGridSize", MapFixtures.Num(size)),
+            ("mapOffsetX", MapFixtures.Num(originX)), ("mapOffsetY", MapFixtures.Num(originZ))));
         return map;
     }
 
-    public static MapInfo2D Map2D(int columns = 3, int rows = 3, float sizeX = 1f, float sizeY = 2f,
+    protected MapInfo2D Map2D(int columns = 3, int rows = 3, float sizeX = 1f, float sizeY = 2f,
         float originX = 0, float originY = 0)
     {
-        var map = new MapInfo2D();
-        map.LoadByCfg(Json(
-            ("mapGridX", Num(columns)), ("mapGridY", Num(rows)),
-            ("mapGridSizeX", Num(sizeX)), ("mapGridSizeY", Num(sizeY)),
-            ("mapOffsetX", Num(originX)), ("mapOffsetY", Num(originY))));
+        var map = Make<MapInfo2D>();
+        map.LoadByCfg(MapFixtures.Json(
+            ("mapGridX", MapFixtures.Num(columns)), ("mapGridY", MapFixtures.Num(rows)),
+            ("mapGridSizeX", MapFixtures.Num(sizeX)), ("mapGridSizeY", MapFixtures.Num(sizeY)),
+            ("mapOffsetX", MapFixtures.Num(originX)), ("mapOffsetY", MapFixtures.Num(originY))));
         return map;
     }
 
+    public virtual void Dispose()
+    {
+        _scope.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+internal static class MapFixtures
+{
     public static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A JSON object of string members, or of raw JSON when a value starts with '['.</summary>

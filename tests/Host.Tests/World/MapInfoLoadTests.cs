@@ -1,6 +1,8 @@
+using GridMaps;
+
 namespace Host.Tests.World;
 
-public class MapInfoLoadTests
+public class MapInfoLoadTests : WorldTest
 {
     // A 3x2 map at (4.5, -2): cell 1 is in both type lists, shelter 3 comes twice, water 99 lies
     // outside the grid (marked sets are not range-tested); unknown members are ignored.
@@ -20,7 +22,7 @@ public class MapInfoLoadTests
     [Fact]
     public void The_configuration_sets_size_origin_cells_and_marked_sets()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         map.LoadByCfg(Fixture);
 
         Assert.Equal((3, 2, 1.5f), (map.gridX, map.gridY, map.gridSize));
@@ -51,7 +53,7 @@ public class MapInfoLoadTests
     public void Scalars_below_their_minimum_fall_back_to_one(string x, string y, string size,
         int columns, int rows, float cellSize)
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         map.LoadByCfg(MapFixtures.Json(("mapGridX", x), ("mapGridY", y), ("mapGridSize", size),
             ("mapOffsetX", "0"), ("mapOffsetY", "0")));
         Assert.Equal((columns, rows, cellSize), (map.gridX, map.gridY, map.gridSize));
@@ -62,7 +64,7 @@ public class MapInfoLoadTests
     [Fact]
     public void Bare_JSON_numbers_are_read_as_their_text()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         map.LoadByCfg("""{"mapGridX": 4, "mapGridY": 2, "mapGridSize": 0.5, "mapOffsetX": -1, "mapOffsetY": 2, "unableGrids": [7]}""");
         Assert.Equal((4, 2, 0.5f), (map.gridX, map.gridY, map.gridSize));
         Assert.Equal(MapGridType.Walk_Unable, map.getGridInfo(3, 1));
@@ -71,12 +73,12 @@ public class MapInfoLoadTests
     [Fact]
     public void Loading_twice_accumulates_the_marked_sets_but_Reload_starts_afresh()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         map.LoadByCfg(Fixture);
         map.LoadByCfg(Fixture.Replace("\"3\", \"4\", \"3\"", "\"5\", \"3\""));
         Assert.Equal([3, 4, 5], map.shelters);
 
-        map.mapInfoCfg = Fixture;
+        map.mapInfoCfg = new TextAsset("forest", Fixture);
         map.Reload(Fixture.Replace("\"3\", \"4\", \"3\"", "\"5\""));
         Assert.Equal([5], map.shelters);
         Assert.Equal([99, -1], map.waters);
@@ -86,13 +88,13 @@ public class MapInfoLoadTests
     [Fact]
     public void CreateOrLoad_empties_the_sets_then_loads_the_attached_text_or_creates()
     {
-        var map = new MapInfo { gridX = 2, gridY = 4 };
+        var map = Make<MapInfo>(m => { m.gridX = 2; m.gridY = 4; });
         map.shelters.Add(7);
         map.CreateOrLoad();
         Assert.Empty(map.shelters);
         Assert.Equal(4, map.gridInfo!.Length);
 
-        map.mapInfoCfg = Fixture;
+        map.mapInfoCfg = new TextAsset("forest", Fixture);
         map.CreateOrLoad();
         map.CreateOrLoad();
         Assert.Equal((3, 2), (map.gridX, map.gridY));
@@ -121,7 +123,7 @@ public class MapInfoLoadTests
     [MemberData(nameof(Unparsable))]
     public void A_text_that_does_not_parse_fails_and_leaves_the_map_as_it_was(string what, string text)
     {
-        var map = MapFixtures.Map(columns: 2, rows: 2, size: 3f, originX: 1f);
+        var map = Map(columns: 2, rows: 2, size: 3f, originX: 1f);
         map.setGridInfo(1, 1, MapGridType.Grass);
         map.addSelter(0, 1);
         var before = map.gridInfo;
@@ -142,7 +144,7 @@ public class MapInfoLoadTests
     [InlineData("unableGrids", "[\"1\", \"x\", \"2\"]")]
     public void A_bad_cell_index_stops_the_load_where_it_is(string member, string list)
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         var text = MapFixtures.Json(("mapGridX", "3"), ("mapGridY", "2"), ("mapGridSize", "1"),
             ("mapOffsetX", "0"), ("mapOffsetY", "0"), (member, list), ("grassGrids", "[\"0\"]"),
             ("shelters", "[\"1\"]"), ("waters", "[\"2\"]"));
@@ -160,7 +162,7 @@ public class MapInfoLoadTests
     [Fact]
     public void An_index_just_past_the_last_cell_is_out_of_range()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         Assert.Throws<IndexOutOfRangeException>(() => map.LoadByCfg(MapFixtures.Json(
             ("mapGridX", "3"), ("mapGridY", "2"), ("mapGridSize", "1"), ("mapOffsetX", "0"), ("mapOffsetY", "0"),
             ("grassGrids", "[\"5\", \"6\"]"))));
@@ -170,7 +172,7 @@ public class MapInfoLoadTests
     [Fact]
     public void A_marked_cell_that_is_not_an_integer_stops_the_load()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         Assert.Throws<FormatException>(() => map.LoadByCfg(MapFixtures.Json(
             ("mapGridX", "3"), ("mapGridY", "2"), ("mapGridSize", "1"), ("mapOffsetX", "0"), ("mapOffsetY", "0"),
             ("shelters", "[\"4\", \"four\", \"5\"]"), ("waters", "[\"1\"]"))));

@@ -1,13 +1,15 @@
 using Engine;
+using Engine.Log;
+using GridMaps;
 
 namespace Host.Tests.World;
 
-public class MapInfoTests
+public class MapInfoTests : WorldTest
 {
     [Fact]
     public void A_fresh_map_has_the_documented_defaults()
     {
-        var map = new MapInfo();
+        var map = Make<MapInfo>();
         Assert.Equal((3, 3, 2f), (map.gridX, map.gridY, map.gridSize));
         Assert.True(map.isEditor);
         Assert.False(map.showShelters || map.showWaters);
@@ -29,7 +31,7 @@ public class MapInfoTests
     [InlineData(-3f, 0.5f, -1.6f, 2)]
     public void World_X_truncates_toward_zero_into_columns(float originX, float size, float worldX, int column)
     {
-        var map = MapFixtures.Map(size: size, originX: originX, originZ: originX);
+        var map = Map(size: size, originX: originX, originZ: originX);
         Assert.Equal(column, map.getGridXByWorldX(worldX));
         Assert.Equal(column, map.getGridYByWorldZ(worldX));
     }
@@ -41,7 +43,7 @@ public class MapInfoTests
     [InlineData(-3f, 0.5f, 4, -0.75f)]
     public void Cell_to_world_gives_the_cell_centre(float origin, float size, int cell, float world)
     {
-        var map = MapFixtures.Map(size: size, originX: origin, originZ: origin);
+        var map = Map(size: size, originX: origin, originZ: origin);
         Assert.Equal(world, map.getWorldXByGridX(cell), 5);
         Assert.Equal(world, map.getWorldZByGridY(cell), 5);
     }
@@ -49,7 +51,7 @@ public class MapInfoTests
     [Fact]
     public void World_Y_plays_no_part_and_the_offset_moves_the_origin()
     {
-        var map = MapFixtures.Map(columns: 4, rows: 5, size: 1f, originX: 10f, originZ: -20f);
+        var map = Map(columns: 4, rows: 5, size: 1f, originX: 10f, originZ: -20f);
         map.setGridInfo(2, 3, MapGridType.Grass);
         Assert.Equal(MapGridType.Grass, map.getGridInfoByWorldXZ(12.5f, -16.5f));
         Assert.Equal(2 * 5 + 3, map.getIndexByWorldXZ(12.5f, -16.5f));
@@ -66,7 +68,7 @@ public class MapInfoTests
     [InlineData(7, 20, 2, 6)]
     public void Index_and_cell_convert_both_ways(int rows, int index, int column, int row)
     {
-        var map = MapFixtures.Map(columns: 3, rows: rows);
+        var map = Map(columns: 3, rows: rows);
         Assert.Equal(column, map.getGridXByIndex(index));
         Assert.Equal(row, map.getGridYByIndex(index));
         Assert.Equal(index, map.getIndexByGridYX(row, column));
@@ -75,7 +77,7 @@ public class MapInfoTests
     [Fact]
     public void Index_of_a_world_point_has_no_range_test()
     {
-        var map = MapFixtures.Map(columns: 3, rows: 3, size: 1f);
+        var map = Map(columns: 3, rows: 3, size: 1f);
         Assert.Equal(4 + 5 * 3, map.getIndexByWorldXZ(5.5f, 4.5f));
         Assert.Equal(-1, map.getGridInfoByWorldXZ(5.5f, 4.5f));
     }
@@ -88,7 +90,7 @@ public class MapInfoTests
     [InlineData(int.MinValue, int.MaxValue)]
     public void Cells_outside_read_as_minus_one_and_ignore_writes(int gx, int gy)
     {
-        var map = MapFixtures.Map();
+        var map = Map();
         map.setGridInfo(gx, gy, 5);
         Assert.Equal(-1, map.getGridInfo(gx, gy));
         Assert.All(map.gridInfo!, row => Assert.All(row, cell => Assert.Equal(MapGridType.Walk_Able, cell)));
@@ -97,7 +99,7 @@ public class MapInfoTests
     [Fact]
     public void Any_integer_is_stored_as_it_is()
     {
-        var map = MapFixtures.Map();
+        var map = Map();
         map.setGridInfo(2, 1, -7);
         map.setGridInfo(0, 2, 42);
         Assert.Equal(-7, map.getGridInfo(2, 1));
@@ -108,7 +110,7 @@ public class MapInfoTests
     [Fact]
     public void Create_makes_rows_of_walkable_cells_and_keeps_the_marked_sets()
     {
-        var map = new MapInfo { gridX = 4, gridY = 2 };
+        var map = Make<MapInfo>(m => { m.gridX = 4; m.gridY = 2; });
         map.addSelter(1, 1);
         map.addWater(0, 1);
         map.Create();
@@ -126,7 +128,7 @@ public class MapInfoTests
     [InlineData(3, -2, 0, 0)]
     public void Create_with_counts_of_zero_or_less_makes_an_empty_grid(int gridX, int gridY, int rows, int cells)
     {
-        var map = new MapInfo { gridX = gridX, gridY = gridY };
+        var map = Make<MapInfo>(m => { m.gridX = gridX; m.gridY = gridY; });
         map.Create();
         Assert.Equal(rows, map.gridInfo!.Length);
         Assert.All(map.gridInfo, row => Assert.Equal(cells, row.Length));
@@ -138,7 +140,7 @@ public class MapInfoTests
     [InlineData(-3)]
     public void A_map_without_rows_answers_minus_one_and_an_empty_neighbourhood(int rows)
     {
-        var map = new MapInfo { gridY = rows };
+        var map = Make<MapInfo>(m => { m.gridY = rows; });
         map.Create();
         Assert.Equal(-1, map.getGridXByIndex(5));
         Assert.Equal(-1, map.getGridYByIndex(5));
@@ -146,14 +148,18 @@ public class MapInfoTests
     }
 
     [Fact]
-    public void A_map_never_created_or_resized_without_Create_answers_as_outside()
+    public void A_map_whose_configuration_failed_at_creation_or_resized_without_Create_answers_as_outside()
     {
-        var never = new MapInfo();
+        using var log = new CapturingSink();
+        var never = Make<MapInfo>(m => m.mapInfoCfg = new TextAsset("broken", "{\"mapGridX\": \"x\"}"));
+        Assert.Null(never.gridInfo);
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("MapInfo") && t.Contains("did not load"));
+        Assert.Equal((3, 3), (never.gridX, never.gridY));
         Assert.Equal(-1, never.getGridInfo(1, 1));
         never.setGridInfo(1, 1, MapGridType.Grass);
         Assert.Null(never.gridInfo);
 
-        var grown = MapFixtures.Map();
+        var grown = Map();
         grown.gridX = 10;
         grown.gridY = 10;
         Assert.Equal(MapGridType.Walk_Able, grown.getGridInfo(2, 2));
@@ -167,7 +173,7 @@ public class MapInfoTests
     [Fact]
     public void Shelters_and_waters_keep_one_entry_per_cell()
     {
-        var map = MapFixtures.Map(columns: 4, rows: 3);
+        var map = Map(columns: 4, rows: 3);
         map.addSelter(1, 2);
         map.addSelter(1, 2);
         map.addSelter(0, 0);
@@ -187,9 +193,9 @@ public class MapInfoTests
     [Fact]
     public void NewCreate_drops_the_attached_configuration()
     {
-        var map = MapFixtures.Map(columns: 2, rows: 2);
-        map.mapInfoCfg = MapFixtures.Json(("mapGridX", "5"), ("mapGridY", "5"), ("mapGridSize", "1"),
-            ("mapOffsetX", "0"), ("mapOffsetY", "0"));
+        var map = Map(columns: 2, rows: 2);
+        map.mapInfoCfg = new TextAsset("five", MapFixtures.Json(("mapGridX", "5"), ("mapGridY", "5"), ("mapGridSize", "1"),
+            ("mapOffsetX", "0"), ("mapOffsetY", "0")));
         map.setGridInfo(1, 1, MapGridType.Walk_Unable);
         map.NewCreate();
         Assert.Null(map.mapInfoCfg);

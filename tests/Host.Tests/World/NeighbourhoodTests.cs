@@ -3,19 +3,19 @@ using Map2D;
 namespace Host.Tests.World;
 
 /// <summary>Both map kinds share the neighbourhood rule; every case runs on each.</summary>
-public class NeighbourhoodTests
+public class NeighbourhoodTests : WorldTest
 {
     public static TheoryData<string> Kinds => new() { "3D", "2D" };
 
-    private static Func<int, int, int[]> Surround(string kind, int columns, int rows)
+    private Func<int, int, int[]> Surround(string kind, int columns, int rows)
     {
         if (kind == "3D")
         {
-            var map = new MapInfo { gridX = columns, gridY = rows };
+            var map = Make<MapInfo>(m => { m.gridX = columns; m.gridY = rows; });
             map.Create();
             return map.getSurroundGrids;
         }
-        var map2 = new MapInfo2D { gridX = columns, gridY = rows };
+        var map2 = Make<MapInfo2D>(m => { m.gridX = columns; m.gridY = rows; });
         map2.Create();
         return map2.getSurroundGrids;
     }

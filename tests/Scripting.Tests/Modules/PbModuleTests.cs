@@ -582,6 +582,39 @@ public class PbModuleTests
             """);
     }
 
+    // Decoding stops a running collector for the call and restarts it; one the script stopped stays
+    // stopped. Finalizers that call the modules while messages are being built are fine.
+    [Fact]
+    public void Collector_state_and_finalizers_are_respected()
+    {
+        using var lua = NewState();
+        lua.Run("""
+            local rapidjson = require "rapidjson"
+            local wire = pb.encode("luatest.v3.Everything", { names = { "a", "b" }, inner = { id = 1 }, counts = { x = 1 } })
+            local calls = 0
+            local mt = { __gc = function()
+              calls = calls + 1
+              assert(pb.decode("luatest.v3.Everything", wire).inner.id == 1)
+              assert(rapidjson.decode(rapidjson.encode({ 1, { a = "b" } }))[2].a == "b")
+            end }
+            for round = 1, 30 do
+              for i = 1, 200 do setmetatable({}, mt) end
+              for i = 1, 50 do
+                assert(pb.decode("luatest.v3.Everything", wire).names[2] == "b")
+                assert(rapidjson.decode('[{"k":[1,2,3]},"x"]')[1].k[3] == 3)
+              end
+            end
+            collectgarbage()
+            assert(calls > 0)
+            assert(collectgarbage("isrunning"))
+            collectgarbage("stop")
+            pb.decode("luatest.v3.Everything", wire)
+            rapidjson.decode("[1,2]")
+            assert(not collectgarbage("isrunning"), "a collector the script stopped stays stopped")
+            collectgarbage("restart")
+            """);
+    }
+
     [Fact]
     public void Load_reports_bad_descriptor_sets()
     {

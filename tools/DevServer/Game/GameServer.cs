@@ -168,8 +168,9 @@ public sealed class GameServer : IDisposable
 
     private void Count(uint id, byte[]? body)
     {
-        counts.AddOrUpdate(id, 1, (_, n) => n + 1);
+        // The body first: whoever sees the count go up can read it.
         if (body is not null) lastBodies[id] = body;
+        counts.AddOrUpdate(id, 1, (_, n) => n + 1);
     }
 
     private void Ended(Session s)

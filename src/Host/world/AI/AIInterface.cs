@@ -1,10 +1,12 @@
+using Engine.Core;
+
 namespace AI;
 
 /// <summary>
 /// The identifiers a unit's behaviour tree passes to the script decisions; the other fields are kept
 /// for the scripts.
 /// </summary>
-public class AIInterface
+public class AIInterface : Component
 {
     public int idx;
     public int target_idx;

@@ -1,0 +1,40 @@
+using Engine.Core;
+
+/// <summary>
+/// Keeps scene objects that the scripts want to destroy together later (for example on restart).
+/// Registration order is kept, so they go in the order they came.
+/// </summary>
+public class DontDestroyManager : Core.PersistentSingleton<DontDestroyManager>
+{
+    public OrderedDictionary<SceneObject, bool> dontObject = new();
+
+    /// <summary>Registers an object; registering one twice is an error.</summary>
+    public void addDontObject(SceneObject go)
+    {
+        if (ReferenceEquals(go, Owner))
+        {
+            Engine.Log.Log.Info("your self dont add    ..............................");
+            return;
+        }
+        dontObject.Add(go, true);
+    }
+
+    public void removeDontObject(SceneObject go)
+    {
+        if (go is null) return;
+        dontObject.Remove(go);
+        SceneObject.Destroy(go);
+    }
+
+    /// <summary>Destroys every registered object, then this manager's own object.</summary>
+    public void removeAll()
+    {
+        foreach (var go in dontObject.Keys.ToArray())
+        {
+            Engine.Log.Log.Info("++++++++++" + go);
+            SceneObject.Destroy(go);
+        }
+        dontObject.Clear();
+        SceneObject.Destroy(Owner);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Text;
+using Core.Resource;
+using Engine.Routines;
+
+/// <summary>
+/// Reads whole files without blocking the main loop. Each call starts a routine on this component
+/// and returns at once; the callback runs once on the main loop, with empty content when the read
+/// failed.
+/// </summary>
+public class FileHandleSample : Core.PersistentSingleton<FileHandleSample>
+{
+    public void readFileString(string fileName, Action<string> callback) =>
+        StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.FixPath, callback));
+
+    public void readFileBytes(string fileName, Action<byte[]> callback) =>
+        StartRoutine(readF(fileName, 2, FileUtil.DirectoryType.FixPath, callback));
+
+    public void readFileStringAboutReadOnly(string fileName, Action<string> callback) =>
+        StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.ReadPath, callback));
+
+    public void readFileStringAboutWrite(string fileName, Action<string> callback) =>
+        StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.WritePath, callback));
+
+    /// <summary>Where a read of <paramref name="fileName"/> goes for each kind of location.</summary>
+    internal static string Location(string fileName, FileUtil.DirectoryType directoryType) => directoryType switch
+    {
+        FileUtil.DirectoryType.ReadPath => FileUtil.GetWWWReadOnlyPath(fileName),
+        FileUtil.DirectoryType.WritePath => FileUtil.GetWWWWritePath(fileName),
+        _ => FileUtil.GetWWWFixPath(fileName),
+    };
+
+    /// <param name="type">1 hands over text, anything else bytes.</param>
+    private IEnumerator readF(string fileName, int type, FileUtil.DirectoryType directoryType, Delegate callback)
+    {
+        var read = HostRead.Start(Location(fileName, directoryType));
+        try
+        {
+            if (!read.isDone) yield return new WaitUntil(() => read.isDone);
+            // A failed read hands over empty content; the reader never reports failure.
+            var bytes = read.error == null ? read.bytes : [];
+            if (type == 1) ((Action<string>)callback)?.Invoke(Text(bytes));
+            else ((Action<byte[]>)callback)?.Invoke(bytes);
+        }
+        finally
+        {
+            read.Dispose();
+        }
+    }
+
+    // Text files saved by editors often start with a byte-order mark; it is not part of the text.
+    private static string Text(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+}

@@ -1,0 +1,16 @@
+using Engine.Assets;
+
+namespace GridMaps;
+
+/// <summary>A named piece of text that scene files can point at, such as a map configuration.</summary>
+public sealed class TextAsset : Asset
+{
+    public TextAsset(string name, string text) : base(name)
+    {
+        this.text = text ?? "";
+    }
+
+    public string text { get; }
+
+    public override string ToString() => Name;
+}
