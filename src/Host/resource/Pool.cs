@@ -109,7 +109,13 @@ public class Pool
         if (objectsInUse > 0) return false;
         availableObjStack?.Clear();
         availableObjStack = null;
-        if (rootObj is not null) SceneObject.Destroy(rootObj);
+        if (rootObj is not null)
+        {
+            // Copies handed out stay under the root until the caller moves them; they are not the pool's to destroy.
+            foreach (var child in Enumerable.Range(0, rootObj.Transform.ChildCount).Select(rootObj.Transform.GetChild).ToArray())
+                if (child.Owner.Get<PoolObject>() is { isPooled: false }) child.SetParent(null, keepWorld: true);
+            SceneObject.Destroy(rootObj);
+        }
         rootObj = null;
         return true;
     }

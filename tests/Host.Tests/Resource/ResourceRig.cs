@@ -60,16 +60,29 @@ public sealed class ResourceRig : IDisposable
         Engine.Step();
     }
 
+    /// <summary>
+    /// Steps until the condition holds. Scene reads run on the thread pool outside the bundle
+    /// work, so the bound is in real time (with short sleeps), not in frames.
+    /// </summary>
     public void RunUntil(Func<bool> done, int frames = 200)
     {
-        for (var i = 0; i < frames && !done(); i++) Settle();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !done() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
+        {
+            Settle();
+            if (i >= frames / 4 && !done()) Thread.Sleep(1);
+        }
         Assert.True(done(), "the condition did not come true in time");
     }
 
     /// <summary>A few frames with background work settled each time: anything that can finish does.</summary>
     public void Drain(int frames = 12)
     {
-        for (var i = 0; i < frames; i++) Settle();
+        for (var i = 0; i < frames; i++)
+        {
+            Settle();
+            Thread.Sleep(1);
+        }
     }
 
     public int Count(string key) => Manager.m_LoadedAssetBundles.TryGetValue(key, out var i) ? i.m_ReferencedCount : int.MinValue;
