@@ -384,7 +384,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Every host entry that may run Lua code is bracketed so a release waits for it.</summary>
     private void Enter(out int top)
     {
-        if (lua_checkstack(L, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(L);
         _hostDepth++;
     }

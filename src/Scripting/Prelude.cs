@@ -124,8 +124,8 @@ function B.instancemeta(tname, methods, getters, setters, iget, iset, gc, ops)
   return mt
 end
 
-function B.opaquemeta(tname, gc)
-  return { __name = tname, __metatable = tname, __gc = gc, __tostring = B.wrap1(tostr) }
+function B.opaquemeta(tname, gc, call)
+  return { __name = tname, __metatable = tname, __gc = gc, __tostring = B.wrap1(tostr), __call = call }
 end
 
 function B.classmeta(cls, tname, getters, setters, ctor)

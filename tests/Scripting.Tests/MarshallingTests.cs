@@ -238,6 +238,14 @@ public class MarshallingTests
         lua.DoString("fired = 0 h.Callback = function() fired = fired + 1 end h.Formatter = function(n) return 'n=' .. n end");
         Assert.Equal(4, holder.Fire());
         Assert.Equal(1L, lua.GetGlobal("fired"));
+
+        // A delegate made from a Lua function reads back as that very function.
+        Assert.Equal(true, lua.Eval("local f = function() end h.Callback = f return rawequal(h.Callback, f)"));
+        // A host delegate is callable from Lua.
+        holder.Formatter = n => "host " + n;
+        Assert.Equal("host 5", lua.Eval("return h.Formatter(5)"));
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("return h.Formatter('x')", "=t"));
+        Assert.Contains("bad argument #1", ex.Message);
     }
 
     [Fact]

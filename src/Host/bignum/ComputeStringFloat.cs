@@ -9,7 +9,7 @@ namespace Sqrt;
 /// puts the point back. Division keeps <see cref="DividResaultPrecision"/> fractional digits,
 /// truncated. There is deliberately no remainder operator.
 /// </summary>
-public class ComputeStringFloat : ComputeStringInt
+public partial class ComputeStringFloat : ComputeStringInt
 {
     /// <summary>Fractional digits kept by every division in the process.</summary>
     public static int DividResaultPrecision = 50;
@@ -185,13 +185,13 @@ public class ComputeStringFloat : ComputeStringInt
 
     // ---- comparisons ----
 
-    public static bool operator >(ComputeStringFloat L, ComputeStringFloat R) => Greater(L, R);
+    public static bool operator >(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(L, R);
 
-    public static bool operator <(ComputeStringFloat L, ComputeStringFloat R) => Greater(R, L);
+    public static bool operator <(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(R, L);
 
-    public static bool operator >=(ComputeStringFloat L, ComputeStringFloat R) => Greater(L, R) || Same(L, R);
+    public static bool operator >=(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(L, R) || Same(L, R);
 
-    public static bool operator <=(ComputeStringFloat L, ComputeStringFloat R) => Greater(R, L) || Same(L, R);
+    public static bool operator <=(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(R, L) || Same(L, R);
 
     public static bool operator ==(ComputeStringFloat L, ComputeStringFloat R) => Same(L, R);
 
@@ -303,12 +303,12 @@ public class ComputeStringFloat : ComputeStringInt
         return new ComputeStringFloat(TextForm.Of(value));
     }
 
-    private static bool Same(ComputeStringFloat L, ComputeStringFloat R) => !Greater(L, R) && !Greater(R, L);
+    private static bool Same(ComputeStringFloat L, ComputeStringFloat R) => !IsGreater(L, R) && !IsGreater(R, L);
 
     private static bool IsZero(ComputeStringFloat x) =>
         IsNormalForm(x.Body) ? x.Body == "0" : Same(x, ZeroValue);
 
-    internal static bool Greater(ComputeStringFloat L, ComputeStringFloat R)
+    private static bool IsGreater(ComputeStringFloat L, ComputeStringFloat R)
     {
         ArgumentNullException.ThrowIfNull(L);
         ArgumentNullException.ThrowIfNull(R);

@@ -15,7 +15,7 @@ namespace Sqrt;
 /// value); anything else goes through the digit-by-digit rules in <see cref="ReferenceArithmetic"/>,
 /// which also define the results for the plain case.
 /// </remarks>
-public class ComputeStringInt
+public partial class ComputeStringInt
 {
     internal const string DivideByZeroMessage = "除零错误！";
 
@@ -61,9 +61,20 @@ public class ComputeStringInt
                 throw new InvalidOperationException("The shared zero cannot be changed.");
             }
 
+            var previous = _body;
             _body = value;
             _limbs = null;
-            OnBodyChanged();
+            try
+            {
+                OnBodyChanged();
+            }
+            catch
+            {
+                // A text the derived type cannot read leaves the value as it was.
+                _body = previous;
+                OnBodyChanged();
+                throw;
+            }
         }
     }
 

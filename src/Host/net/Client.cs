@@ -433,9 +433,8 @@ public class Client
         {
             var p = packageFactoryEx.CreatePackage(receiveData, offset, currentReceivePos - offset);
             if (p is null) break;
-            uint id = p.MessageID;
             if (!p.Header!.CheckSeqNum(receiveSeqId + 1))
-                throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", id));
+                throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", p.MessageID));
             // The size on the wire, taken before decode replaces a compressed body with the inflated one.
             int wireSize = p.AllSize;
             p.SetKey(packageKey);
@@ -443,13 +442,14 @@ public class Client
             offset += wireSize;
             if (!decoded)
             {
-                NetLog.Warning(string.Format("[Client ReceiveCallBack] client decode failed, message:{0}", id));
+                NetLog.Warning(string.Format("[Client ReceiveCallBack] client decode failed, message:{0}", p.MessageID));
                 break;
             }
             receiveSeqId++;
             h.Packet(this, p);
-            // The handler may have closed or replaced the connection; what is left belongs to nobody.
-            if (!ReferenceEquals(conn, current) || conn.Closed) return;
+            // The handler may have closed or replaced the connection (replacing closes it first);
+            // what is left belongs to nobody.
+            if (conn.Closed) return;
         }
 
         if (offset > 0)

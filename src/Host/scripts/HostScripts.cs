@@ -1,5 +1,6 @@
 // Script-facing classes of the host core: configuration, logging, managers, files and streams.
 [assembly: Scripting.LuaExpose(typeof(AppConst))]
+[assembly: Scripting.LuaExpose(typeof(CsMain))]
 [assembly: Scripting.LuaExpose(typeof(XDebug))]
 [assembly: Scripting.LuaExpose(typeof(NR.NRDebug))]
 [assembly: Scripting.LuaExpose(typeof(FastShadow.ShowFPS))]

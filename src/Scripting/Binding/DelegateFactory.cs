@@ -1,7 +1,29 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using Scripting.Marshalling;
 
 namespace Scripting.Binding;
+
+/// <summary>Remembers which Lua function each delegate was made from, so it crosses back as that function.</summary>
+internal static class LuaDelegates
+{
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Origins = new();
+    private static readonly ConcurrentDictionary<Type, MethodGroup?> Invokers = new();
+
+    public static void Remember(Delegate d, LuaFunction fn) => Origins.AddOrUpdate(d, fn);
+
+    public static LuaFunction? OriginOf(Delegate d) => Origins.TryGetValue(d, out var fn) ? fn : null;
+
+    /// <summary>A call group for a host delegate type (Lua calls the delegate like a function), or null.</summary>
+    public static MethodGroup? InvokerFor(Type delegateType) => Invokers.GetOrAdd(delegateType, static t =>
+    {
+        MethodInfo? invoke = t.GetMethod("Invoke");
+        if (invoke == null || !MemberCompiler.UsableSignature(invoke)) return null;
+        return new MethodGroup(TypeNames.Friendly(t), true, [MemberCompiler.MethodOverload(invoke, t, true)]);
+    });
+}
 
 /// <summary>
 /// Turns a Lua function into a delegate of type T. The adapter is compiled once per delegate type;
@@ -12,7 +34,12 @@ internal static class DelegateFactory<T> where T : Delegate
 {
     private static readonly Func<LuaFunction, T> Make = Build();
 
-    public static T Create(LuaFunction fn) => Make(fn);
+    public static T Create(LuaFunction fn)
+    {
+        T d = Make(fn);
+        LuaDelegates.Remember(d, fn);
+        return d;
+    }
 
     private static Func<LuaFunction, T> Build()
     {

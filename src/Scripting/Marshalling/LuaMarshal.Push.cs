@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.Marshalling;
@@ -180,6 +181,9 @@ internal static unsafe partial class LuaMarshal
             case decimal m: lua_pushnumber(L, (double)m); return;
             case char ch: PushChar(s, L, ch); return;
             case Enum e: lua_pushinteger(L, EnumAsInt64(e)); return;
+            case Delegate d when LuaDelegates.OriginOf(d) is { } fn && ReferenceEquals(fn.State, s):
+                PushLuaReference(s, L, fn);
+                return;
         }
         s.PushHostObject(L, o);
     }

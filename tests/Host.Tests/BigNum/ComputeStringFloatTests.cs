@@ -183,9 +183,19 @@ public class ComputeStringFloatTests
     [Fact]
     public void There_is_no_remainder_operator()
     {
-        var declared = typeof(ComputeStringFloat).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
-        Assert.DoesNotContain(declared, m => m.Name == "op_Modulus");
-        Assert.Contains(declared, m => m.Name == "op_Division");
+        // The only remainder operators declared on fixed-point numbers refuse to compile and to run,
+        // so the integer remainder of the base class never applies to fixed-point text.
+        var declared = typeof(ComputeStringFloat)
+            .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => m.Name is "op_Modulus" or "Mod")
+            .ToList();
+        Assert.Equal(6, declared.Count);
+        foreach (var m in declared)
+        {
+            Assert.True(m.GetCustomAttribute<ObsoleteAttribute>()?.IsError);
+            var e = Assert.Throws<TargetInvocationException>(() => m.Invoke(null, [F("7.5"), F("2")]));
+            Assert.IsType<NotSupportedException>(e.InnerException);
+        }
     }
 
     [Fact]
@@ -201,6 +211,11 @@ public class ComputeStringFloatTests
         x.Trim();
         Assert.Equal("7.5", x.Body);
         Assert.Equal("7", x.IntPart);
+
+        // A text the parts cannot be read from is refused and the value stays as it was.
+        Assert.Throws<FormatException>(() => x.Body = "+");
+        Assert.Equal("7.5", x.Body);
+        Assert.Equal("5", x.FloatPart);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Core;
 
 namespace PathFinder;
@@ -8,36 +7,14 @@ namespace PathFinder;
 /// The scripts' way to path finding: one per scene, bound at creation to the scene's first grid map,
 /// answering in world positions. Cells outside the map and grass are walkable.
 /// </summary>
-public class PathManager : Component, IPathFinder
+public class PathManager : NR.Singleton<PathManager>, IPathFinder
 {
-    private static PathManager? _instance;
-
     public MapInfo? mapInfo;
     private SimplePathFinder? _pathFinder;
 
-    /// <summary>
-    /// The live manager of the current world: the stored one, else the first in the scene, else a
-    /// new one on a new object.
-    /// </summary>
-    public static PathManager Instance
-    {
-        get
-        {
-            var world = EngineContext.Current.World;
-            if (_instance.IsAlive() && ReferenceEquals(_instance!.Owner.World, world)) return _instance;
-            _instance = world.FindFirst<PathManager>();
-            if (_instance is null)
-            {
-                var holder = world.Create();
-                _instance = holder.Add<PathManager>();
-            }
-            return _instance;
-        }
-    }
-
     protected override void OnCreated()
     {
-        _instance = this;
+        base.OnCreated();
         mapInfo = SceneObject.FindFirst<MapInfo>();
         _pathFinder = new SimplePathFinder(this);
     }

@@ -1,0 +1,132 @@
+using Core.Resource;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Time;
+using Scripting;
+using Scripting.Modules;
+
+/// <summary>
+/// The spine of the host: boots the Lua state, runs the entry module and drives the four script
+/// hooks from the frame loop, focus and pause.
+/// </summary>
+public class CsMain : Core.PersistentSingleton<CsMain>
+{
+    public const string EntryChunk = "require 'zeb.e'";
+
+    /// <summary>The binding's light per-frame step; tests count it.</summary>
+    internal static Action<LuaState> HousekeepingStep = static lua => lua.Tick();
+
+    public LuaState? luaEnv;
+    public bool isStart;
+    public LuaFunction? updateCall;
+    public LuaFunction? lateUpdateCall;
+    public LuaFunction? appFocusCall;
+    public LuaFunction? appPauseCall;
+    public string adjust_adid = "";
+
+    /// <summary>Boots a fresh Lua state and runs the game; any previous state is released first.</summary>
+    public void startGame(SceneObject? ggo)
+    {
+        FileUtil.SetReadOnlyDirectory(HostPaths.packagedAssetsPath + "/");
+        FileUtil.SetWriteDirectory(HostPaths.persistentDataPath + "/");
+
+        Clock.TargetFrameRate = 30;
+        Clock.Scale = 1.0f;
+        Screen.SleepTimeout = -1;
+
+        LuaEnvSingleton.destroyEnv();
+        var lua = LuaEnvSingleton.Instance;
+        luaEnv = lua;
+
+        lua.AddBuiltin("rapidjson", RapidJsonModule.Open);
+        lua.AddBuiltin("pb", PbModule.Open);
+        lua.SetLoader(LoadModule);
+
+        enterGame();
+    }
+
+    /// <summary>
+    /// Runs the entry module and fetches the hooks once. When the entry module fails, the error
+    /// is logged with its traceback and nothing is fetched, so no hook runs.
+    /// </summary>
+    public void enterGame()
+    {
+        Engine.Log.Log.Info("进入游戏 enterGame");
+        var lua = luaEnv;
+        if (lua is null || lua.IsReleased) return;
+        try
+        {
+            lua.DoString(EntryChunk, "chunk");
+        }
+        catch (LuaScriptException e)
+        {
+            Engine.Log.Log.Error(e.FullText);
+            return;
+        }
+        // The entry module may have restarted or released the state itself.
+        if (!ReferenceEquals(lua, luaEnv) || lua.IsReleased) return;
+
+        isStart = true;
+        updateCall = lua.GetFunction("update_lua");
+        lateUpdateCall = lua.GetFunction("lateupdate_lua");
+        appFocusCall = lua.GetFunction("onapplicationfocus_lua");
+        appPauseCall = lua.GetFunction("onapplicationpause_lua");
+    }
+
+    /// <summary>
+    /// The module loader: in, the module name as written in require; out, its source, with
+    /// <paramref name="filepath"/> replaced by the full path finally tried.
+    /// </summary>
+    public byte[] loader(ref string filepath)
+    {
+        var bytes = ScriptLoader.Load(filepath, HostPaths.persistentDataPath, HostPaths.packagedAssetsPath, out var tried);
+        filepath = tried;
+        return bytes;
+    }
+
+    private LoadResult LoadModule(string module)
+    {
+        var path = module;
+        var bytes = loader(ref path);
+        return new LoadResult(bytes, "@" + path, path);
+    }
+
+    /// <summary>Stops the frame hooks and collects; the state stays alive until it is released.</summary>
+    public void stopGame()
+    {
+        XDebug.Log("stop game");
+        isStart = false;
+        luaEnv?.FullGc();
+    }
+
+    /// <summary>The stored instance while its object lives, in whichever engine it was made.</summary>
+    internal static CsMain? Stored => _instance is { IsDestroyed: false } main ? main : null;
+
+    /// <summary>Forgets the state and every hook of it (the state itself is released by its holder).</summary>
+    internal void ForgetState()
+    {
+        luaEnv = null;
+        isStart = false;
+        updateCall = null;
+        lateUpdateCall = null;
+        appFocusCall = null;
+        appPauseCall = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isStart) return;
+        // A failed hook ends this frame's work: the housekeeping waits for the next frame.
+        if (updateCall is { } update && !update.TryInvoke(Clock.Delta)) return;
+        if (luaEnv is { IsReleased: false } lua) HousekeepingStep(lua);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (isStart && lateUpdateCall is { } late) late.TryInvoke(Clock.Delta);
+    }
+
+    protected override void OnFocus(bool focused) => appFocusCall?.TryInvoke(focused);
+
+    protected override void OnPause(bool paused) => appPauseCall?.TryInvoke(paused);
+}

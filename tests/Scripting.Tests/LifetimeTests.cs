@@ -1,0 +1,176 @@
+using System.Runtime.CompilerServices;
+
+namespace Scripting.Tests;
+
+public class LifetimeTests
+{
+    [Fact]
+    public void ReferencesOfAReleasedStateDoNothing()
+    {
+        var lua = TestLua.Create();
+        lua.DoString("calls = 0 function hook(x) calls = calls + 1 return x end data = { 1, 2, k = 'v' }");
+        var hook = lua.GetFunction("hook")!;
+        var data = (LuaTable)lua.GetGlobal("data")!;
+        var holder = new Fx.Holder();
+        lua.SetGlobal("h", holder);
+        lua.DoString("h.Formatter = function(n) return 'n' .. n end");
+        Assert.Equal(3L, hook.Call(3)[0]);
+        Assert.True(hook.IsAlive);
+
+        lua.Dispose();
+
+        Assert.True(lua.IsReleased);
+        Assert.False(hook.IsAlive);
+        Assert.Empty(hook.Call(1));
+        Assert.False(hook.TryCall(out var results, 1));
+        Assert.Empty(results);
+        hook.Invoke(1.5f);
+        Assert.False(hook.TryInvoke(true));
+        Assert.Equal(0, hook.InvokeFunc<int, int>(4));
+        Assert.Null(data["k"]);
+        data["k"] = "ignored";
+        Assert.Equal(0, data.Length);
+        Assert.Empty(data.Pairs());
+        // A delegate made from a Lua function of that state returns its default, no call, no crash.
+        Assert.Null(holder.Formatter!(1));
+        hook.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+        Assert.Throws<ObjectDisposedException>(() => lua.GetFunction("hook"));
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void ReleasingFromInsideACallClosesWhenTheCallReturns()
+    {
+        var lua = TestLua.Create();
+        lua.SetGlobal("r", new Fx.Releaser(lua));
+        lua.DoString("function later() return 'late' end");
+        var later = lua.GetFunction("later")!;
+        var results = lua.DoString("""
+            r:Release()
+            local ok, err = pcall(Fx.Echo.Int32, 1)
+            return 'finished', ok, err
+            """, "=t");
+        Assert.Equal("finished", results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Contains("the Lua state was released", (string)results[2]!);
+        Assert.True(lua.IsReleased);
+        Assert.Empty(later.Call());
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference HandToLua(LuaState lua)
+    {
+        var thing = new Fx.Thing("held");
+        lua.SetGlobal("held", thing);
+        lua.DoString("copies = { held, held }");
+        return new WeakReference(thing);
+    }
+
+    private static void CollectDotNet()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    [Fact]
+    public void HostObjectsLiveWhileLuaHoldsThemAndGoAfterLuaCollects()
+    {
+        using var lua = TestLua.Create();
+        var weak = HandToLua(lua);
+        CollectDotNet();
+        lua.FullGc();
+        CollectDotNet();
+        Assert.True(weak.IsAlive);
+        Assert.Equal("held", lua.Eval("return copies[2].Name"));
+
+        lua.DoString("held = nil copies = nil");
+        lua.FullGc();
+        CollectDotNet();
+        Assert.False(weak.IsAlive);
+        Assert.Equal(0, lua.HostObjectCount);
+    }
+
+    [Fact]
+    public void AnObjectPushedAgainAfterLuaDroppedItStillHasOneIdentity()
+    {
+        using var lua = TestLua.Create();
+        var thing = new Fx.Thing("again");
+        lua.SetGlobal("a", thing);
+        lua.DoString("a = nil");
+        lua.FullGc();
+        lua.SetGlobal("b", thing);
+        lua.SetGlobal("c", thing);
+        Assert.Equal(true, lua.Eval("return rawequal(b, c)"));
+        lua.DoString("b = nil c = nil");
+        lua.FullGc();
+        Assert.Equal(0, lua.HostObjectCount);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void TakeAndDropReferences(LuaState lua, int n)
+    {
+        for (int i = 0; i < n; i++) _ = lua.GetFunction("keeper");
+    }
+
+    [Fact]
+    public void ReferencesDroppedByFinalizersAreReleasedByTick()
+    {
+        using var lua = TestLua.Create();
+        lua.DoString("""
+            collected = false
+            do
+              local sentinel = setmetatable({}, { __gc = function() collected = true end })
+              keeper = function() return sentinel end
+            end
+            """);
+        TakeAndDropReferences(lua, 50);
+        lua.DoString("keeper = nil");
+        CollectDotNet();
+        Assert.Equal(50, lua.PendingReleases);
+        lua.FullGc();
+        // FullGc runs the housekeeping first, so the function and its upvalue can go.
+        Assert.Equal(0, lua.PendingReleases);
+        Assert.Equal(true, lua.GetGlobal("collected"));
+
+        lua.DoString("keeper = function() end");
+        TakeAndDropReferences(lua, 10);
+        CollectDotNet();
+        Assert.Equal(10, lua.PendingReleases);
+        lua.Tick();
+        Assert.Equal(0, lua.PendingReleases);
+    }
+
+    [Fact]
+    public void IsNullSeesNilAndDestroyedObjects()
+    {
+        using var lua = TestLua.Create();
+        var thing = new Fx.Thing("x");
+        lua.SetGlobal("t", thing);
+        Assert.Equal([true, false, false, false, false], lua.DoString("return isNull(nil), isNull(t), isNull(0), isNull({}), isNull(Fx.Picker())"));
+        thing.Destroy();
+        Assert.Equal(true, lua.Eval("return isNull(t)"));
+        Assert.Equal(true, lua.Eval("local u = Fx.Thing('y') u:Destroy() return isNull(u)"));
+    }
+
+    [Fact]
+    public void AStateIsUsedOnlyByItsThread()
+    {
+        using var lua = TestLua.Create();
+        var f = (LuaFunction)lua.Eval("return function() return 1 end")!;
+        Exception? seen = null;
+        var thread = new Thread(() =>
+        {
+            try { f.Call(); }
+            catch (Exception e) { seen = e; }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.Equal(1L, f.Call()[0]);
+    }
+}
