@@ -89,9 +89,11 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
     private readonly Dictionary<(string, string), string> _failures = [];
     private int _openHandles;
 
+    private readonly JavaClassDef _stringClass;
+
     public SimulatedJavaRuntime()
     {
-        Define(JavaBuiltins.StringClass());
+        _stringClass = Define(JavaBuiltins.StringClass());
         Define(JavaBuiltins.HashMapClass());
     }
 
@@ -239,8 +241,14 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
             throw j;
         }
         record.Result = result is JavaInstance ji ? ji.Type.Snapshot?.Invoke(ji) ?? ji.Type.Name : result;
-        return result;
+        return AsDeclared(found.Result, result);
     }
+
+    // A method declared to give an object gives text back as a Java string object.
+    private object? AsDeclared(JavaType declared, object? result) =>
+        result is string s && declared.Kind == JavaKind.Object && declared.ClassName != JavaType.StringClass
+            ? new JavaInstance(_stringClass, s)
+            : result;
 
     private static bool ResultMatches(JavaType declared, JavaType wanted)
     {
@@ -295,11 +303,7 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
         "(" + string.Concat(args.Select(JavaSignature.DescribeArgument)) + ")" +
         (wanted.ClassName == JavaSignature.ObjectWildcard ? "Ljava/lang/Object;" : wanted.Descriptor);
 
-    private object? ToResult<T>(object? value)
-    {
-        if (value is JavaInstance o) return new ObjectHandle(this, o);
-        return value;
-    }
+    private object? ToResult(object? value) => value is JavaInstance o ? new ObjectHandle(this, o) : value;
 
     private sealed class ClassHandle : IJavaClass
     {
@@ -326,7 +330,7 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
         {
             ThrowIfDisposed();
             var r = _runtime.Invoke(_type, method, args, JavaSignature.ResultOf(typeof(T)), isStatic: true, self: null);
-            return (T)_runtime.ToResult<T>(r)!;
+            return (T)_runtime.ToResult(r)!;
         }
 
         public void Dispose()
@@ -368,7 +372,7 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
         public T Call<T>(string method, params object?[] args)
         {
             var r = _runtime.Invoke(Instance.Type, method, args, JavaSignature.ResultOf(typeof(T)), isStatic: false, self: Instance);
-            return (T)_runtime.ToResult<T>(r)!;
+            return (T)_runtime.ToResult(r)!;
         }
 
         public JavaMethodId GetMethodId(string method, string signature)
@@ -417,8 +421,18 @@ public sealed class SimulatedJavaRuntime : IJavaBridge
             record.Failure = e;
             throw e;
         }
-        var result = m.Handler(self, Convert(m, values));
+        object? result;
+        try
+        {
+            result = m.Handler(self, Convert(m, values));
+        }
+        catch (Exception e) when (e is not JavaException)
+        {
+            var j = new JavaException("java.lang.RuntimeException", e.Message);
+            record.Failure = j;
+            throw j;
+        }
         record.Result = result is JavaInstance ji ? ji.Type.Snapshot?.Invoke(ji) ?? ji.Type.Name : result;
-        return result;
+        return AsDeclared(m.Result, result);
     }
 }
