@@ -100,9 +100,12 @@ internal static unsafe class Callbacks
             byte* modeText = stackalloc byte[2] { mode, 0 };
             byte empty = 0;
             int status;
-            fixed (byte* p = r.Bytes)
+            // Files saved with a UTF-8 byte order mark load like files without one.
+            ReadOnlySpan<byte> code = r.Bytes;
+            if (code.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) code = code[3..];
+            fixed (byte* p = code)
             fixed (byte* n = cname)
-                status = luaL_loadbufferx(L, p == null ? &empty : p, (nuint)r.Bytes.Length, n, modeText);
+                status = luaL_loadbufferx(L, p == null ? &empty : p, (nuint)code.Length, n, modeText);
             if (status != LUA_OK)
             {
                 string why = lua_type(L, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(L, -1) : "load failed";

@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, int> _instanceMeta = [];
     private readonly Dictionary<Type, int> _opaqueMeta = [];
     internal readonly Dictionary<Type, TypeEntry> TypeEntries = [];
+    private readonly HashSet<string> _madePaths = [];
 
     /// <summary>
     /// Makes a type reachable from Lua as a global table under its full name (nested types as
@@ -183,10 +184,12 @@ public sealed unsafe partial class LuaState
                 PushString(L, part);
                 lua_pushvalue(L, -2);
                 lua_rawset(L, -4);
+                _madePaths.Add(walked);
             }
-            else if (t != LUA_TTABLE)
+            else if (t != LUA_TTABLE || !_madePaths.Contains(walked))
             {
-                throw new InvalidOperationException($"the Lua global '{walked}' is already something else");
+                // Never graft a class onto a table the binding did not make (a library, a script's).
+                throw new InvalidOperationException($"the Lua global '{walked}' is already in use");
             }
             lua_rotate(L, -2, 1);
             lua_settop(L, -2);

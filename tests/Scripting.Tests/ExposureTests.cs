@@ -132,6 +132,18 @@ public class ExposureTests
     }
 
     [Fact]
+    public void ExposureNeverTakesOverExistingGlobals()
+    {
+        using var lua = TestLua.Create();
+        lua.DoString("Fx.Clash = { mine = true }");
+        Assert.Throws<InvalidOperationException>(() => lua.Expose(typeof(Fx.Clash.Tool)));
+        Assert.Equal(true, lua.Eval("return Fx.Clash.mine"));
+        Assert.False(lua.IsExposed(typeof(Fx.Clash.Tool)));
+        // The state is still fine afterwards.
+        Assert.Equal("HI!", lua.Eval("return GlobalUtil.Shout('hi')"));
+    }
+
+    [Fact]
     public void SameTypeExposedInManyStatesAtOnce()
     {
         var states = Enumerable.Range(0, 8).Select(_ => TestLua.Create()).ToList();

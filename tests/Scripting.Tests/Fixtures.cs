@@ -241,3 +241,12 @@ namespace Fx
         public Type WhatType() => GetType();
     }
 }
+
+namespace Fx.Clash
+{
+    /// <summary>Its Lua path would land on a table the binding did not make.</summary>
+    public static class Tool
+    {
+        public static int One() => 1;
+    }
+}

@@ -106,6 +106,7 @@ public class SandboxTests
             {
                 "a.b.c" => new LoadResult("return { path = select(2, ...), name = ... }"u8.ToArray(), "@a/b/c.lua", "/root/a/b/c.lua"),
                 "empty" => new LoadResult([], "@empty.lua", "/root/empty.lua"),
+                "bom" => new LoadResult([0xEF, 0xBB, 0xBF, .. "return 'no mark'"u8], "@bom.lua", "/root/bom.lua"),
                 "broken" => new LoadResult("return ("u8.ToArray(), "@broken.lua", "/root/broken.lua"),
                 "binary" => new LoadResult([0x1b, 0x4c, 0x75, 0x61], "@binary.lua", "/root/binary.lua"),
                 "throws" => throw new IOException("disk gone"),
@@ -115,6 +116,7 @@ public class SandboxTests
         var r = lua.DoString("local m, path = require('a.b.c') return m.name, m.path, path, require('a.b.c') == m, require('empty')");
         Assert.Equal(["a.b.c", "/root/a/b/c.lua", "/root/a/b/c.lua", true, true, "/root/empty.lua"], r);
         Assert.Equal(["a.b.c", "empty"], seen);
+        Assert.Equal("no mark", lua.Eval("return (require('bom'))"));
 
         var broken = Assert.Throws<LuaScriptException>(() => lua.DoString("require('broken')"));
         Assert.Contains("error loading module 'broken' from file '/root/broken.lua'", broken.Message);

@@ -4,11 +4,12 @@ using DevServer;
 var modes = new Dictionary<string, Func<string[], int>>
 {
     ["game"] = GameCommand.Run,
+    ["update"] = UpdateCommand.Run,
 };
 
 if (args.Length > 0 && (args[0] is "-h" or "--help" or "help"))
 {
-    Console.WriteLine("usage: DevServer [MODE] [OPTIONS]\nmodes:\n  " + GameCommand.Usage.Replace("\n", "\n  "));
+    Console.WriteLine("usage: DevServer [MODE] [OPTIONS]\nmodes:\n  " + (GameCommand.Usage + "\n" + UpdateCommand.Usage).Replace("\n", "\n  "));
     return 0;
 }
 if (args.Length > 0 && !args[0].StartsWith('-'))

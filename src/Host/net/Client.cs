@@ -196,7 +196,7 @@ public class Client
                 request.MessageID = CLIENT_KEY_MESSAGE_REQUEST_ID;
                 Send(request);
             }
-            _ = ReceiveLoop(conn);
+            _ = StartRead(conn);
             StartWrite();
         }
         catch (Exception e)
@@ -238,7 +238,7 @@ public class Client
             SendFailed(conn, "[Client StartWrite] 消息发送异常:" + failure);
             return;
         }
-        _ = SendLoop(conn!, bytes!);
+        _ = SendCallBack(conn!, bytes!);
     }
 
     // Under sendlock. True when there is something to do: bytes to send, or a failure to report.
@@ -275,7 +275,8 @@ public class Client
         return true;
     }
 
-    private async Task SendLoop(Connection conn, byte[] bytes)
+    // Sends one serialised message and handles its completions, then takes the next queued one.
+    private async Task SendCallBack(Connection conn, byte[] bytes)
     {
         try
         {
@@ -347,7 +348,8 @@ public class Client
 
     // ---- receive ----
 
-    private async Task ReceiveLoop(Connection conn)
+    // Posts a receive into the room left and hands each completion to ReceiveCallBack, for as long as connected.
+    private async Task StartRead(Connection conn)
     {
         try
         {
@@ -433,9 +435,8 @@ public class Client
         {
             var p = packageFactoryEx.CreatePackage(receiveData, offset, currentReceivePos - offset);
             if (p is null) break;
-            uint id = p.MessageID;
             if (!p.Header!.CheckSeqNum(receiveSeqId + 1))
-                throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", id));
+                throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", p.MessageID));
             // The size on the wire, taken before decode replaces a compressed body with the inflated one.
             int wireSize = p.AllSize;
             p.SetKey(packageKey);
@@ -443,13 +444,14 @@ public class Client
             offset += wireSize;
             if (!decoded)
             {
-                NetLog.Warning(string.Format("[Client ReceiveCallBack] client decode failed, message:{0}", id));
+                NetLog.Warning(string.Format("[Client ReceiveCallBack] client decode failed, message:{0}", p.MessageID));
                 break;
             }
             receiveSeqId++;
             h.Packet(this, p);
-            // The handler may have closed or replaced the connection; what is left belongs to nobody.
-            if (!ReferenceEquals(conn, current) || conn.Closed) return;
+            // The handler may have closed or replaced the connection (replacing closes it first);
+            // what is left belongs to nobody.
+            if (conn.Closed) return;
         }
 
         if (offset > 0)

@@ -10,7 +10,8 @@ namespace Core.Util;
 public class Data
 {
     private const int ZlibSlice = 1024;
-    private const int GzipBlock = 4096;
+    // Inflating into the whole room left is markedly faster than small blocks.
+    private const int InflateBlock = int.MaxValue;
     private const int GzipHeaderAndTrailer = 18;
     private const int ZlibHeaderAndTrailer = 6;
     // The announced length only sizes the first buffer; a hostile value must not allocate gigabytes.
@@ -48,7 +49,7 @@ public class Data
         byte[] plain;
         int count;
         using (var z = new ZLibStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
-            (plain, count) = ReadAll(z, inData.Length * 4, ZlibSlice);
+            (plain, count) = ReadAll(z, inData.Length * 4, InflateBlock);
         uint expected = BinaryPrimitives.ReadUInt32BigEndian(inData.AsSpan(inData.Length - 4));
         uint actual = Adler32(plain.AsSpan(0, count));
         if (expected != actual)
@@ -91,7 +92,7 @@ public class Data
         byte[] plain;
         int count;
         using (var g = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
-            (plain, count) = ReadAll(g, (int)Math.Min(expectedSize, MaxPresize), GzipBlock);
+            (plain, count) = ReadAll(g, (int)Math.Min(expectedSize, MaxPresize), InflateBlock);
         if ((uint)count != expectedSize)
             throw new InvalidDataException($"gzip stream is truncated or corrupt ({count} bytes, trailer says {expectedSize})");
         uint actualCrc = System.IO.Hashing.Crc32.HashToUInt32(plain.AsSpan(0, count));
@@ -101,17 +102,22 @@ public class Data
         return true;
     }
 
+    // Reads to the end into a buffer sized from the expected length, so a correct guess costs no copy.
     private static (byte[] Buffer, int Count) ReadAll(Stream s, int presize, int block)
     {
         var buffer = new byte[Math.Max(presize, 16)];
         int count = 0;
+        Span<byte> probe = stackalloc byte[1];
         while (true)
         {
             if (count == buffer.Length)
             {
-                // One more byte may still follow a stream that exactly filled the guess.
+                // Full: one byte more decides between "done" and "grow", without copying when done.
+                int extra = s.Read(probe);
+                if (extra <= 0) return (buffer, count);
                 if (buffer.Length >= Array.MaxLength) throw new InvalidDataException("inflated data is too large");
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, Array.MaxLength));
+                buffer[count++] = probe[0];
             }
             int n = s.Read(buffer, count, Math.Min(block, buffer.Length - count));
             if (n <= 0) return (buffer, count);

@@ -1,14 +1,11 @@
 namespace Core.Net;
 
-/// <summary>
-/// Where the connection layer writes its lines. Errors and warnings pass through unchanged, so this
-/// forwards to the engine log; the host's gated front can take its place here without touching callers.
-/// </summary>
+/// <summary>Where the connection layer writes its lines: the host's log front.</summary>
 internal static class NetLog
 {
-    public static void Error(string text) => Engine.Log.Log.Error(text);
+    public static void Error(string text) => XDebug.LogError(text);
 
-    public static void Warning(string text) => Engine.Log.Log.Warning(text);
+    public static void Warning(string text) => XDebug.LogWarning(text);
 
     /// <summary>
     /// An error as it goes into a line: bad data from the peer is described by its message alone (its stack

@@ -102,6 +102,13 @@ public class PackageEx : Package
         header = new PackageHeaderEx();
     }
 
+    // A received message, header and body as framed.
+    internal PackageEx(PackageHeaderEx header, byte[] body)
+    {
+        this.header = header;
+        data = body;
+    }
+
     public override bool encode()
     {
         if (isEncode) return true;

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 /// <summary>Cuts complete base-kind messages (12-byte header) out of a receive buffer.</summary>
 public class PackageFactory
 {
@@ -19,6 +21,8 @@ public class PackageFactory
     public Package? CreatePackage(byte[] data, int offset, int length)
     {
         if (data is null || offset < 0 || length < 0 || data.Length - offset < length) return null;
+        // The connection's own factory, not a derived one: the same steps without the intermediate objects.
+        if (GetType() == typeof(PackageFactoryEx)) return FrameEx(data, offset, length);
         var h = CreatePackageHeader(data, offset, length);
         if (h is null) return null;
         int bodyLength = h.Length;
@@ -32,6 +36,19 @@ public class PackageFactory
         Buffer.BlockCopy(data, offset + headerSize, body, 0, bodyLength);
         p.Data = body;
         return p;
+    }
+
+    private static PackageEx? FrameEx(byte[] data, int offset, int length)
+    {
+        const int HeaderSize = PackageHeaderEx.ByteSize;
+        if (length < HeaderSize) return null;
+        var at = data.AsSpan(offset, length);
+        uint word = BinaryPrimitives.ReadUInt32LittleEndian(at);
+        int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(at[4..]);
+        if (bodyLength < 0) throw new InvalidDataException($"message {word >> 16} announces a negative body length {bodyLength}");
+        if (length - HeaderSize < bodyLength) return null;
+        var body = at.Slice(HeaderSize, bodyLength).ToArray();
+        return new PackageEx(new PackageHeaderEx(word, bodyLength), body);
     }
 }
 

@@ -93,6 +93,17 @@ public class PackageHeaderEx : PackageHeader
     protected uint seq_num_;
     protected uint source_length_;
 
+    public PackageHeaderEx()
+    {
+    }
+
+    // What Unserial reads, for the framing fast path that already holds the two words.
+    internal PackageHeaderEx(uint word, int bodyLength)
+    {
+        Unpack(word);
+        length = bodyLength;
+    }
+
     public override int Size() => ByteSize;
 
     public override bool CheckSeqNum(uint seqNum) => true;
@@ -138,11 +149,15 @@ public class PackageHeaderEx : PackageHeader
     public override bool Unserial(byte[] src, int offset)
     {
         if (!Fits(src, offset, ByteSize)) return false;
-        uint word = BinaryPrimitives.ReadUInt32LittleEndian(src.AsSpan(offset));
+        Unpack(BinaryPrimitives.ReadUInt32LittleEndian(src.AsSpan(offset)));
+        length = BinaryPrimitives.ReadInt32LittleEndian(src.AsSpan(offset + 4));
+        return true;
+    }
+
+    private void Unpack(uint word)
+    {
         messageId = word >> 16;
         errorId = (word >> 1) & 0x7FFF;
         compress_type_ = word & 1;
-        length = BinaryPrimitives.ReadInt32LittleEndian(src.AsSpan(offset + 4));
-        return true;
     }
 }

@@ -34,8 +34,8 @@ internal static class MemberCompiler
     public static Overload MethodOverload(MethodBase m, Type selfType, bool instance)
     {
         ParameterInfo[] ps = m.GetParameters();
-        var inputs = new List<ParamSpec>();
-        ParamSpec? variadic = null;
+        var inputs = new List<ParamShape>();
+        ParamShape? variadic = null;
         int required = 0;
         int results = 0;
         for (int i = 0; i < ps.Length; i++)
@@ -45,11 +45,11 @@ internal static class MemberCompiler
             if (IsOutOnly(p)) continue;
             if (i == ps.Length - 1 && IsParams(p))
             {
-                variadic = ParamSpec.For(p.ParameterType.GetElementType()!);
+                variadic = ParamShape.For(p.ParameterType.GetElementType()!);
                 inputs.Add(variadic);
                 continue;
             }
-            inputs.Add(ParamSpec.For(p.ParameterType));
+            inputs.Add(ParamShape.For(p.ParameterType));
             if (!p.IsOptional) required = inputs.Count;
         }
         if (m is ConstructorInfo) results++;

@@ -10,7 +10,7 @@ internal sealed class Overload
     private readonly Func<Invoker> _compile;
     private Invoker? _invoker;
 
-    public Overload(MethodBase method, ParamSpec[] inputs, int required, ParamSpec? variadic, int results, Func<Invoker> compile)
+    public Overload(MethodBase method, ParamShape[] inputs, int required, ParamShape? variadic, int results, Func<Invoker> compile)
     {
         Method = method;
         Inputs = inputs;
@@ -23,9 +23,9 @@ internal sealed class Overload
     public MethodBase Method { get; }
 
     /// <summary>Lua-visible inputs in order (out parameters excluded; a params array last).</summary>
-    public ParamSpec[] Inputs { get; }
+    public ParamShape[] Inputs { get; }
     public int Required { get; }
-    public ParamSpec? Variadic { get; }
+    public ParamShape? Variadic { get; }
 
     /// <summary>Values pushed on success (-1 when unknown).</summary>
     public int Results { get; }
@@ -42,8 +42,8 @@ internal sealed class Overload
         int total = 0;
         for (int i = 0; i < argc; i++)
         {
-            ParamSpec spec = i < fixedCount ? Inputs[i] : Variadic!;
-            int sc = spec.Score(s, L, first + i);
+            ParamShape shape = i < fixedCount ? Inputs[i] : Variadic!;
+            int sc = shape.Score(s, L, first + i);
             if (sc < 0) return -1;
             total += sc;
         }

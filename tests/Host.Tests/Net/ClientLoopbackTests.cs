@@ -157,6 +157,44 @@ public sealed class ClientLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void Heartbeats_answered_on_the_socket_thread_while_the_main_thread_sends_do_not_deadlock()
+    {
+        var h = new ProbeHandler();
+        var echoes = new List<string>();
+        h.Register(new RangeModule(GameIds.Echo, GameIds.Echo, echoes, "echo").Ready());
+        var c = NetManager.GetInstance().CreateClient(h);
+        clients.Add(c);
+        c.AsycConnect("127.0.0.1", port);
+        Assert.True(server.WaitForConnectionCount(1, TimeSpan.FromSeconds(5)));
+        Assert.True(Wait.Until(() => c.isConnected));
+        const int Count = 2000;
+
+        var threads = new List<Thread>
+        {
+            new(() =>
+            {
+                for (int i = 0; i < Count; i++) server.SendHeartbeatToAll(Frames.Body(i % 300, i));
+            }),
+        };
+        for (int t = 0; t < 3; t++)
+        {
+            threads.Add(new Thread(() =>
+            {
+                for (int i = 0; i < Count / 2; i++) c.Send(Message(GameIds.Echo, BitConverter.GetBytes(i)));
+            }));
+        }
+        threads.ForEach(t => t.Start());
+
+        Assert.All(threads, t => Assert.True(t.Join(20_000), "a sender is stuck"));
+        Assert.True(Wait.Until(() =>
+        {
+            h.Process();
+            return echoes.Count == 3 * (Count / 2) && server.CountOf(GameIds.Heartbeat) == Count;
+        }, 20_000), $"echoes {echoes.Count}, heartbeat answers {server.CountOf(GameIds.Heartbeat)}");
+        Assert.True(c.isConnected);
+    }
+
+    [Fact]
     public void With_a_key_exchange_the_first_message_is_the_request_and_there_is_no_connect()
     {
         var (c, h) = Connect(exchangeKey: true);

@@ -123,6 +123,7 @@ internal sealed class RawStub : IDisposable
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             using var s = await listener.AcceptAsync(cts.Token);
+            s.NoDelay = true;
             await script(s);
         });
     }

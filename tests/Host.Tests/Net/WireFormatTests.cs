@@ -322,6 +322,39 @@ public class FramingTests
         Assert.Throws<InvalidDataException>(() => Factory.CreatePackage(f, 0, 8));
     }
 
+    private sealed class DerivedFactory : PackageFactoryEx;
+
+    public static TheoryData<byte[], int, int> Buffers => new()
+    {
+        { Frames.Make(0x1234, 0x7FFF, Frames.Body(20), compressed: true), 0, 28 },
+        { Frames.Make(1, 0, Frames.Body(20)), 0, 27 },
+        { Frames.Concat([9, 9, 9], Frames.Make(65535, 3, [])), 3, 8 },
+        { Frames.Make(2, 0, [1, 2]), 0, 7 },
+        { Frames.Make(2, 0, [1, 2]), 2, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buffers))]
+    public void A_derived_factory_frames_exactly_like_the_connection_factory(byte[] buffer, int offset, int length)
+    {
+        var fast = Factory.CreatePackage(buffer, offset, length);
+        var general = new DerivedFactory().CreatePackage(buffer, offset, length);
+
+        Assert.Equal(fast is null, general is null);
+        if (fast is null || general is null) return;
+        Assert.Equal((general.MessageID, general.ErrorID, general.AllSize, general.Header!.GetCompressType()),
+            (fast.MessageID, fast.ErrorID, fast.AllSize, fast.Header!.GetCompressType()));
+        Assert.Equal(general.Data, fast.Data);
+        Assert.IsType<PackageEx>(fast);
+        Assert.IsType<PackageHeaderEx>(fast.Header);
+    }
+
+    [Fact]
+    public void A_derived_factory_also_refuses_a_negative_length()
+    {
+        Assert.Throws<InvalidDataException>(() => new DerivedFactory().CreatePackage(Frames.Make(1, 0, [], announced: -3), 0, 8));
+    }
+
     [Fact]
     public void The_base_factory_frames_twelve_byte_headers()
     {

@@ -22,19 +22,19 @@ internal enum ParamKind
 }
 
 /// <summary>What a parameter accepts, for choosing between overloads by the Lua types passed.</summary>
-internal sealed class ParamSpec
+internal sealed class ParamShape
 {
     public ParamKind Kind { get; }
     public Type Type { get; }
     public ValueKind ValueKind { get; }
-    public ParamSpec? Inner { get; }
+    public ParamShape? Inner { get; }
 
-    private ParamSpec(ParamKind kind, Type type, ValueKind vk = ValueKind.None, ParamSpec? inner = null)
+    private ParamShape(ParamKind kind, Type type, ValueKind vk = ValueKind.None, ParamShape? inner = null)
     {
         Kind = kind; Type = type; ValueKind = vk; Inner = inner;
     }
 
-    public static ParamSpec For(Type t)
+    public static ParamShape For(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return new(ParamKind.Float, t);
