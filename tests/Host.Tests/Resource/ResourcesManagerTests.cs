@@ -202,6 +202,24 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Empty(M.m_LoadedAssetBundles);
     }
 
+    [Theory]
+    [InlineData("../../outside/evil.ab")]
+    [InlineData("ui/../../../outside/evil.ab")]
+    public void A_bundle_name_that_leaves_the_content_folders_is_refused(string abName)
+    {
+        M.platform_str = P;
+        File.WriteAllBytes(_rig.Roots.Outside.Combine("evil.ab"), ResourceRig.Bundle(P + "/" + abName).ToBytes());
+        using var cap = new CapturingSink();
+        var keys = new List<string>();
+        M.LoadTemplate(abName, "T", Note("never"));
+        M.PreLoadAssetsBundle(abName, keys.Add);
+        _rig.Drain();
+        Assert.Empty(_calls);
+        Assert.Equal([P + "/" + abName], keys);
+        Assert.Empty(_rig.Bundles.Loaded);
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("leaves the content folders"));
+    }
+
     [Fact]
     public void The_downloaded_copy_is_used_in_place_of_the_packaged_one()
     {
