@@ -288,4 +288,27 @@ public sealed class RayCast3DTests : IDisposable
         var hit = Space.Ray3D(Vector3.Zero, Vector3.UnitZ);
         Assert.Same(copy, hit!.Value.Owner);
     }
+
+    [Fact]
+    public void SingleHitQueriesAllocateNothing()
+    {
+        Box("b", new Vector3(0, 0, 5), new Vector3(0, 30, 0), new Vector3(1, 2, 3));
+        Sphere("s", new Vector3(0, 0, 9), 1);
+        var flat = _e.Make("flat");
+        flat.Add<BoxCollider2D>();
+        flat.Add<CircleCollider2D>().Center = new Vector2(3, 0);
+        var space = Space;
+        void Query()
+        {
+            space.TryRay3D(Vector3.Zero, Vector3.UnitZ, out _);
+            space.Ray3D(Vector3.Zero, Vector3.UnitZ);
+            space.Ray2D(new Vector2(-5, 0), Vector2.UnitX);
+            space.OverlapPoint2D(new Vector2(3, 0));
+            space.OverlapBox2D(Vector2.Zero, Vector2.One, 10);
+        }
+        Query(); // warm up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Query();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
