@@ -9,3 +9,15 @@
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.SpriteRenderer))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.Sprite))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.Texture))]
+
+// Ray-cast results and colliders, so scripts can read what the debug casts return.
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.RayHit))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.RayHit2D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.Bounds))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.Collider))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.Collider2D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.Collider3D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.BoxCollider3D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.SphereCollider3D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.BoxCollider2D))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Physics.CircleCollider2D))]

@@ -62,4 +62,19 @@ public sealed class EngineScriptTests : IDisposable
         Assert.False(holder.ActiveSelf);
         Assert.Equal(Vector3.Zero, holder.Transform.Position);
     }
+
+    [Fact]
+    public void Scripts_read_what_a_debug_ray_cast_hit()
+    {
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        wall.Add<Engine.Physics.BoxCollider2D>();
+        var results = _lua.DoString("""
+            local white = { r = 1, g = 1, b = 1, a = 1 }
+            local hit = NR.NRDebug.RayCast({ x = 0, y = 0 }, { x = 1, y = 0 }, 10, -1, white, false)
+            local miss = NR.NRDebug.RayCast({ x = 0, y = 0 }, { x = 0, y = 1 }, 10, -1, white, false)
+            return hit.IsHit, hit.Distance, hit.Owner.Name, miss.IsHit
+            """, "cast");
+        Assert.Equal([true, 4.5, "wall", false], results.Select(r => r is float f ? (double)f : r));
+    }
 }
