@@ -4,8 +4,9 @@ namespace Player;
 
 /// <summary>
 /// A game folder on disk: its packaged content and its build list, read from "build.json":
-/// <code>{ "title": "Sample", "scenes": ["scenes/start.json", "scenes/main.json"] }</code>
+/// <code>{ "title": "Sample", "scenes": ["scenes/first.json", "scenes/start.json"] }</code>
 /// Scene paths are relative to the folder (index 0 is the first scene) and may not leave it.
+/// Lua modules sit at the folder's root by name ("zeb.e" is zeb/e.lua).
 /// </summary>
 public sealed class GameFolder
 {
@@ -26,6 +27,13 @@ public sealed class GameFolder
 
     /// <summary>Absolute paths of the build list's scene files, by build index.</summary>
     public IReadOnlyList<string> Scenes { get; }
+
+    /// <summary>
+    /// True for the source layout (the entry module under scripts/ and none at the root): such a
+    /// folder boots with an empty entry module.
+    /// </summary>
+    public bool LooksLikeSource =>
+        !File.Exists(Path.Combine(Root, "zeb", "e.lua")) && File.Exists(Path.Combine(Root, "scripts", "zeb", "e.lua"));
 
     /// <summary>Reads the folder; throws <see cref="GameFolderException"/> with a message for the user.</summary>
     public static GameFolder Open(string dir)

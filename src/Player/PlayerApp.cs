@@ -50,9 +50,12 @@ public static class PlayerApp
             return Fail(errors, $"The data folder {options.DataDir} cannot be made: {e.Message}");
         }
 
-        // The host's two file roots: packaged content is the game folder, saved files go to the data folder.
-        Core.Resource.FileUtil.SetReadOnlyDirectory(game.Root);
-        Core.Resource.FileUtil.SetWriteDirectory(options.DataDir);
+        // The host's two folders: packaged content is the game folder, saved files go to the data
+        // folder. The boot sets the file roots from these.
+        HostPaths.packagedAssetsPath = game.Root;
+        HostPaths.persistentDataPath = options.DataDir;
+        if (game.LooksLikeSource)
+            Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 
         IFrameBackend backend;
         try
@@ -68,38 +71,51 @@ public static class PlayerApp
         {
             var context = new EngineContext(backend.Input, backend.Graphics, backend.RealTime);
             using var current = context.MakeCurrent();
-            ComponentTypes.Register<GuiLabel>();
+            HostWiring.RegisterTypes();
             context.Scenes.AssetFolder = game.Root;
             context.Scenes.SetBuildList(game.Scenes);
 
-            var load = context.Scenes.LoadNow(0);
-            if (!load.Succeeded)
-                return Fail(errors, $"The game cannot start: {load.Error}");
-
-            var frames = 0;
-            while (!context.QuitRequested && (options.Frames is not int limit || frames < limit))
+            try
             {
-                var delta = backend.NextFrame(context.Clock.TargetFrameRate);
-                if (options.Screenshot is { } shot && options.Frames is int n && frames == n - 1)
-                    backend.RequestScreenshot(shot);
-                context.Step(delta);
-                frames++;
+                return RunFrames(options, backend, context, errors);
             }
-
-            if (options.Screenshot is { } path)
+            finally
             {
-                // The loop ended on a close or a quit, not a frame count: draw one more frame for the picture.
-                if (!backend.ScreenshotWritten)
-                {
-                    backend.RequestScreenshot(path);
-                    context.Step(backend.NextFrame(context.Clock.TargetFrameRate));
-                }
-                if (!backend.ScreenshotWritten || !File.Exists(path))
-                    return Fail(errors, $"The screenshot could not be written to {path}.");
+                // The Lua state is native memory: release it with the engine it ran in.
+                LuaEnvSingleton.destroyEnv();
             }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, backend.RealTime()));
-            return CommandLine.ExitOk;
         }
+    }
+
+    private static int RunFrames(PlayerOptions options, IFrameBackend backend, EngineContext context, TextWriter errors)
+    {
+        var load = context.Scenes.LoadNow(0);
+        if (!load.Succeeded)
+            return Fail(errors, $"The game cannot start: {load.Error}");
+
+        var frames = 0;
+        while (!context.QuitRequested && (options.Frames is not int limit || frames < limit))
+        {
+            var delta = backend.NextFrame(context.Clock.TargetFrameRate);
+            if (options.Screenshot is { } shot && options.Frames is int n && frames == n - 1)
+                backend.RequestScreenshot(shot);
+            context.Step(delta);
+            frames++;
+        }
+
+        if (options.Screenshot is { } path)
+        {
+            // The loop ended on a close or a quit, not a frame count: draw one more frame for the picture.
+            if (!backend.ScreenshotWritten)
+            {
+                backend.RequestScreenshot(path);
+                context.Step(backend.NextFrame(context.Clock.TargetFrameRate));
+            }
+            if (!backend.ScreenshotWritten || !File.Exists(path))
+                return Fail(errors, $"The screenshot could not be written to {path}.");
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, backend.RealTime()));
+        return CommandLine.ExitOk;
     }
 
     private static int Fail(TextWriter errors, string message)

@@ -22,7 +22,7 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
-    /// <summary>The game folder copied beside the executable at build time.</summary>
+    /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
     /// <summary>A per-user folder, one per game folder name, so two games never share saved files.</summary>

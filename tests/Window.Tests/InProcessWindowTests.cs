@@ -117,7 +117,7 @@ public class InProcessWindowTests
     {
         using var rig = new Rig();
         rig.Camera(new Color(0, 0, 0));
-        var label = new SceneObject("Label").Add<Player.GuiLabel>();
+        var label = new SceneObject("Label").Add<GuiLabel>();
         label.Text = "MMMM";
         label.FontSize = 40;
         label.Anchor = TextAnchor.LowerRight;

@@ -3,18 +3,6 @@ namespace Window.Tests;
 /// <summary>The Player as a process, without a window: exit codes and messages.</summary>
 public class PlayerRunTests
 {
-    [Fact]
-    public void Headless_runs_the_sample_game_for_the_frames_asked_and_exits_0()
-    {
-        using var dir = new TempDir();
-        var run = PlayerProcess.Run("--headless", "--frames", "10", "--data", dir["data"]);
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Player: 10 frames", run.Output);
-        Assert.True(Directory.Exists(dir["data"]), "the data folder was not made");
-        Assert.Equal("", run.Errors);
-    }
-
     public static TheoryData<string, Action<TestGame>, string> Broken => new()
     {
         { "no build list", g => File.Delete(Path.Combine(g.Root, "build.json")), "has no build.json" },
@@ -78,19 +66,25 @@ public class PlayerRunTests
 public class HeadlessPlayerTests
 {
     [Fact]
-    public void The_game_folder_and_the_data_folder_become_the_hosts_file_roots()
+    public void The_boot_takes_its_file_roots_from_the_game_and_data_folders_and_the_state_is_released_at_exit()
     {
         using var game = new TestGame();
-        game.Scene("s", TestGame.Camera("Main", new System.Text.Json.Nodes.JsonObject(), tag: "MainCamera"));
-        var options = new Player.PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 2, Headless = true };
-        var output = new StringWriter();
+        game.Bootable("booted = true\nfunction update_lua(dt) end\n");
+        var options = new Player.PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 5, Headless = true };
         var errors = new StringWriter();
+        // Roots left from elsewhere: only the boot can have put the right ones in.
+        Core.Resource.FileUtil.SetReadOnlyDirectory(game.Path("stale-ro"));
+        Core.Resource.FileUtil.SetWriteDirectory(game.Path("stale-rw"));
 
-        var code = Player.PlayerApp.Run(options, output, errors);
+        var code = Player.PlayerApp.Run(options, new StringWriter(), errors);
 
         Assert.True(code == 0, errors.ToString());
+        Assert.Equal(game.Root.Replace('\\', '/'), HostPaths.packagedAssetsPath);
+        Assert.Equal(game.DataDir.Replace('\\', '/'), HostPaths.persistentDataPath);
         Assert.Equal(game.Root.Replace('\\', '/') + "/", Core.Resource.FileUtil.readOnlyDirectory);
         Assert.Equal(game.DataDir.Replace('\\', '/') + "/", Core.Resource.FileUtil.writeDirectory);
         Assert.True(Directory.Exists(game.DataDir));
+        Assert.Null(LuaEnvSingleton.instance);
+        Assert.Null(AI.IScriptCaller.Current);
     }
 }

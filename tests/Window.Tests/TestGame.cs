@@ -45,6 +45,35 @@ public sealed class TestGame : IDisposable
     private void WriteBuildList() =>
         Write("build.json", new JsonObject { ["title"] = "test", ["scenes"] = new JsonArray(_scenes.Select(s => (JsonNode)s).ToArray()) }.ToJsonString());
 
+    /// <summary>
+    /// Makes the folder a bootable game: scene 0 hands over to scene 1, whose start component boots
+    /// the host, which runs <paramref name="entry"/> as the entry module (zeb/e.lua at the root).
+    /// <paramref name="more"/> are further objects of the boot scene.
+    /// </summary>
+    public TestGame Bootable(string entry, params JsonNode[] more)
+    {
+        Scene("first", new JsonObject
+        {
+            ["name"] = "HandOver",
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "BootHandOver" }),
+        });
+        Scene("boot",
+        [
+            new JsonObject { ["id"] = 1, ["name"] = "StartCanvas" },
+            new JsonObject
+            {
+                ["name"] = "Boot",
+                ["components"] = new JsonArray(new JsonObject
+                {
+                    ["type"] = "CsStart",
+                    ["fields"] = new JsonObject { ["startCanvas"] = new JsonObject { ["ref"] = 1 } },
+                }),
+            },
+            .. more,
+        ]);
+        return Write("zeb/e.lua", entry);
+    }
+
     public static JsonObject Camera(string name, JsonObject fields, double[]? position = null, string? tag = null) => new()
     {
         ["name"] = name,

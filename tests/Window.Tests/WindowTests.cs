@@ -45,8 +45,9 @@ public class WindowTests
         using var dir = new TempDir();
         var p = Shoot(null, dir["shot.png"]);
 
+        // The top corners hold the script's frame counter and the frame-rate read-out.
         var background = Rgb(0x1A, 0x26, 0x40);
-        foreach (var (x, y) in new[] { (2, 2), (W - 3, 2), (2, H - 3), (W - 3, H - 3) })
+        foreach (var (x, y) in new[] { (2, H / 2), (W - 3, H / 2), (2, H - 3), (W - 3, H - 3) })
             AssertPixel(background, p, x, y);
 
         // The logo: 128 px at 100 px per unit, centred half a unit above the middle of the screen.
@@ -60,6 +61,23 @@ public class WindowTests
             for (var x = 0; x < W; x++)
                 if (p.At(x, y) is { R: > 240, G: > 240, B: > 240 }) white++;
         Assert.True(white > 500, $"only {white} white pixels where the title should be");
+
+        // The entry module's frame counter, top left, and the frame-rate read-out, top right: both
+        // text drawn only once the game has booted.
+        var counter = WhiteIn(p, 0, 0, 300, 50);
+        Assert.True(counter > 100, $"only {counter} white pixels where the frame counter should be");
+        var fps = WhiteIn(p, W - 70, 0, W, 20);
+        Assert.True(fps > 30, $"only {fps} white pixels where the frame rate should be");
+        Assert.Equal(0, WhiteIn(p, 300, 0, W - 70, 50));
+    }
+
+    private static int WhiteIn(Picture p, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (p.At(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
+        return n;
     }
 
     [WindowFact]

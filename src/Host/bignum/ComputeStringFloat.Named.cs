@@ -46,7 +46,7 @@ public partial class ComputeStringFloat
     // Fixed-point numbers have no remainder. These exist only so that the integer remainder of
     // the base class is never applied to fixed-point text: from C# they do not compile, and a
     // script that reaches them gets an error instead of a meaningless result.
-    private const string NoRemainder = "Fixed-point numbers have no remainder operation.";
+    internal const string NoRemainder = "Fixed-point numbers have no remainder operation.";
 
     [Obsolete(NoRemainder, error: true)]
     public static ComputeStringFloat operator %(ComputeStringFloat L, ComputeStringFloat R) => throw new NotSupportedException(NoRemainder);
@@ -56,6 +56,9 @@ public partial class ComputeStringFloat
 
     [Obsolete(NoRemainder, error: true)]
     public static ComputeStringFloat operator %(object L, ComputeStringFloat R) => throw new NotSupportedException(NoRemainder);
+
+    [Obsolete(NoRemainder, error: true)]
+    public static ComputeStringFloat operator %(ComputeStringFloat L, ComputeStringInt R) => throw new NotSupportedException(NoRemainder);
 
     [Obsolete(NoRemainder, error: true)]
     public static ComputeStringFloat Mod(ComputeStringFloat L, ComputeStringFloat R) => throw new NotSupportedException(NoRemainder);

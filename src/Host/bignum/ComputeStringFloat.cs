@@ -295,6 +295,29 @@ public partial class ComputeStringFloat : ComputeStringInt
 
     public static ComputeStringFloat operator /(object L, ComputeStringFloat R) => FromAnyFloat(L) / R;
 
+    // An integer big number is read through its text like any other value; the typed forms keep
+    // the integer operators of the base class from taking the fixed-point text as an integer.
+
+    public static bool operator >(ComputeStringFloat L, ComputeStringInt R) => L > FromAnyFloat(R);
+
+    public static bool operator <(ComputeStringFloat L, ComputeStringInt R) => L < FromAnyFloat(R);
+
+    public static bool operator >=(ComputeStringFloat L, ComputeStringInt R) => L >= FromAnyFloat(R);
+
+    public static bool operator <=(ComputeStringFloat L, ComputeStringInt R) => L <= FromAnyFloat(R);
+
+    public static bool operator ==(ComputeStringFloat L, ComputeStringInt R) => L == FromAnyFloat(R);
+
+    public static bool operator !=(ComputeStringFloat L, ComputeStringInt R) => L != FromAnyFloat(R);
+
+    public static ComputeStringFloat operator +(ComputeStringFloat L, ComputeStringInt R) => L + FromAnyFloat(R);
+
+    public static ComputeStringFloat operator -(ComputeStringFloat L, ComputeStringInt R) => L - FromAnyFloat(R);
+
+    public static ComputeStringFloat operator *(ComputeStringFloat L, ComputeStringInt R) => L * FromAnyFloat(R);
+
+    public static ComputeStringFloat operator /(ComputeStringFloat L, ComputeStringInt R) => L / FromAnyFloat(R);
+
     // ---- internals ----
 
     private static ComputeStringFloat FromAnyFloat(object? value)

@@ -48,4 +48,32 @@ public partial class ComputeStringInt
     public static bool NotEqual(ComputeStringInt L, ComputeStringInt R) => L != R;
     public static bool NotEqual(ComputeStringInt L, object R) => L != R;
     public static bool NotEqual(object L, ComputeStringInt R) => L != R;
+
+    // With a fixed-point operand on either side the operation is a fixed-point one.
+    public static ComputeStringFloat Add(ComputeStringInt L, ComputeStringFloat R) => L + R;
+    public static ComputeStringFloat Add(ComputeStringFloat L, ComputeStringInt R) => L + R;
+    public static ComputeStringFloat Subtract(ComputeStringInt L, ComputeStringFloat R) => L - R;
+    public static ComputeStringFloat Subtract(ComputeStringFloat L, ComputeStringInt R) => L - R;
+    public static ComputeStringFloat Multiply(ComputeStringInt L, ComputeStringFloat R) => L * R;
+    public static ComputeStringFloat Multiply(ComputeStringFloat L, ComputeStringInt R) => L * R;
+    public static ComputeStringFloat Divide(ComputeStringInt L, ComputeStringFloat R) => L / R;
+    public static ComputeStringFloat Divide(ComputeStringFloat L, ComputeStringInt R) => L / R;
+    public static bool Greater(ComputeStringInt L, ComputeStringFloat R) => L > R;
+    public static bool Greater(ComputeStringFloat L, ComputeStringInt R) => L > R;
+    public static bool Less(ComputeStringInt L, ComputeStringFloat R) => L < R;
+    public static bool Less(ComputeStringFloat L, ComputeStringInt R) => L < R;
+    public static bool GreaterOrEqual(ComputeStringInt L, ComputeStringFloat R) => L >= R;
+    public static bool GreaterOrEqual(ComputeStringFloat L, ComputeStringInt R) => L >= R;
+    public static bool LessOrEqual(ComputeStringInt L, ComputeStringFloat R) => L <= R;
+    public static bool LessOrEqual(ComputeStringFloat L, ComputeStringInt R) => L <= R;
+    public static bool Equal(ComputeStringInt L, ComputeStringFloat R) => L == R;
+    public static bool Equal(ComputeStringFloat L, ComputeStringInt R) => L == R;
+    public static bool NotEqual(ComputeStringInt L, ComputeStringFloat R) => L != R;
+    public static bool NotEqual(ComputeStringFloat L, ComputeStringInt R) => L != R;
+
+    [Obsolete(ComputeStringFloat.NoRemainder, error: true)]
+    public static ComputeStringFloat Mod(ComputeStringInt L, ComputeStringFloat R) => throw new NotSupportedException(ComputeStringFloat.NoRemainder);
+
+    [Obsolete(ComputeStringFloat.NoRemainder, error: true)]
+    public static ComputeStringFloat Mod(ComputeStringFloat L, ComputeStringInt R) => throw new NotSupportedException(ComputeStringFloat.NoRemainder);
 }

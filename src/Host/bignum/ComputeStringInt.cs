@@ -291,6 +291,34 @@ public partial class ComputeStringInt
 
     public static ComputeStringInt operator %(object L, ComputeStringInt R) => FromAny(L) % R;
 
+    // A fixed-point operand makes the operation a fixed-point one: read as an integer, its text
+    // would go through the integer digit rules and give nonsense. Without these forms C# finds
+    // the mixed operators ambiguous and scripts land on the integer ones.
+
+    public static bool operator >(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) > R;
+
+    public static bool operator <(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) < R;
+
+    public static bool operator >=(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) >= R;
+
+    public static bool operator <=(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) <= R;
+
+    public static bool operator ==(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) == R;
+
+    public static bool operator !=(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) != R;
+
+    public static ComputeStringFloat operator +(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) + R;
+
+    public static ComputeStringFloat operator -(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) - R;
+
+    public static ComputeStringFloat operator *(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) * R;
+
+    public static ComputeStringFloat operator /(ComputeStringInt L, ComputeStringFloat R) => AsFloat(L) / R;
+
+    [Obsolete(ComputeStringFloat.NoRemainder, error: true)]
+    public static ComputeStringFloat operator %(ComputeStringInt L, ComputeStringFloat R) =>
+        throw new NotSupportedException(ComputeStringFloat.NoRemainder);
+
     // ---- internals ----
 
     private protected virtual void OnBodyChanged()
@@ -298,6 +326,12 @@ public partial class ComputeStringInt
     }
 
     internal static DivideByZeroException DivideByZero() => new(DivideByZeroMessage);
+
+    private static ComputeStringFloat AsFloat(ComputeStringInt value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return value as ComputeStringFloat ?? new ComputeStringFloat(value.Body);
+    }
 
     /// <summary>Any other operand: its text form, read as a new value.</summary>
     internal static ComputeStringInt FromAny(object? value)

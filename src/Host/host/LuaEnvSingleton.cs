@@ -36,6 +36,7 @@ public static class LuaEnvSingleton
         var lua = instance;
         instance = null;
         if (lua is null) return;
+        HostWiring.Unwire(lua);
         lua.FullGc();
         lua.Dispose();
     }

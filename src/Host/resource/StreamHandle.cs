@@ -165,6 +165,8 @@ public class StreamHandle
     {
         if (!CheckWrite()) return;
         ArgumentOutOfRangeException.ThrowIfNegative(size);
+        // A null address would take the whole process down, not just this call.
+        if (size > 0 && address == IntPtr.Zero) throw new ArgumentNullException(nameof(address));
         var bytes = new byte[size];
         if (size > 0) Marshal.Copy(address, bytes, 0, size);
         m_stream.Write(bytes, 0, size);

@@ -31,6 +31,12 @@ public static unsafe class RapidJsonModule
     /// </summary>
     public static Func<string, string?> PathResolver { get; set; } = static p => p;
 
+    /// <summary>
+    /// Maps a script's path for dump; null refuses the path. When unset, dump uses
+    /// <see cref="PathResolver"/>. The host sets it so that a dump never lands in the package.
+    /// </summary>
+    public static Func<string, string?>? WritePathResolver { get; set; }
+
     private const int UpState = 1, UpNull = 2, UpObjectMt = 3, UpArrayMt = 4;
 
     private sealed class JsonState
@@ -586,11 +592,11 @@ public static unsafe class RapidJsonModule
         }
     }
 
-    private static string? Resolve(string path, out string? error)
+    private static string? Resolve(string path, out string? error, bool forWrite = false)
     {
         error = null;
         string? resolved;
-        try { resolved = PathResolver(path); }
+        try { resolved = (forWrite ? WritePathResolver ?? PathResolver : PathResolver)(path); }
         catch (Exception ex) { resolved = null; error = "cannot resolve '" + path + "': " + ex.Message; }
         if (resolved == null) error ??= "path '" + path + "' is not allowed";
         return resolved;
@@ -649,7 +655,7 @@ public static unsafe class RapidJsonModule
             string? error = EncodeToWriter(L, s, 1, ToBoolean(L, 3) != 0, ToBoolean(L, 4) != 0, ToBoolean(L, 5) != 0);
             if (error == null)
             {
-                string? file = Resolve(path, out error);
+                string? file = Resolve(path, out error, forWrite: true);
                 if (file != null)
                 {
                     try

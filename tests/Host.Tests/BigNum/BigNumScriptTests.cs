@@ -111,6 +111,32 @@ public sealed class BigNumScriptTests : IDisposable
         Assert.Equal(["-12.5", "12", "5", 1L, "-12.25", "-14", "-3.125", "0.125", true, true, false, "-12", 50L, "12.5", "0.5"], r);
     }
 
+    [Theory]
+    [InlineData("f + i", "3.5")]
+    [InlineData("i + f", "3.5")]
+    [InlineData("f - i", "-0.5")]
+    [InlineData("i * f", "3")]
+    [InlineData("i / F('0.5')", "4")]
+    [InlineData("f < i", "true")]
+    [InlineData("i > f", "true")]
+    [InlineData("i <= f", "false")]
+    [InlineData("i == F('2.0')", "true")]
+    [InlineData("F('2.0') == i", "true")]
+    [InlineData("F.Add(f, i)", "3.5")]
+    [InlineData("I.Add(f, i)", "3.5")]
+    [InlineData("I.Less(f, i)", "true")]
+    [InlineData("select(1, pcall(function() return i % f end))", "false")]
+    [InlineData("select(1, pcall(function() return I.Mod(f, i) end))", "false")]
+    public void Integer_and_fixed_point_numbers_combine_as_fixed_point(string expression, string expected)
+    {
+        var result = Run($"""
+            local F, I = Sqrt.ComputeStringFloat, Sqrt.ComputeStringInt
+            local f, i = F("1.5"), I("2")
+            return tostring({expression})
+            """);
+        Assert.Equal(expected, result);
+    }
+
     [Fact]
     public void Scripts_set_the_division_precision()
     {

@@ -180,6 +180,74 @@ public class ComputeStringFloatTests
         Assert.True((object)2.4 < x);
     }
 
+    public static TheoryData<string, string> IntegerOperands => new()
+    {
+        // An integer big number on either side is read through its text, as a fixed-point value.
+        { "f + i", "3.5" },
+        { "i + f", "3.5" },
+        { "f - i", "-0.5" },
+        { "i - f", "0.5" },
+        { "f * i", "3" },
+        { "i * f", "3" },
+        { "i / h", "4" },
+        { "g / i", "1" },
+        { "f < i", "True" },
+        { "i > f", "True" },
+        { "f >= i", "False" },
+        { "i <= f", "False" },
+        { "f == i", "False" },
+        { "i != f", "True" },
+        { "i == g", "True" },
+        { "g == i", "True" },
+        { "Add(f, i)", "3.5" },
+        { "Int.Add(f, i)", "3.5" },
+        { "Int.Multiply(i, f)", "3" },
+        { "Int.Less(f, i)", "True" },
+        { "Int.Equal(i, g)", "True" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IntegerOperands))]
+    public void Integer_big_numbers_combine_as_fixed_point_values(string expression, string expected)
+    {
+        ComputeStringFloat f = F("1.5"), g = F("2.0"), h = F("0.5");
+        ComputeStringInt i = new("2");
+        object result = expression switch
+        {
+            "f + i" => f + i,
+            "i + f" => i + f,
+            "f - i" => f - i,
+            "i - f" => i - f,
+            "f * i" => f * i,
+            "i * f" => i * f,
+            "i / h" => i / h,
+            "g / i" => g / i,
+            "f < i" => f < i,
+            "i > f" => i > f,
+            "f >= i" => f >= i,
+            "i <= f" => i <= f,
+            "f == i" => f == i,
+            "i != f" => i != f,
+            "i == g" => i == g,
+            "g == i" => g == i,
+            "Add(f, i)" => ComputeStringFloat.Add(f, i),
+            "Int.Add(f, i)" => ComputeStringInt.Add(f, i),
+            "Int.Multiply(i, f)" => ComputeStringInt.Multiply(i, f),
+            "Int.Less(f, i)" => ComputeStringInt.Less(f, i),
+            "Int.Equal(i, g)" => ComputeStringInt.Equal(i, g),
+            _ => throw new ArgumentException(expression),
+        };
+
+        if (result is ComputeStringInt n)
+        {
+            Assert.IsType<ComputeStringFloat>(n);
+        }
+
+        Assert.Equal(expected, Convert.ToString(result, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("1.5", f.Body);
+        Assert.Equal("2", i.Body);
+    }
+
     [Fact]
     public void There_is_no_remainder_operator()
     {
@@ -189,7 +257,12 @@ public class ComputeStringFloatTests
             .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
             .Where(m => m.Name is "op_Modulus" or "Mod")
             .ToList();
-        Assert.Equal(6, declared.Count);
+        // The integer forms that take a fixed-point operand refuse in the same way.
+        declared.AddRange(typeof(ComputeStringInt)
+            .GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+            .Where(m => m.Name is "op_Modulus" or "Mod" &&
+                        m.GetParameters().Any(p => p.ParameterType == typeof(ComputeStringFloat))));
+        Assert.Equal(10, declared.Count);
         foreach (var m in declared)
         {
             Assert.True(m.GetCustomAttribute<ObsoleteAttribute>()?.IsError);

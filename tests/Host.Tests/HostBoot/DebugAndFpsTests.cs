@@ -88,6 +88,28 @@ public sealed class DebugAndFpsTests : IDisposable
         Assert.Equal(0f, Vector3.Dot(strokes[0] - strokes[1], strokes[2] - strokes[3]), 3);
     }
 
+    [Theory]
+    [InlineData(false, 0.2f, 35f)]
+    [InlineData(true, 3.0f, 25f)]
+    public void HeadStrokesComeInTiltOrderUpDownLeftRight(bool gizmo, float length, float angle)
+    {
+        // Pointing along +Z the look rotation is the identity, so each stroke is a plain tilt of (0, 0, -1).
+        var lines = LinesOfFrame(() =>
+        {
+            if (gizmo) NRDebug.GizmosDrawArrow(Vector3.Zero, new Vector3(0, 0, 2), Color.red);
+            else NRDebug.DebugDrawArrow(Vector3.Zero, new Vector3(0, 0, 2), Color.red);
+        });
+        var (sin, cos) = MathF.SinCos(angle * MathF.PI / 180f);
+        Vector3[] expected =
+        [
+            new Vector3(0, sin, -cos) * length,
+            new Vector3(0, -sin, -cos) * length,
+            new Vector3(-sin, 0, -cos) * length,
+            new Vector3(sin, 0, -cos) * length,
+        ];
+        Assert.Equal(expected, lines.Skip(1).Select(l => l.To - l.From), new Vector3Comparer(1e-4f));
+    }
+
     [Fact]
     public void AZeroDirectionDrawsAHeadWithoutFailing()
     {

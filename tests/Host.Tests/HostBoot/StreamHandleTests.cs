@@ -120,6 +120,8 @@ public sealed class StreamHandleTests
             h.Write(native, 4);
             h.Write(native, 0);
             Assert.Throws<ArgumentOutOfRangeException>(() => h.Write(native, -1));
+            Assert.Throws<ArgumentNullException>(() => h.Write(IntPtr.Zero, 4));
+            h.Write(IntPtr.Zero, 0);
         }
         finally
         {

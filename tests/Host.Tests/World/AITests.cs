@@ -104,6 +104,7 @@ public class AITests : WorldTest
         Assert.Equal("Common", new CommonAction().ActionName);
         var ai = Make<AIInterface>();
         Assert.Equal((0, 0, 20f, 1), (ai.idx, ai.target_idx, ai.sight, ai.TargetConditionFrame));
+        Assert.Equal((0, false), (ai.conditionFrameCount, ai.canEvaluate));
     }
 
     [Fact]

@@ -37,6 +37,21 @@ public sealed class WorldScriptTests : WorldTest
     }
 
     [Fact]
+    public void Scene_markers_and_the_walkability_interface_are_reachable()
+    {
+        var marker = Make<ScenePos>();
+        _lua.SetGlobal("marker", marker);
+        var results = _lua.DoString("""
+            local before = marker.radius
+            marker.radius = 4.5
+            return before, ScenePos ~= nil, PathFinder.IPathFinder ~= nil,
+                   PathFinder.PathManager.Instance:isWalkable(-1, -1)
+            """, "markers");
+        Assert.Equal([1.0, true, true, true], results.Select(r => r is float f ? (double)f : r));
+        Assert.Equal(4.5f, marker.radius);
+    }
+
+    [Fact]
     public void Load_and_range_errors_reach_the_calling_script()
     {
         var map2 = Make<MapInfo2D>();

@@ -12,4 +12,9 @@ public class AIInterface : Component
     public int target_idx;
     public float sight = 20f;
     public int TargetConditionFrame = 1;
+
+    // Bookkeeping for target conditions that run every TargetConditionFrame frames; nothing in the
+    // host reads them yet.
+    internal int conditionFrameCount;
+    internal bool canEvaluate;
 }

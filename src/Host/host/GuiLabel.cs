@@ -2,15 +2,17 @@ using Engine;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Player;
-
 /// <summary>
-/// A line of text drawn in the immediate GUI pass, for scenes that need words on screen before
-/// any script runs (the start screen). <see cref="Area"/> is a fraction of the screen, origin
-/// bottom left like viewports, so the label follows window resizes.
+/// A line of text drawn in the immediate GUI pass: words on the start screen before any script
+/// runs, and a line the scripts can rewrite each frame. <see cref="Area"/> is a fraction of the
+/// screen, origin bottom left like viewports, so the label follows window resizes.
 /// </summary>
 public class GuiLabel : Component
 {
+    /// <summary>The label on the active object of that name, or null (for scripts: a label placed in the scene).</summary>
+    public static GuiLabel? Find(string objectName) =>
+        string.IsNullOrEmpty(objectName) ? null : SceneObject.Find(objectName)?.Get<GuiLabel>();
+
     public string Text = "";
     public Color Color = Color.white;
     public int FontSize = 20;
