@@ -130,3 +130,24 @@ public sealed class DeviceSettingsTests
         public void onRewardedVideoCompleted(string? gameEntry) => hit();
     }
 }
+
+/// <summary>A game may carry its own device settings file.</summary>
+[Collection(PlatformCollection.Name)]
+public sealed class GameDeviceFileTests
+{
+    [Fact]
+    public void TheGamesFileIsReadAndABrokenOneFallsBackToTheDefaults()
+    {
+        using var game = new Host.Tests.HostBoot.TempFolder();
+        Assert.True(SimulatedDeviceSettings.ForGame(game.Path).Sdk.InitSucceeds);
+        Assert.True(SimulatedDeviceSettings.ForGame(null).Sdk.InitSucceeds);
+
+        game.Write(SimulatedDeviceSettings.GameFileName, """{ "sdk": { "initSucceeds": false } }""");
+        Assert.False(SimulatedDeviceSettings.ForGame(game.Path).Sdk.InitSucceeds);
+
+        using var log = new ThreadLog();
+        game.Write(SimulatedDeviceSettings.GameFileName, """{ "sdk": { "initSucceed": false } }""");
+        Assert.True(SimulatedDeviceSettings.ForGame(game.Path).Sdk.InitSucceeds);
+        Assert.Single(log.Entries, e => e.Level == Engine.Log.LogLevel.Error && e.Text.Contains("device.json", StringComparison.Ordinal));
+    }
+}
