@@ -114,7 +114,7 @@ public sealed class AssetBundles
                 return;
             case SceneTemplate t:
                 if (!used.Add(t)) return;
-                foreach (var h in t.Held) MarkUsed(h, used, depth + 1);
+                foreach (var h in t.HeldAssets) MarkUsed(h, used, depth + 1);
                 return;
             case Asset a:
                 used.Add(a);

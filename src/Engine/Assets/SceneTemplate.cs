@@ -43,7 +43,8 @@ public sealed class SceneTemplate : Asset
     /// <summary>Assets looked up for the template; kept alive with it.</summary>
     internal void Hold(object[] assets) => _held = assets;
 
-    internal IReadOnlyList<object> Held => _held;
+    /// <summary>The assets the template names, found when it was loaded.</summary>
+    public IReadOnlyList<object> HeldAssets => _held;
 
     /// <summary>Makes the objects in the current context's active scene; with a parent, its local pose is the template's.</summary>
     public SceneObject Instantiate(Transform? parent = null) => Instantiate(parent?.Owner.World ?? EngineContext.Current.World, parent);

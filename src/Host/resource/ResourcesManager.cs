@@ -278,11 +278,15 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             }
             else
             {
-                var request = AssetBundles.For(Owner.World.Context).LoadAsync(url);
-                yield return request;
-                if (request.Bundle is not null)
+                // Keys come from scripts and downloads: one that would leave the content roots is refused.
+                var request = StaysInside(abName)
+                    ? AssetBundles.For(Owner.World.Context).LoadAsync(url)
+                    : null;
+                if (request is null) Engine.Log.Log.Error($"The bundle name \"{abName}\" leaves the content folders; refused.");
+                else yield return request;
+                if (request?.Bundle is not null)
                 {
-                    var info = new AssetBundleInfo(request.Bundle) { heldDependencies = held };
+                    var info = new AssetBundleInfo(request!.Bundle) { heldDependencies = held };
                     m_LoadedAssetBundles[abName] = info;
                 }
                 else
@@ -298,6 +302,14 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             if (_loading.TryGetValue(abName, out var j) && ReferenceEquals(j, job)) _loading.Remove(abName);
         }
         onCallback?.Invoke(abName);
+    }
+
+    private static bool StaysInside(string key)
+    {
+        if (string.IsNullOrEmpty(key) || key[0] == '/' || key.Contains('\\') || key.Contains(':') || key.Contains('\0')) return false;
+        foreach (var part in key.Split('/'))
+            if (part is ".." or "") return false;
+        return true;
     }
 
     private static bool WouldWaitOnItself(BundleJob me, BundleJob target)

@@ -118,7 +118,7 @@ public sealed class CorruptBundleTests : IDisposable
         _e.Step();
         Assert.True(load.IsDone);
         Assert.Null(load.Bundle);
-        Assert.Single(cap.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains($"\"{target}\""));
     }
 
     public static TheoryData<string, Func<BundleWriter>> BadAssets() => new()

@@ -138,9 +138,10 @@ public sealed class PoolTests : IDisposable
         using var cap = new CapturingSink();
         M.poolDict["b"].ReturnObjectToPool(x.Get<PoolObject>()!);
         M.InitPool("c", 1, null, PoolInflationType.INCREMENT);
+        // The log is process-wide: other tests may write to it meanwhile, so only these lines are looked for.
         Assert.Equal(
             ["Trying to add object to incorrect pool a b", "[EzResourceManager] Invalide prefab name for pooling :c"],
-            cap.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+            cap.Entries.Where(e => e.Level == LogLevel.Error && (e.Text.StartsWith("Trying") || e.Text.StartsWith("[EzResourceManager]"))).Select(e => e.Text));
         Assert.True(x.ActiveSelf);
         Assert.False(M.poolDict.ContainsKey("c"));
         Assert.Null(M.GetObjectFromPool("c", null, true, 0));

@@ -133,7 +133,7 @@ public sealed class ResourcesManagerTests : IDisposable
         _rig.RunUntil(() => _calls.Count == 1 && pre.Count == 1);
         Assert.Equal(["x:SceneTemplate"], _calls);
         Assert.Equal(1, _rig.Count(P + "/ui/d.ab"));
-        Assert.DoesNotContain(cap.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(P + "/ui/"));
         Assert.Single(_rig.Bundles.Loaded, b => b.Name == P + "/ui/d.ab");
     }
 
@@ -200,6 +200,24 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text == "OnLoadAsset--->>>" + P + "/ui/bad.ab");
         Assert.Empty(M.m_LoadRequests);
         Assert.Empty(M.m_LoadedAssetBundles);
+    }
+
+    [Theory]
+    [InlineData("../../outside/evil.ab")]
+    [InlineData("ui/../../../outside/evil.ab")]
+    public void A_bundle_name_that_leaves_the_content_folders_is_refused(string abName)
+    {
+        M.platform_str = P;
+        File.WriteAllBytes(_rig.Roots.Outside.Combine("evil.ab"), ResourceRig.Bundle(P + "/" + abName).ToBytes());
+        using var cap = new CapturingSink();
+        var keys = new List<string>();
+        M.LoadTemplate(abName, "T", Note("never"));
+        M.PreLoadAssetsBundle(abName, keys.Add);
+        _rig.Drain();
+        Assert.Empty(_calls);
+        Assert.Equal([P + "/" + abName], keys);
+        Assert.Empty(_rig.Bundles.Loaded);
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("leaves the content folders"));
     }
 
     [Fact]
@@ -284,7 +302,7 @@ public sealed class ResourcesManagerTests : IDisposable
             "is ok：：：：：：；pc/ui/x.ab  True",
             "is ok：：：：：：；pc/ui/y.ab  False",
         ];
-        Assert.Equal(expected, cap.Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text));
+        Assert.Equal(expected, cap.Entries.Where(e => e.Level == LogLevel.Info && (e.Text.StartsWith("is ok") || e.Text.StartsWith("xiezai"))).Select(e => e.Text));
         // Every bundle lost one reference per step naming it: y had two and survives; d lost one
         // directly and one with x.
         Assert.Equal(1, _rig.Count(P + "/ui/y.ab"));
