@@ -149,7 +149,12 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
             }
         }
         if (m_req_sent.Count == 0) return;
+        // Look at the finish flags before the progress: a request that finishes on its network
+        // thread while progress is being reported waits for the next step, so the bytes it counted
+        // last are still reported before its callback.
+        var anyFinished = m_req_sent.Exists(static r => r.finish);
         HandleDowningRequests();
+        if (!anyFinished) return;
         var done = GetFinishRequest();
         if (done != null) HandleFinishRequest(done);
     }

@@ -144,6 +144,33 @@ public sealed class ManagerTests : IDisposable
     }
 
     [Fact]
+    public void BytesCountedJustBeforeTheFinishAreReportedBeforeTheCallback()
+    {
+        // Stands in for a network thread that appends its last bytes and finishes while the main
+        // loop is in the middle of reporting progress: the other request's report does it.
+        using var rig = new HttpRig();
+        var o = new Outcome();
+        var late = new RequestState { successCallback = o.Success, errorCallback = o.Error, downingCallback = o.Downing };
+        var other = new RequestState();
+        other.downingCallback = (_, _, _, _) =>
+        {
+            if (late.finish) return;
+            late.Append([1, 2, 3, 4, 5]);
+            late.Finish(200, "");
+        };
+        other.Append([9]);
+        rig.Manager.AddSentRequest(late);
+        rig.Manager.AddSentRequest(other);
+
+        Assert.True(rig.StepUntil(() => o.Done));
+        other.Finish(400, "done with");
+        Assert.True(rig.Drain());
+
+        Assert.Equal([(5, 5L, -1L)], o.Progress);
+        Assert.Equal(1, o.ProgressBeforeDelivery);
+    }
+
+    [Fact]
     public void WithoutAProgressCallbackNothingIsCounted()
     {
         using var rig = new HttpRig();
