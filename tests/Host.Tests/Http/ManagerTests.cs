@@ -78,6 +78,32 @@ public sealed class ManagerTests : IDisposable
     }
 
     [Fact]
+    public void AGetWhoseRoutineWasStoppedFailsWith403AndTheQueueMovesOn()
+    {
+        using var stub = new RawHttpStub(RawHttpStub.Silent);
+        using var cap = new CapturingSink();
+        using var rig = new HttpRig();
+        var stopped = new Outcome();
+        var next = new Outcome();
+        _served.Write("after.txt", "after");
+
+        rig.Manager.Get(stub.Url("hang"), stopped.Success, stopped.Error, null, null);
+        rig.Manager.Get(_served.Url("after.txt"), next.Success, next.Error, null, null);
+        Assert.True(rig.StepUntil(() => rig.Manager.m_req_sent.Count == 1));
+        // Deactivating the manager's object stops its routines, the running GET among them.
+        rig.Manager.Owner.SetActive(false);
+        rig.Step();
+        rig.Manager.Owner.SetActive(true);
+
+        Assert.True(rig.StepUntil(() => next.Done, timeoutMs: 5_000));
+        Assert.Equal((1, 403), (stopped.Errors, stopped.Status));
+        Assert.Contains("stopped", stopped.ErrStr);
+        Assert.Null(stopped.State!.wwwResponse);
+        Assert.Equal((1, 200), (next.Successes, next.Status));
+        Assert.Contains(cap.Texts(LogLevel.Error), t => t.StartsWith("[HttpClient GetWWW] errorMessage:", StringComparison.Ordinal) && t.EndsWith(", path:" + stub.Url("hang"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AGetThatKeepsReceivingIsNotCutOff()
     {
         // Drips one byte every 50 ms for about a second: silent for far less than the wait each time.
