@@ -54,6 +54,9 @@ public static class PlayerApp
         // folder. The boot sets the file roots from these.
         HostPaths.packagedAssetsPath = game.Root;
         HostPaths.persistentDataPath = options.DataDir;
+        // The scripts find the update server here; empty tells them to skip the update road. Set
+        // on every run, so an address from an earlier run in the same process never lingers.
+        AppConst.UpdateResUrl = options.UpdateUrl ?? "";
         if (game.LooksLikeSource)
             Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 

@@ -22,6 +22,9 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
+    public string? UpdateUrl { get; init; }
+
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
@@ -83,7 +86,20 @@ public static class CommandLine
             Description = "Run the same frame loop without a window.",
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless };
+        var updateUrl = new Option<string>("--update-url")
+        {
+            Description = "The update server's base address (http or https); without it the game skips updates.",
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (NormaliseUpdateUrl(token) is { } url) return url;
+                r.AddError($"--update-url takes an absolute http or https address, not '{token}'.");
+                return null;
+            },
+        };
+
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, updateUrl };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -117,7 +133,22 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = isHeadless,
+            UpdateUrl = result.GetValue(updateUrl),
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
+    }
+
+    /// <summary>
+    /// The address as the scripts use it: file names are appended to it, so it ends in "/". Only
+    /// http and https, with a host and no query or fragment (a file name appended after those would
+    /// not be a path); null for anything else.
+    /// </summary>
+    public static string? NormaliseUpdateUrl(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return null;
+        var url = uri.GetLeftPart(UriPartial.Path);
+        return url.EndsWith('/') ? url : url + "/";
     }
 }

@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Screenshot);
         Assert.False(o.Headless);
+        Assert.Null(o.UpdateUrl);
     }
 
     [Fact]
@@ -64,6 +65,37 @@ public class CommandLineTests
         Assert.StartsWith("Player: ", parsed.Errors);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("https://updates.example/game/v2", "https://updates.example/game/v2/")]
+    [InlineData("http://[::1]:9000/res/", "http://[::1]:9000/res/")]
+    public void An_update_url_is_kept_as_a_base_that_ends_in_a_slash(string given, string expected)
+    {
+        var parsed = CommandLine.Parse(["--update-url", given]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal(expected, parsed.Options!.UpdateUrl);
+    }
+
+    [Theory]
+    [InlineData("updates.example/game/")]
+    [InlineData("/srv/updates/")]
+    [InlineData("file:///srv/updates/")]
+    [InlineData("ftp://updates.example/")]
+    [InlineData("http://user:secret@updates.example/")]
+    [InlineData("http://updates.example/list?x=1")]
+    [InlineData("http://updates.example/#top")]
+    [InlineData("")]
+    public void An_update_url_that_is_not_a_plain_http_base_is_a_usage_error(string given)
+    {
+        var parsed = CommandLine.Parse(["--update-url", given]);
+
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(CommandLine.ExitUsage, parsed.ExitCode);
+        Assert.Contains("--update-url", parsed.Errors);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_does_not_run()
     {
@@ -71,7 +103,7 @@ public class CommandLineTests
 
         Assert.False(parsed.ShouldRun);
         Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
-        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless" })
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--update-url" })
             Assert.Contains(name, parsed.Output);
     }
 

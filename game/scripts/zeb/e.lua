@@ -8,6 +8,17 @@ local LOG_EVERY = 30
 
 XDebug.Log("e.lua: started")
 
+-- Which copy of the content runs: a downloaded zeb/version.lua shadows the packaged one.
+local version = require "zeb.version"
+XDebug.Log("e.lua: content version " .. tostring(version.content))
+
+-- The update road runs only against a server the Player was given (--update-url).
+if AppConst.UpdateResUrl ~= nil and AppConst.UpdateResUrl ~= "" then
+    require("zeb.update").start(AppConst.UpdateResUrl)
+else
+    XDebug.Log("e.lua: no update server set (--update-url), skipping the update road")
+end
+
 -- rapidjson: a settings text in, the same table out again.
 do
     local settings, err = rapidjson.decode('{"game":"sample","version":1,"music":true,"volume":0.5}')

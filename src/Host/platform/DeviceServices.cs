@@ -32,9 +32,12 @@ public static class DeviceServices
     private static DeviceSet? _current;
     private static readonly ConditionalWeakTable<EngineContext, DeviceSet> AttachedSets = new();
 
-    /// <summary>Makes the set used when none was installed.</summary>
+    /// <summary>
+    /// Makes the set used when none was installed: the simulated device, with the game's own
+    /// settings file when its package has one.
+    /// </summary>
     public static Func<DeviceSet> DefaultFactory { get; set; } =
-        static () => Simulated.SimulatedDevice.Create(new Simulated.SimulatedDeviceSettings()).Services;
+        static () => Simulated.SimulatedDevice.Create(Simulated.SimulatedDeviceSettings.ForGame(HostPaths.packagedAssetsPath)).Services;
 
     public static DeviceSet Current
     {

@@ -105,7 +105,8 @@ public static class UtilsWaper
         GameCleanups.CostumeCaches.Run();
         foreach (var name in (destroyGOStr ?? "").Split('|'))
         {
-            var go = SceneObject.Find(name);
+            // An empty name names nothing, even if some object happens to have no name.
+            var go = name.Length == 0 ? null : SceneObject.Find(name);
             if (go is null) continue;
             Engine.Log.Log.Info("restartApp destroy: " + name);
             SceneObject.Destroy(go);

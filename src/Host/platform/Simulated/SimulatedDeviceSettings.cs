@@ -44,6 +44,29 @@ public sealed class SimulatedDeviceSettings
 
     public static SimulatedDeviceSettings Load(string path) => FromJson(File.ReadAllText(path));
 
+    /// <summary>The name of the settings file a game may carry at the root of its package.</summary>
+    public const string GameFileName = "device.json";
+
+    /// <summary>
+    /// The settings in <see cref="GameFileName"/> under <paramref name="gameRoot"/>, or the defaults
+    /// when there is none; a file that cannot be read or is not valid is logged and the defaults are used.
+    /// </summary>
+    public static SimulatedDeviceSettings ForGame(string? gameRoot)
+    {
+        if (string.IsNullOrEmpty(gameRoot)) return new SimulatedDeviceSettings();
+        var path = Path.Combine(gameRoot, GameFileName);
+        if (!File.Exists(path)) return new SimulatedDeviceSettings();
+        try
+        {
+            return Load(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Log.Error($"The simulated device's settings in {GameFileName} are not used: {e.Message}");
+            return new SimulatedDeviceSettings();
+        }
+    }
+
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
     /// <exception cref="FormatException">A setting is out of range or names an unknown step.</exception>
