@@ -344,4 +344,35 @@ public class RoutineTests
         e.Step();
         Assert.Equal(["p:Start", "p:Fixed", "p:Frame", "routine", "p:Late", "p:Gui", "end-of-frame"], journal);
     }
+
+    [Theory]
+    // the callback that starts the routine; a wait begun in a frame resumes in the next one
+    [InlineData("Start")]
+    [InlineData("Fixed")]
+    [InlineData("Frame")]
+    [InlineData("Late")]
+    public void A_routine_started_from_a_callback_resumes_in_the_next_frame_not_the_same_one(string startedIn)
+    {
+        using var e = new TestEngine();
+        var clock = e.Context.Clock;
+        var log = new List<string>();
+        var p = e.Make().Add<Probe>();
+        var started = false;
+        IEnumerator Body()
+        {
+            log.Add($"a{clock.FrameCount}");
+            yield return null;
+            log.Add($"b{clock.FrameCount}");
+            yield return new WaitUntil(() => true);
+            log.Add($"c{clock.FrameCount}");
+        }
+        p.OnCallback = (self, what) =>
+        {
+            if (started || what != startedIn) return;
+            started = true;
+            self.StartRoutine(Body());
+        };
+        e.Step(4);
+        Assert.Equal(["a1", "b2", "c3"], log);
+    }
 }

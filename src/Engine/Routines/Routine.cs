@@ -25,6 +25,7 @@ public sealed class Routine : IAsyncOperation
     internal WaitKind _wait;
     internal double _resumeAt;
     internal int _framesLeft;
+    internal int _waitFrame;        // frame in which the current wait began
     internal Func<bool>? _condition;
     internal IAsyncOperation? _operation;
     internal Routine? _waitingOn;   // the routine this one waits for

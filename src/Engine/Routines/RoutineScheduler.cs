@@ -99,6 +99,7 @@ public sealed class RoutineScheduler
         var clock = _context.Clock;
         r._condition = null;
         r._operation = null;
+        r._waitFrame = clock.FrameCount;
         switch (y)
         {
             case null:
@@ -206,12 +207,14 @@ public sealed class RoutineScheduler
     /// <summary>The routine phase of a frame.</summary>
     internal void Step()
     {
-        // Routines started during this pass already ran their first part.
+        // Routines started during this pass already ran their first part. Those that began
+        // their wait earlier in this frame (started from a callback) wait for the next frame.
+        var frame = _context.Clock.FrameCount;
         var n = _active.Count;
         for (var i = 0; i < n; i++)
         {
             var r = _active[i];
-            if (r._done || r._wait == Routine.WaitKind.EndOfFrame) continue;
+            if (r._done || r._wait == Routine.WaitKind.EndOfFrame || r._waitFrame == frame) continue;
             if (Ready(r) && !r._done) Advance(r);
         }
         Sweep();
