@@ -113,6 +113,11 @@ public class TransformTests
         { 89, 10, 0 },
         { 90, 45, 0 },
         { 270, 10, 0 },
+        // looking straight down or up with a roll: yaw and roll share an axis
+        { 90, 30, 20 },
+        { 270, 30, 20 },
+        { 89.9f, 10, 50 },
+        { 270.01f, 200, 120 },
     };
 
     [Theory]

@@ -19,32 +19,36 @@ public static class Rotations
     /// <summary>Euler angles in degrees, each wrapped into [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        // Double precision and atan2 for the pitch keep angles near straight up or down accurate;
+        // asin of a float loses a few hundredths of a degree there.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        var len = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (len < 1e-12) return Vector3.Zero;
+        x /= len; y /= len; z /= len; w /= len;
         // Elements of the rotation matrix R = Ry * Rx * Rz (column vectors).
-        var r12 = 2f * (y * z - w * x);
-        var sinX = Math.Clamp(-r12, -1f, 1f);
-        float ax, ay, az;
-        if (MathF.Abs(sinX) > 0.99999f)
+        var sinX = -2.0 * (y * z - w * x);
+        var r10 = 2.0 * (x * y + w * z);
+        var r11 = 1.0 - 2.0 * (x * x + z * z);
+        var cosX = Math.Sqrt(r10 * r10 + r11 * r11);
+        var ax = Math.Atan2(sinX, cosX);
+        double ay, az;
+        if (cosX < 1e-7)
         {
             // Looking straight up or down: roll and yaw share an axis; put it all in yaw.
-            ax = MathF.Asin(sinX);
-            var r00 = 1f - 2f * (y * y + z * z);
-            var r20 = 2f * (x * z - w * y);
-            ay = MathF.Atan2(-r20, r00);
-            az = 0f;
+            var r00 = 1.0 - 2.0 * (y * y + z * z);
+            var r20 = 2.0 * (x * z - w * y);
+            ay = Math.Atan2(-r20, r00);
+            az = 0.0;
         }
         else
         {
-            ax = MathF.Asin(sinX);
-            var r02 = 2f * (x * z + w * y);
-            var r22 = 1f - 2f * (x * x + y * y);
-            var r10 = 2f * (x * y + w * z);
-            var r11 = 1f - 2f * (x * x + z * z);
-            ay = MathF.Atan2(r02, r22);
-            az = MathF.Atan2(r10, r11);
+            var r02 = 2.0 * (x * z + w * y);
+            var r22 = 1.0 - 2.0 * (x * x + y * y);
+            ay = Math.Atan2(r02, r22);
+            az = Math.Atan2(r10, r11);
         }
-        return new Vector3(Wrap360(ax * RadToDeg), Wrap360(ay * RadToDeg), Wrap360(az * RadToDeg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ax * toDeg)), Wrap360((float)(ay * toDeg)), Wrap360((float)(az * toDeg)));
     }
 
     /// <summary>Wraps an angle in degrees into [0, 360).</summary>
