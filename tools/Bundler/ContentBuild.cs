@@ -112,6 +112,7 @@ public static class ContentBuild
     private static void AddGroup(List<string> groups, string g)
     {
         CheckSegment(g, "group");
+        g = g.ToLowerInvariant();
         if (!groups.Contains(g)) groups.Add(g);
     }
 
@@ -132,7 +133,8 @@ public static class ContentBuild
             if (b["dependencies"] is JsonArray da)
                 foreach (var d in da) deps.Add(d is JsonValue dv && dv.TryGetValue<string>(out var ds) ? ds : throw new BundlerException($"The dependencies of \"{name}\" must be names."));
             if (b["assets"] is not JsonArray assets) throw new BundlerException($"Bundle \"{name}\" has no \"assets\" list.");
-            list.Add(new BundleSpec(name, name[..slash], deps, assets.Select(a => a?.DeepClone()).ToList()));
+            // Groups are folders in lower case, like the bundle keys and the manifest names the host asks for.
+            list.Add(new BundleSpec(name, name[..slash].ToLowerInvariant(), deps, assets.Select(a => a?.DeepClone()).ToList()));
         }
         return list;
     }

@@ -19,6 +19,8 @@ internal sealed class BundleData(BundleToc toc, Dictionary<string, byte[]> entri
 /// </summary>
 internal static class BundleReader
 {
+    private const long MaxExpansion = 1100;
+
     public static BundleData ReadFile(string path, CancellationToken token = default)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -69,6 +71,9 @@ internal static class BundleReader
         token.ThrowIfCancellationRequested();
         var length = e.Length;
         if (length < 0 || length > limit) throw new InvalidDataException($"The entry \"{e.FullName}\" is larger than allowed.");
+        // Deflate cannot expand data by more than about 1032 to 1, so a stated size beyond that is a lie;
+        // refusing it here keeps a small file from making us set aside a large buffer.
+        if (length > e.CompressedLength * MaxExpansion + 64) throw new InvalidDataException($"The entry \"{e.FullName}\" states more data than it holds.");
         var data = new byte[length];
         try
         {

@@ -149,7 +149,13 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
             }
         }
         if (m_req_sent.Count == 0) return;
+        FailStoppedGets();
+        // Look at the finish flags before the progress: a request that finishes on its network
+        // thread while progress is being reported waits for the next step, so the bytes it counted
+        // last are still reported before its callback.
+        var anyFinished = m_req_sent.Exists(static r => r.finish);
         HandleDowningRequests();
+        if (!anyFinished) return;
         var done = GetFinishRequest();
         if (done != null) HandleFinishRequest(done);
     }
@@ -159,13 +165,29 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         try
         {
             if (string.Equals(rs.request?.Method, "POST", StringComparison.Ordinal)) new HttpClient().Post(rs);
-            else StartRoutine(new HttpClient().GetWWW(rs));
+            else rs.getRoutine = StartRoutine(new HttpClient().GetWWW(rs));
         }
         catch (Exception e)
         {
             // A request that cannot start still ends in its error callback, never in a stuck queue.
             Engine.Log.Log.Error(e.ToString());
             rs.Finish(400, e.ToString());
+        }
+    }
+
+    /// <summary>
+    /// A GET whose routine was stopped (its object deactivated) or threw can never finish by
+    /// itself; without this the one request in flight would hold the queue forever.
+    /// </summary>
+    private void FailStoppedGets()
+    {
+        foreach (var rs in m_req_sent)
+        {
+            if (rs.finish || rs.getRoutine is not { IsDone: true }) continue;
+            var uri = rs.request?.RequestUri.ToString() ?? "";
+            var text = "The request for " + uri + " was stopped before it finished.";
+            Engine.Log.Log.Error("[HttpClient GetWWW] errorMessage:" + text + ", path:" + uri);
+            rs.Finish(403, text);
         }
     }
 

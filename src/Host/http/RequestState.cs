@@ -33,6 +33,9 @@ public sealed class RequestState : IDisposable
     public int totalSize;
     public DataRequest? wwwResponse;
 
+    /// <summary>The routine running a GET, so the manager can tell when it stopped without an outcome.</summary>
+    internal Engine.Routines.Routine? getRoutine;
+
     /// <summary>Body bytes received so far; safe to read while a transport appends.</summary>
     public int ReceivedCount
     {

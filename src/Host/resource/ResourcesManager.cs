@@ -81,7 +81,9 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             onCallback?.Invoke(key);
             return;
         }
-        StartRoutine(PreLoad(key, onCallback));
+        var call = new InCall();
+        StartRoutine(PreLoad(key, onCallback, call));
+        call.Over = true;
     }
 
     public void LoadTemplate(string abName, string assetName, Action<List<Asset?>>? func = null, bool isScene = false) =>
@@ -153,18 +155,24 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             return;
         }
         m_LoadRequests[key] = [request];
-        StartRoutine(OnLoadAsset(key));
+        var call = new InCall();
+        StartRoutine(OnLoadAsset(key, call));
+        call.Over = true;
     }
 
-    private IEnumerator OnLoadAsset(string abName)
+    /// <summary>Tells a routine whether the call that started it has returned yet.</summary>
+    private sealed class InCall
     {
-        var waited = false;
+        public bool Over;
+    }
+
+    private IEnumerator OnLoadAsset(string abName, InCall call)
+    {
         var info = GetLoadedAssetBundle(abName);
         if (info is null)
         {
             var kind = m_LoadRequests.TryGetValue(abName, out var first) && first.Count > 0 ? first[0].assetType : typeof(SceneTemplate);
             yield return LoadOrJoin(abName, kind, null);
-            waited = true;
             info = GetLoadedAssetBundle(abName);
             if (info is null)
             {
@@ -185,15 +193,10 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
                 if (request.isScene) continue;
                 var op = info.m_AssetBundle.LoadAssetAsync(name);
                 yield return op;
-                waited = true;
                 result.Add(op.Asset);
             }
             // Results always come after the call that asked for them, never inside it.
-            if (!waited)
-            {
-                yield return null;
-                waited = true;
-            }
+            if (!call.Over) yield return null;
             var func = request.sharpFunc;
             if (func is not null)
             {
@@ -206,9 +209,11 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         m_LoadRequests.Remove(abName);
     }
 
-    private IEnumerator PreLoad(string key, Action<string>? onCallback)
+    private IEnumerator PreLoad(string key, Action<string>? onCallback, InCall call)
     {
         yield return LoadOrJoin(key, typeof(SceneTemplate), null);
+        // A load that ends without waiting (a refused name) still answers after the call.
+        if (!call.Over) yield return null;
         onCallback?.Invoke(key);
     }
 

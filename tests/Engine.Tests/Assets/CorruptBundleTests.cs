@@ -79,6 +79,7 @@ public sealed class CorruptBundleTests : IDisposable
             { "table claims a huge entry", () => Zip((BundleToc.EntryName, Toc("""{ "name": "t", "kind": "texture", "entry": "e.png", "size": 99999999999 }""")), ("e.png", png)), "out-of-range size" },
             { "archive claims a huge table", () => ClaimSize(Zip((BundleToc.EntryName, Toc(tocTex)), ("e.png", png)), BundleToc.EntryName, 0xFFFFFF00), "larger than allowed" },
             { "archive claims a huge entry", () => ClaimSize(Zip((BundleToc.EntryName, Toc($$"""{ "name": "t", "kind": "texture", "entry": "e.png", "size": 3000000000 }""")), ("e.png", png)), "e.png", 3000000000), "out-of-range" },
+            { "archive states a large entry it does not hold", () => ClaimSize(Zip((BundleToc.EntryName, Toc($$"""{ "name": "t", "kind": "texture", "entry": "e.png", "size": 200000000 }""")), ("e.png", png)), "e.png", 200000000), "more data than it holds" },
             { "damaged entry data", () => FlipInside(Zip((BundleToc.EntryName, Toc(tocTex)), ("e.png", png)), png.AsSpan(40, 8).ToArray()), "checksum" },
             { "name used twice", () => Zip((BundleToc.EntryName, Toc(tocTex + "," + tocTex)), ("e.png", png)), "used twice" },
             { "unknown kind", () => Zip((BundleToc.EntryName, Toc("""{ "name": "t", "kind": "script", "entry": "e.png", "size": 1 }""")), ("e.png", png)), "unknown kind" },

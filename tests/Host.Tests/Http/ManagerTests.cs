@@ -78,6 +78,32 @@ public sealed class ManagerTests : IDisposable
     }
 
     [Fact]
+    public void AGetWhoseRoutineWasStoppedFailsWith403AndTheQueueMovesOn()
+    {
+        using var stub = new RawHttpStub(RawHttpStub.Silent);
+        using var cap = new CapturingSink();
+        using var rig = new HttpRig();
+        var stopped = new Outcome();
+        var next = new Outcome();
+        _served.Write("after.txt", "after");
+
+        rig.Manager.Get(stub.Url("hang"), stopped.Success, stopped.Error, null, null);
+        rig.Manager.Get(_served.Url("after.txt"), next.Success, next.Error, null, null);
+        Assert.True(rig.StepUntil(() => rig.Manager.m_req_sent.Count == 1));
+        // Deactivating the manager's object stops its routines, the running GET among them.
+        rig.Manager.Owner.SetActive(false);
+        rig.Step();
+        rig.Manager.Owner.SetActive(true);
+
+        Assert.True(rig.StepUntil(() => next.Done, timeoutMs: 5_000));
+        Assert.Equal((1, 403), (stopped.Errors, stopped.Status));
+        Assert.Contains("stopped", stopped.ErrStr);
+        Assert.Null(stopped.State!.wwwResponse);
+        Assert.Equal((1, 200), (next.Successes, next.Status));
+        Assert.Contains(cap.Texts(LogLevel.Error), t => t.StartsWith("[HttpClient GetWWW] errorMessage:", StringComparison.Ordinal) && t.EndsWith(", path:" + stub.Url("hang"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AGetThatKeepsReceivingIsNotCutOff()
     {
         // Drips one byte every 50 ms for about a second: silent for far less than the wait each time.
@@ -141,6 +167,33 @@ public sealed class ManagerTests : IDisposable
         Assert.NotEmpty(o.Progress);
         Assert.All(o.Progress, p => Assert.Equal(body.Length, p.Total));
         Assert.Equal(body.Length, o.Progress.Sum(p => p.Down));
+    }
+
+    [Fact]
+    public void BytesCountedJustBeforeTheFinishAreReportedBeforeTheCallback()
+    {
+        // Stands in for a network thread that appends its last bytes and finishes while the main
+        // loop is in the middle of reporting progress: the other request's report does it.
+        using var rig = new HttpRig();
+        var o = new Outcome();
+        var late = new RequestState { successCallback = o.Success, errorCallback = o.Error, downingCallback = o.Downing };
+        var other = new RequestState();
+        other.downingCallback = (_, _, _, _) =>
+        {
+            if (late.finish) return;
+            late.Append([1, 2, 3, 4, 5]);
+            late.Finish(200, "");
+        };
+        other.Append([9]);
+        rig.Manager.AddSentRequest(late);
+        rig.Manager.AddSentRequest(other);
+
+        Assert.True(rig.StepUntil(() => o.Done));
+        other.Finish(400, "done with");
+        Assert.True(rig.Drain());
+
+        Assert.Equal([(5, 5L, -1L)], o.Progress);
+        Assert.Equal(1, o.ProgressBeforeDelivery);
     }
 
     [Fact]

@@ -94,4 +94,13 @@ public sealed class BundlerTests : IDisposable
         Assert.Contains(r.Warnings, w => w.Contains("\"ghost\""));
         Assert.Contains("pc/ui_mf", r.Written);
     }
+
+    [Fact]
+    public void Groups_written_in_capitals_still_give_lower_case_folders_and_manifests()
+    {
+        _content.Write("a.txt", "hi");
+        Describe("""{ "platform": "pc", "groups": [ "Role" ], "bundles": [ { "name": "UI/Main", "assets": [ "a.txt" ] }, { "name": "ui/b", "dependencies": [ "UI/Main" ], "assets": [ "a.txt" ] } ] }""");
+        var r = ContentBuild.Run(_content.Path, _rig.Roots.ReadOnly.Path);
+        Assert.Equal(["pc/role_mf", "pc/ui/b.ab", "pc/ui/main.ab", "pc/ui_mf"], r.Written.Order());
+    }
 }

@@ -213,6 +213,7 @@ public sealed class ResourcesManagerTests : IDisposable
         var keys = new List<string>();
         M.LoadTemplate(abName, "T", Note("never"));
         M.PreLoadAssetsBundle(abName, keys.Add);
+        Assert.Empty(keys); // refused at once, yet answered after the call
         _rig.Drain();
         Assert.Empty(_calls);
         Assert.Equal([P + "/" + abName], keys);
