@@ -37,6 +37,22 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Key_presses_and_a_device_file_are_read()
+    {
+        using var dir = new TempDir();
+        var parsed = CommandLine.Parse(["--press", "r@30", "--press", "SPACE@2", "--press", "f5@100", "--device", dir["device.json"]]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal([new KeyPress(Engine.Input.Key.R, 30), new KeyPress(Engine.Input.Key.Space, 2), new KeyPress(Engine.Input.Key.F5, 100)],
+            parsed.Options!.Presses);
+        Assert.Equal(dir["device.json"], parsed.Options.DeviceFile);
+
+        var plain = CommandLine.Parse([]).Options!;
+        Assert.Empty(plain.Presses);
+        Assert.Null(plain.DeviceFile);
+    }
+
+    [Fact]
     public void Headless_is_a_switch()
     {
         var parsed = CommandLine.Parse(["--headless", "--frames", "10"]);
@@ -55,6 +71,12 @@ public class CommandLineTests
     [InlineData("--windowed", "--windowed")]
     [InlineData("extra", "extra")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--press r", "--press")]
+    [InlineData("--press r@0", "--press")]
+    [InlineData("--press @5", "--press")]
+    [InlineData("--press nosuchkey@5", "--press")]
+    [InlineData("--press r@five", "--press")]
+    [InlineData("--press r@1 --press r@-2", "--press")]
     public void Bad_command_lines_are_usage_errors_that_name_the_culprit(string line, string named)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

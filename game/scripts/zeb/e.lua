@@ -5,6 +5,8 @@ local rapidjson = require "rapidjson"
 local pb = require "pb"
 
 local LOG_EVERY = 30
+-- Short enough that the toast is up within the first seconds of a run.
+local NOTIFY_DELAY_MS = 1500
 
 XDebug.Log("e.lua: started")
 
@@ -48,11 +50,19 @@ do
     end
 end
 
+-- Bundles: the three manifest groups, then the start screen's panel from its template.
+require("zeb.bundles").start()
+
+-- The device: a scheduled notification (a toast on the desktop) and the rewarded video on [R].
+local platform = require "zeb.platform"
+platform.start(NOTIFY_DELAY_MS)
+
 local counter = GuiLabel.Find("FrameCounter")
 local frames, lateFrames = 0, 0
 
 function update_lua(dt)
     frames = frames + 1
+    platform.update()
     if frames % LOG_EVERY == 0 then
         XDebug.Log(string.format("e.lua: frame %d", frames))
     end

@@ -154,6 +154,9 @@ public sealed class SdkMessageTableTests : IDisposable
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("""{"clientCode":"many"}""")]
+    [InlineData("""{"clientCode":99999999999}""")]
+    [InlineData("""{"clientMessage":"\ud800"}""")]
+    [InlineData("""{"clientMessage":{"nested":[1]}}""")]
     public void InitFailureThatDoesNotParseStillReachesTheDelegateWithNoError(string? args)
     {
         var calls = 0;

@@ -115,6 +115,21 @@ public sealed class SdkReceiverTests : IDisposable
         Assert.Equal("me", Assert.Single(late)["keep"]);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void ATableWithTextThatCannotBeReadIsRefusedByTheReceiverItself(string message, Func<string?> cached, Action<Action<Dictionary<string, string?>>> register)
+    {
+        var seen = new List<Dictionary<string, string?>>();
+        register(seen.Add);
+        var receiver = VelmoraCallbackManager.Instance!;
+        // A lone surrogate is well-formed JSON but no text; the message must be refused, not thrown.
+        foreach (var bad in (string[])["""{"k":"\ud800"}""", """{"\udc00":"v"}"""])
+            Assert.True(receiver.ReceiveNativeMessage(message, bad));
+
+        Assert.Empty(seen);
+        Assert.Null(cached());
+    }
+
     [Fact]
     public void RegisteringLogsAndReplaysTheCachedTableThenAsksTheDeviceAgain()
     {

@@ -23,10 +23,10 @@ public sealed class BundlerTests : IDisposable
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var candidate = Path.Combine(d.FullName, "tools", "Bundler", "sample");
+            var candidate = Path.Combine(d.FullName, "game", "content");
             if (File.Exists(Path.Combine(candidate, ContentBuild.DefaultDescription))) return candidate;
         }
-        throw new InvalidOperationException("The Bundler's sample content was not found above the test folder.");
+        throw new InvalidOperationException("The sample game's content was not found above the test folder.");
     }
 
     [Fact]

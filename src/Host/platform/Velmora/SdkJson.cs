@@ -52,7 +52,8 @@ internal static class SdkJson
                 table[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
             return table;
         }
-        catch (JsonException)
+        // A lone surrogate escape is valid JSON but cannot be read as text.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
