@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Running;
 
-// Run with: dotnet run -c Release --project bench/Bench -- --filter '*ClassName*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace Bench;
 
-public partial class Program;
+// Run with: dotnet run -c Release --project bench/Bench -- --filter '*ClassName*'
+public static class BenchProgram
+{
+    public static void Main(string[] args) =>
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+}

@@ -6,6 +6,8 @@ using Engine.Log;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Scenes;
+using Platform;
+using Platform.Simulated;
 
 namespace Player;
 
@@ -54,8 +56,24 @@ public static class PlayerApp
         // folder. The boot sets the file roots from these.
         HostPaths.packagedAssetsPath = game.Root;
         HostPaths.persistentDataPath = options.DataDir;
+        // The scripts find the update server here; empty tells them to skip the update road. Set
+        // on every run, so an address from an earlier run in the same process never lingers.
+        AppConst.UpdateResUrl = options.UpdateUrl ?? "";
         if (game.LooksLikeSource)
             Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
+
+        // The simulated device: the settings file given, else the game's own, else the defaults.
+        SimulatedDeviceSettings deviceSettings;
+        try
+        {
+            deviceSettings = options.DeviceFile is { } deviceFile
+                ? SimulatedDeviceSettings.Load(deviceFile)
+                : SimulatedDeviceSettings.ForGame(game.Root);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            return Fail(errors, $"The device settings {options.DeviceFile} cannot be used: {e.Message}");
+        }
 
         IFrameBackend backend;
         try
@@ -69,9 +87,16 @@ public static class PlayerApp
 
         using (backend)
         {
-            var context = new EngineContext(backend.Input, backend.Graphics, backend.RealTime);
+            var input = options.Presses.Count == 0 ? backend.Input : new PressedKeys(backend.Input, options.Presses);
+            var context = new EngineContext(input, backend.Graphics, backend.RealTime);
             using var current = context.MakeCurrent();
             HostWiring.RegisterTypes();
+
+            var device = SimulatedDevice.Create(deviceSettings);
+            using var installed = device.Install();
+            device.Notifications.Delivered += d => Log.Info(string.Format(CultureInfo.InvariantCulture,
+                "Player: notification {0} delivered: {1} / {2}", d.Request.Id, d.Request.Title, d.Request.Message));
+            DeviceServices.Attach(context);
             context.Scenes.AssetFolder = game.Root;
             context.Scenes.SetBuildList(game.Scenes);
 
@@ -122,6 +147,24 @@ public static class PlayerApp
     {
         errors.WriteLine("Player: " + message);
         return CommandLine.ExitGameFailed;
+    }
+}
+
+/// <summary>Another source's input with the given keys held for one frame each (frame 1 is the first poll).</summary>
+internal sealed class PressedKeys(IInputSource inner, IReadOnlyList<KeyPress> presses) : IInputSource
+{
+    private int _frame;
+
+    public void Poll(InputFrame frame)
+    {
+        inner.Poll(frame);
+        _frame++;
+        foreach (var p in presses)
+        {
+            if (p.Frame != _frame) continue;
+            frame.KeyHeld[(int)p.Key] = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: pressed {0} at frame {1}", p.Key, _frame));
+        }
     }
 }
 

@@ -22,6 +22,15 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
+    public string? UpdateUrl { get; init; }
+
+    /// <summary>The simulated device's settings file; null uses the game's own device.json, else the defaults.</summary>
+    public string? DeviceFile { get; init; }
+
+    /// <summary>Keys pressed by the Player itself, each held for one frame (1 is the first frame).</summary>
+    public IReadOnlyList<KeyPress> Presses { get; init; } = [];
+
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
@@ -36,6 +45,9 @@ public sealed record PlayerOptions
         return Path.Combine(root, AppFolderName, name);
     }
 }
+
+/// <summary>A key the Player presses for one frame, for runs without a person at the keyboard.</summary>
+public readonly record struct KeyPress(Engine.Input.Key Key, int Frame);
 
 /// <summary>The outcome of reading the command line: options to run, or text to print and an exit code.</summary>
 public sealed record ParsedCommandLine(PlayerOptions? Options, int ExitCode, string Output, string Errors)
@@ -83,7 +95,43 @@ public static class CommandLine
             Description = "Run the same frame loop without a window.",
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless };
+        var updateUrl = new Option<string>("--update-url")
+        {
+            Description = "The update server's base address (http or https); without it the game skips updates.",
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (NormaliseUpdateUrl(token) is { } url) return url;
+                r.AddError($"--update-url takes an absolute http or https address, not '{token}'.");
+                return null;
+            },
+        };
+
+        var device = new Option<string>("--device")
+        {
+            Description = "The simulated device's settings (default: device.json in the game folder, else the defaults).",
+            HelpName = "FILE",
+        };
+
+        var press = new Option<KeyPress[]>("--press")
+        {
+            Description = "Press a key for one frame, as KEY@FRAME (for example r@30); may be repeated.",
+            HelpName = "KEY@FRAME",
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = r =>
+            {
+                var list = new List<KeyPress>();
+                foreach (var t in r.Tokens)
+                {
+                    if (ParseKeyPress(t.Value) is { } p) list.Add(p);
+                    else r.AddError($"--press takes KEY@FRAME (a key name and a frame of at least 1), not '{t.Value}'.");
+                }
+                return [.. list];
+            },
+        };
+
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, updateUrl, device, press };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -117,7 +165,35 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = isHeadless,
+            UpdateUrl = result.GetValue(updateUrl),
+            DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
+            Presses = result.GetValue(press) ?? [],
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
+    }
+
+    /// <summary>"r@30", "space@5": a key name as scripts write it and a frame number; null when either is wrong.</summary>
+    public static KeyPress? ParseKeyPress(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var at = text.LastIndexOf('@');
+        if (at <= 0) return null;
+        if (!Engine.Input.KeyNames.TryParse(text[..at], out var key) || key == Engine.Input.Key.None) return null;
+        if (!int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1) return null;
+        return new KeyPress(key, frame);
+    }
+
+    /// <summary>
+    /// The address as the scripts use it: file names are appended to it, so it ends in "/". Only
+    /// http and https, with a host and no query or fragment (a file name appended after those would
+    /// not be a path); null for anything else.
+    /// </summary>
+    public static string? NormaliseUpdateUrl(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (uri.Host.Length == 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return null;
+        var url = uri.GetLeftPart(UriPartial.Path);
+        return url.EndsWith('/') ? url : url + "/";
     }
 }

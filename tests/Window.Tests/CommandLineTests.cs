@@ -18,6 +18,7 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.Screenshot);
         Assert.False(o.Headless);
+        Assert.Null(o.UpdateUrl);
     }
 
     [Fact]
@@ -33,6 +34,22 @@ public class CommandLineTests
         Assert.Equal(60, o.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), o.Screenshot);
         Assert.True(Path.IsPathRooted(o.Screenshot));
+    }
+
+    [Fact]
+    public void Key_presses_and_a_device_file_are_read()
+    {
+        using var dir = new TempDir();
+        var parsed = CommandLine.Parse(["--press", "r@30", "--press", "SPACE@2", "--press", "f5@100", "--device", dir["device.json"]]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal([new KeyPress(Engine.Input.Key.R, 30), new KeyPress(Engine.Input.Key.Space, 2), new KeyPress(Engine.Input.Key.F5, 100)],
+            parsed.Options!.Presses);
+        Assert.Equal(dir["device.json"], parsed.Options.DeviceFile);
+
+        var plain = CommandLine.Parse([]).Options!;
+        Assert.Empty(plain.Presses);
+        Assert.Null(plain.DeviceFile);
     }
 
     [Fact]
@@ -54,6 +71,12 @@ public class CommandLineTests
     [InlineData("--windowed", "--windowed")]
     [InlineData("extra", "extra")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--press r", "--press")]
+    [InlineData("--press r@0", "--press")]
+    [InlineData("--press @5", "--press")]
+    [InlineData("--press nosuchkey@5", "--press")]
+    [InlineData("--press r@five", "--press")]
+    [InlineData("--press r@1 --press r@-2", "--press")]
     public void Bad_command_lines_are_usage_errors_that_name_the_culprit(string line, string named)
     {
         var parsed = CommandLine.Parse(line.Split(' '));
@@ -64,6 +87,37 @@ public class CommandLineTests
         Assert.StartsWith("Player: ", parsed.Errors);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/")]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("https://updates.example/game/v2", "https://updates.example/game/v2/")]
+    [InlineData("http://[::1]:9000/res/", "http://[::1]:9000/res/")]
+    public void An_update_url_is_kept_as_a_base_that_ends_in_a_slash(string given, string expected)
+    {
+        var parsed = CommandLine.Parse(["--update-url", given]);
+
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal(expected, parsed.Options!.UpdateUrl);
+    }
+
+    [Theory]
+    [InlineData("updates.example/game/")]
+    [InlineData("/srv/updates/")]
+    [InlineData("file:///srv/updates/")]
+    [InlineData("ftp://updates.example/")]
+    [InlineData("http://user:secret@updates.example/")]
+    [InlineData("http://updates.example/list?x=1")]
+    [InlineData("http://updates.example/#top")]
+    [InlineData("")]
+    public void An_update_url_that_is_not_a_plain_http_base_is_a_usage_error(string given)
+    {
+        var parsed = CommandLine.Parse(["--update-url", given]);
+
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(CommandLine.ExitUsage, parsed.ExitCode);
+        Assert.Contains("--update-url", parsed.Errors);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_does_not_run()
     {
@@ -71,7 +125,7 @@ public class CommandLineTests
 
         Assert.False(parsed.ShouldRun);
         Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
-        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless" })
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--update-url" })
             Assert.Contains(name, parsed.Output);
     }
 

@@ -55,6 +55,11 @@ public class WindowTests
         AssertPixel(Rgb(255, 255, 255), p, W / 2, H / 2 - 50 - 56);
         AssertPixel(background, p, W / 2, H / 2 - 50 - 70);
 
+        // The start panel made from its bundle's template: the logo at three-quarters opacity, three
+        // and a half units left of the middle, and its badge at full colour.
+        AssertPixel(Rgb(198, 115, 16), p, W / 2 - 350, H / 2 - 50, tolerance: 4);
+        AssertPixel(Rgb(255, 140, 0), p, W / 2 - 200, H / 2 - 50);
+
         // The title line: white text in the band 18%..28% from the bottom, nothing white outside the logo.
         var white = 0;
         for (var y = (int)(H * 0.72); y < (int)(H * 0.82); y++)
@@ -66,9 +71,19 @@ public class WindowTests
         // text drawn only once the game has booted.
         var counter = WhiteIn(p, 0, 0, 300, 50);
         Assert.True(counter > 100, $"only {counter} white pixels where the frame counter should be");
-        var fps = WhiteIn(p, W - 70, 0, W, 20);
+        var fps = WhiteIn(p, W - 70, 0, W, 10);
         Assert.True(fps > 30, $"only {fps} white pixels where the frame rate should be");
-        Assert.Equal(0, WhiteIn(p, 300, 0, W - 70, 50));
+        // The notification scheduled at start-up is up as a toast under it by the 60th frame.
+        var toast = WhiteIn(p, W - 310, 12, W - 10, 56);
+        Assert.True(toast > 150, $"only {toast} white pixels where the notification's toast should be");
+        Assert.Equal(0, WhiteIn(p, 300, 0, W - 320, 50));
+
+        // The rewarded-video prompt: yellow text in the band 4%..10% from the bottom.
+        var yellow = 0;
+        for (var y = (int)(H * 0.90); y < (int)(H * 0.96); y++)
+            for (var x = 0; x < W; x++)
+                if (p.At(x, y) is { R: > 230, G: > 190, B: < 130 }) yellow++;
+        Assert.True(yellow > 300, $"only {yellow} yellow pixels where the rewarded-video prompt should be");
     }
 
     private static int WhiteIn(Picture p, int x0, int y0, int x1, int y1)

@@ -5,8 +5,21 @@ local rapidjson = require "rapidjson"
 local pb = require "pb"
 
 local LOG_EVERY = 30
+-- Short enough that the toast is up within the first seconds of a run.
+local NOTIFY_DELAY_MS = 1500
 
 XDebug.Log("e.lua: started")
+
+-- Which copy of the content runs: a downloaded zeb/version.lua shadows the packaged one.
+local version = require "zeb.version"
+XDebug.Log("e.lua: content version " .. tostring(version.content))
+
+-- The update road runs only against a server the Player was given (--update-url).
+if AppConst.UpdateResUrl ~= nil and AppConst.UpdateResUrl ~= "" then
+    require("zeb.update").start(AppConst.UpdateResUrl)
+else
+    XDebug.Log("e.lua: no update server set (--update-url), skipping the update road")
+end
 
 -- rapidjson: a settings text in, the same table out again.
 do
@@ -37,11 +50,19 @@ do
     end
 end
 
+-- Bundles: the three manifest groups, then the start screen's panel from its template.
+require("zeb.bundles").start()
+
+-- The device: a scheduled notification (a toast on the desktop) and the rewarded video on [R].
+local platform = require "zeb.platform"
+platform.start(NOTIFY_DELAY_MS)
+
 local counter = GuiLabel.Find("FrameCounter")
 local frames, lateFrames = 0, 0
 
 function update_lua(dt)
     frames = frames + 1
+    platform.update()
     if frames % LOG_EVERY == 0 then
         XDebug.Log(string.format("e.lua: frame %d", frames))
     end

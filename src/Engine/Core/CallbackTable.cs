@@ -13,6 +13,7 @@ internal enum CallbackMask
     Gui = 8,
     Focus = 16,
     Pause = 32,
+    Trigger2D = 64, // any of the three 2D trigger contact callbacks
 }
 
 /// <summary>Which callbacks a component type overrides, worked out once per type.</summary>
@@ -31,6 +32,8 @@ internal static class CallbackTable
         if (Overrides(type, "OnGui")) mask |= CallbackMask.Gui;
         if (Overrides(type, "OnFocus")) mask |= CallbackMask.Focus;
         if (Overrides(type, "OnPause")) mask |= CallbackMask.Pause;
+        if (Overrides(type, "OnTrigger2DBegin") || Overrides(type, "OnTrigger2DContinue") || Overrides(type, "OnTrigger2DEnd"))
+            mask |= CallbackMask.Trigger2D;
         return mask;
     }
 

@@ -128,5 +128,14 @@ public abstract class Component : ILifetime
     /// <summary>The immediate GUI pass, after rendering; draw with <see cref="Engine.Rendering.Gui"/>.</summary>
     protected internal virtual void OnGui() { }
 
+    /// <summary>A 2D collider of this object and <paramref name="other"/> began touching (at least one is a trigger).</summary>
+    protected internal virtual void OnTrigger2DBegin(Engine.Physics.Collider2D other) { }
+
+    /// <summary>At each later fixed step while they still touch.</summary>
+    protected internal virtual void OnTrigger2DContinue(Engine.Physics.Collider2D other) { }
+
+    /// <summary>They stopped touching, or one side was disabled or destroyed.</summary>
+    protected internal virtual void OnTrigger2DEnd(Engine.Physics.Collider2D other) { }
+
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
 }

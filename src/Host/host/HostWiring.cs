@@ -19,6 +19,10 @@ public static class HostWiring
     {
         ComponentTypes.RegisterAssembly(typeof(CsMain).Assembly);
         ComponentTypes.Register<BehaviourTreeComponent>();
+        ComponentTypes.Register<Engine.Physics.BoxCollider3D>();
+        ComponentTypes.Register<Engine.Physics.SphereCollider3D>();
+        ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
+        ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Time;
 
@@ -13,6 +14,37 @@ namespace NR;
 public static class NRDebug
 {
     private static readonly Vector3 Back = new(0, 0, -1);
+
+    /// <summary>
+    /// A 2D ray cast in the XY plane; with <paramref name="drawGizmo"/> it first draws the cast as a
+    /// debug line (the direction times the distance).
+    /// </summary>
+    public static RayHit2D RayCast(Vector2 rayOriginPoint, Vector2 rayDirection, float rayDistance, int mask, Color color, bool drawGizmo)
+    {
+        if (drawGizmo)
+        {
+            var from = new Vector3(rayOriginPoint, 0);
+            DebugDraw.Line(from, from + new Vector3(rayDirection * rayDistance, 0), color);
+        }
+        return PhysicsSpace.Current.Ray2D(rayOriginPoint, rayDirection, rayDistance, mask);
+    }
+
+    /// <summary>
+    /// A 3D ray cast from a 3D point along a direction in the XY plane (z = 0); the empty record
+    /// when nothing is hit. With <paramref name="drawGizmo"/> it first draws the cast as a debug line.
+    /// </summary>
+    public static RayHit Raycast3D(Vector3 rayOriginPoint, Vector2 rayDirection, float rayDistance, int mask, Color color, bool drawGizmo)
+    {
+        var direction = new Vector3(rayDirection, 0);
+        if (drawGizmo) DebugDraw.Line(rayOriginPoint, rayOriginPoint + direction * rayDistance, color);
+        PhysicsSpace.Current.TryRay3D(rayOriginPoint, direction, out var hit, rayDistance, mask);
+        return hit;
+    }
+
+    /// <summary>Kept for scripts that call it; there is no handles view to draw into.</summary>
+    public static void DrawHandlesBounds(Bounds bounds, Color color)
+    {
+    }
 
     /// <summary>Logs the game time in seconds, a space and the message (not switched off by the log flag).</summary>
     public static void DebugLogTime(string message) =>

@@ -196,7 +196,7 @@ public class Client
                 request.MessageID = CLIENT_KEY_MESSAGE_REQUEST_ID;
                 Send(request);
             }
-            _ = ReceiveLoop(conn);
+            _ = StartRead(conn);
             StartWrite();
         }
         catch (Exception e)
@@ -238,7 +238,7 @@ public class Client
             SendFailed(conn, "[Client StartWrite] 消息发送异常:" + failure);
             return;
         }
-        _ = SendLoop(conn!, bytes!);
+        _ = SendCallBack(conn!, bytes!);
     }
 
     // Under sendlock. True when there is something to do: bytes to send, or a failure to report.
@@ -275,7 +275,8 @@ public class Client
         return true;
     }
 
-    private async Task SendLoop(Connection conn, byte[] bytes)
+    // Sends one serialised message and handles its completions, then takes the next queued one.
+    private async Task SendCallBack(Connection conn, byte[] bytes)
     {
         try
         {
@@ -347,7 +348,8 @@ public class Client
 
     // ---- receive ----
 
-    private async Task ReceiveLoop(Connection conn)
+    // Posts a receive into the room left and hands each completion to ReceiveCallBack, for as long as connected.
+    private async Task StartRead(Connection conn)
     {
         try
         {

@@ -19,7 +19,7 @@ public class SSecurity
         if (inData is null || inData.Length < 8) return true;
         if (key is null || key.Length < 4)
         {
-            Engine.Log.Log.Error("[SSecurity] a key needs four words");
+            Engine.Log.Log.Error(decipher ? "[SSecurity xxteaDecode] a key needs four words" : "[SSecurity xxteaEncode] a key needs four words");
             return false;
         }
         var v = ToUIntArray(inData);

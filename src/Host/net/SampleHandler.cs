@@ -107,7 +107,10 @@ public class SampleHandler : NetHandle
 
     protected bool AddModule(NModule o)
     {
-        if (o is null || moduleList.Contains(o)) return false;
+        if (o is null) return false;
+        // The same object, not an equal one: a module may define its own equality.
+        foreach (var m in moduleList)
+            if (ReferenceEquals(m, o)) return false;
         moduleList.AddLast(o);
         modules = [.. moduleList];
         return true;

@@ -264,6 +264,35 @@ public sealed class BootTests : IDisposable
         Assert.Contains(new LogEntry(LogLevel.Info, "stop game"), cap.Entries);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StopGameLogsThroughTheSwitchableFrontAndCollectsTheLiveState(bool canLog)
+    {
+        _game.Entry(Hooks());
+        Boot();
+        // With the collector stopped, only an explicit full collection runs the finalizer.
+        Main.luaEnv!.DoString("collectgarbage('stop') setmetatable({}, { __gc = function() collected = true end })");
+        AppConst.isCanLog = canLog;
+        using var cap = new CapturingSink();
+
+        Main.stopGame();
+
+        Assert.Equal(canLog ? [new LogEntry(LogLevel.Info, "stop game")] : [], cap.Entries);
+        Assert.Equal(true, Main.luaEnv!.GetGlobal("collected"));
+        Assert.False(Main.luaEnv.IsReleased);
+    }
+
+    [Fact]
+    public void TheEnterLineComesBeforeTheEntryModuleRuns()
+    {
+        AppConst.isCanLog = true;
+        _game.Entry("XDebug.Log('entry ran')");
+        using var cap = new CapturingSink();
+        Boot();
+        Assert.Equal(["进入游戏 enterGame", "entry ran"], cap.Texts(LogLevel.Info).Take(2));
+    }
+
     [Fact]
     public void AfterDestroyEnvNoHookRunsAtAll()
     {

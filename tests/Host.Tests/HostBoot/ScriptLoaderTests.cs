@@ -1,4 +1,5 @@
 using System.Text;
+using Core.Resource;
 
 namespace Host.Tests.HostBoot;
 
@@ -67,6 +68,46 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Equal("packaged", Encoding.UTF8.GetString(bytes));
         Assert.Equal(_package.Path + "/zeb/e.lua", filepath);
         Assert.Equal([("zeb.e", _data.Path + "/zeb/e.lua")], asked);
+    }
+
+    [Theory]
+    [InlineData(null, "packaged source")]
+    [InlineData("404 from the package", "")]
+    public void ThePackagedCopyIsReadThroughTheHostRequestAndWaitedFor(string? error, string expected)
+    {
+        var old = HostRead.Start;
+        var asked = new List<string>();
+        ScriptedRead? read = null;
+        HostRead.Start = location =>
+        {
+            asked.Add(location);
+            return read = new ScriptedRead(pollsBeforeDone: 5, error, Encoding.UTF8.GetBytes("packaged source"));
+        };
+        try
+        {
+            var bytes = ScriptLoader.Load("cfg.HotConfig", _data.Path, _package.Path, out var filepath);
+
+            Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
+            Assert.Equal(_package.Path + "/cfg/HotConfig.lua", filepath);
+            Assert.Equal([filepath], asked);
+            Assert.True(read!.Polls > 5);
+            Assert.True(read.Disposed);
+        }
+        finally
+        {
+            HostRead.Start = old;
+        }
+    }
+
+    /// <summary>A read that reports done only after it was asked a number of times.</summary>
+    private sealed class ScriptedRead(int pollsBeforeDone, string? failure, byte[] body) : IHostRead
+    {
+        public int Polls;
+        public bool Disposed;
+        public bool isDone => ++Polls > pollsBeforeDone;
+        public string? error => Polls > pollsBeforeDone ? failure : null;
+        public byte[] bytes => body;
+        public void Dispose() => Disposed = true;
     }
 
     [Fact]

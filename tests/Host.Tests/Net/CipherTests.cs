@@ -64,6 +64,15 @@ public class CipherTests
     }
 
     [Fact]
+    public void Matches_the_published_all_zero_vector()
+    {
+        // Zero key, two zero words: 053704AB 575D8C80, written little-endian.
+        var data = new byte[8];
+        SSecurity.xxteaEncode(data, [0, 0, 0, 0]);
+        Assert.Equal(Convert.FromHexString("AB043705808C5D57"), data);
+    }
+
+    [Fact]
     public void Two_words_run_thirty_two_cycles()
     {
         var data = Frames.Body(8, 3);
@@ -88,8 +97,11 @@ public class CipherTests
         var c = Frames.Body(16, 9);
         var before = (byte[])c.Clone();
         Assert.False(SSecurity.xxteaEncode(c, [1, 2, 3]));
+        Assert.False(SSecurity.xxteaDecode(c, [1, 2, 3]));
         Assert.Equal(before, c);
-        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("[SSecurity]"));
+        // Lines of this layer open with the class and the operation.
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("[SSecurity xxteaEncode] "));
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("[SSecurity xxteaDecode] "));
     }
 
     // The corrected block TEA written straight from its description: every word in turn, its neighbours

@@ -92,6 +92,44 @@ public class DispatchTests
         Assert.False(h.Register(null!));
     }
 
+    // Two modules that call themselves equal are still two objects.
+    private sealed class SameRangeModule(uint start, uint end, List<string> log, string name) : NModule
+    {
+        public SameRangeModule Ready()
+        {
+            Startid = start;
+            Endid = end;
+            return this;
+        }
+
+        public override bool Dispatch(Client c, Package p)
+        {
+            log.Add($"{name} {p.MessageID}");
+            return true;
+        }
+
+        public override bool Equals(object? obj) => obj is SameRangeModule m && m.Startid == Startid && m.Endid == Endid;
+
+        public override int GetHashCode() => (int)Startid;
+    }
+
+    [Fact]
+    public void Equal_but_distinct_modules_are_both_registered()
+    {
+        var seen = new List<string>();
+        var h = new ProbeHandler();
+        var a = new SameRangeModule(5, 6, seen, "a").Ready();
+        var b = new SameRangeModule(5, 6, seen, "b").Ready();
+
+        Assert.True(h.Register(a));
+        Assert.True(h.Register(b));
+        Assert.False(h.Register(a));
+
+        h.Packet(new Client(), Message(5));
+        h.Process();
+        Assert.Equal(["a 5", "b 5"], seen);
+    }
+
     [Fact]
     public void Messages_come_before_events_within_one_call_each_in_arrival_order()
     {

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A shape on a scene object that ray casts, overlap queries and trigger contacts can find. It
+/// counts only while it is enabled and its object active; its layer is the object's layer.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger reports contacts instead of blocking; casts still find it unless told not to.</summary>
+    public bool IsTrigger;
+
+    internal PhysicsSpace? _space;
+
+    // Only the shapes of this assembly: queries rely on knowing every kind.
+    private protected Collider()
+    {
+    }
+
+    public int Layer => Owner.Layer;
+
+    /// <summary>The world-space box around the shape.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected internal sealed override void OnCreated()
+    {
+        _space = PhysicsSpace.Of(Owner.World.Context);
+        _space.Add(this);
+    }
+
+    protected internal sealed override void OnDestroyed()
+    {
+        _space?.Remove(this);
+        _space = null;
+    }
+
+    internal bool Matches(int layerMask, bool includeTriggers) =>
+        _enabledState && (includeTriggers || !IsTrigger) && (layerMask & (1 << Owner.Layer)) != 0;
+
+    /// <summary>Largest absolute scale over the first <paramref name="axes"/> axes: round shapes stay round.</summary>
+    internal static float MaxScale(Vector3 s, int axes) =>
+        axes == 2 ? MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) : MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+}
+
+/// <summary>A collider in 3D space, found by 3D ray casts.</summary>
+public abstract class Collider3D : Collider
+{
+    private protected Collider3D()
+    {
+    }
+
+    /// <summary>
+    /// Casts a ray (unit direction) against the shape. A ray that starts inside does not hit it:
+    /// only an entry through the surface counts.
+    /// </summary>
+    internal abstract bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance);
+}
+
+/// <summary>
+/// A box given by its centre and size in the object's local space; the object's full transform
+/// (position, rotation, scale, parents) places it in the world.
+/// </summary>
+public sealed class BoxCollider3D : Collider3D
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var c = Vector3.Transform(Center, m);
+            var h = Vector3.Abs(Size) * 0.5f;
+            // Each world axis gathers the local half sizes through the matrix magnitudes.
+            var e = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            return new Bounds(c, e * 2f);
+        }
+    }
+
+    internal override bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        point = normal = default;
+        distance = 0;
+        var m = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(m, out var inv)) return false; // flattened by a zero scale
+
+        // An affine map keeps the ray parameter, so distances found locally are world distances.
+        var lo = Vector3.Transform(origin, inv);
+        var ld = Vector3.TransformNormal(direction, inv);
+        var h = Vector3.Abs(Size) * 0.5f;
+        var min = Center - h;
+        var max = Center + h;
+
+        var tEnter = float.NegativeInfinity;
+        var tExit = float.PositiveInfinity;
+        var axis = -1;
+        var sign = 0f;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = lo[i];
+            var d = ld[i];
+            if (d == 0f)
+            {
+                if (o < min[i] || o > max[i]) return false;
+                continue;
+            }
+            var t1 = (min[i] - o) / d;
+            var t2 = (max[i] - o) / d;
+            var s = -1f; // entering through the low face
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                s = 1f;
+            }
+            if (t1 > tEnter)
+            {
+                tEnter = t1;
+                axis = i;
+                sign = s;
+            }
+            if (t2 < tExit) tExit = t2;
+            if (tEnter > tExit) return false;
+        }
+        if (axis < 0 || tEnter < 0f || tEnter > maxDistance) return false;
+
+        var ln = Vector3.Zero;
+        ln[axis] = sign;
+        // Normals go through the inverse transpose so they stay perpendicular under scale.
+        var wn = Vector3.TransformNormal(ln, Matrix4x4.Transpose(inv));
+        var len = wn.Length();
+        if (!(len > 0f)) return false;
+        normal = wn / len;
+        distance = tEnter;
+        point = origin + direction * tEnter;
+        return true;
+    }
+}
+
+/// <summary>
+/// A sphere around a local centre. Its radius grows with the largest absolute axis of the object's
+/// world scale, so it stays a sphere under uneven scale.
+/// </summary>
+public sealed class SphereCollider3D : Collider3D
+{
+    public Vector3 Center;
+    public float Radius = 0.5f;
+
+    internal (Vector3 Center, float Radius) World
+    {
+        get
+        {
+            var t = Transform;
+            return (t.TransformPoint(Center), MathF.Abs(Radius) * MaxScale(t.LossyScale, 3));
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var (c, r) = World;
+            return new Bounds(c, new Vector3(r * 2f));
+        }
+    }
+
+    internal override bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        point = normal = default;
+        distance = 0;
+        var (c, r) = World;
+        if (!(r > 0f)) return false;
+        var m = origin - c;
+        var b = Vector3.Dot(m, direction);
+        var cc = m.LengthSquared() - r * r;
+        if (cc < 0f) return false; // starts inside
+        if (b > 0f) return false;  // outside and pointing away
+        var disc = b * b - cc;
+        if (disc < 0f) return false;
+        var t = MathF.Max(0f, -b - MathF.Sqrt(disc));
+        if (t > maxDistance) return false;
+        point = origin + direction * t;
+        normal = Vector3.Normalize(point - c);
+        distance = t;
+        return true;
+    }
+}
+
+/// <summary>A collider in the XY plane, found by 2D casts, overlap queries and trigger contacts.</summary>
+public abstract class Collider2D : Collider
+{
+    private protected Collider2D()
+    {
+    }
+
+    /// <summary>The world shape now, or false when it has no area (a zero scale or size).</summary>
+    internal abstract bool TryGetShape(out Shape2D shape);
+}
+
+/// <summary>
+/// A rectangle given by its centre and size in the object's local XY plane; the object's transform
+/// maps its corners into the world (rotation about Z, scale, parents), then Z is dropped.
+/// </summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Center;
+    public Vector2 Size = Vector2.One;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var z = Vector3.Transform(new Vector3(Center, 0), m).Z;
+            if (!TryGetShape(out var s))
+            {
+                var p = Vector3.Transform(new Vector3(Center, 0), m);
+                return new Bounds(p, Vector3.Zero);
+            }
+            var lo = s.Corners[0];
+            var hi = lo;
+            for (var i = 1; i < 4; i++)
+            {
+                lo = Vector2.Min(lo, s.Corners[i]);
+                hi = Vector2.Max(hi, s.Corners[i]);
+            }
+            return Bounds.FromMinMax(new Vector3(lo, z), new Vector3(hi, z));
+        }
+    }
+
+    internal override bool TryGetShape(out Shape2D shape)
+    {
+        var m = Transform.LocalToWorld;
+        var h = Vector2.Abs(Size) * 0.5f;
+        var q = new Quad();
+        q[0] = Flat(Center + new Vector2(-h.X, -h.Y), m);
+        q[1] = Flat(Center + new Vector2(h.X, -h.Y), m);
+        q[2] = Flat(Center + new Vector2(h.X, h.Y), m);
+        q[3] = Flat(Center + new Vector2(-h.X, h.Y), m);
+        return Shape2D.Polygon(q, out shape);
+    }
+
+    private static Vector2 Flat(Vector2 local, in Matrix4x4 m)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), m);
+        return new Vector2(w.X, w.Y);
+    }
+}
+
+/// <summary>A circle around a local centre; its radius grows with the larger of the X and Y world scales.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public Vector2 Center;
+    public float Radius = 0.5f;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var c = t.TransformPoint(new Vector3(Center, 0));
+            var r = MathF.Abs(Radius) * MaxScale(t.LossyScale, 2);
+            return new Bounds(c, new Vector3(r * 2f, r * 2f, 0));
+        }
+    }
+
+    internal override bool TryGetShape(out Shape2D shape)
+    {
+        var t = Transform;
+        var c = t.TransformPoint(new Vector3(Center, 0));
+        var r = MathF.Abs(Radius) * MaxScale(t.LossyScale, 2);
+        shape = Shape2D.Circle(new Vector2(c.X, c.Y), r);
+        return r > 0f;
+    }
+}

@@ -1,0 +1,14 @@
+/// <summary>The script facade's context for one request: where it goes, where it lands, whom to tell.</summary>
+public class DownloadInfo
+{
+    /// <summary>The full request address: <see cref="uri"/> followed by <see cref="filePath"/>.</summary>
+    public string url = "";
+    public string uri = "";
+    /// <summary>Appended to <see cref="uri"/> for the request; for downloads, also the place under the writable directory.</summary>
+    public string filePath = "";
+    public long contentSize;
+    public string md5 = "";
+    public string onDownSuccessStr = "";
+    public string onDowningStr = "";
+    public string onDownErrorStr = "";
+}

@@ -1,0 +1,206 @@
+namespace XHttp;
+
+/// <summary>
+/// The single entry point for HTTP work. Requests wait in a queue and run strictly one at a time;
+/// each fixed step starts the next one when nothing is in flight, reports progress and hands a
+/// finished request to its callback. Every callback runs here, on the main loop.
+/// </summary>
+public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
+{
+    public const string FormContentType = "application/x-www-form-urlencoded";
+    public const string BinaryContentType = "application/octet-stream";
+
+    [NonSerialized]
+    public readonly Queue<RequestState> m_req_queue = new();
+
+    [NonSerialized]
+    public readonly List<RequestState> m_req_sent = [];
+
+    public void Get(string uri, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData)
+    {
+        XDebug.Log("http请求：" + uri);
+        Make("GET", uri, null, null, null, suCallback, erCallback, doingCallback, userData);
+    }
+
+    public void Post(string uri, string postData, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
+        Make("POST", uri, FormContentType, postData ?? "", null, suCallback, erCallback, doingCallback, userData);
+
+    public void Post(string uri, byte[] postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
+        Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, userData);
+
+    /// <summary>Builds a request and queues it; one that cannot be built is logged and dropped, and never called back.</summary>
+    private void Make(string method, string uri, string? contentType, string? postData, byte[]? postBinary,
+        SuccessCallback? su, ErrorCallback? er, DowningCallback? doing, object? userData)
+    {
+        try
+        {
+            var address = new Uri(uri, UriKind.Absolute);
+            // Only HTTP travels here; a file address would read (and a download copy) local files.
+            if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+                throw new NotSupportedException("Only http and https addresses can be requested: " + uri);
+            var rs = new RequestState
+            {
+                request = new HttpRequest(method, address) { ContentType = contentType },
+                successCallback = su,
+                errorCallback = er,
+                downingCallback = doing,
+                postData = postData ?? "",
+                postBinary = postBinary,
+                userData = userData,
+            };
+            Queue(rs);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error(e.ToString());
+        }
+    }
+
+    public void Queue(RequestState rs)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(rs);
+            m_req_queue.Enqueue(rs);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error(e.ToString());
+            throw;
+        }
+    }
+
+    public RequestState? DeQueue() => m_req_queue.Count > 0 ? m_req_queue.Dequeue() : null;
+
+    public void AddSentRequest(RequestState req) => m_req_sent.Add(req);
+
+    /// <summary>The first request in flight whose outcome is final, taken off the list; absent when none.</summary>
+    public RequestState? GetFinishRequest()
+    {
+        for (var i = 0; i < m_req_sent.Count; i++)
+        {
+            var rs = m_req_sent[i];
+            if (!rs.finish) continue;
+            m_req_sent.RemoveAt(i);
+            return rs;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Reports progress of every request in flight. A GET reports on every step (zeros until its
+    /// body is in); a socket request reports only in steps in which bytes arrived.
+    /// </summary>
+    public void HandleDowningRequests()
+    {
+        // A callback may queue more work; walk a copy.
+        foreach (var req in m_req_sent.ToArray())
+        {
+            var cb = req.downingCallback;
+            if (req.wwwResponse != null && cb != null)
+            {
+                var down = req.TakeDownSize();
+                Guard(() => cb(req, down, req.ReceivedCount, req.totalSize));
+                continue;
+            }
+            var taken = req.TakeDownSize();
+            if (taken > 0 && cb != null)
+                Guard(() => cb(req, taken, req.ReceivedCount, req.DeclaredLength));
+        }
+    }
+
+    public void HandleFinishRequest(RequestState rs)
+    {
+        ArgumentNullException.ThrowIfNull(rs);
+        var www = rs.wwwResponse;
+        if (www != null)
+        {
+            rs.wwwResponse = null;
+            www.Dispose();
+        }
+        try
+        {
+            if (rs.status == 200)
+            {
+                var su = rs.successCallback;
+                if (su != null) Guard(() => su(rs));
+            }
+            else
+            {
+                var er = rs.errorCallback;
+                if (er != null) Guard(() => er(rs));
+            }
+        }
+        finally
+        {
+            rs.Dispose();
+        }
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (m_req_queue.Count > 0 && m_req_sent.Count == 0)
+        {
+            var rs = DeQueue();
+            if (rs != null)
+            {
+                AddSentRequest(rs);
+                Start(rs);
+            }
+        }
+        if (m_req_sent.Count == 0) return;
+        FailStoppedGets();
+        // Look at the finish flags before the progress: a request that finishes on its network
+        // thread while progress is being reported waits for the next step, so the bytes it counted
+        // last are still reported before its callback.
+        var anyFinished = m_req_sent.Exists(static r => r.finish);
+        HandleDowningRequests();
+        if (!anyFinished) return;
+        var done = GetFinishRequest();
+        if (done != null) HandleFinishRequest(done);
+    }
+
+    private void Start(RequestState rs)
+    {
+        try
+        {
+            if (string.Equals(rs.request?.Method, "POST", StringComparison.Ordinal)) new HttpClient().Post(rs);
+            else rs.getRoutine = StartRoutine(new HttpClient().GetWWW(rs));
+        }
+        catch (Exception e)
+        {
+            // A request that cannot start still ends in its error callback, never in a stuck queue.
+            Engine.Log.Log.Error(e.ToString());
+            rs.Finish(400, e.ToString());
+        }
+    }
+
+    /// <summary>
+    /// A GET whose routine was stopped (its object deactivated) or threw can never finish by
+    /// itself; without this the one request in flight would hold the queue forever.
+    /// </summary>
+    private void FailStoppedGets()
+    {
+        foreach (var rs in m_req_sent)
+        {
+            if (rs.finish || rs.getRoutine is not { IsDone: true }) continue;
+            var uri = rs.request?.RequestUri.ToString() ?? "";
+            var text = "The request for " + uri + " was stopped before it finished.";
+            Engine.Log.Log.Error("[HttpClient GetWWW] errorMessage:" + text + ", path:" + uri);
+            rs.Finish(403, text);
+        }
+    }
+
+    /// <summary>A failing callback is logged and ends there; the queue goes on.</summary>
+    private static void Guard(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Log.Error(e.ToString());
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using Core.Resource;
+using XHttp;
+
+/// <summary>
+/// The scripts' face of the download manager. Callbacks are named by Lua global functions and are
+/// looked up when they are due, on the main loop. A download lands under the writable directory at
+/// its relative path, where it shadows the packaged file of the same path.
+/// </summary>
+public static class XHttpWaper
+{
+    /// <summary>Where the completions call their globals; the host's current Lua state unless a test swaps it.</summary>
+    internal static IScriptGlobals Globals { get; set; } = DefaultGlobals();
+
+    // The live state only: a late answer after the state was released calls nothing, rather than
+    // making a fresh, empty state just to find no function in it.
+    internal static IScriptGlobals DefaultGlobals() =>
+        new LuaStateGlobals(static () => LuaEnvSingleton.instance is { IsReleased: false } lua ? lua : null);
+
+    public static void request_get(string uri, string filePath, string onSuccessStr, string onErrorStr)
+    {
+        XDebug.Log("http请求 get ：" + uri + ", " + filePath);
+        var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
+        HttpRequestManager.Instance.Get(info.url, OnRequestSuccess, OnRequestError, null, info);
+    }
+
+    public static void request_post(string uri, string filePath, string onSuccessStr, string onErrorStr, string postData)
+    {
+        XDebug.Log("http请求 post ：" + uri + ", " + filePath);
+        var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
+        HttpRequestManager.Instance.Post(info.url, postData ?? "", OnRequestSuccess, OnRequestError, null, info);
+    }
+
+    public static void request_post_binary(string uri, string filePath, string onSuccessStr, string onErrorStr, byte[] postBinary)
+    {
+        XDebug.Log("http请求 post binary：" + uri + ", " + filePath);
+        var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
+        HttpRequestManager.Instance.Post(info.url, postBinary ?? [], OnRequestSuccess, OnRequestError, null, info);
+    }
+
+    public static void down(string uri, string filePath, string onSuccessStr, string onErrorStr, string onDowning)
+    {
+        var info = Info(uri, filePath, onSuccessStr, onErrorStr, onDowning);
+        HttpRequestManager.Instance.Get(info.url, OnDownSuccess, OnDownError, OnDowning, info);
+    }
+
+    public static void OnRequestSuccess(RequestState req)
+    {
+        if (req?.userData is not DownloadInfo info) return;
+        object answer = req.postBinary == null ? TextOf(req.bytes) : req.bytes.ToArray();
+        if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
+        Globals.CallGlobal(info.onDownSuccessStr, answer);
+    }
+
+    public static void OnRequestError(RequestState req) => CallError(req);
+
+    public static void OnDownError(RequestState req) => CallError(req);
+
+    /// <summary>Saves the body under the writable directory and tells the script whether that worked.</summary>
+    public static void OnDownSuccess(RequestState req)
+    {
+        if (req?.userData is not DownloadInfo info) return;
+        // The stream takes the list's buffer over, which leaves the list empty; a body of many
+        // megabytes is not copied once more just to be written.
+        var body = req.bytes.Detach(out var count);
+        bool saved;
+        using (var m = new MemoryStream(body, 0, count, writable: false, publiclyVisible: true))
+            saved = FileUtil.Save(m, info.filePath);
+        if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
+        Globals.CallGlobal(info.onDownSuccessStr, saved);
+    }
+
+    public static void OnDowning(RequestState req, int down, long current, long total)
+    {
+        if (req?.userData is not DownloadInfo info) return;
+        if (string.IsNullOrEmpty(info.onDowningStr)) return;
+        Globals.CallGlobal(info.onDowningStr, info.filePath);
+    }
+
+    private static void CallError(RequestState req)
+    {
+        if (req?.userData is not DownloadInfo info) return;
+        if (string.IsNullOrEmpty(info.onDownErrorStr)) return;
+        Globals.CallGlobal(info.onDownErrorStr, req.status, req.errStr);
+    }
+
+    private static DownloadInfo Info(string uri, string filePath, string onSuccessStr, string onErrorStr, string? onDowning) => new()
+    {
+        uri = uri ?? "",
+        filePath = filePath ?? "",
+        url = (uri ?? "") + (filePath ?? ""),
+        onDownSuccessStr = onSuccessStr ?? "",
+        onDownErrorStr = onErrorStr ?? "",
+        onDowningStr = onDowning ?? "",
+    };
+
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    private static string TextOf(ByteList bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+}

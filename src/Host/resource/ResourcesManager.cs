@@ -1,0 +1,382 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Routines;
+
+namespace Core.Resource;
+
+/// <summary>
+/// Loads asset bundles with their dependencies (the writable copy when one was downloaded, else
+/// the packaged one), serves asset requests per bundle in arrival order, and counts references.
+/// Every call returns at once; results come later through callbacks on the main loop.
+///
+/// Reference counting: each served request adds one to its bundle; each real load of a bundle
+/// adds one to every dependency it needs, whether that dependency was loaded for it, was already
+/// loaded, or was still loading for someone else (then it is awaited). Those references are given
+/// back when the bundle itself is unloaded, so a shared dependency stays while anything needs it.
+/// </summary>
+public class ResourcesManager : PersistentSingleton<ResourcesManager>
+{
+    [NonSerialized] public OrderedDictionary<string, BundleManifest> m_AssetBundleManifest_map = new(StringComparer.Ordinal);
+    [NonSerialized] public OrderedDictionary<string, List<string>> m_AllManifest_map = new(StringComparer.Ordinal);
+    [NonSerialized] public OrderedDictionary<string, List<string>> m_Dependencies = new(StringComparer.Ordinal);
+    [NonSerialized] public OrderedDictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+    [NonSerialized] public OrderedDictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+    public string platform_str = "ios";
+
+    // Bundle loads under way, by key, so a second load of the same key waits for the first.
+    private readonly Dictionary<string, BundleJob> _loading = new(StringComparer.Ordinal);
+
+    static ResourcesManager() => ResourceComponents.Register();
+
+    public class LoadAssetRequest
+    {
+        public Type assetType = typeof(SceneTemplate);
+        public List<string> assetNames = [];
+        public Action<List<Asset?>>? sharpFunc;
+        public bool isScene;
+
+        /// <summary>Told when the bundle could not be loaded and the request is dropped.</summary>
+        internal Action? dropped;
+    }
+
+    /// <summary>One bundle load in progress; nested loads of dependencies point at the load that needs them.</summary>
+    private sealed class BundleJob(string key, BundleJob? parent)
+    {
+        public readonly string Key = key;
+        public readonly BundleJob? Parent = parent;
+        public BundleJob? Child;        // a nested dependency load running now
+        public BundleJob? WaitingFor;   // another routine's load this one waits for
+        public bool Done;
+    }
+
+    // ---- public ----
+
+    public void Initialize(string platform, string mfName, Action<string>? initOK)
+    {
+        platform_str = platform;
+        LoadAsset(typeof(BundleManifest), mfName, [ResourceTexts.ManifestAsset], objs =>
+        {
+            if (objs.Count > 0 && objs[0] is BundleManifest manifest)
+            {
+                var group = mfName switch
+                {
+                    "scene_mf" => platform + "/scene",
+                    "ui_mf" => platform + "/ui",
+                    "role_mf" => platform + "/role",
+                    _ => "",
+                };
+                m_AssetBundleManifest_map[group] = manifest;
+                m_AllManifest_map[group] = [.. manifest.GetAllAssetBundles()];
+            }
+            initOK?.Invoke(mfName);
+        }, isScene: false);
+    }
+
+    public void PreLoadAssetsBundle(string abName, Action<string>? onCallback)
+    {
+        var key = platform_str + "/" + abName;
+        if (GetLoadedAssetBundle(key) is not null)
+        {
+            onCallback?.Invoke(key);
+            return;
+        }
+        var call = new InCall();
+        StartRoutine(PreLoad(key, onCallback, call));
+        call.Over = true;
+    }
+
+    public void LoadTemplate(string abName, string assetName, Action<List<Asset?>>? func = null, bool isScene = false) =>
+        LoadAsset(typeof(SceneTemplate), abName, [assetName], func, isScene);
+
+    public void LoadTemplate(string abName, List<string> assetNames, Action<List<Asset?>>? func) =>
+        LoadAsset(typeof(SceneTemplate), abName, assetNames, func, isScene: false);
+
+    public void LoadTemplate(string abName, List<string> assetNames) =>
+        LoadAsset(typeof(SceneTemplate), abName, assetNames, null, isScene: false);
+
+    /// <summary>A scene request that also says when its bundle could not be loaded (the scene manager needs to know).</summary>
+    internal void LoadSceneBundle(string abName, string sceneName, Action<List<Asset?>> loaded, Action dropped) =>
+        LoadAsset(typeof(SceneTemplate), abName, [sceneName], loaded, isScene: true, dropped);
+
+    public bool UnloadAssetBundle(string abName, bool isThorough, bool isRealAssetPath)
+    {
+        var key = isRealAssetPath ? abName : GetRealAssetPath(abName);
+        var result = UnloadAssetBundleInternal(key, isThorough);
+        UnloadDependencies(key, isThorough);
+        return result;
+    }
+
+    public void UnloadAllAssetBundle(bool isThorough)
+    {
+        _ = isThorough; // every unload here is thorough
+        foreach (var name in new[] { "scene_mf", "ui_mf", "role_mf" })
+        {
+            var r = UnloadAssetBundle(name, true, false);
+            Engine.Log.Log.Info(ResourceTexts.UnloadOk111 + Text(r));
+        }
+        foreach (var g in m_AssetBundleManifest_map.Keys.ToArray())
+        {
+            Engine.Log.Log.Info(ResourceTexts.Unload33333 + g);
+            var r = UnloadAssetBundleInternal(g, true);
+            UnloadDependencies(g, true);
+            Engine.Log.Log.Info(ResourceTexts.UnloadOk + Text(r));
+        }
+        foreach (var g in m_AllManifest_map.Keys.ToArray())
+        {
+            Engine.Log.Log.Info(ResourceTexts.Unload4444444444 + g);
+            var r = UnloadAssetBundleInternal(g, true);
+            UnloadDependencies(g, true);
+            Engine.Log.Log.Info(ResourceTexts.UnloadOk + Text(r));
+        }
+        var keys = m_LoadedAssetBundles.Keys.ToArray();
+        foreach (var k in keys) Engine.Log.Log.Info(ResourceTexts.Unload55555555 + k);
+        foreach (var k in keys)
+        {
+            var r = UnloadAssetBundleInternal(k, true);
+            UnloadDependencies(k, true);
+            Engine.Log.Log.Info(ResourceTexts.UnloadOk + k + "  " + Text(r));
+        }
+    }
+
+    // ---- loading ----
+
+    private string GetRealAssetPath(string abName) => platform_str + "/" + abName;
+
+    private static string Text(bool b) => b ? "True" : "False";
+
+    private void LoadAsset(Type kind, string mfName, List<string> assetNames, Action<List<Asset?>>? action, bool isScene, Action? dropped = null)
+    {
+        var key = GetRealAssetPath(mfName);
+        var request = new LoadAssetRequest { assetType = kind, assetNames = [.. assetNames ?? []], sharpFunc = action, isScene = isScene, dropped = dropped };
+        if (m_LoadRequests.TryGetValue(key, out var waiting))
+        {
+            waiting.Add(request);
+            return;
+        }
+        m_LoadRequests[key] = [request];
+        var call = new InCall();
+        StartRoutine(OnLoadAsset(key, call));
+        call.Over = true;
+    }
+
+    /// <summary>Tells a routine whether the call that started it has returned yet.</summary>
+    private sealed class InCall
+    {
+        public bool Over;
+    }
+
+    private IEnumerator OnLoadAsset(string abName, InCall call)
+    {
+        var info = GetLoadedAssetBundle(abName);
+        if (info is null)
+        {
+            var kind = m_LoadRequests.TryGetValue(abName, out var first) && first.Count > 0 ? first[0].assetType : typeof(SceneTemplate);
+            yield return LoadOrJoin(abName, kind, null);
+            info = GetLoadedAssetBundle(abName);
+            if (info is null)
+            {
+                m_LoadRequests.Remove(abName, out var dropped);
+                Engine.Log.Log.Error(ResourceTexts.OnLoadAssetFailed + abName);
+                foreach (var r in dropped ?? [])
+                    Safely(r.dropped);
+                yield break;
+            }
+        }
+        if (!m_LoadRequests.TryGetValue(abName, out var list)) yield break;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var request = list[i];
+            var result = new List<Asset?>();
+            foreach (var name in request.assetNames)
+            {
+                if (request.isScene) continue;
+                var op = info.m_AssetBundle.LoadAssetAsync(name);
+                yield return op;
+                result.Add(op.Asset);
+            }
+            // Results always come after the call that asked for them, never inside it.
+            if (!call.Over) yield return null;
+            var func = request.sharpFunc;
+            if (func is not null)
+            {
+                request.sharpFunc = null;
+                try { func(result); }
+                catch (Exception e) { Engine.Log.Log.Error($"Asset callback for \"{abName}\" failed: {e}"); }
+            }
+            info.m_ReferencedCount += 1;
+        }
+        m_LoadRequests.Remove(abName);
+    }
+
+    private IEnumerator PreLoad(string key, Action<string>? onCallback, InCall call)
+    {
+        yield return LoadOrJoin(key, typeof(SceneTemplate), null);
+        // A load that ends without waiting (a refused name) still answers after the call.
+        if (!call.Over) yield return null;
+        onCallback?.Invoke(key);
+    }
+
+    /// <summary>Waits for a load of the key already under way, or runs one.</summary>
+    private IEnumerator LoadOrJoin(string key, Type kind, BundleJob? parent)
+    {
+        if (_loading.TryGetValue(key, out var running))
+        {
+            yield return new WaitUntil(() => running.Done);
+            yield break;
+        }
+        yield return OnLoadAssetBundle(key, kind, null, parent);
+    }
+
+    private IEnumerator OnLoadAssetBundle(string abName, Type type, Action<string>? onCallback, BundleJob? parent = null)
+    {
+        var job = new BundleJob(abName, parent);
+        if (parent is not null) parent.Child = job;
+        _loading[abName] = job;
+        var held = new List<string>();
+        try
+        {
+            var url = FileUtil.GetWWWFixPath(abName);
+            m_LoadedAssetBundles.TryGetValue(abName, out var existing);
+            if (existing is not null) held.AddRange(existing.heldDependencies.Where(m_LoadedAssetBundles.ContainsKey));
+
+            if (type != typeof(BundleManifest))
+            {
+                foreach (var dep in GetAllDependenciesByName(abName))
+                {
+                    if (held.Contains(dep) || dep == abName) continue;
+                    if (m_LoadedAssetBundles.TryGetValue(dep, out var loaded))
+                    {
+                        loaded.m_ReferencedCount += 1;
+                        held.Add(dep);
+                        continue;
+                    }
+                    if (_loading.TryGetValue(dep, out var other))
+                    {
+                        // A cycle of bundles that need each other would wait forever; the link that closes it is skipped.
+                        if (WouldWaitOnItself(job, other))
+                        {
+                            Engine.Log.Log.Warning($"Bundles \"{abName}\" and \"{dep}\" need each other; \"{dep}\" is not waited for.");
+                            continue;
+                        }
+                        job.WaitingFor = other;
+                        yield return new WaitUntil(() => other.Done);
+                        job.WaitingFor = null;
+                    }
+                    else
+                    {
+                        yield return OnLoadAssetBundle(dep, type, null, job);
+                        job.Child = null;
+                    }
+                    if (m_LoadedAssetBundles.TryGetValue(dep, out var now))
+                    {
+                        now.m_ReferencedCount += 1;
+                        held.Add(dep);
+                    }
+                }
+            }
+
+            if (existing is not null && m_LoadedAssetBundles.TryGetValue(abName, out var still) && ReferenceEquals(still, existing) && !existing.m_AssetBundle.IsUnloaded)
+            {
+                // Loaded already (its dependencies had gone and are back now): the engine bundle is kept.
+                existing.heldDependencies = held;
+            }
+            else
+            {
+                // Keys come from scripts and downloads: one that would leave the content roots is refused.
+                var request = StaysInside(abName)
+                    ? AssetBundles.For(Owner.World.Context).LoadAsync(url)
+                    : null;
+                if (request is null) Engine.Log.Log.Error($"The bundle name \"{abName}\" leaves the content folders; refused.");
+                else yield return request;
+                if (request?.Bundle is not null)
+                {
+                    var info = new AssetBundleInfo(request!.Bundle) { heldDependencies = held };
+                    m_LoadedAssetBundles[abName] = info;
+                }
+                else
+                {
+                    // No bundle: the references taken for it go back.
+                    foreach (var dep in held) UnloadAssetBundleInternal(dep, false);
+                }
+            }
+        }
+        finally
+        {
+            job.Done = true;
+            if (_loading.TryGetValue(abName, out var j) && ReferenceEquals(j, job)) _loading.Remove(abName);
+        }
+        onCallback?.Invoke(abName);
+    }
+
+    private static bool StaysInside(string key)
+    {
+        if (string.IsNullOrEmpty(key) || key[0] == '/' || key.Contains('\\') || key.Contains(':') || key.Contains('\0')) return false;
+        foreach (var part in key.Split('/'))
+            if (part is ".." or "") return false;
+        return true;
+    }
+
+    private static bool WouldWaitOnItself(BundleJob me, BundleJob target)
+    {
+        var mine = new HashSet<BundleJob>(ReferenceEqualityComparer.Instance);
+        for (var j = me; j is not null; j = j.Parent) mine.Add(j);
+        var seen = new HashSet<BundleJob>(ReferenceEqualityComparer.Instance);
+        for (var t = target; t is not null && seen.Add(t); t = t.WaitingFor ?? t.Child)
+            if (mine.Contains(t)) return true;
+        return false;
+    }
+
+    private List<string> GetAllDependenciesByName(string abName)
+    {
+        foreach (var (group, manifest) in m_AssetBundleManifest_map)
+        {
+            if (!abName.StartsWith(group, StringComparison.Ordinal)) continue;
+            // A manifest whose bundle was unloaded thoroughly is gone: that group has no manifest.
+            if (manifest.IsDestroyed) continue;
+            var deps = new List<string>(manifest.GetAllDependencies(abName));
+            m_Dependencies[abName] = deps;
+            return deps;
+        }
+        return [];
+    }
+
+    private AssetBundleInfo? GetLoadedAssetBundle(string abName)
+    {
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out var info)) return null;
+        if (m_Dependencies.TryGetValue(abName, out var deps))
+            foreach (var d in deps)
+                if (!m_LoadedAssetBundles.ContainsKey(d)) return null;
+        return info;
+    }
+
+    // ---- unloading ----
+
+    /// <summary>Forgets the dependency list of a bundle that is no longer loaded; its references went back when it was unloaded.</summary>
+    private void UnloadDependencies(string abName, bool isThorough)
+    {
+        _ = isThorough;
+        if (!m_LoadedAssetBundles.ContainsKey(abName)) m_Dependencies.Remove(abName);
+    }
+
+    private bool UnloadAssetBundleInternal(string abName, bool isThorough)
+    {
+        // The record itself, even when a dependency has gone: such a bundle must still be releasable.
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out var info)) return false;
+        info.m_ReferencedCount -= 1;
+        if (info.m_ReferencedCount > 0) return false;
+        if (m_LoadRequests.ContainsKey(abName)) return false;
+        info.m_AssetBundle.Unload(isThorough);
+        m_LoadedAssetBundles.Remove(abName);
+        m_Dependencies.Remove(abName);
+        foreach (var dep in info.heldDependencies) UnloadAssetBundleInternal(dep, isThorough);
+        return true;
+    }
+
+    private static void Safely(Action? a)
+    {
+        if (a is null) return;
+        try { a(); }
+        catch (Exception e) { Engine.Log.Log.Error($"Resource callback failed: {e}"); }
+    }
+}

@@ -1,0 +1,146 @@
+using Engine.Log;
+using Platform;
+using Platform.Simulated;
+
+namespace Host.Tests.Platform;
+
+/// <summary>The platform layer keeps process-wide slots (SDK receiver, listeners, device set), so these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlatformCollection
+{
+    public const string Name = "Platform";
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualTime(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>Log lines written on the test's own thread only, so lines from other tests never mix in.</summary>
+public sealed class ThreadLog : ILogSink, IDisposable
+{
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly List<LogEntry> _entries = [];
+
+    public ThreadLog() => Log.AddSink(this);
+
+    public void Write(LogLevel level, string text)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) return;
+        lock (_entries) _entries.Add(new LogEntry(level, text));
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_entries) return _entries.ToArray();
+        }
+    }
+
+    public IReadOnlyList<string> Texts => Entries.Select(e => e.Text).ToArray();
+
+    public bool Has(string text) => Entries.Any(e => e.Text == text);
+
+    public bool Has(LogLevel level, string text) => Entries.Any(e => e.Level == level && e.Text == text);
+
+    public int Count(string text) => Entries.Count(e => e.Text == text);
+
+    /// <summary>Lines equal to one of <paramref name="wanted"/>, in the order they were written.</summary>
+    public string[] Only(params string[] wanted) => Texts.Where(wanted.Contains).ToArray();
+
+    public IEnumerable<string> StartingWith(string prefix) => Texts.Where(t => t.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (_entries) _entries.Clear();
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>Records the calls of script globals by name instead of running Lua.</summary>
+public sealed class RecordingGlobals : IScriptGlobals
+{
+    public List<(string Name, object? Arg)> Calls { get; } = [];
+
+    /// <summary>Names that hold no function: calls to them are not made.</summary>
+    public HashSet<string> Missing { get; } = [];
+
+    public void Call(string name, object? arg)
+    {
+        if (!Missing.Contains(name)) Calls.Add((name, arg));
+    }
+}
+
+/// <summary>
+/// A headless engine with a fresh simulated device installed and attached, the platform's
+/// process-wide state forgotten, script globals recorded and the log of this thread captured.
+/// Everything is put back on dispose.
+/// </summary>
+public sealed class PlatformRig : IDisposable
+{
+    private readonly Engine.EngineContext.CurrentScope _scope;
+    private readonly IDisposable _install;
+    private readonly IScriptGlobals _oldGlobals = ScriptGlobals.Current;
+    private readonly bool _oldCanLog = AppConst.isCanLog;
+
+    public PlatformRig(SimulatedDeviceSettings? settings = null, Action<SimulatedDeviceSettings>? configure = null)
+    {
+        AppConst.isCanLog = true;
+        PlatformState.ResetProcessState();
+        Time = new ManualTime(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        settings ??= new SimulatedDeviceSettings();
+        settings.Notifications.ShowToasts = false;
+        configure?.Invoke(settings);
+        Device = SimulatedDevice.Create(settings, Time);
+        Device.Messages.History = [];
+        _install = Device.Install();
+        Graphics = new Engine.Rendering.RecordingGraphics(800, 600);
+        Context = new Engine.EngineContext(new Engine.Input.ScriptedInput(), Graphics, () => RealTime);
+        _scope = Context.MakeCurrent();
+        DeviceServices.Attach(Context);
+        Loop = new Engine.Time.HeadlessLoop(Context, 1f / 32f);
+        ScriptGlobals.Current = Globals;
+        Log = new ThreadLog();
+    }
+
+    public SimulatedDevice Device { get; }
+    public SimulatedPublisherSdk Sdk => Device.Sdk;
+    public SimulatedJavaRuntime Java => Device.Java;
+    public SdkSettings SdkSettings => Device.Settings.Sdk;
+    public ManualTime Time { get; }
+    public Engine.EngineContext Context { get; }
+    public Engine.Rendering.RecordingGraphics Graphics { get; }
+    public Engine.Time.HeadlessLoop Loop { get; }
+    public RecordingGlobals Globals { get; } = new();
+    public ThreadLog Log { get; }
+    public double RealTime { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            RealTime += Loop.Delta;
+            Loop.Step();
+        }
+    }
+
+    /// <summary>Java calls made to one class, in order.</summary>
+    public JavaCallRecord[] CallsTo(string className) => Java.Calls.Where(c => c.ClassName == className).ToArray();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        ScriptGlobals.Current = _oldGlobals;
+        AppConst.isCanLog = _oldCanLog;
+        PlatformState.ResetProcessState();
+        _scope.Dispose();
+        _install.Dispose();
+    }
+}

@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using Core.Resource;
+using Engine.Assets;
+using Host.Tests.HostBoot;
+
+namespace Host.Tests.Resource;
+
+/// <summary>An engine, both file roots in temporary folders, and helpers to publish bundles under them.</summary>
+public sealed class ResourceRig : IDisposable
+{
+    public const string Platform = "pc";
+
+    public ResourceRig()
+    {
+        Engine = new EngineRig();
+        Roots = new FileRoots();
+    }
+
+    public EngineRig Engine { get; }
+    public FileRoots Roots { get; }
+
+    public ResourcesManager Manager => ResourcesManager.Instance;
+
+    public AssetBundles Bundles => AssetBundles.For(Engine.Context);
+
+    /// <summary>Writes a bundle named by its key into the packaged (or writable) folder.</summary>
+    public string Publish(BundleWriter w, bool writable = false)
+    {
+        var root = writable ? Roots.Writable : Roots.ReadOnly;
+        var full = root.Combine(w.Name);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, w.ToBytes());
+        return full;
+    }
+
+    /// <summary>A bundle with one texture "tex" (of a colour) and a template "T" that shows it.</summary>
+    public static BundleWriter Bundle(string key, byte shade = 200, params string[] deps)
+    {
+        var w = new BundleWriter(key)
+            .AddTexture("tex", Png(2, 2, shade))
+            .AddTemplate("T", """{ "objects": [ { "name": "T", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "tex" } } } ] } ] }""");
+        w.Dependencies.AddRange(deps);
+        return w;
+    }
+
+    /// <summary>Publishes the manifest bundle "&lt;platform&gt;/&lt;mfName&gt;" of the given bundles and direct dependencies.</summary>
+    public void PublishManifest(string mfName, params (string Key, string[] Deps)[] bundles)
+    {
+        var w = new BundleWriter(Platform + "/" + mfName);
+        w.AddManifest("AssetBundleManifest", bundles.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Key, b.Deps)));
+        Publish(w);
+    }
+
+    /// <summary>Lets background reads finish and steps one frame.</summary>
+    public void Settle()
+    {
+        Bundles.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
+        Engine.Step();
+    }
+
+    /// <summary>
+    /// Steps until the condition holds. Scene reads run on the thread pool outside the bundle
+    /// work, so the bound is in real time (with short sleeps), not in frames.
+    /// </summary>
+    public void RunUntil(Func<bool> done, int frames = 200)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !done() && (i < frames || clock.Elapsed < TimeSpan.FromSeconds(10)); i++)
+        {
+            Settle();
+            if (i >= frames / 4 && !done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
+    /// <summary>A few frames with background work settled each time: anything that can finish does.</summary>
+    public void Drain(int frames = 12)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Settle();
+            Thread.Sleep(1);
+        }
+    }
+
+    public int Count(string key) => Manager.m_LoadedAssetBundles.TryGetValue(key, out var i) ? i.m_ReferencedCount : int.MinValue;
+
+    public bool IsLoaded(string key) => Manager.m_LoadedAssetBundles.ContainsKey(key);
+
+    public void Dispose()
+    {
+        Roots.Dispose();
+        Engine.Dispose();
+    }
+
+    public static byte[] Png(int w, int h, byte shade)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        var raw = new List<byte>();
+        for (var y = 0; y < h; y++)
+        {
+            raw.Add(0);
+            for (var x = 0; x < w; x++) raw.AddRange([shade, shade, shade, 255]);
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
+        s.Write(len);
+        var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(td);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(td));
+        s.Write(crc);
+    }
+}
