@@ -33,6 +33,13 @@ public class FrameLoopBenchmarks
         _plain = new Spinner[Count];
         for (var i = 0; i < Count; i++) _plain[i] = _context.World.Create("o" + i).Add<Spinner>();
         _context.Step(1f / 60f); // run the start callbacks once
+
+        // The frame must reach every component, or the comparison means nothing.
+        var before = _plain.Select(s => s.Angle).ToArray();
+        _context.Step(1f / 60f);
+        for (var i = 0; i < Count; i++)
+            if (!(_plain[i].Angle > before[i]))
+                throw new InvalidOperationException("The frame did not run every component's frame callback.");
     }
 
     [Benchmark(Baseline = true)]

@@ -72,10 +72,23 @@ public class LuaBindingBenchmarks
 
         _nlua = new NLua.Lua();
         _nlua.DoString(Loops);
+        // NLua shows .NET members under their own names: Vector3's field is X, not x.
+        _nlua.DoString("function loop_vec(o, v, n) for i = 1, n do v = o:Echo(v) end return v.X end");
         _nLoopAdd = _nlua.GetFunction("loop_add");
         _nLoopGet = _nlua.GetFunction("loop_get");
         _nLoopVec = _nlua.GetFunction("loop_vec");
         _nOnNumber = _nlua.GetFunction("on_number");
+
+        // Every variant of a group must compute the same result as its baseline.
+        Same("method", Method_RawKeraLua(), Method_Binding(), Method_NLua());
+        Same("property", Property_RawKeraLua(), Property_Binding(), Property_NLua());
+        Same("vector", Vector3_RawKeraLua(), Vector3_Binding(), Vector3_NLua());
+    }
+
+    private static void Same(string group, double baseline, double binding, double nlua)
+    {
+        if (baseline != binding || baseline != nlua)
+            throw new InvalidOperationException($"The {group} variants differ: {baseline}, {binding}, {nlua}.");
     }
 
     [GlobalCleanup]
