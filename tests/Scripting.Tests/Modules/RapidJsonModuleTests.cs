@@ -24,6 +24,9 @@ public class RapidJsonModuleTests
     [InlineData("[null,false,null]", "[null,false,null]")]
     [InlineData("{\"k\":1,\"k\":2}", "{\"k\":2}")]
     [InlineData("\uFEFF[1]", "[1]")]
+    // Structural characters and escapes inside strings must not confuse the size count.
+    [InlineData("{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[ \n],\"c\":{\t},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}",
+        "{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[],\"c\":{},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}")]
     public void Round_trips_documents(string json, string expected)
     {
         using var lua = new LuaRunner();
