@@ -39,6 +39,10 @@ public static unsafe class RapidJsonModule
 
     private const int UpState = 1, UpNull = 2, UpObjectMt = 3, UpArrayMt = 4;
 
+    // Object keys seen recently, kept in a Lua table during a decode so a repeated key is pushed by
+    // reference instead of being hashed and looked up again.
+    private const int KeyCacheSize = 256, KeyCacheMaxLength = 40;
+
     private sealed class JsonState
     {
         public readonly JsonTextWriter Writer = new();
@@ -48,6 +52,8 @@ public static unsafe class RapidJsonModule
         public byte[] KeyText = new byte[256];
         public int KeyTextUsed;
         public int[] Sizes = new int[64];
+        public readonly IntPtr[] KeyPtr = new IntPtr[KeyCacheSize];
+        public readonly int[] KeyLen = new int[KeyCacheSize];
         public bool Busy;
     }
 
@@ -186,6 +192,10 @@ public static unsafe class RapidJsonModule
         Span<bool> isArray = stackalloc bool[MaxDepth + 1];
         int depth = 0;
         int containers = CountMembers(json, ref s.Sizes), opened = 0;
+        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
+        CreateTable(L, KeyCacheSize, 0, fast);
+        int keys = GetTop(L);
+        Array.Clear(s.KeyPtr);
         try
         {
             while (reader.Read())
@@ -212,7 +222,7 @@ public static unsafe class RapidJsonModule
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
+                        if (!PushKey(L, s, keys, ref reader, fast)) return InvalidUtf8At(ref reader);
                         continue;
                     case JsonTokenType.String:
                         if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
@@ -236,6 +246,9 @@ public static unsafe class RapidJsonModule
                 if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1], fast);
                 else RawSet(L, -3, fast);
             }
+            // The value takes the key cache's place.
+            Copy(L, -1, keys);
+            Pop(L, 1);
             return null;
         }
         catch (JsonException ex)
@@ -333,6 +346,28 @@ public static unsafe class RapidJsonModule
         catch (InvalidOperationException) { return false; }
         if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
         PushBytes(L, s.Scratch.AsSpan(0, n), fast);
+        return true;
+    }
+
+    /// <summary>Pushes an object key, from the key cache when the same bytes were seen recently.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PushKey(IntPtr L, JsonState s, int keys, ref Utf8JsonReader reader, bool fast)
+    {
+        ReadOnlySpan<byte> raw = reader.ValueSpan;
+        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > KeyCacheMaxLength) return PushString(L, s, ref reader, fast);
+        int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (KeyCacheSize - 1);
+        IntPtr p = s.KeyPtr[h];
+        if (p != IntPtr.Zero && s.KeyLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
+        {
+            RawGetI(L, keys, h + 1);
+            return true;
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
+        PushBytes(L, raw, fast);
+        PushValue(L, -1);
+        RawSetI(L, keys, h + 1, fast);
+        // The cache table keeps the string alive, and Lua strings do not move.
+        s.KeyPtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.KeyLen[h]);
         return true;
     }
 
