@@ -33,9 +33,6 @@ internal static unsafe partial class LuaNative
     public const int LUA_TTHREAD = 8;
 
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
-    public const int LUA_GCSTOP = 0;
-    public const int LUA_GCRESTART = 1;
-    public const int LUA_GCISRUNNING = 9;
 
     public static int UpValueIndex(int i) => LUA_REGISTRYINDEX - i;
 
@@ -162,118 +159,6 @@ internal static unsafe partial class LuaNative
     [DllImport(Lib, EntryPoint = "lua_setfield")]
     private static extern void SetFieldRaw(IntPtr L, int idx, byte* k);
 
-    [DllImport(Lib, EntryPoint = "lua_gc")]
-    public static extern int Gc(IntPtr L, int what, int a, int b, int c);
-
-    // ---- the same allocating functions without the transition, for FastScope only ----
-
-    [DllImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition]
-    private static extern void RawSetF(IntPtr L, int idx);
-
-    [DllImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
-    private static extern void RawSetIF(IntPtr L, int idx, long n);
-
-    [DllImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition]
-    private static extern void CreateTableF(IntPtr L, int narr, int nrec);
-
-    [DllImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition]
-    private static extern byte* PushLStringF(IntPtr L, byte* s, nuint len);
-
-    [DllImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition]
-    private static extern int CheckStackF(IntPtr L, int n);
-
-    // Only for LUA_GCISRUNNING, LUA_GCSTOP and LUA_GCRESTART: they set flags and never run a step.
-    [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition]
-    private static extern int GcFlag(IntPtr L, int what, int a, int b, int c);
-
-    [DllImport(Lib, EntryPoint = "lua_getallocf"), SuppressGCTransition]
-    private static extern IntPtr GetAllocF(IntPtr L, IntPtr* ud);
-
-    [DllImport(Lib, EntryPoint = "luaL_newstate")]
-    private static extern IntPtr NewState();
-
-    [DllImport(Lib, EntryPoint = "lua_close")]
-    private static extern void Close(IntPtr L);
-
-    private static readonly IntPtr DefaultAllocator = FindDefaultAllocator();
-
-    private static IntPtr FindDefaultAllocator()
-    {
-        IntPtr L = NewState();
-        if (L == IntPtr.Zero) return IntPtr.Zero;
-        IntPtr ud;
-        IntPtr f = GetAllocF(L, &ud);
-        Close(L);
-        return f;
-    }
-
-    /// <summary>
-    /// While a state uses the C allocator and its collector is stopped, no Lua function can call
-    /// back into .NET, so the allocating calls can skip the transition too. Entering stops a
-    /// running collector; <see cref="Exit"/> restarts it. Inactive (the ordinary calls are used)
-    /// when the allocator is someone else's or the collector was not running.
-    /// </summary>
-    public readonly struct FastScope
-    {
-        public readonly bool Active;
-
-        private FastScope(bool active) => Active = active;
-
-        public static FastScope Enter(IntPtr L)
-        {
-            IntPtr ud;
-            if (DefaultAllocator == IntPtr.Zero || GetAllocF(L, &ud) != DefaultAllocator) return default;
-            if (GcFlag(L, LUA_GCISRUNNING, 0, 0, 0) != 1) return default;
-            GcFlag(L, LUA_GCSTOP, 0, 0, 0);
-            // A finalizer cannot stop the collector that runs it; then stay on the ordinary calls.
-            if (GcFlag(L, LUA_GCISRUNNING, 0, 0, 0) != 0) return default;
-            return new FastScope(true);
-        }
-
-        public void Exit(IntPtr L)
-        {
-            if (Active) GcFlag(L, LUA_GCRESTART, 0, 0, 0);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void RawSet(IntPtr L, int idx, bool fast)
-    {
-        if (fast) RawSetF(L, idx);
-        else RawSet(L, idx);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void RawSetI(IntPtr L, int idx, long n, bool fast)
-    {
-        if (fast) RawSetIF(L, idx, n);
-        else RawSetI(L, idx, n);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int CheckStack(IntPtr L, int n, bool fast) => fast ? CheckStackF(L, n) : CheckStack(L, n);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CreateTable(IntPtr L, int narr, int nrec, bool fast)
-    {
-        if (fast) CreateTableF(L, narr, nrec);
-        else CreateTable(L, narr, nrec);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes, bool fast)
-    {
-        if (!fast)
-        {
-            PushBytes(L, bytes);
-            return;
-        }
-        fixed (byte* p = bytes)
-        {
-            byte dummy = 0;
-            PushLStringF(L, bytes.Length == 0 ? &dummy : p, (nuint)bytes.Length);
-        }
-    }
 
     // ---- helpers ----
 

@@ -563,7 +563,6 @@ public static unsafe class PbModule
     {
         public IntPtr L;
         public PbState S;
-        public bool Fast; // see LuaNative.FastScope
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -582,22 +581,14 @@ public static unsafe class PbModule
             if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE)
                 return ModuleSupport.Fail(L, $"bad argument #3 to 'decode' (table expected, got {TypeName(target)})");
             ReadOnlySpan<byte> data = dt == LUA_TSTRING ? ToBytes(L, 2) : default;
-            var scope = FastScope.Enter(L);
-            try
-            {
-                var c = new Dec { L = L, S = s, Fast = scope.Active };
-                PushBoolean(L, 1);
-                bool fresh = target != LUA_TTABLE;
-                if (fresh) NewMessageTable(ref c, t);
-                else PushValue(L, 3);
-                var r = new PbReader(data);
-                DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
-                return 2;
-            }
-            finally
-            {
-                scope.Exit(L);
-            }
+            var c = new Dec { L = L, S = s };
+            PushBoolean(L, 1);
+            bool fresh = target != LUA_TTABLE;
+            if (fresh) NewMessageTable(ref c, t);
+            else PushValue(L, 3);
+            var r = new PbReader(data);
+            DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
+            return 2;
         }
         catch (PbFormatException ex)
         {
@@ -614,7 +605,7 @@ public static unsafe class PbModule
     private static void NewMessageTable(ref Dec c, PbType t)
     {
         IntPtr L = c.L;
-        CreateTable(L, 0, Math.Min(t.Fields.Length, 64), c.Fast);
+        CreateTable(L, 0, Math.Min(t.Fields.Length, 64));
         if (c.S.Defaults == DefaultsMode.Metatable)
         {
             PushDefaultMetatable(ref c, t);
@@ -626,7 +617,7 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 12) == 0) throw new PbFormatException("Lua stack exhausted");
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         seen.Clear();
@@ -688,7 +679,7 @@ public static unsafe class PbModule
                 while (!r.AtLimit)
                 {
                     PushScalar(ref c, ref r, f, ft);
-                    RawSetI(L, arr, ++n, c.Fast);
+                    RawSetI(L, arr, ++n);
                 }
                 r.Limit = saved;
             }
@@ -701,7 +692,7 @@ public static unsafe class PbModule
                     DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
                 }
                 else PushScalar(ref c, ref r, f, ft);
-                RawSetI(L, arr, ++n, c.Fast);
+                RawSetI(L, arr, ++n);
             }
             else throw WrongWire(f, wt);
             Pop(L, 1);
@@ -725,13 +716,13 @@ public static unsafe class PbModule
                 Pop(L, 1);
                 NewMessageTable(ref c, mt);
                 DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
-                RawSet(L, tbl, c.Fast);
+                RawSet(L, tbl);
             }
         }
         else
         {
             PushScalar(ref c, ref r, f, ft);
-            RawSet(L, tbl, c.Fast);
+            RawSet(L, tbl);
         }
         if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
     }
@@ -747,11 +738,11 @@ public static unsafe class PbModule
             if (fresh && (seen[other.Index >> 6] & (1UL << (other.Index & 63))) == 0) continue;
             PushString(L, other.NameId);
             PushNil(L);
-            RawSet(L, tbl, c.Fast);
+            RawSet(L, tbl);
         }
         PushString(L, t.OneofNameIds[f.Oneof]);
         PushString(L, f.NameId);
-        RawSet(L, tbl, c.Fast);
+        RawSet(L, tbl);
     }
 
     private static void DecodeNested(ref Dec c, ref PbReader r, PbField f, PbType mt, int target, int depth, bool fresh)
@@ -795,13 +786,13 @@ public static unsafe class PbModule
         NewListTable(ref c, metaKeyId, sizeHint);
         PushString(L, f.NameId);
         PushValue(L, -2);
-        RawSet(L, tbl, c.Fast);
+        RawSet(L, tbl);
     }
 
     private static void NewListTable(ref Dec c, int metaKeyId, int sizeHint = 0)
     {
         IntPtr L = c.L;
-        CreateTable(L, sizeHint, 0, c.Fast);
+        CreateTable(L, sizeHint, 0);
         if (!c.S.ListMetas) return;
         PushString(L, metaKeyId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) SetMetatable(L, -2);
@@ -815,7 +806,7 @@ public static unsafe class PbModule
         PbField vf = entry.Find(2) ?? throw new PbFormatException($"map entry {entry.Name} has no value field");
         PbType? vft = vf.TypeName != null ? Resolve(c.S.Schema, vf) : null;
         if (depth + 1 >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 6, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 6) == 0) throw new PbFormatException("Lua stack exhausted");
         int len = r.Length();
         int saved = r.Limit;
         r.Limit = r.Pos + len;
@@ -877,7 +868,7 @@ public static unsafe class PbModule
             Copy(L, -1, vs);
             Pop(L, 1);
         }
-        RawSet(L, map, c.Fast);
+        RawSet(L, map);
     }
 
     private static void PushScalar(ref Dec c, ref PbReader r, PbField f, PbType? ft)
@@ -911,7 +902,7 @@ public static unsafe class PbModule
             case PbKind.Enum: PushEnum(ref c, ft, (int)r.Varint()); break;
             case PbKind.String:
             case PbKind.Bytes:
-                PushBytes(L, r.Bytes(), c.Fast);
+                PushBytes(L, r.Bytes());
                 break;
             default:
                 throw new PbFormatException($"field '{f.Owner.Name}.{f.Name}' cannot be read as a scalar");
@@ -1045,7 +1036,7 @@ public static unsafe class PbModule
                     break;
                 }
             }
-            RawSet(L, tbl, c.Fast);
+            RawSet(L, tbl);
         }
     }
 
@@ -1056,14 +1047,14 @@ public static unsafe class PbModule
         PushString(L, t.NameId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) return;
         Pop(L, 1);
-        CreateTable(L, 0, t.Fields.Length, c.Fast);
+        CreateTable(L, 0, t.Fields.Length);
         var saved = c.S.Defaults;
         c.S.Defaults = DefaultsMode.Values;
         try { FillDefaults(ref c, t, GetTop(L), default, true, false); }
         finally { c.S.Defaults = saved; }
         PushString(L, t.NameId);
         PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpDefaults), c.Fast);
+        RawSet(L, UpValueIndex(UpDefaults));
     }
 
     private static void PushDefaultMetatable(ref Dec c, PbType t)
@@ -1072,13 +1063,13 @@ public static unsafe class PbModule
         PushString(L, t.NameId);
         if (RawGet(L, UpValueIndex(UpMetas)) == LUA_TTABLE) return;
         Pop(L, 1);
-        CreateTable(L, 0, 1, c.Fast);
-        PushBytes(L, "__index"u8, c.Fast);
+        CreateTable(L, 0, 1);
+        PushBytes(L, "__index"u8);
         PushDefaultsTable(ref c, t);
-        RawSet(L, -3, c.Fast);
+        RawSet(L, -3);
         PushString(L, t.NameId);
         PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpMetas), c.Fast);
+        RawSet(L, UpValueIndex(UpMetas));
     }
 
     // ================================================================ schema functions

@@ -163,12 +163,10 @@ public static unsafe class RapidJsonModule
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
         PushBoolean(L, 1);
-        var scope = FastScope.Enter(L);
         string? error;
-        try { error = DecodeValue(L, s, json, scope.Active); }
+        try { error = DecodeValue(L, s, json); }
         finally
         {
-            scope.Exit(L);
             if (s.Sizes.Length > 1 << 16) s.Sizes = new int[64]; // do not keep a big document's counts
         }
         if (error == null) return 2;
@@ -180,7 +178,7 @@ public static unsafe class RapidJsonModule
     }
 
     /// <summary>Pushes the decoded value; returns null on success or the reason it failed.</summary>
-    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json, bool fast)
+    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions
         {
@@ -192,8 +190,8 @@ public static unsafe class RapidJsonModule
         Span<bool> isArray = stackalloc bool[MaxDepth + 1];
         int depth = 0;
         int containers = CountMembers(json, ref s.Sizes), opened = 0;
-        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
-        CreateTable(L, KeyCacheSize, 0, fast);
+        if (CheckStack(L, 4) == 0) return "Lua stack exhausted";
+        CreateTable(L, KeyCacheSize, 0);
         int keys = GetTop(L);
         Array.Clear(s.KeyPtr);
         try
@@ -205,12 +203,12 @@ public static unsafe class RapidJsonModule
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         if (depth == MaxDepth) return $"nesting deeper than {MaxDepth} levels at offset {reader.TokenStartIndex}";
-                        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
+                        if (CheckStack(L, 4) == 0) return "Lua stack exhausted";
                         bool arr = reader.TokenType == JsonTokenType.StartArray;
                         // Presized from the scan, so tables do not grow by rehashing.
                         int size = opened < containers ? s.Sizes[opened] : 0;
                         opened++;
-                        CreateTable(L, arr ? size : 0, arr ? 0 : size, fast);
+                        CreateTable(L, arr ? size : 0, arr ? 0 : size);
                         PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
                         SetMetatable(L, -2);
                         isArray[depth] = arr;
@@ -222,10 +220,10 @@ public static unsafe class RapidJsonModule
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!PushKey(L, s, keys, ref reader, fast)) return InvalidUtf8At(ref reader);
+                        if (!PushKey(L, s, keys, ref reader)) return InvalidUtf8At(ref reader);
                         continue;
                     case JsonTokenType.String:
-                        if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
+                        if (!PushString(L, s, ref reader)) return InvalidUtf8At(ref reader);
                         break;
                     case JsonTokenType.Number:
                         if (!PushNumberToken(L, ref reader)) return $"number out of range at offset {reader.TokenStartIndex}";
@@ -243,8 +241,8 @@ public static unsafe class RapidJsonModule
                         return "unexpected JSON token";
                 }
                 if (depth == 0) continue;
-                if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1], fast);
-                else RawSet(L, -3, fast);
+                if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1]);
+                else RawSet(L, -3);
             }
             // The value takes the key cache's place.
             Copy(L, -1, keys);
@@ -330,14 +328,14 @@ public static unsafe class RapidJsonModule
 
     /// <summary>Pushes the token's text; false (nothing pushed) when it is not valid UTF-8.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader, bool fast)
+    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
         if (!reader.ValueIsEscaped)
         {
             // The reader does not check the encoding of plain strings; JSON text must be UTF-8.
             if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-            PushBytes(L, raw, fast);
+            PushBytes(L, raw);
             return true;
         }
         if (s.Scratch.Length < raw.Length) s.Scratch = new byte[Math.Max(raw.Length, s.Scratch.Length * 2)];
@@ -345,16 +343,16 @@ public static unsafe class RapidJsonModule
         try { n = reader.CopyString(s.Scratch); }
         catch (InvalidOperationException) { return false; }
         if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
-        PushBytes(L, s.Scratch.AsSpan(0, n), fast);
+        PushBytes(L, s.Scratch.AsSpan(0, n));
         return true;
     }
 
     /// <summary>Pushes an object key, from the key cache when the same bytes were seen recently.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushKey(IntPtr L, JsonState s, int keys, ref Utf8JsonReader reader, bool fast)
+    private static bool PushKey(IntPtr L, JsonState s, int keys, ref Utf8JsonReader reader)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
-        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > KeyCacheMaxLength) return PushString(L, s, ref reader, fast);
+        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > KeyCacheMaxLength) return PushString(L, s, ref reader);
         int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (KeyCacheSize - 1);
         IntPtr p = s.KeyPtr[h];
         if (p != IntPtr.Zero && s.KeyLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
@@ -363,9 +361,9 @@ public static unsafe class RapidJsonModule
             return true;
         }
         if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-        PushBytes(L, raw, fast);
+        PushBytes(L, raw);
         PushValue(L, -1);
-        RawSetI(L, keys, h + 1, fast);
+        RawSetI(L, keys, h + 1);
         // The cache table keeps the string alive, and Lua strings do not move.
         s.KeyPtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.KeyLen[h]);
         return true;

@@ -189,6 +189,25 @@ public class PbModuleTests
     }
 
     [Fact]
+    public void Many_small_decodes_leave_their_garbage_to_the_collector()
+    {
+        using var lua = NewState();
+        lua.SetBytes("wire", AllScalars().ToByteArray());
+        lua.Run("""
+            collectgarbage()
+            local before = collectgarbage("count")
+            local keep = {}
+            for i = 1, 1000 do keep[i] = pb.decode("luatest.v3.Scalars", wire) end
+            local one = collectgarbage("count") - before
+            keep = nil
+            for i = 1, 50000 do local t = pb.decode("luatest.v3.Scalars", wire) end
+            local grown = collectgarbage("count") - before
+            -- Without collection the heap would hold all 50,000 results (50 times the first 1,000).
+            assert(grown < one * 10, string.format("heap grew by %.0f KB, 1,000 results are %.0f KB", grown, one))
+            """);
+    }
+
+    [Fact]
     public void Proto3_missing_fields_read_as_defaults_and_proto2_as_nil()
     {
         using var lua = NewState();

@@ -221,6 +221,27 @@ public class RapidJsonModuleTests
     }
 
     [Fact]
+    public void Repeated_decodes_leave_their_garbage_to_the_collector()
+    {
+        using var lua = new LuaRunner();
+        lua.Run("""
+            local rapidjson = require "rapidjson"
+            local parts = {}
+            for i = 1, 2000 do parts[i] = '{"id":' .. i .. ',"name":"item ' .. i .. '","tags":["a","b"]}' end
+            local text = "[" .. table.concat(parts, ",") .. "]"
+            collectgarbage()
+            local before = collectgarbage("count")
+            local keep = rapidjson.decode(text)
+            local one = collectgarbage("count") - before
+            for i = 1, 60 do local t = rapidjson.decode(text) end
+            local grown = collectgarbage("count") - before
+            -- Without collection the heap would hold all 61 results.
+            assert(grown < one * 10, string.format("heap grew by %.0f KB, one result is %.0f KB", grown, one))
+            assert(#keep == 2000)
+            """);
+    }
+
+    [Fact]
     public void Encode_reports_values_it_cannot_write()
     {
         using var lua = new LuaRunner();
