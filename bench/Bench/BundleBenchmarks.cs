@@ -100,10 +100,12 @@ public class BundleBenchmarks
         return width;
     }
 
-    [IterationCleanup(Target = nameof(LoadBundlesAndTemplates))]
+    // On both methods, so both run one invocation per iteration and stay in one group with a ratio.
+    [IterationCleanup]
     public void Report()
     {
-        Console.WriteLine($"// longest frame during the bundle load: {_longestFrameMs:F2} ms");
+        if (_longestFrameMs > 0)
+            Console.WriteLine($"// longest frame during the bundle load: {_longestFrameMs:F2} ms");
         _longestFrameMs = 0;
     }
 
