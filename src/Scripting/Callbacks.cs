@@ -65,6 +65,30 @@ internal static unsafe class Callbacks
         }
     }
 
+    /// <summary>
+    /// __index of types whose getters cannot fail (upvalue 2: name -> method, or getter callable
+    /// index). It never needs to raise, so no Lua wrapper sits in front of it.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int FastIndex(IntPtr L)
+    {
+        try
+        {
+            lua_settop(L, 2);
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNUMBER) return 1; // a method, or nil
+            var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+            if (s == null || s.IsReleased) { lua_pushnil(L); return 1; }
+            return s.Callables[(int)lua_tointegerx(L, 3, null)].Invoke(s, L);
+        }
+        catch
+        {
+            // Only a userdata that is not ours (or already finalized) gets here.
+            lua_pushnil(L);
+            return 1;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int LoadModule(IntPtr L)
     {

@@ -134,6 +134,13 @@ public sealed unsafe partial class LuaState
     private int BuildInstanceMeta(TypeModel model)
     {
         int top = lua_gettop(L);
+        bool fast = FastIndexFits(model);
+        int members = 0;
+        if (fast)
+        {
+            lua_createtable(L, 0, model.InstanceMethods.Count + model.InstanceProperties.Count);
+            members = lua_gettop(L);
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, RefInstanceMeta);
         PushString(L, model.Path);
         lua_createtable(L, 0, model.InstanceMethods.Count);
@@ -142,6 +149,12 @@ public sealed unsafe partial class LuaState
         {
             PushString(L, g.Name);
             PushMethod(g);
+            if (fast)
+            {
+                lua_pushvalue(L, -2);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, members);
+            }
             lua_rawset(L, methods);
         }
         PushAccessorTables(model.InstanceProperties, out _, out _);
@@ -156,9 +169,75 @@ public sealed unsafe partial class LuaState
             lua_rawset(L, -3);
         }
         CallBuilder(8, 1);
+        if (fast) UseFastIndex(model, members, lua_gettop(L));
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return r;
+    }
+
+    /// <summary>Metatables whose __index is the native lookup, each with its Lua __index kept.</summary>
+    private readonly List<(int Meta, int LuaIndex)> _fastIndexes = [];
+
+    private static bool FastIndexFits(TypeModel model)
+    {
+        if (model.IndexGet != null || model.Type.IsValueType) return false;
+        bool any = false;
+        foreach (var p in model.InstanceProperties)
+        {
+            if (p.Getter == null) continue;
+            if (p.Getter is not DelegateCallable { CannotFail: true }) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Replaces the Lua __index of a type whose getters cannot fail with one native lookup:
+    /// methods come back from a table, getters run directly, no Lua frame in between.
+    /// </summary>
+    private void UseFastIndex(TypeModel model, int members, int mt)
+    {
+        foreach (var p in model.InstanceProperties)
+        {
+            if (p.Getter == null) continue;
+            PushString(L, p.Name);
+            if (lua_rawget(L, members) != LUA_TNIL) { lua_settop(L, -2); continue; } // methods win, as in Lua
+            lua_settop(L, -2);
+            PushString(L, p.Name);
+            lua_pushinteger(L, RegisterCallable(p.Getter));
+            lua_rawset(L, members);
+        }
+        PushString(L, "__index");
+        lua_rawget(L, mt);
+        int luaIndex = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushString(L, "__index");
+        lua_pushinteger(L, (long)Slot << 32);
+        lua_pushvalue(L, members);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.FastIndex, 2);
+        lua_rawset(L, mt);
+        lua_settop(L, mt);
+        lua_pushvalue(L, mt);
+        _fastIndexes.Add((luaL_ref(L, LUA_REGISTRYINDEX), luaIndex));
+    }
+
+    /// <summary>
+    /// A released state puts the Lua __index back, so member reads raise "the Lua state was
+    /// released" through the Lua wrapper, as every other host call does.
+    /// </summary>
+    private void RestoreLuaIndexes()
+    {
+        if (_fastIndexes.Count == 0) return;
+        IntPtr l = L;
+        int top = lua_gettop(l);
+        foreach (var (meta, luaIndex) in _fastIndexes)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, meta);
+            PushString(l, "__index");
+            lua_rawgeti(l, LUA_REGISTRYINDEX, luaIndex);
+            lua_rawset(l, -3);
+            lua_settop(l, top);
+        }
+        _fastIndexes.Clear();
     }
 
     private void CallBuilder(int nargs, int nresults)

@@ -341,6 +341,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_closed) return;
         CheckThread();
         IsReleased = true;
+        try { RestoreLuaIndexes(); }
+        catch (Exception e) { Engine.Log.Log.Error("restoring member lookups failed: " + e.Message); }
         if (_hostDepth > 0)
         {
             _closePending = true;

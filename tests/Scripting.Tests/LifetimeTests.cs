@@ -59,6 +59,29 @@ public class LifetimeTests
         Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
     }
 
+    [Fact]
+    public void MemberReadsAfterAReleaseFromInsideACallRaise()
+    {
+        var lua = TestLua.Create();
+        lua.SetGlobal("r", new Fx.Releaser(lua));
+        lua.SetGlobal("thing", new Fx.Thing("t"));
+        var results = lua.DoString("""
+            local before = thing.Name .. thing.Hits
+            r:Release()
+            local okName, errName = pcall(function() return thing.Name end)
+            local okHits, errHits = pcall(function() return thing.Hits end)
+            local okCall, errCall = pcall(function() return thing:Self() end)
+            return before, okName, errName, okHits, errHits, okCall, errCall
+            """, "=t");
+        Assert.Equal("t0", results[0]);
+        for (int i = 1; i < 7; i += 2)
+        {
+            Assert.Equal(false, results[i]);
+            Assert.Contains("the Lua state was released", (string)results[i + 1]!);
+        }
+        Assert.True(lua.IsReleased);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference HandToLua(LuaState lua)
     {

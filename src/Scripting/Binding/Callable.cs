@@ -49,9 +49,16 @@ internal abstract class Callable(string name, bool isInstance)
 }
 
 /// <summary>A callable that is one compiled delegate (property and field access).</summary>
-internal sealed class DelegateCallable(string name, bool isInstance, Func<Invoker> compile) : Callable(name, isInstance)
+internal sealed class DelegateCallable(string name, bool isInstance, Func<Invoker> compile, bool cannotFail = false)
+    : Callable(name, isInstance)
 {
     private Invoker? _invoker;
+
+    /// <summary>
+    /// Reads a plain field or auto-property of a simple type on a class: once self is resolved
+    /// nothing can throw, so Lua may call it without the error-checking wrapper.
+    /// </summary>
+    public bool CannotFail { get; } = cannotFail;
 
     // Property and field access never looks at the stack top.
     public override int Invoke(LuaState s, IntPtr L) => (_invoker ??= compile())(s, L, 0);

@@ -132,21 +132,31 @@ internal sealed class TypeModel
 
     private static PropertyEntry FieldEntry(FieldInfo f, Type t, bool instance)
     {
-        var get = new DelegateCallable(f.Name, instance, () => MemberCompiler.CompileGetter(f, t, instance));
+        var get = new DelegateCallable(f.Name, instance, () => MemberCompiler.CompileGetter(f, t, instance),
+            instance && !t.IsValueType && PlainValue(f.FieldType));
         Callable? set = f.IsInitOnly ? null : new DelegateCallable(f.Name, instance, () => MemberCompiler.CompileSetter(f, t, instance));
         return new PropertyEntry(f.Name, get, set);
     }
 
     private static PropertyEntry PropertyEntryFor(PropertyInfo p, Type t, bool instance)
     {
-        Callable? get = p.GetGetMethod() != null
-            ? new DelegateCallable(p.Name, instance, () => MemberCompiler.CompileGetter(p, t, instance))
+        MethodInfo? getter = p.GetGetMethod();
+        // An auto-property's getter only reads its field, unless a derived class may override it.
+        bool plain = getter != null && instance && !t.IsValueType && !t.IsInterface && !getter.IsAbstract
+            && (!getter.IsVirtual || getter.IsFinal) && MemberCompiler.IsCompilerGenerated(getter) && PlainValue(p.PropertyType);
+        Callable? get = getter != null
+            ? new DelegateCallable(p.Name, instance, () => MemberCompiler.CompileGetter(p, t, instance), plain)
             : null;
         Callable? set = p.GetSetMethod() != null
             ? new DelegateCallable(p.Name, instance, () => MemberCompiler.CompileSetter(p, t, instance))
             : null;
         return new PropertyEntry(p.Name, get, set);
     }
+
+    /// <summary>Types whose push onto the Lua stack cannot throw.</summary>
+    private static bool PlainValue(Type t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short)
+        || t == typeof(byte) || t == typeof(bool) || t == typeof(string);
 
     private static bool Bindable(MethodInfo m)
     {

@@ -182,6 +182,10 @@ internal static unsafe partial class LuaNative
     [DllImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition]
     private static extern int CheckStackF(IntPtr L, int n);
 
+    // Only for LUA_GCISRUNNING, LUA_GCSTOP and LUA_GCRESTART: they set flags and never run a step.
+    [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition]
+    private static extern int GcFlag(IntPtr L, int what, int a, int b, int c);
+
     [DllImport(Lib, EntryPoint = "lua_getallocf"), SuppressGCTransition]
     private static extern IntPtr GetAllocF(IntPtr L, IntPtr* ud);
 
@@ -219,16 +223,16 @@ internal static unsafe partial class LuaNative
         {
             IntPtr ud;
             if (DefaultAllocator == IntPtr.Zero || GetAllocF(L, &ud) != DefaultAllocator) return default;
-            if (Gc(L, LUA_GCISRUNNING, 0, 0, 0) != 1) return default;
-            Gc(L, LUA_GCSTOP, 0, 0, 0);
+            if (GcFlag(L, LUA_GCISRUNNING, 0, 0, 0) != 1) return default;
+            GcFlag(L, LUA_GCSTOP, 0, 0, 0);
             // A finalizer cannot stop the collector that runs it; then stay on the ordinary calls.
-            if (Gc(L, LUA_GCISRUNNING, 0, 0, 0) != 0) return default;
+            if (GcFlag(L, LUA_GCISRUNNING, 0, 0, 0) != 0) return default;
             return new FastScope(true);
         }
 
         public void Exit(IntPtr L)
         {
-            if (Active) Gc(L, LUA_GCRESTART, 0, 0, 0);
+            if (Active) GcFlag(L, LUA_GCRESTART, 0, 0, 0);
         }
     }
 

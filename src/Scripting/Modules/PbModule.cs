@@ -41,6 +41,8 @@ public static unsafe class PbModule
         public Int64Mode Int64 = Int64Mode.Number;
         public DefaultsMode Defaults = DefaultsMode.Auto;
         public bool EncodeDefaults, DecodeDefaultArray, DecodeDefaultMessage;
+        // False while no "*array"/"*map" metatable can be set: new lists then skip looking one up.
+        public bool ListMetas;
         public readonly int EmptyId, ArrayKeyId, MapKeyId;
 
         // recently used type names, to find a type without building a .NET string
@@ -800,6 +802,7 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         CreateTable(L, sizeHint, 0, c.Fast);
+        if (!c.S.ListMetas) return;
         PushString(L, metaKeyId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) SetMetatable(L, -2);
         else Pop(L, 1);
@@ -1193,6 +1196,7 @@ public static unsafe class PbModule
             {
                 s.Schema.Clear();
                 ClearTable(L, UpValueIndex(UpDefaults));
+                s.ListMetas = false;
                 ClearTable(L, UpValueIndex(UpMetas));
             }
             PushBoolean(L, 1);
@@ -1416,6 +1420,7 @@ public static unsafe class PbModule
             else PushString(L, t!.NameId);
             if (set)
             {
+                if (special && Type(L, 3) == LUA_TTABLE) s.ListMetas = true;
                 PushValue(L, key);
                 RawGet(L, UpValueIndex(UpDefaults)); // the previous table, returned
                 PushValue(L, key);

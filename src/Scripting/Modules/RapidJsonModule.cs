@@ -39,6 +39,10 @@ public static unsafe class RapidJsonModule
 
     private const int UpState = 1, UpNull = 2, UpObjectMt = 3, UpArrayMt = 4;
 
+    // Object keys seen recently, kept in a Lua table during a decode so a repeated key is pushed by
+    // reference instead of being hashed and looked up again.
+    private const int KeyCacheSize = 256, KeyCacheMaxLength = 40;
+
     private sealed class JsonState
     {
         public readonly JsonTextWriter Writer = new();
@@ -47,6 +51,9 @@ public static unsafe class RapidJsonModule
         public readonly List<KeyEntry>?[] SortLists = new List<KeyEntry>?[MaxDepth + 1];
         public byte[] KeyText = new byte[256];
         public int KeyTextUsed;
+        public int[] Sizes = new int[64];
+        public readonly IntPtr[] KeyPtr = new IntPtr[KeyCacheSize];
+        public readonly int[] KeyLen = new int[KeyCacheSize];
         public bool Busy;
     }
 
@@ -159,7 +166,11 @@ public static unsafe class RapidJsonModule
         var scope = FastScope.Enter(L);
         string? error;
         try { error = DecodeValue(L, s, json, scope.Active); }
-        finally { scope.Exit(L); }
+        finally
+        {
+            scope.Exit(L);
+            if (s.Sizes.Length > 1 << 16) s.Sizes = new int[64]; // do not keep a big document's counts
+        }
         if (error == null) return 2;
         SetTop(L, top);
         PushBoolean(L, 1);
@@ -180,6 +191,11 @@ public static unsafe class RapidJsonModule
         Span<long> counts = stackalloc long[MaxDepth + 1];
         Span<bool> isArray = stackalloc bool[MaxDepth + 1];
         int depth = 0;
+        int containers = CountMembers(json, ref s.Sizes), opened = 0;
+        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
+        CreateTable(L, KeyCacheSize, 0, fast);
+        int keys = GetTop(L);
+        Array.Clear(s.KeyPtr);
         try
         {
             while (reader.Read())
@@ -191,7 +207,10 @@ public static unsafe class RapidJsonModule
                         if (depth == MaxDepth) return $"nesting deeper than {MaxDepth} levels at offset {reader.TokenStartIndex}";
                         if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
                         bool arr = reader.TokenType == JsonTokenType.StartArray;
-                        CreateTable(L, 0, 0, fast);
+                        // Presized from the scan, so tables do not grow by rehashing.
+                        int size = opened < containers ? s.Sizes[opened] : 0;
+                        opened++;
+                        CreateTable(L, arr ? size : 0, arr ? 0 : size, fast);
                         PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
                         SetMetatable(L, -2);
                         isArray[depth] = arr;
@@ -203,7 +222,7 @@ public static unsafe class RapidJsonModule
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
+                        if (!PushKey(L, s, keys, ref reader, fast)) return InvalidUtf8At(ref reader);
                         continue;
                     case JsonTokenType.String:
                         if (!PushString(L, s, ref reader, fast)) return InvalidUtf8At(ref reader);
@@ -227,12 +246,77 @@ public static unsafe class RapidJsonModule
                 if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1], fast);
                 else RawSet(L, -3, fast);
             }
+            // The value takes the key cache's place.
+            Copy(L, -1, keys);
+            Pop(L, 1);
             return null;
         }
         catch (JsonException ex)
         {
             return $"invalid JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {Reason(ex.Message)}";
         }
+    }
+
+    private static readonly System.Buffers.SearchValues<byte> Structural = System.Buffers.SearchValues.Create("\"{}[],"u8);
+    private static readonly System.Buffers.SearchValues<byte> StringEnd = System.Buffers.SearchValues.Create("\"\\"u8);
+
+    /// <summary>Largest size hint given to a table: bigger ones grow as usual, so a short bad text cannot ask for a huge table.</summary>
+    private const int MaxSizeHint = 1 << 16;
+
+    /// <summary>
+    /// A quick pass over the text that counts the members of each object and array, in the order they
+    /// open; returns how many containers it counted. Only size hints: on bad JSON they are simply
+    /// wrong, and the reader reports the error.
+    /// </summary>
+    private static int CountMembers(ReadOnlySpan<byte> json, ref int[] sizes)
+    {
+        Span<int> slot = stackalloc int[MaxDepth + 1];
+        Span<int> commas = stackalloc int[MaxDepth + 1];
+        int depth = 0, count = 0, pos = 0;
+        while (true)
+        {
+            int k = json[pos..].IndexOfAny(Structural);
+            if (k < 0) break;
+            pos += k;
+            byte b = json[pos++];
+            switch (b)
+            {
+                case (byte)'"':
+                    while (true)
+                    {
+                        int e = json[pos..].IndexOfAny(StringEnd);
+                        if (e < 0) return count;
+                        pos += e;
+                        if (json[pos] == (byte)'"') { pos++; break; }
+                        pos += 2; // an escape: skip the escaped byte too
+                        if (pos >= json.Length) return count;
+                    }
+                    break;
+                case (byte)',':
+                    if (depth > 0) commas[depth - 1]++;
+                    break;
+                case (byte)'{':
+                case (byte)'[':
+                    if (depth > MaxDepth) return count; // the reader refuses this anyway
+                    if (count == sizes.Length) Array.Resize(ref sizes, sizes.Length * 2);
+                    // An empty container has no commas and nothing but white space before its end.
+                    int p = pos;
+                    while (p < json.Length && json[p] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') p++;
+                    bool empty = p < json.Length && json[p] is (byte)'}' or (byte)']';
+                    sizes[count] = empty ? 0 : 1;
+                    slot[depth] = count++;
+                    commas[depth] = 0;
+                    depth++;
+                    break;
+                default: // '}' or ']'
+                    if (depth == 0) return count;
+                    depth--;
+                    ref int size = ref sizes[slot[depth]];
+                    if (size != 0) size = Math.Min(commas[depth] + 1, MaxSizeHint);
+                    break;
+            }
+        }
+        return count;
     }
 
     private static string Reason(string message)
@@ -262,6 +346,28 @@ public static unsafe class RapidJsonModule
         catch (InvalidOperationException) { return false; }
         if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
         PushBytes(L, s.Scratch.AsSpan(0, n), fast);
+        return true;
+    }
+
+    /// <summary>Pushes an object key, from the key cache when the same bytes were seen recently.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PushKey(IntPtr L, JsonState s, int keys, ref Utf8JsonReader reader, bool fast)
+    {
+        ReadOnlySpan<byte> raw = reader.ValueSpan;
+        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > KeyCacheMaxLength) return PushString(L, s, ref reader, fast);
+        int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (KeyCacheSize - 1);
+        IntPtr p = s.KeyPtr[h];
+        if (p != IntPtr.Zero && s.KeyLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
+        {
+            RawGetI(L, keys, h + 1);
+            return true;
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
+        PushBytes(L, raw, fast);
+        PushValue(L, -1);
+        RawSetI(L, keys, h + 1, fast);
+        // The cache table keeps the string alive, and Lua strings do not move.
+        s.KeyPtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.KeyLen[h]);
         return true;
     }
 

@@ -24,6 +24,11 @@ public class RapidJsonModuleTests
     [InlineData("[null,false,null]", "[null,false,null]")]
     [InlineData("{\"k\":1,\"k\":2}", "{\"k\":2}")]
     [InlineData("\uFEFF[1]", "[1]")]
+    // Structural characters and escapes inside strings must not confuse the size count.
+    [InlineData("{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[ \n],\"c\":{\t},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}",
+        "{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[],\"c\":{},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}")]
+    // Keys that differ only where the key cache does not look (same length, ends and middle byte).
+    [InlineData("[{\"abcd\":1,\"axcd\":2},{\"axcd\":3,\"abcd\":4},{\"abcd\":5}]", "[{\"abcd\":1,\"axcd\":2},{\"abcd\":4,\"axcd\":3},{\"abcd\":5}]")]
     public void Round_trips_documents(string json, string expected)
     {
         using var lua = new LuaRunner();
