@@ -431,16 +431,31 @@ public class Client
         }
 
         int offset = 0;
-        while (offset < currentReceivePos)
+        int held = currentReceivePos;
+        // The client's own factory frames exactly PackageEx messages: they take the direct path. Any other
+        // factory goes through its overridable steps.
+        bool direct = packageFactoryEx.GetType() == typeof(PackageFactoryEx);
+        while (offset < held)
         {
-            var p = packageFactoryEx.CreatePackage(receiveData, offset, currentReceivePos - offset);
+            Package? p;
+            PackageEx? framed = null;
+            int wireSize;
+            if (direct)
+            {
+                p = framed = PackageFactory.FrameEx(receiveData, offset, held - offset, out wireSize);
+            }
+            else
+            {
+                p = packageFactoryEx.CreatePackage(receiveData, offset, held - offset);
+                // The size on the wire is taken before decode replaces a compressed body with the inflated one.
+                wireSize = p?.AllSize ?? 0;
+            }
             if (p is null) break;
-            if (!p.Header!.CheckSeqNum(receiveSeqId + 1))
+            // A header still pending is a PackageHeaderEx, which accepts every number; only a built one is asked.
+            if (p.HeaderBuilt is { } built && !built.CheckSeqNum(receiveSeqId + 1))
                 throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", p.MessageID));
-            // The size on the wire, taken before decode replaces a compressed body with the inflated one.
-            int wireSize = p.AllSize;
             p.SetKey(packageKey);
-            bool decoded = p.decode();
+            bool decoded = framed is not null ? framed.DecodeReceived() : p.decode();
             offset += wireSize;
             if (!decoded)
             {

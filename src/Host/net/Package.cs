@@ -9,22 +9,27 @@ public class Package
     protected PackageHeader? header;
     protected byte[]? data;
     protected Client? c;
+    // A received message keeps its control word here until something asks for the header object: most are
+    // only read for id, error and body, and building the header for each would double the allocations.
+    // While set, header is absent and the header's length is the body's length.
+    private uint framedWord;
+    private bool framedHeaderPending;
 
     public uint MessageID
     {
-        get => header?.MessageId ?? 0;
+        get => framedHeaderPending ? framedWord >> 16 : header?.MessageId ?? 0;
         set => EnsureHeader().MessageId = value;
     }
 
     public uint ErrorID
     {
-        get => header?.ErrorId ?? 0;
+        get => framedHeaderPending ? (framedWord >> 1) & 0x7FFF : header?.ErrorId ?? 0;
         set => EnsureHeader().ErrorId = value;
     }
 
     public PackageHeader? Header
     {
-        get => header;
+        get => framedHeaderPending ? BuildFramedHeader() : header;
         set
         {
             if (value is null)
@@ -35,6 +40,7 @@ public class Package
             }
             value.Length = data?.Length ?? 0;
             header = value;
+            framedHeaderPending = false;
         }
     }
 
@@ -45,6 +51,7 @@ public class Package
         {
             data = value;
             // An absent body is an empty one on the wire; a stale length would desynchronise the stream.
+            // A pending framed header takes the body's length when it is built.
             if (header is not null) header.Length = value?.Length ?? 0;
         }
     }
@@ -56,18 +63,46 @@ public class Package
     }
 
     /// <summary>Bytes the message takes on the wire: header size plus body length; 0 without a header.</summary>
-    public int AllSize => header is null ? 0 : header.Size() + header.Length;
+    public int AllSize =>
+        framedHeaderPending ? PackageHeaderEx.ByteSize + (data?.Length ?? 0) : header is null ? 0 : header.Size() + header.Length;
 
     public byte[]? GetBytes()
     {
-        if (header is null) return null;
+        var h = Header;
+        if (h is null) return null;
         int bodyLength = data?.Length ?? 0;
-        header.Length = bodyLength;
-        int size = header.Size();
+        h.Length = bodyLength;
+        int size = h.Size();
         var bytes = new byte[size + bodyLength];
-        if (!header.Serial(bytes, 0)) return null;
+        if (!h.Serial(bytes, 0)) return null;
         if (bodyLength > 0) Buffer.BlockCopy(data!, 0, bytes, size, bodyLength);
         return bytes;
+    }
+
+    // A received extended message: the header object is built from the control word on first use.
+    private protected Package(uint word, byte[] body)
+    {
+        framedWord = word;
+        framedHeaderPending = true;
+        data = body;
+    }
+
+    public Package()
+    {
+    }
+
+    // The header object if it exists already; none while a framed one is pending.
+    internal PackageHeader? HeaderBuilt => header;
+
+    /// <summary>The compress bit of the header, without building a pending one.</summary>
+    private protected byte CompressType =>
+        framedHeaderPending ? (byte)(framedWord & 1) : header?.GetCompressType() ?? 0;
+
+    private PackageHeader BuildFramedHeader()
+    {
+        header = new PackageHeaderEx(framedWord, data?.Length ?? 0);
+        framedHeaderPending = false;
+        return header;
     }
 
     public virtual bool encode() => true;
@@ -80,6 +115,7 @@ public class Package
 
     private PackageHeader EnsureHeader()
     {
+        if (framedHeaderPending) return BuildFramedHeader();
         if (header is null) header = new PackageHeader { Length = data?.Length ?? 0 };
         return header;
     }
@@ -102,11 +138,10 @@ public class PackageEx : Package
         header = new PackageHeaderEx();
     }
 
-    // A received message, header and body as framed.
-    internal PackageEx(PackageHeaderEx header, byte[] body)
+    // A received message: its control word (the header is built from it when first asked for) and its body.
+    internal PackageEx(uint word, byte[] body)
+        : base(word, body)
     {
-        this.header = header;
-        data = body;
     }
 
     public override bool encode()
@@ -115,19 +150,23 @@ public class PackageEx : Package
         isEncode = true;
         var body = data;
         if (body is null || body.Length < CompressThreshold) return true;
+        var h = Header!;
         Core.Util.Data.CompressGZib(body, out var packed);
         Data = packed;
-        header!.SetSourceLength((uint)body.Length);
-        header.SetCompressType((byte)NCompressType.Zip);
+        h.SetSourceLength((uint)body.Length);
+        h.SetCompressType((byte)NCompressType.Zip);
         return true;
     }
 
-    public override bool decode()
+    public override bool decode() => DecodeReceived();
+
+    // The body of decode, callable without a virtual call where the message is known to be exactly this kind.
+    internal bool DecodeReceived()
     {
         if (isDecode) return false;
         isDecode = true;
         var body = data;
-        if (body is null || body.Length == 0 || header is null || header.GetCompressType() != (byte)NCompressType.Zip) return true;
+        if (body is null || body.Length == 0 || CompressType != (byte)NCompressType.Zip) return true;
         Core.Util.Data.DecompressGZib(body, out var plain);
         Data = plain;
         return true;

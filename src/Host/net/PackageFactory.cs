@@ -38,17 +38,26 @@ public class PackageFactory
         return p;
     }
 
-    private static PackageEx? FrameEx(byte[] data, int offset, int length)
+    private static PackageEx? FrameEx(byte[] data, int offset, int length) => FrameEx(data, offset, length, out _);
+
+    /// <summary>
+    /// Frames one extended message, reading its header once; <paramref name="wireSize"/> is what it takes on the
+    /// wire. The caller guarantees that <paramref name="length"/> bytes from <paramref name="offset"/> are in <paramref name="data"/>.
+    /// </summary>
+    internal static PackageEx? FrameEx(byte[] data, int offset, int length, out int wireSize)
     {
         const int HeaderSize = PackageHeaderEx.ByteSize;
+        wireSize = 0;
         if (length < HeaderSize) return null;
         var at = data.AsSpan(offset, length);
         uint word = BinaryPrimitives.ReadUInt32LittleEndian(at);
         int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(at[4..]);
         if (bodyLength < 0) throw new InvalidDataException($"message {word >> 16} announces a negative body length {bodyLength}");
         if (length - HeaderSize < bodyLength) return null;
-        var body = at.Slice(HeaderSize, bodyLength).ToArray();
-        return new PackageEx(new PackageHeaderEx(word, bodyLength), body);
+        var body = new byte[bodyLength];
+        Buffer.BlockCopy(data, offset + HeaderSize, body, 0, bodyLength);
+        wireSize = HeaderSize + bodyLength;
+        return new PackageEx(word, body);
     }
 }
 

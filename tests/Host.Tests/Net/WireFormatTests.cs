@@ -349,6 +349,49 @@ public class FramingTests
         Assert.IsType<PackageHeaderEx>(fast.Header);
     }
 
+    // Whatever is done to a framed message first, before its header is asked for, must end as it does on a
+    // message framed through the overridable steps, which builds the header object at once.
+    public static TheoryData<string> FirstSteps => new() { "none", "body", "no body", "id", "error", "encode", "decode", "header", "bytes" };
+
+    private static void Apply(string step, Package p)
+    {
+        switch (step)
+        {
+            case "body": p.Data = Frames.Body(3, 9); break;
+            case "no body": p.Data = null; break;
+            case "id": p.MessageID = 0xFFFF; break;
+            case "error": p.ErrorID = 0x7FFF; break;
+            case "encode": p.encode(); break;
+            case "decode": p.decode(); break;
+            case "header": p.Header = new PackageHeaderEx { MessageId = 9 }; break;
+            case "bytes": p.GetBytes(); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstSteps))]
+    public void A_framed_message_behaves_the_same_whatever_is_done_before_its_header_is_read(string step)
+    {
+        Core.Util.Data.CompressGZib(Frames.Text(300), out var packed);
+        var buffer = step == "decode" ? Frames.Make(0x1234, 5, packed, compressed: true) : Frames.Make(0x1234, 5, Frames.Text(300));
+        var fast = Factory.CreatePackage(buffer, 0, buffer.Length)!;
+        var general = new DerivedFactory().CreatePackage(buffer, 0, buffer.Length)!;
+
+        Apply(step, fast);
+        Apply(step, general);
+
+        Assert.Equal((general.MessageID, general.ErrorID, general.AllSize), (fast.MessageID, fast.ErrorID, fast.AllSize));
+        Assert.Equal(general.Data, fast.Data);
+        Assert.Equal(general.GetBytes(), fast.GetBytes());
+        var (g, f) = (general.Header!, fast.Header!);
+        Assert.IsType<PackageHeaderEx>(f);
+        Assert.Same(f, fast.Header);
+        Assert.Equal((g.MessageId, g.ErrorId, g.Length, g.GetCompressType(), g.GetSourceLength()),
+            (f.MessageId, f.ErrorId, f.Length, f.GetCompressType(), f.GetSourceLength()));
+        Assert.Equal(fast.Data?.Length ?? 0, f.Length);
+        Assert.Equal(general.decode(), fast.decode());
+    }
+
     [Fact]
     public void A_derived_factory_also_refuses_a_negative_length()
     {
