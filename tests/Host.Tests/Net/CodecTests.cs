@@ -174,18 +174,13 @@ public class CompressionTests
 }
 
 /// <summary>Our streams against the system's gzip and Python's zlib, where they exist.</summary>
-public class CompressionCrossCheckTests(ITestOutputHelper output)
+public class CompressionCrossCheckTests
 {
     private static readonly byte[] Sample = Frames.Concat(Frames.Text(30_000), Frames.Body(3000));
 
-    [Fact]
+    [ToolFact("gzip")]
     public void System_gzip_reads_our_gzip_and_we_read_its()
     {
-        if (!Tool.Exists("gzip"))
-        {
-            output.WriteLine("skipped: no gzip command on this machine");
-            return;
-        }
         Data.CompressGZib(Sample, out var ours);
         Assert.Equal(Sample, Tool.Run("gzip", ["-dc"], ours));
 
@@ -194,14 +189,9 @@ public class CompressionCrossCheckTests(ITestOutputHelper output)
         Assert.Equal(Sample, plain);
     }
 
-    [Fact]
+    [ToolFact("python3")]
     public void Python_zlib_reads_our_zlib_and_gzip_and_we_read_its()
     {
-        if (!Tool.Exists("python3"))
-        {
-            output.WriteLine("skipped: no python3 on this machine");
-            return;
-        }
         const string Inflate = "import sys,zlib,gzip; d=sys.stdin.buffer.read(); sys.stdout.buffer.write({0})";
         Data.CompressZlib(Sample, out var ourZlib);
         Assert.Equal(Sample, Tool.Run("python3", ["-c", string.Format(Inflate, "zlib.decompress(d)")], ourZlib));
@@ -223,6 +213,15 @@ public class CompressionCrossCheckTests(ITestOutputHelper output)
         var crc = Tool.Run("python3", ["-c", "import sys,zlib; print(zlib.crc32(sys.stdin.buffer.read()))"], Sample);
         Assert.Equal(uint.Parse(Encoding.ASCII.GetString(crc).Trim(), System.Globalization.CultureInfo.InvariantCulture),
             Crc32.ComputeChecksum(Sample));
+    }
+}
+
+/// <summary>A fact that shows as skipped, not passed, when the outside tool it checks against is missing.</summary>
+public sealed class ToolFactAttribute : FactAttribute
+{
+    public ToolFactAttribute(string tool)
+    {
+        if (!Tool.Exists(tool)) Skip = $"no {tool} on this machine";
     }
 }
 

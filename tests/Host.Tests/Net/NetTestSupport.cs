@@ -164,6 +164,15 @@ internal sealed class RawStub : IDisposable
     }
 }
 
+/// <summary>A fact that shows as skipped, not passed, where there is no descriptor table to count.</summary>
+public sealed class DescriptorFactAttribute : FactAttribute
+{
+    public DescriptorFactAttribute()
+    {
+        if (!Descriptors.Available) Skip = "no descriptor table to count on this system";
+    }
+}
+
 internal static class Descriptors
 {
     public static int Count() => Directory.GetFiles("/proc/self/fd").Length;

@@ -259,14 +259,9 @@ public class ReliabilityTests(ITestOutputHelper output)
         await serve.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
-    [Fact]
+    [DescriptorFact]
     public void A_thousand_connect_and_close_cycles_leave_no_socket_open()
     {
-        if (!Descriptors.Available)
-        {
-            output.WriteLine("skipped: no descriptor table to count on this system");
-            return;
-        }
         using var server = new GameServer();
         int port = server.Start(IPAddress.Loopback, 0);
         int refused = ClosedPort.Get();
