@@ -81,10 +81,9 @@ public sealed class ScriptFilePathTests : IDisposable
         Assert.Contains(cap.Entries, e => e.Level == Engine.Log.LogLevel.Error);
     }
 
-    [Fact]
+    [LinkFact]
     public void A_writable_link_that_leads_out_is_refused_and_one_that_stays_inside_is_followed()
     {
-        if (OperatingSystem.IsWindows()) return; // making links needs rights there
         File.CreateSymbolicLink(_dir["rw/escape.json"], _dir["outside.json"]);
         File.CreateSymbolicLink(_dir["rw/alias.json"], _dir["rw/saved.json"]);
         Directory.CreateSymbolicLink(_dir["rw/outdir"], _dir.Path);
@@ -94,5 +93,14 @@ public sealed class ScriptFilePathTests : IDisposable
         Assert.Null(ScriptFilePaths.Resolve("outdir/outside.json"));
         Assert.Equal(Rw("alias.json"), ScriptFilePaths.Resolve("alias.json"));
         Assert.Equal(2, cap.Entries.Count(e => e.Level == Engine.Log.LogLevel.Error));
+    }
+}
+
+/// <summary>Shows as skipped, not passed, on Windows, where making links needs rights.</summary>
+public sealed class LinkFactAttribute : FactAttribute
+{
+    public LinkFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "making links needs rights on Windows";
     }
 }
