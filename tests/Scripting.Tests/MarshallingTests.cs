@@ -259,4 +259,14 @@ public class MarshallingTests
         Assert.Equal("ab-true", concat.InvokeFunc<string, bool, string>("ab-", true));
         Assert.Throws<InvalidCastException>(() => concat.InvokeFunc<string, bool, int>("x", false));
     }
+
+    [Fact]
+    public void EveryDirectTypeHasReaderAndPusherOfThatType()
+    {
+        foreach (var (type, _) in Scripting.Marshalling.DirectTypes.Suffix)
+        {
+            Assert.Equal(type, Scripting.Marshalling.Readers.For(type).ReturnType);
+            Assert.Equal(type, Scripting.Marshalling.Pushers.For(type).GetParameters()[^1].ParameterType);
+        }
+    }
 }

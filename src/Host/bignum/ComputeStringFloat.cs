@@ -185,13 +185,18 @@ public partial class ComputeStringFloat : ComputeStringInt
 
     // ---- comparisons ----
 
-    public static bool operator >(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(L, R);
+    // Each operator tests for normal form and compares once; the two-way rule is only for other texts.
+    public static bool operator >(ComputeStringFloat L, ComputeStringFloat R) =>
+        BothNormal(L, R) ? CompareNormal(L.Body, R.Body) > 0 : ReferenceGreater(L, R);
 
-    public static bool operator <(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(R, L);
+    public static bool operator <(ComputeStringFloat L, ComputeStringFloat R) =>
+        BothNormal(L, R) ? CompareNormal(L.Body, R.Body) < 0 : ReferenceGreater(R, L);
 
-    public static bool operator >=(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(L, R) || Same(L, R);
+    public static bool operator >=(ComputeStringFloat L, ComputeStringFloat R) =>
+        BothNormal(L, R) ? CompareNormal(L.Body, R.Body) >= 0 : ReferenceGreater(L, R) || !ReferenceGreater(R, L);
 
-    public static bool operator <=(ComputeStringFloat L, ComputeStringFloat R) => IsGreater(R, L) || Same(L, R);
+    public static bool operator <=(ComputeStringFloat L, ComputeStringFloat R) =>
+        BothNormal(L, R) ? CompareNormal(L.Body, R.Body) <= 0 : ReferenceGreater(R, L) || !ReferenceGreater(L, R);
 
     public static bool operator ==(ComputeStringFloat L, ComputeStringFloat R) => Same(L, R);
 
@@ -326,21 +331,17 @@ public partial class ComputeStringFloat : ComputeStringInt
         return new ComputeStringFloat(TextForm.Of(value));
     }
 
-    private static bool Same(ComputeStringFloat L, ComputeStringFloat R) => !IsGreater(L, R) && !IsGreater(R, L);
+    private static bool Same(ComputeStringFloat L, ComputeStringFloat R) =>
+        BothNormal(L, R) ? CompareNormal(L.Body, R.Body) == 0 : !ReferenceGreater(L, R) && !ReferenceGreater(R, L);
 
     private static bool IsZero(ComputeStringFloat x) =>
         IsNormalForm(x.Body) ? x.Body == "0" : Same(x, ZeroValue);
 
-    private static bool IsGreater(ComputeStringFloat L, ComputeStringFloat R)
+    private static bool BothNormal(ComputeStringFloat L, ComputeStringFloat R)
     {
         ArgumentNullException.ThrowIfNull(L);
         ArgumentNullException.ThrowIfNull(R);
-        if (IsNormalForm(L.Body) && IsNormalForm(R.Body))
-        {
-            return CompareNormal(L.Body, R.Body) > 0;
-        }
-
-        return ReferenceGreater(L, R);
+        return IsNormalForm(L.Body) && IsNormalForm(R.Body);
     }
 
     /// <summary>The comparison rule itself: signs, then integer parts, then zero-padded fractions.</summary>

@@ -46,7 +46,7 @@ public static class XHttpWaper
     public static void OnRequestSuccess(RequestState req)
     {
         if (req?.userData is not DownloadInfo info) return;
-        object answer = req.postBinary == null ? TextOf(req.bytes) : req.bytes.ToArray();
+        object answer = req.postBinary == null ? FileUtil.Utf8Text(req.bytes.AsSpan()) : req.bytes.ToArray();
         if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
         Globals.CallGlobal(info.onDownSuccessStr, answer);
     }
@@ -92,12 +92,4 @@ public static class XHttpWaper
         onDownErrorStr = onErrorStr ?? "",
         onDowningStr = onDowning ?? "",
     };
-
-    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
-    private static string TextOf(ByteList bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
-        return System.Text.Encoding.UTF8.GetString(span);
-    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Core.Resource;
 using Engine.Routines;
 
@@ -39,20 +38,12 @@ public class FileHandleSample : Core.PersistentSingleton<FileHandleSample>
             if (!read.isDone) yield return new WaitUntil(() => read.isDone);
             // A failed read hands over empty content; the reader never reports failure.
             var bytes = read.error == null ? read.bytes : [];
-            if (type == 1) ((Action<string>)callback)?.Invoke(Text(bytes));
+            if (type == 1) ((Action<string>)callback)?.Invoke(FileUtil.Utf8Text(bytes));
             else ((Action<byte[]>)callback)?.Invoke(bytes);
         }
         finally
         {
             read.Dispose();
         }
-    }
-
-    // Text files saved by editors often start with a byte-order mark; it is not part of the text.
-    private static string Text(byte[] bytes)
-    {
-        var span = bytes.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return Encoding.UTF8.GetString(span);
     }
 }

@@ -297,6 +297,16 @@ public static class FileUtil
     }
 
     /// <summary>
+    /// UTF-8 text of a file or a body. Text saved by editors often starts with a byte-order mark;
+    /// it is not part of the text.
+    /// </summary>
+    internal static string Utf8Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
     /// Resolves a path relative to the writable directory and refuses one that could reach outside
     /// it: a rooted path, a ".." segment, a path that resolves elsewhere, or one that passes through
     /// a linked folder leading elsewhere. A refusal is logged as an error.

@@ -39,59 +39,17 @@ public class StreamHandle
 
     public StreamWriter? streamWriter => m_writer;
 
-    public virtual int Read(out bool value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[1];
-        var n = ReadFixed(b);
-        if (n > 0) value = b[0] != 0;
-        return n;
-    }
+    public virtual int Read(out bool value) => ReadFixed(out value, 1, static b => b[0] != 0);
 
-    public virtual int Read(out byte value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[1];
-        var n = ReadFixed(b);
-        if (n > 0) value = b[0];
-        return n;
-    }
+    public virtual int Read(out byte value) => ReadFixed(out value, 1, static b => b[0]);
 
-    public virtual int Read(out short value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[2];
-        var n = ReadFixed(b);
-        if (n > 0) value = BinaryPrimitives.ReadInt16LittleEndian(b);
-        return n;
-    }
+    public virtual int Read(out short value) => ReadFixed(out value, 2, BinaryPrimitives.ReadInt16LittleEndian);
 
-    public virtual int Read(out int value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[4];
-        var n = ReadFixed(b);
-        if (n > 0) value = BinaryPrimitives.ReadInt32LittleEndian(b);
-        return n;
-    }
+    public virtual int Read(out int value) => ReadFixed(out value, 4, BinaryPrimitives.ReadInt32LittleEndian);
 
-    public virtual int Read(out uint value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[4];
-        var n = ReadFixed(b);
-        if (n > 0) value = BinaryPrimitives.ReadUInt32LittleEndian(b);
-        return n;
-    }
+    public virtual int Read(out uint value) => ReadFixed(out value, 4, BinaryPrimitives.ReadUInt32LittleEndian);
 
-    public virtual int Read(out float value)
-    {
-        value = default;
-        Span<byte> b = stackalloc byte[4];
-        var n = ReadFixed(b);
-        if (n > 0) value = BinaryPrimitives.ReadSingleLittleEndian(b);
-        return n;
-    }
+    public virtual int Read(out float value) => ReadFixed(out value, 4, BinaryPrimitives.ReadSingleLittleEndian);
 
     /// <summary>
     /// Reads bytes up to a line feed or the end; each byte becomes the character of the same code.
@@ -209,15 +167,26 @@ public class StreamHandle
 
     public void Close() => m_stream.Close();
 
-    private int ReadFixed(Span<byte> buffer)
+    private delegate T Decode<T>(ReadOnlySpan<byte> bytes);
+
+    /// <summary>
+    /// Reads up to <paramref name="size"/> bytes; a short read decodes what came, zero-filled, and
+    /// nothing read leaves the default value.
+    /// </summary>
+    private int ReadFixed<T>(out T value, int size, Decode<T> decode)
     {
+        value = default!;
         if (!m_stream.CanRead)
         {
             Engine.Log.Log.Error(CanNotRead);
             return 0;
         }
+        Span<byte> buffer = stackalloc byte[8];
+        buffer = buffer[..size];
         buffer.Clear();
-        return m_stream.Read(buffer);
+        var n = m_stream.Read(buffer);
+        if (n > 0) value = decode(buffer);
+        return n;
     }
 
     private bool CheckWrite()

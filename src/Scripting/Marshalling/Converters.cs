@@ -7,9 +7,8 @@ namespace Scripting.Marshalling;
 internal static class Readers
 {
     private static readonly Dictionary<Type, MethodInfo> Cache = [];
-    private static readonly Type M = typeof(LuaMarshal);
 
-    private static MethodInfo Named(string name) => M.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+    private static MethodInfo Named(string name) => DirectTypes.Method(name);
     private static MethodInfo Generic(string name, params Type[] args) => Named(name).MakeGenericMethod(args);
 
     public static MethodInfo For(Type t)
@@ -24,29 +23,10 @@ internal static class Readers
     private static MethodInfo Make(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
-        if (t == typeof(double)) return Named(nameof(LuaMarshal.ReadDouble));
-        if (t == typeof(float)) return Named(nameof(LuaMarshal.ReadSingle));
-        if (t == typeof(decimal)) return Named(nameof(LuaMarshal.ReadDecimal));
-        if (t == typeof(long)) return Named(nameof(LuaMarshal.ReadInt64));
-        if (t == typeof(int)) return Named(nameof(LuaMarshal.ReadInt32));
-        if (t == typeof(short)) return Named(nameof(LuaMarshal.ReadInt16));
-        if (t == typeof(sbyte)) return Named(nameof(LuaMarshal.ReadSByte));
-        if (t == typeof(byte)) return Named(nameof(LuaMarshal.ReadByte));
-        if (t == typeof(ushort)) return Named(nameof(LuaMarshal.ReadUInt16));
-        if (t == typeof(uint)) return Named(nameof(LuaMarshal.ReadUInt32));
-        if (t == typeof(ulong)) return Named(nameof(LuaMarshal.ReadUInt64));
-        if (t == typeof(bool)) return Named(nameof(LuaMarshal.ReadBoolean));
-        if (t == typeof(char)) return Named(nameof(LuaMarshal.ReadChar));
-        if (t == typeof(string)) return Named(nameof(LuaMarshal.ReadString));
-        if (t == typeof(byte[])) return Named(nameof(LuaMarshal.ReadBytes));
+        if (DirectTypes.Suffix.TryGetValue(t, out string? suffix)) return Named("Read" + suffix);
         if (t == typeof(object)) return Named(nameof(LuaMarshal.ReadObject));
         if (t == typeof(LuaFunction)) return Named(nameof(LuaMarshal.ReadLuaFunction));
         if (t == typeof(LuaTable)) return Named(nameof(LuaMarshal.ReadLuaTable));
-        if (t == typeof(Vector2)) return Named(nameof(LuaMarshal.ReadVector2));
-        if (t == typeof(Vector3)) return Named(nameof(LuaMarshal.ReadVector3));
-        if (t == typeof(Vector4)) return Named(nameof(LuaMarshal.ReadVector4));
-        if (t == typeof(Quaternion)) return Named(nameof(LuaMarshal.ReadQuaternion));
-        if (t == typeof(Engine.Color)) return Named(nameof(LuaMarshal.ReadColor));
         if (t.IsEnum) return Generic(nameof(LuaMarshal.ReadEnum), t);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Generic(nameof(LuaMarshal.ReadNullable), inner);
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
@@ -63,9 +43,8 @@ internal static class Readers
 internal static class Pushers
 {
     private static readonly Dictionary<Type, MethodInfo> Cache = [];
-    private static readonly Type M = typeof(LuaMarshal);
 
-    private static MethodInfo Named(string name) => M.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+    private static MethodInfo Named(string name) => DirectTypes.Method(name);
     private static MethodInfo Generic(string name, params Type[] args) => Named(name).MakeGenericMethod(args);
 
     public static MethodInfo For(Type t)
@@ -80,26 +59,7 @@ internal static class Pushers
     private static MethodInfo Make(Type t)
     {
         if (t.IsByRef) t = t.GetElementType()!;
-        if (t == typeof(double)) return Named(nameof(LuaMarshal.PushDouble));
-        if (t == typeof(float)) return Named(nameof(LuaMarshal.PushSingle));
-        if (t == typeof(decimal)) return Named(nameof(LuaMarshal.PushDecimal));
-        if (t == typeof(long)) return Named(nameof(LuaMarshal.PushInt64));
-        if (t == typeof(int)) return Named(nameof(LuaMarshal.PushInt32));
-        if (t == typeof(short)) return Named(nameof(LuaMarshal.PushInt16));
-        if (t == typeof(sbyte)) return Named(nameof(LuaMarshal.PushSByte));
-        if (t == typeof(byte)) return Named(nameof(LuaMarshal.PushByte));
-        if (t == typeof(ushort)) return Named(nameof(LuaMarshal.PushUInt16));
-        if (t == typeof(uint)) return Named(nameof(LuaMarshal.PushUInt32));
-        if (t == typeof(ulong)) return Named(nameof(LuaMarshal.PushUInt64));
-        if (t == typeof(bool)) return Named(nameof(LuaMarshal.PushBoolean));
-        if (t == typeof(char)) return Named(nameof(LuaMarshal.PushChar));
-        if (t == typeof(string)) return Named(nameof(LuaMarshal.PushString));
-        if (t == typeof(byte[])) return Named(nameof(LuaMarshal.PushBytes));
-        if (t == typeof(Vector2)) return Named(nameof(LuaMarshal.PushVector2));
-        if (t == typeof(Vector3)) return Named(nameof(LuaMarshal.PushVector3));
-        if (t == typeof(Vector4)) return Named(nameof(LuaMarshal.PushVector4));
-        if (t == typeof(Quaternion)) return Named(nameof(LuaMarshal.PushQuaternion));
-        if (t == typeof(Engine.Color)) return Named(nameof(LuaMarshal.PushColor));
+        if (DirectTypes.Suffix.TryGetValue(t, out string? suffix)) return Named("Push" + suffix);
         if (typeof(LuaReference).IsAssignableFrom(t)) return Named(nameof(LuaMarshal.PushLuaReference));
         if (t.IsEnum) return Generic(nameof(LuaMarshal.PushEnum), t);
         if (Nullable.GetUnderlyingType(t) is { } inner) return Generic(nameof(LuaMarshal.PushNullable), inner);
@@ -113,6 +73,38 @@ internal static class Pushers
     }
 
     public static void PushAs<T>(LuaState s, IntPtr L, T v) => LuaMarshal.PushObject(s, L, v);
+}
+
+/// <summary>Types with their own reader and pusher on LuaMarshal, named Read{suffix} and Push{suffix}.</summary>
+internal static class DirectTypes
+{
+    public static readonly Dictionary<Type, string> Suffix = new()
+    {
+        [typeof(double)] = "Double",
+        [typeof(float)] = "Single",
+        [typeof(decimal)] = "Decimal",
+        [typeof(long)] = "Int64",
+        [typeof(int)] = "Int32",
+        [typeof(short)] = "Int16",
+        [typeof(sbyte)] = "SByte",
+        [typeof(byte)] = "Byte",
+        [typeof(ushort)] = "UInt16",
+        [typeof(uint)] = "UInt32",
+        [typeof(ulong)] = "UInt64",
+        [typeof(bool)] = "Boolean",
+        [typeof(char)] = "Char",
+        [typeof(string)] = "String",
+        [typeof(byte[])] = "Bytes",
+        [typeof(Vector2)] = "Vector2",
+        [typeof(Vector3)] = "Vector3",
+        [typeof(Vector4)] = "Vector4",
+        [typeof(Quaternion)] = "Quaternion",
+        [typeof(Engine.Color)] = "Color",
+    };
+
+    public static MethodInfo Method(string name) =>
+        typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)
+        ?? throw new MissingMethodException(nameof(LuaMarshal), name);
 }
 
 internal static class CollectionShapes

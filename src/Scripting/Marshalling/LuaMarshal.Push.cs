@@ -101,55 +101,26 @@ internal static unsafe partial class LuaMarshal
         return true;
     }
 
-    public static void PushVector2(LuaState s, IntPtr L, Vector2 v)
-    {
-        lua_createtable(L, 0, 2);
-        lua_pushnumber(L, v.X); lua_setfield(L, -2, LuaState.KeyPtrs[0]);
-        lua_pushnumber(L, v.Y); lua_setfield(L, -2, LuaState.KeyPtrs[1]);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[1]);
-        lua_setmetatable(L, -2);
-    }
+    public static void PushVector2(LuaState s, IntPtr L, Vector2 v) => PushValueTable(s, L, ValueKind.Vector2, 0, [v.X, v.Y]);
+    public static void PushVector3(LuaState s, IntPtr L, Vector3 v) => PushValueTable(s, L, ValueKind.Vector3, 0, [v.X, v.Y, v.Z]);
+    public static void PushVector4(LuaState s, IntPtr L, Vector4 v) => PushValueTable(s, L, ValueKind.Vector4, 0, [v.X, v.Y, v.Z, v.W]);
+    public static void PushQuaternion(LuaState s, IntPtr L, Quaternion v) => PushValueTable(s, L, ValueKind.Quaternion, 0, [v.X, v.Y, v.Z, v.W]);
+    public static void PushColor(LuaState s, IntPtr L, Engine.Color v) => PushValueTable(s, L, ValueKind.Color, 4, [v.r, v.g, v.b, v.a]);
 
-    public static void PushVector3(LuaState s, IntPtr L, Vector3 v)
+    /// <summary>
+    /// A fresh table of number fields named by the shared key pointers from firstKey on, with the
+    /// value kind's metatable. The table is new and has no metatable while filled, so setfield runs no metamethod.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushValueTable(LuaState s, IntPtr L, ValueKind kind, int firstKey, ReadOnlySpan<float> values)
     {
-        lua_createtable(L, 0, 3);
-        lua_pushnumber(L, v.X); lua_setfield(L, -2, LuaState.KeyPtrs[0]);
-        lua_pushnumber(L, v.Y); lua_setfield(L, -2, LuaState.KeyPtrs[1]);
-        lua_pushnumber(L, v.Z); lua_setfield(L, -2, LuaState.KeyPtrs[2]);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[2]);
-        lua_setmetatable(L, -2);
-    }
-
-    public static void PushVector4(LuaState s, IntPtr L, Vector4 v)
-    {
-        lua_createtable(L, 0, 4);
-        lua_pushnumber(L, v.X); lua_setfield(L, -2, LuaState.KeyPtrs[0]);
-        lua_pushnumber(L, v.Y); lua_setfield(L, -2, LuaState.KeyPtrs[1]);
-        lua_pushnumber(L, v.Z); lua_setfield(L, -2, LuaState.KeyPtrs[2]);
-        lua_pushnumber(L, v.W); lua_setfield(L, -2, LuaState.KeyPtrs[3]);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[3]);
-        lua_setmetatable(L, -2);
-    }
-
-    public static void PushQuaternion(LuaState s, IntPtr L, Quaternion v)
-    {
-        lua_createtable(L, 0, 4);
-        lua_pushnumber(L, v.X); lua_setfield(L, -2, LuaState.KeyPtrs[0]);
-        lua_pushnumber(L, v.Y); lua_setfield(L, -2, LuaState.KeyPtrs[1]);
-        lua_pushnumber(L, v.Z); lua_setfield(L, -2, LuaState.KeyPtrs[2]);
-        lua_pushnumber(L, v.W); lua_setfield(L, -2, LuaState.KeyPtrs[3]);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[4]);
-        lua_setmetatable(L, -2);
-    }
-
-    public static void PushColor(LuaState s, IntPtr L, Engine.Color v)
-    {
-        lua_createtable(L, 0, 4);
-        lua_pushnumber(L, v.r); lua_setfield(L, -2, LuaState.KeyPtrs[4]);
-        lua_pushnumber(L, v.g); lua_setfield(L, -2, LuaState.KeyPtrs[5]);
-        lua_pushnumber(L, v.b); lua_setfield(L, -2, LuaState.KeyPtrs[6]);
-        lua_pushnumber(L, v.a); lua_setfield(L, -2, LuaState.KeyPtrs[7]);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[5]);
+        lua_createtable(L, 0, values.Length);
+        for (int i = 0; i < values.Length; i++)
+        {
+            lua_pushnumber(L, values[i]);
+            lua_setfield(L, -2, LuaState.KeyPtrs[firstKey + i]);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[(int)kind]);
         lua_setmetatable(L, -2);
     }
 
