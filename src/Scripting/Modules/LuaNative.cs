@@ -160,6 +160,136 @@ internal static unsafe partial class LuaNative
     private static extern void SetFieldRaw(IntPtr L, int idx, byte* k);
 
 
+    // ---- the same allocating functions without the transition, only inside a CollectorHold ----
+
+    [DllImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition]
+    private static extern void RawSetF(IntPtr L, int idx);
+
+    [DllImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    private static extern void RawSetIF(IntPtr L, int idx, long n);
+
+    [DllImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition]
+    private static extern void CreateTableF(IntPtr L, int narr, int nrec);
+
+    [DllImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition]
+    private static extern byte* PushLStringF(IntPtr L, byte* s, nuint len);
+
+    [DllImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    private static extern int CheckStackF(IntPtr L, int n);
+
+    public const int LUA_GCSTEP = 5, LUA_GCISRUNNING = 9;
+
+    // Only for the options that read or set flags and never run a collection step.
+    [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition]
+    private static extern int GcFlag(IntPtr L, int what, int a, int b, int c);
+
+    // A step runs finalizers, which may call back into .NET: ordinary transition.
+    [DllImport(Lib, EntryPoint = "lua_gc")]
+    private static extern int GcStep(IntPtr L, int what, int a, int b, int c);
+
+    [DllImport(Lib, EntryPoint = "lua_getallocf"), SuppressGCTransition]
+    private static extern IntPtr GetAllocF(IntPtr L, IntPtr* ud);
+
+    [DllImport(Lib, EntryPoint = "luaL_newstate")]
+    private static extern IntPtr NewState();
+
+    [DllImport(Lib, EntryPoint = "lua_close")]
+    private static extern void Close(IntPtr L);
+
+    private static readonly IntPtr DefaultAllocator = FindDefaultAllocator();
+
+    private static IntPtr FindDefaultAllocator()
+    {
+        IntPtr L = NewState();
+        if (L == IntPtr.Zero) return IntPtr.Zero;
+        IntPtr ud;
+        IntPtr f = GetAllocF(L, &ud);
+        Close(L);
+        return f;
+    }
+
+    // Far more than any single build can allocate (the unit is KB).
+    private const int HoldReserve = int.MaxValue;
+
+    /// <summary>
+    /// Holds off collection steps while a module builds a large value. With the C allocator and no
+    /// step, no Lua code runs inside an API call, so nothing can call back into .NET and the
+    /// allocating calls can skip the transition (the <c>fast</c> overloads below). A running
+    /// collector is held by lowering its allocation debt by a huge reserve, and <see cref="Release"/>
+    /// gives the reserve back: the debt is then exactly what it would have been, and the collector
+    /// does the work it owes. (Stopping and restarting it instead would forget the debt, and a loop
+    /// of decodes would never collect.) Inactive, so the ordinary calls are used, when the
+    /// allocator is someone else's or the call runs inside a finalizer.
+    /// </summary>
+    public readonly struct CollectorHold
+    {
+        public readonly bool Fast;
+        private readonly bool _reserved;
+
+        private CollectorHold(bool reserved)
+        {
+            Fast = true;
+            _reserved = reserved;
+        }
+
+        public static CollectorHold Enter(IntPtr L)
+        {
+            IntPtr ud;
+            if (DefaultAllocator == IntPtr.Zero || GetAllocF(L, &ud) != DefaultAllocator) return default;
+            switch (GcFlag(L, LUA_GCISRUNNING, 0, 0, 0))
+            {
+                case 0:
+                    return new CollectorHold(false); // stopped by the script: no step can run
+                case 1:
+                    GcStep(L, LUA_GCSTEP, -HoldReserve, 0, 0); // a negative debt runs no step
+                    return new CollectorHold(true);
+                default:
+                    return default; // inside a finalizer: the collector cannot be driven from here
+            }
+        }
+
+        public void Release(IntPtr L)
+        {
+            if (_reserved) GcStep(L, LUA_GCSTEP, HoldReserve, 0, 0);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawSet(IntPtr L, int idx, bool fast)
+    {
+        if (fast) RawSetF(L, idx);
+        else RawSet(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawSetI(IntPtr L, int idx, long n, bool fast)
+    {
+        if (fast) RawSetIF(L, idx, n);
+        else RawSetI(L, idx, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int CheckStack(IntPtr L, int n, bool fast) => fast ? CheckStackF(L, n) : CheckStack(L, n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CreateTable(IntPtr L, int narr, int nrec, bool fast)
+    {
+        if (fast) CreateTableF(L, narr, nrec);
+        else CreateTable(L, narr, nrec);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes, bool fast)
+    {
+        fixed (byte* p = bytes)
+        {
+            byte dummy = 0;
+            byte* q = bytes.Length == 0 ? &dummy : p;
+            if (fast) PushLStringF(L, q, (nuint)bytes.Length);
+            else PushLStringRaw(L, q, (nuint)bytes.Length);
+        }
+    }
+
     // ---- helpers ----
 
     /// <summary>The bytes of the string at idx; the caller has checked that it is a string.</summary>

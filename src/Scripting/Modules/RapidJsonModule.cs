@@ -39,9 +39,9 @@ public static unsafe class RapidJsonModule
 
     private const int UpState = 1, UpNull = 2, UpObjectMt = 3, UpArrayMt = 4;
 
-    // Object keys seen recently, kept in a Lua table during a decode so a repeated key is pushed by
-    // reference instead of being hashed and looked up again.
-    private const int KeyCacheSize = 256, KeyCacheMaxLength = 40;
+    // Short strings seen recently, kept in a Lua table during a decode so a repeated key or value
+    // is pushed by reference instead of being hashed and looked up again.
+    private const int StringCacheHalf = 256, ValueCacheBase = StringCacheHalf, StringCacheMaxLength = 40;
 
     private sealed class JsonState
     {
@@ -51,9 +51,8 @@ public static unsafe class RapidJsonModule
         public readonly List<KeyEntry>?[] SortLists = new List<KeyEntry>?[MaxDepth + 1];
         public byte[] KeyText = new byte[256];
         public int KeyTextUsed;
-        public int[] Sizes = new int[64];
-        public readonly IntPtr[] KeyPtr = new IntPtr[KeyCacheSize];
-        public readonly int[] KeyLen = new int[KeyCacheSize];
+        public readonly IntPtr[] CachePtr = new IntPtr[2 * StringCacheHalf];
+        public readonly int[] CacheLen = new int[2 * StringCacheHalf];
         public bool Busy;
     }
 
@@ -163,12 +162,10 @@ public static unsafe class RapidJsonModule
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
         PushBoolean(L, 1);
+        var hold = CollectorHold.Enter(L);
         string? error;
-        try { error = DecodeValue(L, s, json); }
-        finally
-        {
-            if (s.Sizes.Length > 1 << 16) s.Sizes = new int[64]; // do not keep a big document's counts
-        }
+        try { error = DecodeValue(L, s, json, hold.Fast); }
+        finally { hold.Release(L); }
         if (error == null) return 2;
         SetTop(L, top);
         PushBoolean(L, 1);
@@ -177,8 +174,12 @@ public static unsafe class RapidJsonModule
         return 3;
     }
 
+    // Size hints: a container is presized like the last one of its kind at its depth (records in
+    // an array tend to look alike). Capped so one big sibling cannot make every small one big.
+    private const int MaxObjectHint = 64, MaxArrayHint = 256;
+
     /// <summary>Pushes the decoded value; returns null on success or the reason it failed.</summary>
-    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json)
+    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json, bool fast)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions
         {
@@ -188,12 +189,15 @@ public static unsafe class RapidJsonModule
         });
         Span<long> counts = stackalloc long[MaxDepth + 1];
         Span<bool> isArray = stackalloc bool[MaxDepth + 1];
+        Span<int> lastObject = stackalloc int[MaxDepth + 1];
+        Span<int> lastArray = stackalloc int[MaxDepth + 1];
+        lastObject.Clear();
+        lastArray.Clear();
         int depth = 0;
-        int containers = CountMembers(json, ref s.Sizes), opened = 0;
-        if (CheckStack(L, 4) == 0) return "Lua stack exhausted";
-        CreateTable(L, KeyCacheSize, 0);
+        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
+        CreateTable(L, 2 * StringCacheHalf, 0, fast);
         int keys = GetTop(L);
-        Array.Clear(s.KeyPtr);
+        Array.Clear(s.CachePtr);
         try
         {
             while (reader.Read())
@@ -203,12 +207,10 @@ public static unsafe class RapidJsonModule
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         if (depth == MaxDepth) return $"nesting deeper than {MaxDepth} levels at offset {reader.TokenStartIndex}";
-                        if (CheckStack(L, 4) == 0) return "Lua stack exhausted";
+                        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
                         bool arr = reader.TokenType == JsonTokenType.StartArray;
-                        // Presized from the scan, so tables do not grow by rehashing.
-                        int size = opened < containers ? s.Sizes[opened] : 0;
-                        opened++;
-                        CreateTable(L, arr ? size : 0, arr ? 0 : size);
+                        if (arr) CreateTable(L, lastArray[depth], 0, fast);
+                        else CreateTable(L, 0, lastObject[depth], fast);
                         PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
                         SetMetatable(L, -2);
                         isArray[depth] = arr;
@@ -216,14 +218,18 @@ public static unsafe class RapidJsonModule
                         depth++;
                         continue;
                     case JsonTokenType.EndObject:
+                        depth--;
+                        lastObject[depth] = (int)Math.Min(counts[depth], MaxObjectHint);
+                        break;
                     case JsonTokenType.EndArray:
                         depth--;
+                        lastArray[depth] = (int)Math.Min(counts[depth], MaxArrayHint);
                         break;
                     case JsonTokenType.PropertyName:
-                        if (!PushKey(L, s, keys, ref reader)) return InvalidUtf8At(ref reader);
+                        if (!PushCachedString(L, s, keys, 0, ref reader, fast)) return InvalidUtf8At(ref reader);
                         continue;
                     case JsonTokenType.String:
-                        if (!PushString(L, s, ref reader)) return InvalidUtf8At(ref reader);
+                        if (!PushCachedString(L, s, keys, ValueCacheBase, ref reader, fast)) return InvalidUtf8At(ref reader);
                         break;
                     case JsonTokenType.Number:
                         if (!PushNumberToken(L, ref reader)) return $"number out of range at offset {reader.TokenStartIndex}";
@@ -241,8 +247,9 @@ public static unsafe class RapidJsonModule
                         return "unexpected JSON token";
                 }
                 if (depth == 0) continue;
-                if (isArray[depth - 1]) RawSetI(L, -2, ++counts[depth - 1]);
-                else RawSet(L, -3);
+                long n = ++counts[depth - 1];
+                if (isArray[depth - 1]) RawSetI(L, -2, n, fast);
+                else RawSet(L, -3, fast);
             }
             // The value takes the key cache's place.
             Copy(L, -1, keys);
@@ -253,68 +260,6 @@ public static unsafe class RapidJsonModule
         {
             return $"invalid JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {Reason(ex.Message)}";
         }
-    }
-
-    private static readonly System.Buffers.SearchValues<byte> Structural = System.Buffers.SearchValues.Create("\"{}[],"u8);
-    private static readonly System.Buffers.SearchValues<byte> StringEnd = System.Buffers.SearchValues.Create("\"\\"u8);
-
-    /// <summary>Largest size hint given to a table: bigger ones grow as usual, so a short bad text cannot ask for a huge table.</summary>
-    private const int MaxSizeHint = 1 << 16;
-
-    /// <summary>
-    /// A quick pass over the text that counts the members of each object and array, in the order they
-    /// open; returns how many containers it counted. Only size hints: on bad JSON they are simply
-    /// wrong, and the reader reports the error.
-    /// </summary>
-    private static int CountMembers(ReadOnlySpan<byte> json, ref int[] sizes)
-    {
-        Span<int> slot = stackalloc int[MaxDepth + 1];
-        Span<int> commas = stackalloc int[MaxDepth + 1];
-        int depth = 0, count = 0, pos = 0;
-        while (true)
-        {
-            int k = json[pos..].IndexOfAny(Structural);
-            if (k < 0) break;
-            pos += k;
-            byte b = json[pos++];
-            switch (b)
-            {
-                case (byte)'"':
-                    while (true)
-                    {
-                        int e = json[pos..].IndexOfAny(StringEnd);
-                        if (e < 0) return count;
-                        pos += e;
-                        if (json[pos] == (byte)'"') { pos++; break; }
-                        pos += 2; // an escape: skip the escaped byte too
-                        if (pos >= json.Length) return count;
-                    }
-                    break;
-                case (byte)',':
-                    if (depth > 0) commas[depth - 1]++;
-                    break;
-                case (byte)'{':
-                case (byte)'[':
-                    if (depth > MaxDepth) return count; // the reader refuses this anyway
-                    if (count == sizes.Length) Array.Resize(ref sizes, sizes.Length * 2);
-                    // An empty container has no commas and nothing but white space before its end.
-                    int p = pos;
-                    while (p < json.Length && json[p] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') p++;
-                    bool empty = p < json.Length && json[p] is (byte)'}' or (byte)']';
-                    sizes[count] = empty ? 0 : 1;
-                    slot[depth] = count++;
-                    commas[depth] = 0;
-                    depth++;
-                    break;
-                default: // '}' or ']'
-                    if (depth == 0) return count;
-                    depth--;
-                    ref int size = ref sizes[slot[depth]];
-                    if (size != 0) size = Math.Min(commas[depth] + 1, MaxSizeHint);
-                    break;
-            }
-        }
-        return count;
     }
 
     private static string Reason(string message)
@@ -328,14 +273,14 @@ public static unsafe class RapidJsonModule
 
     /// <summary>Pushes the token's text; false (nothing pushed) when it is not valid UTF-8.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader)
+    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader, bool fast)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
         if (!reader.ValueIsEscaped)
         {
             // The reader does not check the encoding of plain strings; JSON text must be UTF-8.
             if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-            PushBytes(L, raw);
+            PushBytes(L, raw, fast);
             return true;
         }
         if (s.Scratch.Length < raw.Length) s.Scratch = new byte[Math.Max(raw.Length, s.Scratch.Length * 2)];
@@ -343,35 +288,62 @@ public static unsafe class RapidJsonModule
         try { n = reader.CopyString(s.Scratch); }
         catch (InvalidOperationException) { return false; }
         if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
-        PushBytes(L, s.Scratch.AsSpan(0, n));
+        PushBytes(L, s.Scratch.AsSpan(0, n), fast);
         return true;
     }
 
-    /// <summary>Pushes an object key, from the key cache when the same bytes were seen recently.</summary>
+    /// <summary>
+    /// Pushes a short string from the cache when the same bytes were seen recently; keys and values
+    /// use separate halves, so unique values cannot push out the keys.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushKey(IntPtr L, JsonState s, int keys, ref Utf8JsonReader reader)
+    private static bool PushCachedString(IntPtr L, JsonState s, int cache, int half, ref Utf8JsonReader reader, bool fast)
     {
         ReadOnlySpan<byte> raw = reader.ValueSpan;
-        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > KeyCacheMaxLength) return PushString(L, s, ref reader);
-        int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (KeyCacheSize - 1);
-        IntPtr p = s.KeyPtr[h];
-        if (p != IntPtr.Zero && s.KeyLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
+        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > StringCacheMaxLength) return PushString(L, s, ref reader, fast);
+        int h = half + ((raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (StringCacheHalf - 1));
+        IntPtr p = s.CachePtr[h];
+        if (p != IntPtr.Zero && s.CacheLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
         {
-            RawGetI(L, keys, h + 1);
+            RawGetI(L, cache, h + 1);
             return true;
         }
         if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-        PushBytes(L, raw);
+        PushBytes(L, raw, fast);
         PushValue(L, -1);
-        RawSetI(L, keys, h + 1);
+        RawSetI(L, cache, h + 1, fast);
         // The cache table keeps the string alive, and Lua strings do not move.
-        s.KeyPtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.KeyLen[h]);
+        s.CachePtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.CacheLen[h]);
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PushNumberToken(IntPtr L, ref Utf8JsonReader reader)
     {
+        // The reader has checked the syntax: a short run of digits with an optional sign is an
+        // integer that fits in 64 bits.
         ReadOnlySpan<byte> t = reader.ValueSpan;
+        if (t.Length <= 18)
+        {
+            int i = t[0] == (byte)'-' ? 1 : 0;
+            long v = 0;
+            for (; i < t.Length; i++)
+            {
+                uint d = (uint)(t[i] - '0');
+                if (d > 9) break;
+                v = v * 10 + d;
+            }
+            if (i == t.Length)
+            {
+                PushInteger(L, t[0] == (byte)'-' ? -v : v);
+                return true;
+            }
+        }
+        return PushOtherNumber(L, ref reader, t);
+    }
+
+    private static bool PushOtherNumber(IntPtr L, ref Utf8JsonReader reader, ReadOnlySpan<byte> t)
+    {
         if (t.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long i))
         {
             PushInteger(L, i);

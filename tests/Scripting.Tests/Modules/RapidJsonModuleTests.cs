@@ -24,11 +24,16 @@ public class RapidJsonModuleTests
     [InlineData("[null,false,null]", "[null,false,null]")]
     [InlineData("{\"k\":1,\"k\":2}", "{\"k\":2}")]
     [InlineData("\uFEFF[1]", "[1]")]
-    // Structural characters and escapes inside strings must not confuse the size count.
+    // Structural characters and escapes inside strings.
     [InlineData("{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[ \n],\"c\":{\t},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}",
         "{\"a,]\":[\"x\\\\\",\",{[\",\"y\\\"]\"],\"b\":[],\"c\":{},\"d\":[[1,[2,3]],{\"e\":[4,5,6]}]}")]
     // Keys that differ only where the key cache does not look (same length, ends and middle byte).
     [InlineData("[{\"abcd\":1,\"axcd\":2},{\"axcd\":3,\"abcd\":4},{\"abcd\":5}]", "[{\"abcd\":1,\"axcd\":2},{\"abcd\":4,\"axcd\":3},{\"abcd\":5}]")]
+    // Values that differ only where the string cache does not look, and equal to a key.
+    [InlineData("[\"abcd\",\"axcd\",\"abcd\",{\"abcd\":\"axcd\"},\"axcd\"]", "[\"abcd\",\"axcd\",\"abcd\",{\"abcd\":\"axcd\"},\"axcd\"]")]
+    // Siblings of different sizes: tables are presized like the previous sibling.
+    [InlineData("[[1,2,3],[],[4],[5,6,7,8,9,10,11,12],[13,14]]", "[[1,2,3],[],[4],[5,6,7,8,9,10,11,12],[13,14]]")]
+    [InlineData("[{\"a\":1,\"b\":2,\"c\":3},{},{\"d\":4},{\"e\":5,\"f\":6,\"g\":7,\"h\":8,\"i\":9}]", "[{\"a\":1,\"b\":2,\"c\":3},{},{\"d\":4},{\"e\":5,\"f\":6,\"g\":7,\"h\":8,\"i\":9}]")]
     public void Round_trips_documents(string json, string expected)
     {
         using var lua = new LuaRunner();
@@ -237,6 +242,11 @@ public class RapidJsonModuleTests
             local grown = collectgarbage("count") - before
             -- Without collection the heap would hold all 61 results.
             assert(grown < one * 10, string.format("heap grew by %.0f KB, one result is %.0f KB", grown, one))
+            -- and the collector still runs for plain garbage right after (about 30 MB if it did not)
+            local mid = collectgarbage("count")
+            for i = 1, 400000 do local t = { i } end
+            grown = collectgarbage("count") - mid
+            assert(grown < one * 10, string.format("heap grew by %.0f KB after the decodes", grown))
             assert(#keep == 2000)
             """);
     }
