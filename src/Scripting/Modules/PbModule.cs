@@ -27,7 +27,7 @@ public static unsafe class PbModule
     /// <summary>Maps a script's path for loadfile to a file-system path; null refuses it. Default: as given.</summary>
     public static Func<string, string?> PathResolver { get; set; } = static p => p;
 
-    private const int UpState = 1, UpStrings = 2, UpDefaults = 3, UpMetas = 4;
+    private const int UpState = 1, UpStrings = 2, UpDefaults = 3, UpMetas = 4, UpCache = 5;
 
     private enum Int64Mode : byte { Number, String, HexString }
     private enum DefaultsMode : byte { Auto, None, Values, Metatable }
@@ -49,6 +49,10 @@ public static unsafe class PbModule
         public readonly byte[]?[] CacheNames = new byte[4][];
         public readonly PbType?[] CacheTypes = new PbType[4];
         public int CacheGeneration = -1, CacheNext;
+
+        // copies of the strings in the decode cache table, by slot
+        public readonly byte[] CacheBytes = new byte[StringCacheSize * StringCacheMaxLength];
+        public readonly int[] CacheLen = new int[StringCacheSize];
 
         public PbState()
         {
@@ -73,6 +77,7 @@ public static unsafe class PbModule
             CreateTable(L, 64, 0); // strings
             CreateTable(L, 0, 0); // defaults tables by type name
             CreateTable(L, 0, 0); // default metatables by type name
+            CreateTable(L, StringCacheSize, 0); // recently decoded short strings
             SyncStrings(L, state, raw + 2);
             Add(L, raw, "load\0"u8, &Load);
             Add(L, raw, "loadfile\0"u8, &LoadFile);
@@ -107,8 +112,8 @@ public static unsafe class PbModule
 
     private static void Add(IntPtr L, int raw, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        for (int i = 1; i <= 4; i++) PushValue(L, raw + i);
-        PushCFunction(L, fn, 4);
+        for (int i = 1; i <= 5; i++) PushValue(L, raw + i);
+        PushCFunction(L, fn, 5);
         SetField(L, raw, name);
     }
 
@@ -563,6 +568,23 @@ public static unsafe class PbModule
     {
         public IntPtr L;
         public PbState S;
+        public bool Fast; // inside a CollectorHold: allocating calls may skip the transition
+        public ListCursor List;
+    }
+
+    /// <summary>The list of a repeated field being filled, kept on top of the message's stack.</summary>
+    private struct ListCursor
+    {
+        public PbField? Field;
+        public int Table, Slot;
+        public long Count;
+    }
+
+    private static void EndList(ref Dec c)
+    {
+        if (c.List.Field == null) return;
+        SetTop(c.L, c.List.Slot - 1);
+        c.List.Field = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -581,13 +603,18 @@ public static unsafe class PbModule
             if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE)
                 return ModuleSupport.Fail(L, $"bad argument #3 to 'decode' (table expected, got {TypeName(target)})");
             ReadOnlySpan<byte> data = dt == LUA_TSTRING ? ToBytes(L, 2) : default;
-            var c = new Dec { L = L, S = s };
             PushBoolean(L, 1);
             bool fresh = target != LUA_TTABLE;
-            if (fresh) NewMessageTable(ref c, t);
-            else PushValue(L, 3);
-            var r = new PbReader(data);
-            DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
+            var hold = CollectorHold.Enter(L);
+            try
+            {
+                var c = new Dec { L = L, S = s, Fast = hold.Fast };
+                if (fresh) NewMessageTable(ref c, t);
+                else PushValue(L, 3);
+                var r = new PbReader(data);
+                DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
+            }
+            finally { hold.Release(L); }
             return 2;
         }
         catch (PbFormatException ex)
@@ -605,7 +632,7 @@ public static unsafe class PbModule
     private static void NewMessageTable(ref Dec c, PbType t)
     {
         IntPtr L = c.L;
-        CreateTable(L, 0, Math.Min(t.Fields.Length, 64));
+        CreateTable(L, 0, t.TableHint >= 0 ? t.TableHint : Math.Min(t.Fields.Length, MaxTableHint), c.Fast);
         if (c.S.Defaults == DefaultsMode.Metatable)
         {
             PushDefaultMetatable(ref c, t);
@@ -617,10 +644,12 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 12) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         seen.Clear();
+        ListCursor outer = c.List; // the enclosing message's list stays below this message
+        c.List = default;
         while (true)
         {
             if (r.AtLimit)
@@ -647,7 +676,61 @@ public static unsafe class PbModule
             seen[f.Index >> 6] |= bit;
             DecodeField(ref c, ref r, f, wt, tbl, depth, present, seen, fresh);
         }
-        FillDefaults(ref c, t, tbl, seen, fresh, true);
+        EndList(ref c);
+        c.List = outer;
+        int filled = FillDefaults(ref c, t, tbl, seen, fresh, true);
+        // The next table of this type is presized for as many keys as this one got: messages of
+        // one type in a stream tend to carry the same fields.
+        if (fresh) t.TableHint = Math.Min(KeysSet(t, seen) + filled, MaxTableHint);
+    }
+
+    private const int MaxTableHint = 64;
+
+    /// <summary>How many keys the fields marked in <paramref name="seen"/> put in a message table.</summary>
+    private static int KeysSet(PbType t, scoped ReadOnlySpan<ulong> seen)
+    {
+        int n = 0;
+        foreach (ulong w in seen) n += System.Numerics.BitOperations.PopCount(w);
+        // a set oneof member also names itself under the oneof's name
+        for (int o = 0; o < t.OneofMembers.Length; o++)
+        {
+            if (t.OneofSynthetic[o]) continue;
+            foreach (PbField m in t.OneofMembers[o])
+                if ((seen[m.Index >> 6] & (1UL << (m.Index & 63))) != 0)
+                {
+                    n++;
+                    break;
+                }
+        }
+        return n;
+    }
+
+    // Short strings seen recently, so a repeated value is pushed from the cache table instead of
+    // being hashed and interned again. The bytes are compared against a copy kept here, and a
+    // slot holding anything but a string is ignored, so the cache cannot give a wrong value.
+    private const int StringCacheSize = 256, StringCacheMaxLength = 40;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushCachedBytes(ref Dec c, ReadOnlySpan<byte> raw)
+    {
+        IntPtr L = c.L;
+        if (raw.Length == 0 || raw.Length > StringCacheMaxLength)
+        {
+            PushBytes(L, raw, c.Fast);
+            return;
+        }
+        PbState s = c.S;
+        int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (StringCacheSize - 1);
+        if (s.CacheLen[h] == raw.Length && raw.SequenceEqual(s.CacheBytes.AsSpan(h * StringCacheMaxLength, raw.Length)))
+        {
+            if (RawGetI(L, UpValueIndex(UpCache), h + 1) == LUA_TSTRING) return;
+            Pop(L, 1);
+        }
+        PushBytes(L, raw, c.Fast);
+        PushValue(L, -1);
+        RawSetI(L, UpValueIndex(UpCache), h + 1, c.Fast);
+        raw.CopyTo(s.CacheBytes.AsSpan(h * StringCacheMaxLength));
+        s.CacheLen[h] = raw.Length;
     }
 
     private static PbFormatException WrongWire(PbField f, int wt) =>
@@ -662,6 +745,7 @@ public static unsafe class PbModule
             if (f.IsMap)
             {
                 if (wt != PbWireType.Len) throw WrongWire(f, wt);
+                EndList(ref c);
                 GetOrCreateList(ref c, f, tbl, c.S.MapKeyId, present, 0);
                 DecodeMapEntry(ref c, ref r, f, ft!, GetTop(L), depth);
                 Pop(L, 1);
@@ -669,9 +753,20 @@ public static unsafe class PbModule
             }
             bool packed = wt == PbWireType.Len && PbWireType.Packable(f.Kind);
             int len = packed ? r.Length() : 0;
-            GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
-            int arr = GetTop(L);
-            long n = (long)RawLen(L, arr);
+            // The elements of a repeated field usually come one after another: its list stays on
+            // the stack until another field comes.
+            ref ListCursor cur = ref c.List;
+            if (cur.Field != f || cur.Table != tbl)
+            {
+                EndList(ref c);
+                GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
+                cur.Field = f;
+                cur.Table = tbl;
+                cur.Slot = GetTop(L);
+                cur.Count = (long)RawLen(L, cur.Slot);
+            }
+            int arr = cur.Slot;
+            long n = cur.Count;
             if (packed)
             {
                 int saved = r.Limit;
@@ -679,7 +774,7 @@ public static unsafe class PbModule
                 while (!r.AtLimit)
                 {
                     PushScalar(ref c, ref r, f, ft);
-                    RawSetI(L, arr, ++n);
+                    RawSetI(L, arr, ++n, c.Fast);
                 }
                 r.Limit = saved;
             }
@@ -692,12 +787,13 @@ public static unsafe class PbModule
                     DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
                 }
                 else PushScalar(ref c, ref r, f, ft);
-                RawSetI(L, arr, ++n);
+                RawSetI(L, arr, ++n, c.Fast);
             }
             else throw WrongWire(f, wt);
-            Pop(L, 1);
+            c.List.Count = n;
             return;
         }
+        EndList(ref c);
 
         if (wt != f.WireType) throw WrongWire(f, wt);
         PushString(L, f.NameId);
@@ -705,24 +801,26 @@ public static unsafe class PbModule
         {
             PbType mt = NeedType(c.S.Schema, f, false);
             // A message seen twice is merged, as protobuf readers do.
-            PushValue(L, -1);
-            if (present && RawGet(L, tbl) == LUA_TTABLE)
+            if (present)
             {
-                DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, false);
-                Pop(L, 2);
-            }
-            else
-            {
+                PushValue(L, -1);
+                if (RawGet(L, tbl) == LUA_TTABLE)
+                {
+                    DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, false);
+                    Pop(L, 2);
+                    if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
+                    return;
+                }
                 Pop(L, 1);
-                NewMessageTable(ref c, mt);
-                DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
-                RawSet(L, tbl);
             }
+            NewMessageTable(ref c, mt);
+            DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
+            RawSet(L, tbl, c.Fast);
         }
         else
         {
             PushScalar(ref c, ref r, f, ft);
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
         }
         if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
     }
@@ -738,11 +836,11 @@ public static unsafe class PbModule
             if (fresh && (seen[other.Index >> 6] & (1UL << (other.Index & 63))) == 0) continue;
             PushString(L, other.NameId);
             PushNil(L);
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
         }
         PushString(L, t.OneofNameIds[f.Oneof]);
         PushString(L, f.NameId);
-        RawSet(L, tbl);
+        RawSet(L, tbl, c.Fast);
     }
 
     private static void DecodeNested(ref Dec c, ref PbReader r, PbField f, PbType mt, int target, int depth, bool fresh)
@@ -786,13 +884,13 @@ public static unsafe class PbModule
         NewListTable(ref c, metaKeyId, sizeHint);
         PushString(L, f.NameId);
         PushValue(L, -2);
-        RawSet(L, tbl);
+        RawSet(L, tbl, c.Fast);
     }
 
     private static void NewListTable(ref Dec c, int metaKeyId, int sizeHint = 0)
     {
         IntPtr L = c.L;
-        CreateTable(L, sizeHint, 0);
+        CreateTable(L, sizeHint, 0, c.Fast);
         if (!c.S.ListMetas) return;
         PushString(L, metaKeyId);
         if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) SetMetatable(L, -2);
@@ -806,7 +904,7 @@ public static unsafe class PbModule
         PbField vf = entry.Find(2) ?? throw new PbFormatException($"map entry {entry.Name} has no value field");
         PbType? vft = vf.TypeName != null ? Resolve(c.S.Schema, vf) : null;
         if (depth + 1 >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 6) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CheckStack(L, 6, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int len = r.Length();
         int saved = r.Limit;
         r.Limit = r.Pos + len;
@@ -868,7 +966,7 @@ public static unsafe class PbModule
             Copy(L, -1, vs);
             Pop(L, 1);
         }
-        RawSet(L, map);
+        RawSet(L, map, c.Fast);
     }
 
     private static void PushScalar(ref Dec c, ref PbReader r, PbField f, PbType? ft)
@@ -902,7 +1000,7 @@ public static unsafe class PbModule
             case PbKind.Enum: PushEnum(ref c, ft, (int)r.Varint()); break;
             case PbKind.String:
             case PbKind.Bytes:
-                PushBytes(L, r.Bytes());
+                PushCachedBytes(ref c, r.Bytes());
                 break;
             default:
                 throw new PbFormatException($"field '{f.Owner.Name}.{f.Name}' cannot be read as a scalar");
@@ -976,12 +1074,14 @@ public static unsafe class PbModule
         s.Defaults == DefaultsMode.Values || (s.Defaults == DefaultsMode.Auto && t.Proto3);
 
     /// <summary>Gives fields the wire did not carry their default, as the options ask.</summary>
-    private static void FillDefaults(ref Dec c, PbType t, int tbl, scoped ReadOnlySpan<ulong> seen, bool fresh, bool nested)
+    /// <returns>How many keys it set.</returns>
+    private static int FillDefaults(ref Dec c, PbType t, int tbl, scoped ReadOnlySpan<ulong> seen, bool fresh, bool nested)
     {
         IntPtr L = c.L;
         PbState s = c.S;
         bool values = UsesDefaultValues(s, t);
-        if (!values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage)) return;
+        if (!values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage)) return 0;
+        int filled = 0;
         PbField[] fields = t.Fields;
         for (int i = 0; i < fields.Length; i++)
         {
@@ -1036,8 +1136,10 @@ public static unsafe class PbModule
                     break;
                 }
             }
-            RawSet(L, tbl);
+            RawSet(L, tbl, c.Fast);
+            filled++;
         }
+        return filled;
     }
 
     /// <summary>Pushes the defaults table of a message type (made once and kept, as pb.defaults shows it).</summary>

@@ -47,6 +47,7 @@ internal sealed class PbType
     public bool IsEnum;
     public bool IsMapEntry;
     public bool Proto3;
+    public int TableHint = -1;       // keys the last decoded table of this type got
 
     // messages
     public PbField[] Fields = [];                 // by number

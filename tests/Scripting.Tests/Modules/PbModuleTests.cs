@@ -430,6 +430,49 @@ public class PbModuleTests
             """);
     }
 
+    // Elements of one repeated field may come apart, between other fields, and a repeated message's
+    // own fields come between its list's elements.
+    [Fact]
+    public void Repeated_elements_between_other_fields_keep_their_order()
+    {
+        var buffer = new MemoryStream();
+        var o = new CodedOutputStream(buffer);
+        void Name(string v) { o.WriteTag(8, WireFormat.WireType.LengthDelimited); o.WriteString(v); }
+        void Inner(int id, string label)
+        {
+            var m = new Proto3.Inner { Id = id, Label = label };
+            o.WriteTag(9, WireFormat.WireType.LengthDelimited);
+            o.WriteMessage(m);
+        }
+        Name("a");
+        o.WriteTag(536870911, WireFormat.WireType.Varint); o.WriteUInt64(1);
+        Name("b");
+        Inner(1, "x");
+        o.WriteTag(3, WireFormat.WireType.Varint); o.WriteInt32(5);
+        Inner(2, "y");
+        Inner(3, "z");
+        o.WriteTag(3, WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom(6, 7));
+        Name("c");
+        o.Flush();
+        var expected = Proto3.Everything.Parser.ParseFrom(buffer.ToArray());
+        Assert.Equal(["a", "b", "c"], expected.Names);
+        Assert.Equal([5, 6, 7], expected.PackedInts);
+
+        using var lua = NewState();
+        lua.SetBytes("wire", buffer.ToArray());
+        lua.Run("""
+            local t = pb.decode("luatest.v3.Everything", wire)
+            assert(table.concat(t.names, ",") == "a,b,c", table.concat(t.names, ","))
+            assert(#t.inners == 3 and t.inners[1].id == 1 and t.inners[2].label == "y" and t.inners[3].id == 3)
+            assert(table.concat(t.packed_ints, ",") == "5,6,7", table.concat(t.packed_ints, ","))
+            assert(t.far_away == 1)
+            -- decoding into a table that already has lists appends to them
+            local into = { names = { "old" } }
+            pb.decode("luatest.v3.Everything", wire, into)
+            assert(table.concat(into.names, ",") == "old,a,b,c")
+            """);
+    }
+
     public static readonly TheoryData<string, string, string> BadWire = new()
     {
         { "luatest.v3.Inner", "08", "truncated" },
