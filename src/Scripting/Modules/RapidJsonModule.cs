@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using static Scripting.Modules.LuaNative;
 
 namespace Scripting.Modules;
@@ -20,7 +19,7 @@ namespace Scripting.Modules;
 /// becoming their decimal text. Decoded objects and arrays carry the object/array marks, so empty
 /// ones keep their kind on the way back. Tables are read raw: metamethods are not consulted.
 /// </remarks>
-public static unsafe class RapidJsonModule
+public static unsafe partial class RapidJsonModule
 {
     /// <summary>Deepest nesting of arrays and objects accepted by decode and encode.</summary>
     public const int MaxDepth = 128;
@@ -51,7 +50,8 @@ public static unsafe class RapidJsonModule
         public readonly List<KeyEntry>?[] SortLists = new List<KeyEntry>?[MaxDepth + 1];
         public byte[] KeyText = new byte[256];
         public int KeyTextUsed;
-        public readonly IntPtr[] CachePtr = new IntPtr[2 * StringCacheHalf];
+        // copies of the strings in the decode cache table, by slot
+        public readonly byte[] CacheBytes = new byte[2 * StringCacheHalf * StringCacheMaxLength];
         public readonly int[] CacheLen = new int[2 * StringCacheHalf];
         public bool Busy;
     }
@@ -172,186 +172,6 @@ public static unsafe class RapidJsonModule
         PushNil(L);
         PushText(L, error);
         return 3;
-    }
-
-    // Size hints: a container is presized like the last one of its kind at its depth (records in
-    // an array tend to look alike). Capped so one big sibling cannot make every small one big.
-    private const int MaxObjectHint = 64, MaxArrayHint = 256;
-
-    /// <summary>Pushes the decoded value; returns null on success or the reason it failed.</summary>
-    private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json, bool fast)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions
-        {
-            MaxDepth = MaxDepth + 1,
-            CommentHandling = JsonCommentHandling.Disallow,
-            AllowTrailingCommas = false,
-        });
-        Span<long> counts = stackalloc long[MaxDepth + 1];
-        Span<bool> isArray = stackalloc bool[MaxDepth + 1];
-        Span<int> lastObject = stackalloc int[MaxDepth + 1];
-        Span<int> lastArray = stackalloc int[MaxDepth + 1];
-        lastObject.Clear();
-        lastArray.Clear();
-        int depth = 0;
-        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
-        CreateTable(L, 2 * StringCacheHalf, 0, fast);
-        int keys = GetTop(L);
-        Array.Clear(s.CachePtr);
-        try
-        {
-            while (reader.Read())
-            {
-                switch (reader.TokenType)
-                {
-                    case JsonTokenType.StartObject:
-                    case JsonTokenType.StartArray:
-                        if (depth == MaxDepth) return $"nesting deeper than {MaxDepth} levels at offset {reader.TokenStartIndex}";
-                        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
-                        bool arr = reader.TokenType == JsonTokenType.StartArray;
-                        if (arr) CreateTable(L, lastArray[depth], 0, fast);
-                        else CreateTable(L, 0, lastObject[depth], fast);
-                        PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
-                        SetMetatable(L, -2);
-                        isArray[depth] = arr;
-                        counts[depth] = 0;
-                        depth++;
-                        continue;
-                    case JsonTokenType.EndObject:
-                        depth--;
-                        lastObject[depth] = (int)Math.Min(counts[depth], MaxObjectHint);
-                        break;
-                    case JsonTokenType.EndArray:
-                        depth--;
-                        lastArray[depth] = (int)Math.Min(counts[depth], MaxArrayHint);
-                        break;
-                    case JsonTokenType.PropertyName:
-                        if (!PushCachedString(L, s, keys, 0, ref reader, fast)) return InvalidUtf8At(ref reader);
-                        continue;
-                    case JsonTokenType.String:
-                        if (!PushCachedString(L, s, keys, ValueCacheBase, ref reader, fast)) return InvalidUtf8At(ref reader);
-                        break;
-                    case JsonTokenType.Number:
-                        if (!PushNumberToken(L, ref reader)) return $"number out of range at offset {reader.TokenStartIndex}";
-                        break;
-                    case JsonTokenType.True:
-                        PushBoolean(L, 1);
-                        break;
-                    case JsonTokenType.False:
-                        PushBoolean(L, 0);
-                        break;
-                    case JsonTokenType.Null:
-                        PushValue(L, UpValueIndex(UpNull));
-                        break;
-                    default:
-                        return "unexpected JSON token";
-                }
-                if (depth == 0) continue;
-                long n = ++counts[depth - 1];
-                if (isArray[depth - 1]) RawSetI(L, -2, n, fast);
-                else RawSet(L, -3, fast);
-            }
-            // The value takes the key cache's place.
-            Copy(L, -1, keys);
-            Pop(L, 1);
-            return null;
-        }
-        catch (JsonException ex)
-        {
-            return $"invalid JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {Reason(ex.Message)}";
-        }
-    }
-
-    private static string Reason(string message)
-    {
-        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd();
-    }
-
-    private static string InvalidUtf8At(ref Utf8JsonReader reader) =>
-        $"invalid JSON: a string is not valid UTF-8 at offset {reader.TokenStartIndex}";
-
-    /// <summary>Pushes the token's text; false (nothing pushed) when it is not valid UTF-8.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushString(IntPtr L, JsonState s, ref Utf8JsonReader reader, bool fast)
-    {
-        ReadOnlySpan<byte> raw = reader.ValueSpan;
-        if (!reader.ValueIsEscaped)
-        {
-            // The reader does not check the encoding of plain strings; JSON text must be UTF-8.
-            if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-            PushBytes(L, raw, fast);
-            return true;
-        }
-        if (s.Scratch.Length < raw.Length) s.Scratch = new byte[Math.Max(raw.Length, s.Scratch.Length * 2)];
-        int n;
-        try { n = reader.CopyString(s.Scratch); }
-        catch (InvalidOperationException) { return false; }
-        if (!System.Text.Unicode.Utf8.IsValid(s.Scratch.AsSpan(0, n))) return false;
-        PushBytes(L, s.Scratch.AsSpan(0, n), fast);
-        return true;
-    }
-
-    /// <summary>
-    /// Pushes a short string from the cache when the same bytes were seen recently; keys and values
-    /// use separate halves, so unique values cannot push out the keys.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushCachedString(IntPtr L, JsonState s, int cache, int half, ref Utf8JsonReader reader, bool fast)
-    {
-        ReadOnlySpan<byte> raw = reader.ValueSpan;
-        if (reader.ValueIsEscaped || raw.Length == 0 || raw.Length > StringCacheMaxLength) return PushString(L, s, ref reader, fast);
-        int h = half + ((raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (StringCacheHalf - 1));
-        IntPtr p = s.CachePtr[h];
-        if (p != IntPtr.Zero && s.CacheLen[h] == raw.Length && raw.SequenceEqual(new ReadOnlySpan<byte>((byte*)p, raw.Length)))
-        {
-            RawGetI(L, cache, h + 1);
-            return true;
-        }
-        if (!System.Text.Unicode.Utf8.IsValid(raw)) return false;
-        PushBytes(L, raw, fast);
-        PushValue(L, -1);
-        RawSetI(L, cache, h + 1, fast);
-        // The cache table keeps the string alive, and Lua strings do not move.
-        s.CachePtr[h] = (IntPtr)ToBytesPointer(L, -1, out s.CacheLen[h]);
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool PushNumberToken(IntPtr L, ref Utf8JsonReader reader)
-    {
-        // The reader has checked the syntax: a short run of digits with an optional sign is an
-        // integer that fits in 64 bits.
-        ReadOnlySpan<byte> t = reader.ValueSpan;
-        if (t.Length <= 18)
-        {
-            int i = t[0] == (byte)'-' ? 1 : 0;
-            long v = 0;
-            for (; i < t.Length; i++)
-            {
-                uint d = (uint)(t[i] - '0');
-                if (d > 9) break;
-                v = v * 10 + d;
-            }
-            if (i == t.Length)
-            {
-                PushInteger(L, t[0] == (byte)'-' ? -v : v);
-                return true;
-            }
-        }
-        return PushOtherNumber(L, ref reader, t);
-    }
-
-    private static bool PushOtherNumber(IntPtr L, ref Utf8JsonReader reader, ReadOnlySpan<byte> t)
-    {
-        if (t.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && reader.TryGetInt64(out long i))
-        {
-            PushInteger(L, i);
-            return true;
-        }
-        if (!reader.TryGetDouble(out double d) || !double.IsFinite(d)) return false;
-        PushNumber(L, d);
-        return true;
     }
 
     // ---------------------------------------------------------------- encode

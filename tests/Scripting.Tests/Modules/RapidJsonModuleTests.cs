@@ -204,6 +204,105 @@ public class RapidJsonModuleTests
         Assert.Contains(expectedInMessage, lua.GetString("msg"));
     }
 
+    // Mutated documents: decode accepts exactly what System.Text.Json accepts, and what it accepts
+    // has the same value. (Numbers beyond the double range are the one refusal of ours.)
+    [Fact]
+    public void Accepts_and_refuses_like_system_text_json()
+    {
+        string[] seeds =
+        [
+            """{"a":[1,-2.5,3e2,0,-0.0,1E-7],"b":{"c":"x\"y\\z\n\u00e9\/","e":[]},"f":true,"g":false,"h":null}""",
+            """[ {"id": 10, "tags": ["s", "t"]}, {"id": 11, "tags": []}, 9223372036854775807, "" ]""",
+            "  \"top\"  ",
+            "[[[],[[]]],{\"k\":{\"k\":{\"k\":[0.5]}}}]",
+        ];
+        const string alphabet = "{}[]:,\" \\0123456789-+.eEtrufalsn \t\n/bx";
+        var rng = new Random(20261223);
+        using var lua = new LuaRunner();
+        lua.Run("rapidjson = require 'rapidjson'");
+        int accepted = 0, refused = 0;
+        for (int round = 0; round < 4000; round++)
+        {
+            var text = new StringBuilder(seeds[rng.Next(seeds.Length)]);
+            for (int edits = rng.Next(1, 4); edits > 0; edits--)
+            {
+                int at = rng.Next(text.Length + 1);
+                char c = alphabet[rng.Next(alphabet.Length)];
+                switch (rng.Next(3))
+                {
+                    case 0: text.Insert(at, c); break;
+                    case 1: if (at < text.Length) text.Remove(at, 1); break;
+                    default: if (at < text.Length) text[at] = c; break;
+                }
+            }
+            string json = text.ToString();
+            JsonDocument? expected = null;
+            try { expected = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = RapidJsonModule.MaxDepth }); }
+            catch (JsonException) { }
+            using (expected)
+            {
+                lua.SetString("input", json);
+                lua.Run("""
+                    local v, err = rapidjson.decode(input)
+                    if v == nil and err ~= nil then result, ok = err, "no"
+                    else result, ok = assert(rapidjson.encode(v)), "yes" end
+                    """);
+                string result = lua.GetString("result");
+                if (lua.GetString("ok") == "no")
+                {
+                    refused++;
+                    Assert.True(expected == null || result.Contains("number out of range"), $"refused {json}: {result}");
+                    Assert.StartsWith("invalid JSON", result.Replace("number out of range", "invalid JSON"));
+                    continue;
+                }
+                accepted++;
+                Assert.True(expected != null, $"accepted {json}");
+                if (HasDuplicateKeys(expected!.RootElement)) continue; // the last one wins here
+                using var back = JsonDocument.Parse(result);
+                Assert.True(SameValue(expected.RootElement, back.RootElement), $"{json} came back as {result}");
+            }
+        }
+        Assert.True(accepted > 200 && refused > 200, $"accepted {accepted}, refused {refused}");
+    }
+
+    // Like JsonElement.DeepEquals, except that an integer beyond 64 bits equals the nearest double,
+    // which is what decode gives for it.
+    private static bool SameValue(JsonElement a, JsonElement b)
+    {
+        if (a.ValueKind == JsonValueKind.Number && b.ValueKind == JsonValueKind.Number)
+            return a.TryGetInt64(out long x) && b.TryGetInt64(out long y) ? x == y : a.GetDouble() == b.GetDouble();
+        if (a.ValueKind != b.ValueKind) return false;
+        switch (a.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var other = b.EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
+                return a.EnumerateObject().Count() == other.Count
+                    && a.EnumerateObject().All(p => other.TryGetValue(p.Name, out var v) && SameValue(p.Value, v));
+            case JsonValueKind.Array:
+                return a.GetArrayLength() == b.GetArrayLength() && a.EnumerateArray().Zip(b.EnumerateArray()).All(z => SameValue(z.First, z.Second));
+            default:
+                return JsonElement.DeepEquals(a, b);
+        }
+    }
+
+    private static bool HasDuplicateKeys(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var names = new HashSet<string>();
+                foreach (var p in e.EnumerateObject())
+                    if (!names.Add(p.Name) || HasDuplicateKeys(p.Value)) return true;
+                return false;
+            case JsonValueKind.Array:
+                foreach (var x in e.EnumerateArray())
+                    if (HasDuplicateKeys(x)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
+
     [Fact]
     public void Rejects_invalid_utf8_and_too_deep_nesting_on_decode()
     {
