@@ -1082,6 +1082,20 @@ public static unsafe class PbModule
         bool values = UsesDefaultValues(s, t);
         if (!values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage)) return 0;
         int filled = 0;
+        if (values && fresh && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage))
+        {
+            // the usual case: only plain fields get values, so only they are looked at
+            foreach (PbField f in t.PlainFields)
+            {
+                int i = f.Index;
+                if (seen.Length > (i >> 6) && (seen[i >> 6] & (1UL << (i & 63))) != 0) continue;
+                PushString(L, f.NameId);
+                PushDefault(ref c, f);
+                RawSet(L, tbl, c.Fast);
+                filled++;
+            }
+            return filled;
+        }
         PbField[] fields = t.Fields;
         for (int i = 0; i < fields.Length; i++)
         {

@@ -66,6 +66,12 @@ internal sealed class PbType
 
     public string KindName => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
 
+    private PbField[]? _plainFields;
+
+    /// <summary>Fields that are neither repeated, messages nor members of a oneof.</summary>
+    public PbField[] PlainFields => _plainFields ??=
+        Fields.Where(f => !f.Repeated && f.Kind is not (PbKind.Message or PbKind.Group) && f.Oneof < 0).ToArray();
+
     public PbField? Find(int number)
     {
         if ((uint)number < (uint)ByNumber.Length) return ByNumber[number];

@@ -142,6 +142,26 @@ internal ref struct PbReader
 
     private ulong VarintSlow()
     {
+        int p = Pos;
+        if (Limit - p >= 10)
+        {
+            // The whole varint is before the limit: no end check per byte.
+            ReadOnlySpan<byte> d = _data.Slice(p, 10);
+            ulong v = 0;
+            for (int i = 0; i < 9; i++)
+            {
+                byte b = d[i];
+                v |= (ulong)(b & 0x7F) << (7 * i);
+                if (b < 0x80)
+                {
+                    Pos = p + i + 1;
+                    return v;
+                }
+            }
+            if (d[9] > 1) throw new PbFormatException("malformed varint (more than 64 bits)");
+            Pos = p + 10;
+            return v | (ulong)d[9] << 63;
+        }
         ulong result = 0;
         for (int shift = 0; shift < 64; shift += 7)
         {
