@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
@@ -201,7 +202,16 @@ public static unsafe partial class RapidJsonModule
         private bool String(ReadOnlySpan<byte> json, ref int pos, int half, out DecodeError error)
         {
             int start = pos + 1;
-            int k = json[start..].IndexOfAny(StringStops);
+            // Most strings are short: look at a few bytes one by one before a vector search.
+            int k = 0;
+            ReadOnlySpan<byte> rest = json[start..];
+            int probe = Math.Min(rest.Length, 16);
+            while (k < probe && rest[k] is not ((byte)'"' or (byte)'\\' or < 0x20)) k++;
+            if (k == probe)
+            {
+                int more = rest[k..].IndexOfAny(StringStops);
+                k = more < 0 ? -1 : k + more;
+            }
             if (k < 0)
             {
                 error = new DecodeError(pos, "the text ended inside a string");
@@ -424,8 +434,8 @@ public static unsafe partial class RapidJsonModule
                     return null;
                 }
             }
-            // Correctly rounded, so floats round-trip exactly.
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
+            // Correctly rounded, so floats round-trip exactly; the grammar was checked above.
+            if (!Utf8Parser.TryParse(text, out double d, out int used) || used != text.Length || !double.IsFinite(d))
                 return new DecodeError(0, $"number out of range at offset {start}", true);
             PushNumber(L, d);
             return null;
