@@ -13,7 +13,8 @@ namespace Scripting.Modules;
 /// Calls marked with SuppressGCTransition are cheap, but they are only safe for functions that
 /// never allocate Lua memory (an allocation can run a garbage-collection step, and with it a
 /// finalizer that calls back into .NET, or go through an allocator written in .NET). Every
-/// function that may allocate is bound without it.
+/// function that may allocate is bound without it, except the copies that only a
+/// <see cref="CollectorHold"/> may use.
 /// No function here may be given arguments that make Lua raise an error: a raised error would
 /// unwind through .NET frames.
 /// </remarks>
