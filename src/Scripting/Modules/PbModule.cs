@@ -199,9 +199,10 @@ public static unsafe class PbModule
         try
         {
             s = State(L);
+            if (Type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "encode", "string");
+            if (Type(L, 2) != LUA_TTABLE) return ArgError(L, 2, "encode", "table");
             PbType? t = LookupType(L, s, 1);
             if (t == null || t.IsEnum) return ModuleSupport.Fail(L, $"type '{TypeArgName(L, 1)}' does not exist");
-            if (Type(L, 2) != LUA_TTABLE) return ModuleSupport.Fail(L, $"bad argument #2 to 'encode' (table expected, got {TypeName(Type(L, 2))})");
             // A finalizer run by an allocation may call encode again: give it its own buffer.
             w = s.Busy ? new PbWriter() : s.Writer;
             bool owner = !s.Busy;
@@ -594,14 +595,13 @@ public static unsafe class PbModule
         try
         {
             PbState s = State(L);
+            if (Type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "decode", "string");
+            int dt = Type(L, 2);
+            if (dt != LUA_TSTRING && dt != LUA_TNIL && dt != LUA_TNONE) return ArgError(L, 2, "decode", "string");
+            int target = Type(L, 3);
+            if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE) return ArgError(L, 3, "decode", "table");
             PbType? t = LookupType(L, s, 1);
             if (t == null || t.IsEnum) return ModuleSupport.Fail(L, $"type '{TypeArgName(L, 1)}' does not exist");
-            int dt = Type(L, 2);
-            if (dt != LUA_TSTRING && dt != LUA_TNIL && dt != LUA_TNONE)
-                return ModuleSupport.Fail(L, $"bad argument #2 to 'decode' (string expected, got {TypeName(dt)})");
-            int target = Type(L, 3);
-            if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE)
-                return ModuleSupport.Fail(L, $"bad argument #3 to 'decode' (table expected, got {TypeName(target)})");
             ReadOnlySpan<byte> data = dt == LUA_TSTRING ? ToBytes(L, 2) : default;
             PushBoolean(L, 1);
             bool fresh = target != LUA_TTABLE;
@@ -628,6 +628,12 @@ public static unsafe class PbModule
             return ModuleSupport.Fail(L, "pb.decode: internal error: " + ModuleSupport.Describe(ex));
         }
     }
+
+    // The message the Lua wrappers' argerror gives, as Lua's own functions word it.
+    private static int ArgError(IntPtr L, int n, string function, string expected) =>
+        ModuleSupport.Fail(L, $"bad argument #{n} to '{function}' ({expected} expected, got {ArgTypeName(L, n)})");
+
+    private static string ArgTypeName(IntPtr L, int n) => Type(L, n) == LUA_TNONE ? "no value" : TypeName(Type(L, n));
 
     private static void NewMessageTable(ref Dec c, PbType t)
     {
@@ -1638,18 +1644,14 @@ public static unsafe class PbModule
           return check(r_loadfile(path))
         end
 
+        -- encode and decode check their arguments on the native side: they are the hot ones
         function M.encode(name, t)
-          if type(name) ~= "string" then argerror(1, "encode", "string", name) end
-          if type(t) ~= "table" then argerror(2, "encode", "table", t) end
           local ok, s = r_encode(name, t)
           if not ok then error(s, 2) end
           return s
         end
 
         function M.decode(name, data, t)
-          if type(name) ~= "string" then argerror(1, "decode", "string", name) end
-          if data ~= nil and type(data) ~= "string" then argerror(2, "decode", "string", data) end
-          if t ~= nil and type(t) ~= "table" then argerror(3, "decode", "table", t) end
           local ok, r = r_decode(name, data, t)
           if not ok then error(r, 2) end
           return r
