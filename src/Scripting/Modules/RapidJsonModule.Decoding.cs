@@ -8,8 +8,8 @@ using static Scripting.Modules.LuaNative;
 namespace Scripting.Modules;
 
 // JSON text to Lua values in one pass: the scanner checks the grammar of RFC 8259 and builds the
-// tables as it goes. System.Text.Json's reader was used here before; a token reader followed by a
-// second dispatch on every token cost a third of the decode, so the scan is ours.
+// tables as it goes. A token reader (System.Text.Json's) followed by a second dispatch on every
+// token cost a third of the decode, which kept it over its time budget, so the scan is ours.
 public static unsafe partial class RapidJsonModule
 {
     // Size hints: a container is presized like the last one of its kind at its depth (records in
