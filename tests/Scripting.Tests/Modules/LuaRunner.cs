@@ -10,10 +10,11 @@ public sealed class LuaRunner : IDisposable
     private static readonly KeraLua.LuaFunction JsonOpener = RapidJsonModule.Open;
     private static readonly KeraLua.LuaFunction PbOpener = PbModule.Open;
 
-    public Lua Lua { get; } = new();
+    public Lua Lua { get; }
 
-    public LuaRunner()
+    public LuaRunner(Lua? lua = null)
     {
+        Lua = lua ?? new Lua();
         Lua.OpenLibs();
         Lua.GetGlobal("package");
         Lua.GetField(-1, "preload");

@@ -677,6 +677,46 @@ public class PbModuleTests
             """);
     }
 
+    // A state whose allocator is .NET code: every allocation calls back into .NET, so the decoders
+    // must keep the ordinary transitions (skipping them would crash the process here).
+    [Fact]
+    public void Decoders_work_with_an_allocator_written_in_dotnet()
+    {
+        long calls = 0;
+        unsafe
+        {
+            KeraLua.LuaAlloc alloc = (ud, ptr, osize, nsize) =>
+            {
+                calls++;
+                if (nsize == 0)
+                {
+                    System.Runtime.InteropServices.NativeMemory.Free((void*)ptr);
+                    return IntPtr.Zero;
+                }
+                return (IntPtr)System.Runtime.InteropServices.NativeMemory.Realloc((void*)ptr, nsize);
+            };
+            using var lua = new LuaRunner(new KeraLua.Lua(alloc, IntPtr.Zero));
+            lua.SetBytes("schema", File.ReadAllBytes(SchemaPath));
+            lua.SetBytes("wire", AllScalars().ToByteArray());
+            lua.Run("""
+                pb = require "pb"
+                assert(pb.load(schema))
+                local rapidjson = require "rapidjson"
+                local text = rapidjson.encode({ items = { { id = 1, name = "a" }, { id = 2, name = "b" } }, n = 2.5 })
+                local mt = { __gc = function() assert(pb.decode("luatest.v3.Scalars", wire).f_bool == true) end }
+                for i = 1, 300 do
+                  setmetatable({}, mt)
+                  local v = rapidjson.decode(text)
+                  assert(v.items[2].name == "b" and v.n == 2.5)
+                  assert(pb.decode("luatest.v3.Scalars", wire).f_string == "héllo 中文 😀")
+                end
+                collectgarbage()
+                """);
+            GC.KeepAlive(alloc);
+        }
+        Assert.True(calls > 1000, $"the allocator was called {calls} times");
+    }
+
     [Fact]
     public void Load_reports_bad_descriptor_sets()
     {
