@@ -86,3 +86,36 @@ internal static unsafe class ModuleSupport
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 }
+
+/// <summary>
+/// The bytes of short strings that a module keeps in a Lua table by slot, so that a repeated
+/// string can be fetched from the table instead of being hashed and interned by Lua again. The
+/// bytes are compared against the copies kept here, never read back from Lua memory.
+/// </summary>
+internal sealed class ShortStringCache(int slots)
+{
+    /// <summary>Longest string kept (Lua's own short-string limit).</summary>
+    public const int MaxLength = 40;
+
+    private readonly byte[] _bytes = new byte[slots * MaxLength];
+    private readonly int[] _length = new int[slots];
+
+    public static bool Fits(ReadOnlySpan<byte> raw) => raw.Length is > 0 and <= MaxLength;
+
+    /// <summary>The slot for <paramref name="raw"/> among <paramref name="count"/> (a power of two) from <paramref name="first"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Slot(ReadOnlySpan<byte> raw, int first, int count) =>
+        first + ((raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (count - 1));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Holds(int slot, ReadOnlySpan<byte> raw) =>
+        _length[slot] == raw.Length && raw.SequenceEqual(_bytes.AsSpan(slot * MaxLength, raw.Length));
+
+    public void Remember(int slot, ReadOnlySpan<byte> raw)
+    {
+        raw.CopyTo(_bytes.AsSpan(slot * MaxLength));
+        _length[slot] = raw.Length;
+    }
+
+    public void Clear() => Array.Clear(_length);
+}

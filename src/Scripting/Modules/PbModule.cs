@@ -50,9 +50,8 @@ public static unsafe class PbModule
         public readonly PbType?[] CacheTypes = new PbType[4];
         public int CacheGeneration = -1, CacheNext;
 
-        // copies of the strings in the decode cache table, by slot
-        public readonly byte[] CacheBytes = new byte[StringCacheSize * StringCacheMaxLength];
-        public readonly int[] CacheLen = new int[StringCacheSize];
+        // what the decode cache table holds
+        public readonly ShortStringCache Strings = new(StringCacheSize);
 
         public PbState()
         {
@@ -712,22 +711,21 @@ public static unsafe class PbModule
     }
 
     // Short strings seen recently, so a repeated value is pushed from the cache table instead of
-    // being hashed and interned again. The bytes are compared against a copy kept here, and a
-    // slot holding anything but a string is ignored, so the cache cannot give a wrong value.
-    private const int StringCacheSize = 256, StringCacheMaxLength = 40;
+    // being interned again; a slot holding anything but a string is ignored.
+    private const int StringCacheSize = 256;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void PushCachedBytes(ref Dec c, ReadOnlySpan<byte> raw)
     {
         IntPtr L = c.L;
-        if (raw.Length == 0 || raw.Length > StringCacheMaxLength)
+        if (!ShortStringCache.Fits(raw))
         {
             PushBytes(L, raw, c.Fast);
             return;
         }
-        PbState s = c.S;
-        int h = (raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (StringCacheSize - 1);
-        if (s.CacheLen[h] == raw.Length && raw.SequenceEqual(s.CacheBytes.AsSpan(h * StringCacheMaxLength, raw.Length)))
+        ShortStringCache cache = c.S.Strings;
+        int h = ShortStringCache.Slot(raw, 0, StringCacheSize);
+        if (cache.Holds(h, raw))
         {
             if (RawGetI(L, UpValueIndex(UpCache), h + 1) == LUA_TSTRING) return;
             Pop(L, 1);
@@ -735,8 +733,7 @@ public static unsafe class PbModule
         PushBytes(L, raw, c.Fast);
         PushValue(L, -1);
         RawSetI(L, UpValueIndex(UpCache), h + 1, c.Fast);
-        raw.CopyTo(s.CacheBytes.AsSpan(h * StringCacheMaxLength));
-        s.CacheLen[h] = raw.Length;
+        cache.Remember(h, raw);
     }
 
     private static PbFormatException WrongWire(PbField f, int wt) =>

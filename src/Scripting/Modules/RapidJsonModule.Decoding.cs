@@ -48,7 +48,7 @@ public static unsafe partial class RapidJsonModule
         if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
         CreateTable(L, 2 * StringCacheHalf, 0, fast);
         int cache = GetTop(L);
-        Array.Clear(s.CacheLen);
+        s.Strings.Clear();
         var d = new Decoder { L = L, S = s, Cache = cache, Fast = fast };
         DecodeError? error = d.Run(json);
         if (error != null) return Describe(json, error.Value);
@@ -222,7 +222,7 @@ public static unsafe partial class RapidJsonModule
             {
                 ReadOnlySpan<byte> raw = json[start..end];
                 // JSON text must be UTF-8; nothing else checks plain runs.
-                if (!PushCached(raw, half, true))
+                if (!PushCached(raw, half))
                 {
                     error = new DecodeError(0, $"invalid JSON: a string is not valid UTF-8 at offset {pos}", true);
                     return false;
@@ -353,31 +353,30 @@ public static unsafe partial class RapidJsonModule
         /// <summary>
         /// Pushes a string, from the cache when the same bytes were seen recently; keys and values
         /// use separate halves, so unique values cannot push out the keys. False, with nothing
-        /// pushed, when <paramref name="check"/> is set and the bytes are not UTF-8.
+        /// pushed, when the bytes are not UTF-8.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private bool PushCached(ReadOnlySpan<byte> raw, int half, bool check)
+        private bool PushCached(ReadOnlySpan<byte> raw, int half)
         {
             IntPtr L = this.L;
-            if (raw.Length == 0 || raw.Length > StringCacheMaxLength)
+            if (!ShortStringCache.Fits(raw))
             {
-                if (check && !Utf8.IsValid(raw)) return false;
+                if (!Utf8.IsValid(raw)) return false;
                 PushBytes(L, raw, Fast);
                 return true;
             }
-            JsonState s = S;
-            int h = half + ((raw.Length * 7 + raw[0] * 31 + raw[^1] * 3 + raw[raw.Length >> 1]) & (StringCacheHalf - 1));
-            if (s.CacheLen[h] == raw.Length && raw.SequenceEqual(s.CacheBytes.AsSpan(h * StringCacheMaxLength, raw.Length)))
+            ShortStringCache cache = S.Strings;
+            int h = ShortStringCache.Slot(raw, half, StringCacheHalf);
+            if (cache.Holds(h, raw))
             {
                 RawGetI(L, Cache, h + 1);
                 return true;
             }
-            if (check && !Utf8.IsValid(raw)) return false;
+            if (!Utf8.IsValid(raw)) return false;
             PushBytes(L, raw, Fast);
             PushValue(L, -1);
             RawSetI(L, Cache, h + 1, Fast);
-            raw.CopyTo(s.CacheBytes.AsSpan(h * StringCacheMaxLength));
-            s.CacheLen[h] = raw.Length;
+            cache.Remember(h, raw);
             return true;
         }
 

@@ -40,7 +40,7 @@ public static unsafe partial class RapidJsonModule
 
     // Short strings seen recently, kept in a Lua table during a decode so a repeated key or value
     // is pushed by reference instead of being hashed and looked up again.
-    private const int StringCacheHalf = 256, ValueCacheBase = StringCacheHalf, StringCacheMaxLength = 40;
+    private const int StringCacheHalf = 256, ValueCacheBase = StringCacheHalf;
 
     private sealed class JsonState
     {
@@ -50,9 +50,8 @@ public static unsafe partial class RapidJsonModule
         public readonly List<KeyEntry>?[] SortLists = new List<KeyEntry>?[MaxDepth + 1];
         public byte[] KeyText = new byte[256];
         public int KeyTextUsed;
-        // copies of the strings in the decode cache table, by slot
-        public readonly byte[] CacheBytes = new byte[2 * StringCacheHalf * StringCacheMaxLength];
-        public readonly int[] CacheLen = new int[2 * StringCacheHalf];
+        // what the decode cache table holds
+        public readonly ShortStringCache Strings = new(2 * StringCacheHalf);
         public bool Busy;
     }
 
