@@ -180,7 +180,7 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_GCSTEP = 5, LUA_GCISRUNNING = 9;
 
-    // Only for the options that read or set flags and never run a collection step.
+    // Only for calls that never run a collection step: reading the state, or lowering the debt.
     [DllImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition]
     private static extern int GcFlag(IntPtr L, int what, int a, int b, int c);
 
@@ -242,7 +242,7 @@ internal static unsafe partial class LuaNative
                 case 0:
                     return new CollectorHold(false); // stopped by the script: no step can run
                 case 1:
-                    GcStep(L, LUA_GCSTEP, -HoldReserve, 0, 0); // a negative debt runs no step
+                    GcFlag(L, LUA_GCSTEP, -HoldReserve, 0, 0); // lowering the debt runs no step
                     return new CollectorHold(true);
                 default:
                     return default; // inside a finalizer: the collector cannot be driven from here
