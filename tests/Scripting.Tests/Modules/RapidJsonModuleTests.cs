@@ -18,6 +18,8 @@ public class RapidJsonModuleTests
     [InlineData("18446744073709551616", "1.8446744073709552E+19")]
     [InlineData("\"x\\\"y\\\\z\\n\\t\\u0001/\"", "\"x\\\"y\\\\z\\n\\t\\u0001/\"")]
     [InlineData("\"\\u00e9\\ud83d\\ude00\"", "\"é😀\"")]
+    [InlineData("\"\\b\\f\\r\\/\\u0041\\u00FF\\uFFFF a\\\"\"", "\"\\b\\f\\r/Aÿ\uFFFF a\\\"\"")]
+    [InlineData("[\"\",\"\\u0000\",\"\\\\\"]", "[\"\",\"\\u0000\",\"\\\\\"]")]
     [InlineData("\"中文 ☃ 😀\"", "\"中文 ☃ 😀\"")]
     [InlineData("  true ", "true")]
     [InlineData("null", "null")]
