@@ -265,6 +265,20 @@ public class RapidJsonModuleTests
             }
         }
         Assert.True(accepted > 200 && refused > 200, $"accepted {accepted}, refused {refused}");
+
+        // Any bytes at all (cut UTF-8, NULs, stray quotes) give a value or a message, nothing else.
+        byte[] seed = Encoding.UTF8.GetBytes("""{"é":["\u00e9",1.5e3,"中文"],"k":[true,null,{"x":"\ud83d\ude00"}]}""");
+        for (int round = 0; round < 2000; round++)
+        {
+            byte[] bytes = round % 2 == 0 ? (byte[])seed.Clone() : new byte[rng.Next(1, 40)];
+            for (int edits = rng.Next(1, 6); edits > 0; edits--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            lua.SetBytes("input", bytes);
+            lua.Run("""
+                local ok, v, err = pcall(rapidjson.decode, input)
+                assert(ok, v)
+                assert(v ~= nil or (err:find("^invalid JSON") or err:find("^number out of range")), err)
+                """);
+        }
     }
 
     // Like JsonElement.DeepEquals, except that an integer beyond 64 bits equals the nearest double,
