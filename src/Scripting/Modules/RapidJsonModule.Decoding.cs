@@ -108,7 +108,7 @@ public static unsafe partial class RapidJsonModule
                     goto Key;
                 }
                 case (byte)'"':
-                    if (!String(json, ref pos, ValueCacheBase, out DecodeError err)) return err;
+                    if (!ScanString(json, ref pos, ValueCacheBase, out DecodeError err)) return err;
                     break;
                 case (byte)'t':
                     if (!Literal(json, ref pos, "true"u8)) return new DecodeError(pos, "invalid literal (true, false or null expected)");
@@ -169,7 +169,7 @@ public static unsafe partial class RapidJsonModule
             if (pos >= json.Length) return new DecodeError(pos, "the text ended inside an object");
             if (json[pos] != (byte)'"') return new DecodeError(pos, $"a property name in double quotes expected, not '{Shown(json[pos])}'");
             {
-                if (!String(json, ref pos, 0, out DecodeError err)) return err;
+                if (!ScanString(json, ref pos, 0, out DecodeError err)) return err;
             }
             pos = SkipSpace(json, pos);
             if (pos >= json.Length || json[pos] != (byte)':')
@@ -199,7 +199,7 @@ public static unsafe partial class RapidJsonModule
         private static string Shown(byte b) => b is >= 0x20 and < 0x7F ? ((char)b).ToString() : $"\\x{b:X2}";
 
         /// <summary>Scans the string starting at the quote at <paramref name="pos"/> and pushes it.</summary>
-        private bool String(ReadOnlySpan<byte> json, ref int pos, int half, out DecodeError error)
+        private bool ScanString(ReadOnlySpan<byte> json, ref int pos, int half, out DecodeError error)
         {
             int start = pos + 1;
             // Most strings are short: look at a few bytes one by one before a vector search.
