@@ -78,43 +78,33 @@ public class PbModuleBenchmarks
             end
             -- The same tables built by Lua code from values at hand: what decoding costs on the Lua
             -- side alone, with no bytes read (the floor under LuaDecode).
-            function build_all()
-              for i = 1, #msgs do
-                local m = msgs[i]
-                local s, p, n = m.scalars, m.packed_ints, m.names
-                local t = {
-                  scalars = { f_double = s.f_double, f_float = s.f_float, f_int32 = s.f_int32, f_int64 = s.f_int64,
-                    f_uint32 = s.f_uint32, f_uint64 = s.f_uint64, f_sint32 = s.f_sint32, f_sint64 = s.f_sint64,
-                    f_fixed32 = s.f_fixed32, f_fixed64 = s.f_fixed64, f_sfixed32 = s.f_sfixed32, f_sfixed64 = s.f_sfixed64,
-                    f_bool = s.f_bool, f_string = s.f_string, f_bytes = s.f_bytes, f_enum = s.f_enum },
-                  inner = { id = m.inner.id, label = m.inner.label },
-                  packed_ints = { p[1], p[2], p[3], p[4], p[5], p[6], p[7], p[8] },
-                  names = { n[1], n[2], n[3] },
-                  choice_text = m.choice_text, choice = m.choice, far_away = m.far_away,
-                }
-              end
+            local function build(m)
+              local s, p, n = m.scalars, m.packed_ints, m.names
+              return {
+                scalars = { f_double = s.f_double, f_float = s.f_float, f_int32 = s.f_int32, f_int64 = s.f_int64,
+                  f_uint32 = s.f_uint32, f_uint64 = s.f_uint64, f_sint32 = s.f_sint32, f_sint64 = s.f_sint64,
+                  f_fixed32 = s.f_fixed32, f_fixed64 = s.f_fixed64, f_sfixed32 = s.f_sfixed32, f_sfixed64 = s.f_sfixed64,
+                  f_bool = s.f_bool, f_string = s.f_string, f_bytes = s.f_bytes, f_enum = s.f_enum },
+                inner = { id = m.inner.id, label = m.inner.label },
+                packed_ints = { p[1], p[2], p[3], p[4], p[5], p[6], p[7], p[8] },
+                names = { n[1], n[2], n[3] },
+                choice_text = m.choice_text, choice = m.choice, far_away = m.far_away,
+              }
             end
-            -- build_all must build what decode gives
+            function build_all()
+              local m = msgs
+              for i = 1, #m do local t = build(m[i]) end
+            end
+            -- build must build what decode gives
             local function same(a, b)
               if type(a) ~= "table" or type(b) ~= "table" then return a == b end
               for k, v in pairs(a) do if not same(v, b[k]) then return false end end
               for k in pairs(b) do if a[k] == nil then return false end end
               return true
             end
-            local m = msgs[1]
-            local s, p, n = m.scalars, m.packed_ints, m.names
-            assert(#p == 8 and #n == 3)
-            local built = {
-              scalars = { f_double = s.f_double, f_float = s.f_float, f_int32 = s.f_int32, f_int64 = s.f_int64,
-                f_uint32 = s.f_uint32, f_uint64 = s.f_uint64, f_sint32 = s.f_sint32, f_sint64 = s.f_sint64,
-                f_fixed32 = s.f_fixed32, f_fixed64 = s.f_fixed64, f_sfixed32 = s.f_sfixed32, f_sfixed64 = s.f_sfixed64,
-                f_bool = s.f_bool, f_string = s.f_string, f_bytes = s.f_bytes, f_enum = s.f_enum },
-              inner = { id = m.inner.id, label = m.inner.label },
-              packed_ints = { p[1], p[2], p[3], p[4], p[5], p[6], p[7], p[8] },
-              names = { n[1], n[2], n[3] },
-              choice_text = m.choice_text, choice = m.choice, far_away = m.far_away,
-            }
-            assert(same(built, pb.decode(T, wires[1])), "build_all does not build what decode gives")
+            assert(#msgs[1].packed_ints == 8 and #msgs[1].names == 3)
+            local built = build(msgs[1])
+            assert(same(built, pb.decode(T, wires[1])), "build does not build what decode gives")
             """);
     }
 

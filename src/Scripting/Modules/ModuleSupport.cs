@@ -49,6 +49,23 @@ internal static unsafe class ModuleSupport
         return 0;
     }
 
+    /// <summary>An opener's failure: logged, the stack restored, nil pushed as the module.</summary>
+    public static int OpenFailed(IntPtr L, int top, string module, string message)
+    {
+        try { Engine.Log.Log.Error(module + ": cannot open the module: " + message); } catch { }
+        LuaNative.SetTop(L, top);
+        LuaNative.PushNil(L);
+        return 1;
+    }
+
+    /// <summary>Sets raw[name] to a C closure over the <paramref name="upvalues"/> values that follow raw on the stack.</summary>
+    public static void AddFunction(IntPtr L, int raw, int upvalues, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        for (int i = 1; i <= upvalues; i++) LuaNative.PushValue(L, raw + i);
+        LuaNative.PushCFunction(L, fn, upvalues);
+        LuaNative.SetField(L, raw, name);
+    }
+
     /// <summary>Loads the module's Lua wrapper chunk; on failure the message is returned and the stack restored.</summary>
     public static bool LoadWrapper(IntPtr L, ReadOnlySpan<byte> source, ReadOnlySpan<byte> chunkName, out string? error)
     {

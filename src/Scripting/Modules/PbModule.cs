@@ -101,20 +101,10 @@ public static unsafe class PbModule
         }
     }
 
-    private static int OpenFailed(IntPtr L, int top, string message)
-    {
-        try { Engine.Log.Log.Error("pb: cannot open the module: " + message); } catch { }
-        SetTop(L, top);
-        PushNil(L);
-        return 1;
-    }
+    private static int OpenFailed(IntPtr L, int top, string message) => ModuleSupport.OpenFailed(L, top, "pb", message);
 
-    private static void Add(IntPtr L, int raw, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        for (int i = 1; i <= 5; i++) PushValue(L, raw + i);
-        PushCFunction(L, fn, 5);
-        SetField(L, raw, name);
-    }
+    private static void Add(IntPtr L, int raw, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) =>
+        ModuleSupport.AddFunction(L, raw, 5, name, fn);
 
     /// <summary>Copies strings the schema added into the Lua string table at idx.</summary>
     private static void SyncStrings(IntPtr L, PbState s, int idx)
@@ -576,7 +566,7 @@ public static unsafe class PbModule
     private struct ListCursor
     {
         public PbField? Field;
-        public int Table, Slot;
+        public int Slot;
         public long Count;
     }
 
@@ -759,12 +749,11 @@ public static unsafe class PbModule
             // The elements of a repeated field usually come one after another: its list stays on
             // the stack until another field comes.
             ref ListCursor cur = ref c.List;
-            if (cur.Field != f || cur.Table != tbl)
+            if (cur.Field != f)
             {
                 EndList(ref c);
                 GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
                 cur.Field = f;
-                cur.Table = tbl;
                 cur.Slot = GetTop(L);
                 cur.Count = (long)RawLen(L, cur.Slot);
             }
@@ -1085,25 +1074,14 @@ public static unsafe class PbModule
         bool values = UsesDefaultValues(s, t);
         if (!values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage)) return 0;
         int filled = 0;
-        if (values && fresh && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage))
+        // Usually only plain fields get values: then only they are looked at.
+        bool plainOnly = values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage);
+        PbField[] fields = plainOnly ? t.PlainFields : t.Fields;
+        for (int n = 0; n < fields.Length; n++)
         {
-            // the usual case: only plain fields get values, so only they are looked at
-            foreach (PbField f in t.PlainFields)
-            {
-                int i = f.Index;
-                if (seen.Length > (i >> 6) && (seen[i >> 6] & (1UL << (i & 63))) != 0) continue;
-                PushString(L, f.NameId);
-                PushDefault(ref c, f);
-                RawSet(L, tbl, c.Fast);
-                filled++;
-            }
-            return filled;
-        }
-        PbField[] fields = t.Fields;
-        for (int i = 0; i < fields.Length; i++)
-        {
+            PbField f = fields[n];
+            int i = f.Index;
             if (seen.Length > (i >> 6) && (seen[i >> 6] & (1UL << (i & 63))) != 0) continue;
-            PbField f = fields[i];
             int what; // 1 value, 2 list, 3 map, 4 message
             if (f.Repeated)
             {

@@ -20,7 +20,7 @@ public static unsafe partial class RapidJsonModule
     private static readonly SearchValues<byte> StringStops = SearchValues.Create(
         "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000A\u000B\u000C\u000D\u000E\u000F\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F"u8);
 
-    /// <summary>A failure at a byte offset, turned into the message by <see cref="Describe"/>.</summary>
+    /// <summary>A failure at a byte offset, turned into the message by <see cref="ErrorText"/>.</summary>
     private readonly struct DecodeError(int offset, string reason, bool plain = false)
     {
         public readonly int Offset = offset;
@@ -28,7 +28,7 @@ public static unsafe partial class RapidJsonModule
         public readonly bool Plain = plain; // the reason is the whole message
     }
 
-    private static string Describe(ReadOnlySpan<byte> json, DecodeError e)
+    private static string ErrorText(ReadOnlySpan<byte> json, DecodeError e)
     {
         if (e.Plain) return e.Reason;
         int at = Math.Min(e.Offset, json.Length);
@@ -51,7 +51,7 @@ public static unsafe partial class RapidJsonModule
         s.Strings.Clear();
         var d = new Decoder { L = L, S = s, Cache = cache, Fast = fast };
         DecodeError? error = d.Run(json);
-        if (error != null) return Describe(json, error.Value);
+        if (error != null) return ErrorText(json, error.Value);
         // The value takes the cache's place.
         Copy(L, -1, cache);
         Pop(L, 1);

@@ -104,20 +104,10 @@ public static unsafe partial class RapidJsonModule
         }
     }
 
-    private static int OpenFailed(IntPtr L, int top, string message)
-    {
-        try { Engine.Log.Log.Error("rapidjson: cannot open the module: " + message); } catch { }
-        SetTop(L, top);
-        PushNil(L);
-        return 1;
-    }
+    private static int OpenFailed(IntPtr L, int top, string message) => ModuleSupport.OpenFailed(L, top, "rapidjson", message);
 
-    private static void Add(IntPtr L, int raw, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-    {
-        for (int i = 1; i <= 4; i++) PushValue(L, raw + i);
-        PushCFunction(L, fn, 4);
-        SetField(L, raw, name);
-    }
+    private static void Add(IntPtr L, int raw, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) =>
+        ModuleSupport.AddFunction(L, raw, 4, name, fn);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NullValue(IntPtr L) => 0;
