@@ -37,12 +37,7 @@ public sealed class RaylibWindow : IDisposable
                 throw new WindowException("No display to open a window on (DISPLAY is unset). Use --headless, or run under xvfb-run.");
 
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = (ConfigFlags)0;
-            if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-            Raylib_cs.Raylib.SetConfigFlags(flags);
-            Raylib_cs.Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
-            if (!Raylib_cs.Raylib.IsWindowReady())
-                throw new WindowException("The window could not be opened (no usable OpenGL display).");
+            Open(settings);
             // Esc belongs to the game, not to raylib's built-in close key.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             Settings = settings;
@@ -57,6 +52,35 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public WindowSettings Settings { get; }
+
+    // A loaded X server can refuse a connection for a moment; a few tries ride that out.
+    private const int OpenAttempts = 3;
+
+    private static void Open(WindowSettings settings)
+    {
+        var x11 = X11Display.Applies;
+        string? why = null;
+        for (var attempt = 1; attempt <= OpenAttempts; attempt++)
+        {
+            if (attempt > 1) Thread.Sleep(200 * (attempt - 1));
+            // Raylib does not stop when its window set-up fails; it calls OpenGL anyway. So the
+            // display is tried first, and the GL libraries stay loaded between windows.
+            if (x11)
+            {
+                why = X11Display.Probe();
+                if (why != null) continue;
+                X11Display.KeepGlLoaded();
+            }
+            var flags = (ConfigFlags)0;
+            if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            if (Raylib_cs.Raylib.IsWindowReady()) return;
+            why = "no usable OpenGL display";
+        }
+        var display = x11 ? $" on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}" : "";
+        throw new WindowException($"The window could not be opened{display}: {why}.");
+    }
 
     /// <summary>Width of the drawable area in pixels.</summary>
     public int Width => Raylib_cs.Raylib.GetRenderWidth();

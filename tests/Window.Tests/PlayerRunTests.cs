@@ -59,6 +59,18 @@ public class PlayerRunTests
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("DISPLAY", run.Errors);
     }
+
+    [Fact]
+    public void A_display_that_cannot_be_reached_fails_the_run_with_a_message_not_a_crash()
+    {
+        using var dir = new TempDir();
+        var run = PlayerProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = NoSuchDisplay.Name, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "1", "--data", dir["data"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"DISPLAY={NoSuchDisplay.Name}", run.Errors);
+        Assert.Contains("could not be opened", run.Errors);
+    }
 }
 
 /// <summary>The Player's loop inside the test process, headless.</summary>
