@@ -53,8 +53,9 @@ public sealed class RaylibWindow : IDisposable
 
     public WindowSettings Settings { get; }
 
-    // A loaded X server can refuse a connection for a moment; a few tries ride that out.
-    private const int OpenAttempts = 3;
+    // An X server refuses connections for a moment while it resets (it does when its last client
+    // leaves, as between two windows under a bare virtual screen); a few tries ride that out.
+    private const int OpenAttempts = 4;
 
     private static void Open(WindowSettings settings)
     {
@@ -62,19 +63,23 @@ public sealed class RaylibWindow : IDisposable
         string? why = null;
         for (var attempt = 1; attempt <= OpenAttempts; attempt++)
         {
-            if (attempt > 1) Thread.Sleep(200 * (attempt - 1));
+            if (attempt > 1) Thread.Sleep(100 << (attempt - 2));
             // Raylib does not stop when its window set-up fails; it calls OpenGL anyway. So the
             // display is tried first, and the GL libraries stay loaded between windows.
+            X11Display.Connection? held = null;
             if (x11)
             {
-                why = X11Display.Probe();
-                if (why != null) continue;
+                held = X11Display.Open(out why);
+                if (held is null) continue;
                 X11Display.KeepGlLoaded();
             }
-            var flags = (ConfigFlags)0;
-            if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-            Raylib_cs.Raylib.SetConfigFlags(flags);
-            Raylib_cs.Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            using (held)
+            {
+                var flags = (ConfigFlags)0;
+                if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+                Raylib_cs.Raylib.SetConfigFlags(flags);
+                Raylib_cs.Raylib.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+            }
             if (Raylib_cs.Raylib.IsWindowReady()) return;
             why = "no usable OpenGL display";
         }

@@ -37,37 +37,56 @@ internal static unsafe class X11Display
     }
 
     /// <summary>
-    /// Opens and closes a connection to the display raylib will use (the process's DISPLAY) and asks
-    /// for GLX on it. Returns null when that worked, else why not.
+    /// Opens a connection to the display raylib will use (the process's DISPLAY) and asks for GLX
+    /// on it. The caller keeps the connection open until raylib has made its own: an X server with
+    /// no clients left resets itself, and refuses connections while it does, so closing this one
+    /// first could make raylib's open fail.
     /// </summary>
-    public static string? Probe()
+    public static Connection? Open(out string? whyNot)
     {
         lock (Gate)
         {
+            whyNot = null;
             if (_x11 == IntPtr.Zero && !NativeLibrary.TryLoad("libX11.so.6", out _x11))
-                return "the X11 client library (libX11.so.6) is not installed";
-            if (_glx == IntPtr.Zero && !NativeLibrary.TryLoad("libGLX.so.0", out _glx)
-                && !NativeLibrary.TryLoad("libGL.so.1", out _glx))
-                return "no OpenGL library with GLX (libGLX.so.0 or libGL.so.1) is installed";
+                whyNot = "the X11 client library (libX11.so.6) is not installed";
+            else if (_glx == IntPtr.Zero && !NativeLibrary.TryLoad("libGLX.so.0", out _glx)
+                     && !NativeLibrary.TryLoad("libGL.so.1", out _glx))
+                whyNot = "no OpenGL library with GLX (libGLX.so.0 or libGL.so.1) is installed";
+            else if (!NativeLibrary.TryGetExport(_glx, "glXQueryExtension", out _))
+                whyNot = "the OpenGL library has no GLX entry points";
+            if (whyNot != null) return null;
         }
 
         var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(_x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay");
-        if (!NativeLibrary.TryGetExport(_glx, "glXQueryExtension", out var queryAddress))
-            return "the OpenGL library has no GLX entry points";
-        var query = (delegate* unmanaged<IntPtr, int*, int*, int>)queryAddress;
-
+        var query = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(_glx, "glXQueryExtension");
         // Null: the same DISPLAY lookup the windowing layer makes, from the native environment.
         var display = open(null);
-        if (display == IntPtr.Zero) return "the X display could not be opened";
-        try
+        if (display == IntPtr.Zero)
         {
-            int errorBase, eventBase;
-            return query(display, &errorBase, &eventBase) != 0 ? null : "the X display has no GLX (OpenGL) support";
+            whyNot = "the X display could not be opened";
+            return null;
         }
-        finally
+        var connection = new Connection(display);
+        int errorBase, eventBase;
+        if (query(display, &errorBase, &eventBase) != 0) return connection;
+        connection.Dispose();
+        whyNot = "the X display has no GLX (OpenGL) support";
+        return null;
+    }
+
+    /// <summary>An open connection to the X server.</summary>
+    public sealed class Connection : IDisposable
+    {
+        private IntPtr _display;
+
+        internal Connection(IntPtr display) => _display = display;
+
+        public void Dispose()
         {
-            close(display);
+            if (_display == IntPtr.Zero) return;
+            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(_x11, "XCloseDisplay");
+            close(_display);
+            _display = IntPtr.Zero;
         }
     }
 }
