@@ -22,12 +22,16 @@ public static class ScriptGlobals
     }
 }
 
-/// <summary>Calls globals of the state in <see cref="LuaEnvSingleton"/> as it is when the call is made.</summary>
+/// <summary>
+/// Calls globals of the state in <see cref="LuaEnvSingleton"/> as it is when the call is made. An
+/// answer that arrives after the state was released calls nothing: making a new, empty state for
+/// it would only leave a state behind that no boot wired.
+/// </summary>
 public sealed class LuaScriptGlobals : IScriptGlobals
 {
     public void Call(string name, object? arg)
     {
-        var lua = LuaEnvSingleton.Instance;
+        if (LuaEnvSingleton.instance is not { IsReleased: false } lua) return;
         using var function = lua.GetFunction(name);
         // A Lua error is logged with its traceback and ends this call only.
         function?.TryCall(out _, arg);

@@ -80,6 +80,32 @@ public sealed class ScriptSideTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerArrivingAfterTheStateWasReleasedBootsNoNewState()
+    {
+        var counting = new CountingGlobals(new LuaScriptGlobals());
+        ScriptGlobals.Current = counting;
+        _roots.Writable.Write("notes/late.txt", "x");
+        Run("""
+            function onRead(text) rec(text) end
+            UtilsWaper.readFileString('notes/late.txt', 'onRead')
+            """);
+        LuaEnvSingleton.destroyEnv();
+        Assert.True(_rig.Loop.StepUntil(() => counting.Calls > 0, 2000, sleepBetweenFrames: true));
+        Assert.Null(LuaEnvSingleton.instance);
+    }
+
+    private sealed class CountingGlobals(IScriptGlobals inner) : IScriptGlobals
+    {
+        public int Calls;
+
+        public void Call(string name, object? arg)
+        {
+            Calls++;
+            inner.Call(name, arg);
+        }
+    }
+
+    [Fact]
     public void UtilitiesAnswerLua()
     {
         var r = Run("""
