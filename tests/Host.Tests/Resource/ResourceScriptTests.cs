@@ -53,4 +53,17 @@ public sealed class ResourceScriptTests : IDisposable
         Assert.Equal(2, EzResourceManager.Instance.poolDict["copies"].objectsInUse);
         Assert.IsType<SceneObject>(_lua.GetGlobal("made"));
     }
+
+    [Fact]
+    public void An_answer_that_comes_after_the_state_was_released_boots_no_new_state()
+    {
+        _lua.DoString("""
+            function onInit(name) inited = name end
+            ResourceWaper.init("pc", "ui_mf", "onInit")
+            """, "start");
+        LuaEnvSingleton.destroyEnv();
+        // the answer is given in the same step that records the manifest
+        _rig.RunUntil(() => _rig.Manager.m_AssetBundleManifest_map.ContainsKey("pc/ui"));
+        Assert.Null(LuaEnvSingleton.instance);
+    }
 }
