@@ -127,7 +127,9 @@ public static class FileUtil
         if (!TryWritablePath(path, allowRoot: false, operation, out var full)) return false;
         if (!CreateFolderByFile(full)) return false;
 
-        var temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // A name of its own rather than the target's name plus a suffix: the target's name may
+        // already be as long as the file system allows.
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -70,6 +70,16 @@ public sealed class FileUtilSaveTests : IDisposable
     }
 
     [Fact]
+    public void ANameAsLongAsTheFileSystemAllowsCanBeSavedAndReplaced()
+    {
+        var name = "long/" + new string('n', 251) + ".txt"; // 255 bytes, the usual limit for one name
+        Assert.True(FileUtil.Save(new MemoryStream(Encoding.UTF8.GetBytes("first")), name));
+        Assert.True(FileUtil.Save(new MemoryStream(Encoding.UTF8.GetBytes("second")), name));
+        Assert.Equal("second", File.ReadAllText(_roots.Writable.Combine(name.Split('/'))));
+        Assert.Equal([name], FilesUnderWritable());
+    }
+
+    [Fact]
     public void AnInterruptedWriteKeepsTheOldFileAndLeavesNoPartialFile()
     {
         _roots.Writable.Write("keep/me.lua", "return 'old'");
