@@ -61,6 +61,25 @@ public class ClockTests
         Assert.Equal(0, clock.Scale);
     }
 
+    private sealed class TimeRecorder : Component
+    {
+        public readonly List<string> Seen = [];
+        protected override void OnFixedStep() => Seen.Add($"fixed {Clock.Time:0.00}");
+        protected override void OnFrame() => Seen.Add($"frame {Clock.Time:0.00}");
+    }
+
+    [Fact]
+    public void Inside_a_fixed_step_the_time_is_that_steps_start()
+    {
+        using var e = new TestEngine(0.05f);
+        var r = e.Make().Add<TimeRecorder>();
+        e.Step(2);
+        // 0.05 s frames, 0.02 s steps: two steps in the first frame, three in the second
+        Assert.Equal(["fixed 0.00", "fixed 0.02", "frame 0.05", "fixed 0.04", "fixed 0.06", "fixed 0.08", "frame 0.10"], r.Seen);
+        Assert.Equal(0.08, e.Context.Clock.FixedTime, 6);
+        Assert.Equal(0.10, e.Context.Clock.Time, 6);
+    }
+
     [Fact]
     public void A_long_frame_is_capped_so_fixed_steps_do_not_pile_up()
     {

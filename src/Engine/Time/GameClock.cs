@@ -31,7 +31,10 @@ public sealed class GameClock
     }
 
     /// <summary>Scaled seconds since start (at the beginning of this frame, or of the fixed step running).</summary>
-    public double Time { get; private set; }
+    public double Time => _inFixedStep ? FixedTime : _time;
+
+    private double _time;
+    private double _fixedClock;
 
     /// <summary>Unscaled seconds since start, summed over frames.</summary>
     public double UnscaledTime { get; private set; }
@@ -70,7 +73,7 @@ public sealed class GameClock
         UnscaledTime += unscaledDelta;
         var d = Math.Min(unscaledDelta, MaximumDelta) * _scale;
         _delta = d;
-        Time += d;
+        _time += d;
         _accumulator += d;
     }
 
@@ -80,7 +83,8 @@ public sealed class GameClock
         var step = FixedStep;
         if (step <= 0 || _accumulator < step) return false;
         _accumulator -= step;
-        FixedTime += step;
+        FixedTime = _fixedClock;
+        _fixedClock += step;
         return true;
     }
 
