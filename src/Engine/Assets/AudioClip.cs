@@ -144,16 +144,20 @@ public sealed class AudioClip : Asset
 
     private float[] ReadOggSamples(int total)
     {
+        // The length comes from the file's last page and may be anything: the buffer grows with
+        // what really decodes, never to the stated length up front.
         using var reader = new NVorbis.VorbisReader(new MemoryStream(EncodedBytes, writable: false), closeOnDispose: true);
-        var result = new float[total];
+        var start = (int)Math.Min(total, 65536L + EncodedBytes.Length * 32L);
+        var result = new float[start - start % Channels]; // reads come in whole frames
         var read = 0;
         while (read < total)
         {
-            var n = reader.ReadSamples(result, read, total - read);
+            if (read == result.Length) Array.Resize(ref result, (int)Math.Min(total, result.Length * 2L));
+            var n = reader.ReadSamples(result, read, result.Length - read);
             if (n <= 0) break;
             read += n;
         }
-        if (read < total) Array.Resize(ref result, read);
+        if (read < result.Length) Array.Resize(ref result, read);
         return result;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine.Assets;
 
 namespace Engine.Tests.Assets;
@@ -67,5 +68,86 @@ public sealed class ManifestAndAudioTests
     public void Anything_else_is_refused(string text)
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.FromEncoded(System.Text.Encoding.ASCII.GetBytes(text)));
+    }
+
+    // A quarter second of stereo Vorbis at 8 kHz, quality 0: a 440 Hz sine at 0.5 on the left
+    // and 220 Hz at 0.25 on the right (made with the wasm-media-encoders npm package).
+    private static byte[] Tone() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "tone.ogg"));
+
+    [Fact]
+    public void Ogg_is_measured_and_decodes_to_its_tones()
+    {
+        var clip = AudioClip.FromEncoded(Tone(), "tone");
+        Assert.Equal((AudioFormat.Ogg, 2, 8000, 2000L), (clip.Format, clip.Channels, clip.SampleRate, clip.SampleFrames));
+        Assert.Equal(0.25, clip.Length, 6);
+
+        var samples = clip.ReadSamples();
+        Assert.Equal(4000, samples.Length);
+        Assert.InRange(Correlation(samples, 0, 440), 0.95, 1.0);
+        Assert.InRange(Correlation(samples, 1, 220), 0.95, 1.0);
+        Assert.InRange(Peak(samples, 0), 0.4, 0.6);
+        Assert.InRange(Peak(samples, 1), 0.18, 0.32);
+    }
+
+    [Fact]
+    public void An_ogg_that_states_a_far_greater_length_decodes_what_it_holds_without_sizing_for_the_claim()
+    {
+        var data = Tone();
+        // The length is the granule position of the last page; claim 30 million frames.
+        var last = LastPageStart(data);
+        BinaryPrimitives.WriteInt64LittleEndian(data.AsSpan(last + 6), 30_000_000);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(last + 22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(last + 22), OggCrc(data.AsSpan(last)));
+
+        var clip = AudioClip.FromEncoded(data, "liar");
+        Assert.Equal(30_000_000L, clip.SampleFrames);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var samples = clip.ReadSamples();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // without the true end to trim to, the last block comes whole
+        Assert.InRange(samples.Length, 4000, 4096);
+        Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for a 3 KB file"); // the claim would be 240 MB
+    }
+
+    private static double Correlation(float[] interleaved, int channel, double hz)
+    {
+        double xy = 0, xx = 0, yy = 0;
+        for (var i = 0; i < interleaved.Length / 2; i++)
+        {
+            double x = interleaved[i * 2 + channel], y = Math.Sin(2 * Math.PI * hz * i / 8000);
+            xy += x * y;
+            xx += x * x;
+            yy += y * y;
+        }
+        return xy / Math.Sqrt(xx * yy);
+    }
+
+    private static double Peak(float[] interleaved, int channel)
+    {
+        double peak = 0;
+        for (var i = channel; i < interleaved.Length; i += 2) peak = Math.Max(peak, Math.Abs(interleaved[i]));
+        return peak;
+    }
+
+    private static int LastPageStart(byte[] data)
+    {
+        var at = -1;
+        for (var i = 0; i + 4 <= data.Length; i++)
+            if (data.AsSpan(i, 4).SequenceEqual("OggS"u8)) at = i;
+        return at;
+    }
+
+    // Ogg's page checksum: CRC-32, polynomial 0x04C11DB7, not reflected, starting from 0.
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        int segments = page[26], length = 27 + segments;
+        for (var i = 0; i < segments; i++) length += page[27 + i];
+        uint crc = 0;
+        foreach (var b in page[..length])
+        {
+            crc ^= (uint)b << 24;
+            for (var k = 0; k < 8; k++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        return crc;
     }
 }
