@@ -43,8 +43,8 @@ public static class ResourceWaper
         public Action<object?[]>? Find(string globalName)
         {
             if (string.IsNullOrEmpty(globalName)) return null;
-            // No live state (a call from a finalizer while the state is being released): no callback,
-            // rather than a new empty state.
+            // No live state (an answer that came after the state was released, or a finalizer
+            // running during the release): no callback, rather than a new empty state.
             if (LuaEnvSingleton.instance is not { IsReleased: false } lua) return null;
             var fn = lua.GetFunction(globalName);
             return fn is null ? null : args => fn.TryCall(out _, args);
