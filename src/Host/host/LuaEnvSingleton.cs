@@ -5,12 +5,18 @@ public static class LuaEnvSingleton
 {
     public static LuaState? instance;
 
+    /// <summary>
+    /// The current state, or null when there is none or it was released. Answers that come later
+    /// (downloads, device results, loaded bundles) use this, so they never boot a new empty state.
+    /// </summary>
+    public static LuaState? Live => instance is { IsReleased: false } lua ? lua : null;
+
     /// <summary>The current state; a fresh one, with the host's classes exposed, when there is none.</summary>
     public static LuaState Instance
     {
         get
         {
-            if (instance is { IsReleased: false }) return instance;
+            if (Live is { } live) return live;
             var lua = new LuaState();
             try
             {

@@ -14,7 +14,7 @@ public static class XHttpWaper
     // The live state only: a late answer after the state was released calls nothing, rather than
     // making a fresh, empty state just to find no function in it.
     internal static IScriptGlobals DefaultGlobals() =>
-        new LuaStateGlobals(static () => LuaEnvSingleton.instance is { IsReleased: false } lua ? lua : null);
+        new LuaStateGlobals(static () => LuaEnvSingleton.Live);
 
     public static void request_get(string uri, string filePath, string onSuccessStr, string onErrorStr)
     {

@@ -31,7 +31,7 @@ public sealed class LuaScriptGlobals : IScriptGlobals
 {
     public void Call(string name, object? arg)
     {
-        if (LuaEnvSingleton.instance is not { IsReleased: false } lua) return;
+        if (LuaEnvSingleton.Live is not { } lua) return;
         using var function = lua.GetFunction(name);
         // A Lua error is logged with its traceback and ends this call only.
         function?.TryCall(out _, arg);

@@ -45,7 +45,7 @@ public static class ResourceWaper
             if (string.IsNullOrEmpty(globalName)) return null;
             // No live state (an answer that came after the state was released, or a finalizer
             // running during the release): no callback, rather than a new empty state.
-            if (LuaEnvSingleton.instance is not { IsReleased: false } lua) return null;
+            if (LuaEnvSingleton.Live is not { } lua) return null;
             var fn = lua.GetFunction(globalName);
             return fn is null ? null : args => fn.TryCall(out _, args);
         }
