@@ -96,7 +96,7 @@ public sealed class ManifestAndAudioTests
         // The length is the granule position of the last page; claim 30 million frames.
         var last = LastPageStart(data);
         BinaryPrimitives.WriteInt64LittleEndian(data.AsSpan(last + 6), 30_000_000);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(last + 22), 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(last + 22), 0); // the checksum is taken with its own field zero
         BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(last + 22), OggCrc(data.AsSpan(last)));
 
         var clip = AudioClip.FromEncoded(data, "liar");
@@ -109,6 +109,7 @@ public sealed class ManifestAndAudioTests
         Assert.True(allocated < 16 << 20, $"{allocated} bytes allocated for a 3 KB file"); // the claim would be 240 MB
     }
 
+    // Both helpers read the fixture's layout: two channels at 8 kHz.
     private static double Correlation(float[] interleaved, int channel, double hz)
     {
         double xy = 0, xx = 0, yy = 0;
