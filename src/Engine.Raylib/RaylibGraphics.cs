@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Engine.Logging;
 
 namespace Engine.Raylib;
 
@@ -166,7 +167,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Engine.Log.Log.Error($"Cannot write the screenshot {path}: {e.Message}");
+                Log.Error($"Cannot write the screenshot {path}: {e.Message}");
             }
         }
         _window.EndFrame();

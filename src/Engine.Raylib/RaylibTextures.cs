@@ -2,6 +2,7 @@ using Engine.Assets;
 using Raylib_cs;
 using EngineTexture = Engine.Rendering.Texture;
 using RL = Raylib_cs.Raylib;
+using Engine.Logging;
 
 namespace Engine.Raylib;
 
@@ -60,7 +61,7 @@ internal sealed class RaylibTextures : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 up.Gpu = RL.LoadTextureFromImage(image);
-                if (up.Gpu.Id == 0) Engine.Log.Log.Error($"Cannot upload texture \"{texture.Name}\" ({texture.Width}x{texture.Height}).");
+                if (up.Gpu.Id == 0) Log.Error($"Cannot upload texture \"{texture.Name}\" ({texture.Width}x{texture.Height}).");
             }
         }
         up.Version = texture.Version;

@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Time;
+using Engine.Logging;
 
 namespace Engine;
 
@@ -104,7 +105,7 @@ public sealed class EngineContext
         if (QuitRequested) return;
         QuitRequested = true;
         try { Quitting?.Invoke(); }
-        catch (Exception e) { Engine.Log.Log.Error($"Quit handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"Quit handler failed: {e}"); }
     }
 
     /// <summary>Makes this the current context of the calling thread until the scope is disposed.</summary>
@@ -151,7 +152,7 @@ public sealed class EngineContext
             Clock.BeginFrame(unscaledDelta);
 
             try { Input.Poll(InputSource); }
-            catch (Exception e) { Engine.Log.Log.Error($"Input source failed: {e}"); }
+            catch (Exception e) { Log.Error($"Input source failed: {e}"); }
             DispatchPlatformEvents();
             RunHooks(FramePhase.AfterInput);
             World.FlushStarts();
@@ -179,14 +180,14 @@ public sealed class EngineContext
             RunHooks(FramePhase.BeforeRender);
 
             try { Rendering.Render(); }
-            catch (Exception e) { Engine.Log.Log.Error($"Rendering failed: {e}"); }
+            catch (Exception e) { Log.Error($"Rendering failed: {e}"); }
             try { Rendering.RunGuiPass(); }
-            catch (Exception e) { Engine.Log.Log.Error($"GUI pass failed: {e}"); }
+            catch (Exception e) { Log.Error($"GUI pass failed: {e}"); }
 
             World.Routines.StepEndOfFrame();
             RunHooks(FramePhase.EndOfFrame);
             try { Graphics.EndFrame(); }
-            catch (Exception e) { Engine.Log.Log.Error($"Presenting the frame failed: {e}"); }
+            catch (Exception e) { Log.Error($"Presenting the frame failed: {e}"); }
             World.RunDelayedDestroys();
             Scenes.EndOfFrame();
             DebugDraw.EndFrame();
@@ -230,7 +231,7 @@ public sealed class EngineContext
         for (var i = 0; i < list.Count; i++)
         {
             try { list[i](); }
-            catch (Exception e) { Engine.Log.Log.Error($"{phase} hook failed: {e}"); }
+            catch (Exception e) { Log.Error($"{phase} hook failed: {e}"); }
         }
     }
 }

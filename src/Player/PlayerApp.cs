@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Input;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Raylib;
 using Engine.Rendering;
 using Engine.Scenes;

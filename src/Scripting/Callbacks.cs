@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
 using static Scripting.Native.LuaApi;
+using Engine.Logging;
 
 namespace Scripting;
 
@@ -190,7 +191,7 @@ internal static unsafe class Callbacks
         {
             string text = lua_type(L, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(L, -1) : "unprotected Lua error";
             Console.Error.WriteLine("Lua panic: " + text);
-            Engine.Log.Log.Error("Lua panic: " + text);
+            Log.Error("Lua panic: " + text);
         }
         catch
         {

@@ -5,6 +5,7 @@ using System.Text;
 using Scripting.Binding;
 using Scripting.Marshalling;
 using static Scripting.Native.LuaApi;
+using Engine.Logging;
 
 namespace Scripting;
 
@@ -342,7 +343,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         IsReleased = true;
         try { RestoreLuaIndexes(); }
-        catch (Exception e) { Engine.Log.Log.Error("restoring member lookups failed: " + e.Message); }
+        catch (Exception e) { Log.Error("restoring member lookups failed: " + e.Message); }
         if (_hostDepth > 0)
         {
             _closePending = true;
@@ -436,7 +437,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaScriptException.FromHandlerText(text);
     }
 
-    internal void LogErrorAtTop(IntPtr l) => Engine.Log.Log.Error(ErrorAtTop(l).FullText);
+    internal void LogErrorAtTop(IntPtr l) => Log.Error(ErrorAtTop(l).FullText);
 
     internal object?[] CollectResults(IntPtr l, int first)
     {
@@ -512,7 +513,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (piece.StartsWith('@') && _warning.Length == 0 && !more) return; // control messages
         _warning.Append(piece);
         if (more) return;
-        Engine.Log.Log.Warning("Lua warning: " + _warning);
+        Log.Warning("Lua warning: " + _warning);
         _warning.Clear();
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 
 namespace Engine.Tests;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Routines;
 
 namespace Engine.Tests;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 

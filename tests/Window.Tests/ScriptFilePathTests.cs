@@ -1,4 +1,5 @@
 using Core.Resource;
+using Engine.Logging;
 
 namespace Window.Tests;
 
@@ -75,10 +76,10 @@ public sealed class ScriptFilePathTests : IDisposable
     [InlineData("both.json\0.txt")]
     public void Paths_that_could_leave_the_roots_are_refused_and_logged(string path)
     {
-        using var cap = new Engine.Log.CapturingSink();
+        using var cap = new CapturingSink();
 
         Assert.Null(ScriptFilePaths.Resolve(path));
-        Assert.Contains(cap.Entries, e => e.Level == Engine.Log.LogLevel.Error);
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error);
     }
 
     [LinkFact]
@@ -87,12 +88,12 @@ public sealed class ScriptFilePathTests : IDisposable
         File.CreateSymbolicLink(_dir["rw/escape.json"], _dir["outside.json"]);
         File.CreateSymbolicLink(_dir["rw/alias.json"], _dir["rw/saved.json"]);
         Directory.CreateSymbolicLink(_dir["rw/outdir"], _dir.Path);
-        using var cap = new Engine.Log.CapturingSink();
+        using var cap = new CapturingSink();
 
         Assert.Null(ScriptFilePaths.Resolve("escape.json"));
         Assert.Null(ScriptFilePaths.Resolve("outdir/outside.json"));
         Assert.Equal(Rw("alias.json"), ScriptFilePaths.Resolve("alias.json"));
-        Assert.Equal(2, cap.Entries.Count(e => e.Level == Engine.Log.LogLevel.Error));
+        Assert.Equal(2, cap.Entries.Count(e => e.Level == LogLevel.Error));
     }
 }
 

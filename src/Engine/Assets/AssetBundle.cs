@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Logging;
 
 namespace Engine.Assets;
 
@@ -70,7 +71,7 @@ public sealed class AssetBundle : ILifetime
         TocAsset? entry = null;
         if (_unloaded || name is null || !_byName.TryGetValue(name, out entry) || entry.Kind == AssetKind.Scene)
         {
-            if (!_unloaded && name is not null && entry is null) Engine.Log.Log.Warning($"Bundle \"{Name}\" has no asset named \"{name}\".");
+            if (!_unloaded && name is not null && entry is null) Log.Warning($"Bundle \"{Name}\" has no asset named \"{name}\".");
             load.Finish(null);
             return load;
         }
@@ -202,7 +203,7 @@ public sealed class AssetBundle : ILifetime
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Engine.Log.Log.Error($"Cannot load asset \"{name}\" from bundle \"{Name}\": {e.Message}");
+            Log.Error($"Cannot load asset \"{name}\" from bundle \"{Name}\": {e.Message}");
             return null;
         }
     }

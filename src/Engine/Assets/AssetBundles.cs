@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Requests;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Logging;
 
 namespace Engine.Assets;
 
@@ -155,7 +156,7 @@ public sealed class AssetBundles
         {
             _pending.Remove(p);
             try { p.TryFinish(); }
-            catch (Exception e) { Engine.Log.Log.Error($"Finishing a bundle load failed: {e}"); }
+            catch (Exception e) { Log.Error($"Finishing a bundle load failed: {e}"); }
         }
     }
 

@@ -1,4 +1,5 @@
 using Engine.Routines;
+using Engine.Logging;
 
 namespace Engine.Assets;
 
@@ -46,7 +47,7 @@ public sealed class AssetLoad : IAsyncOperation, IPendingLoad
         var handlers = Completed;
         Completed = null;
         try { handlers?.Invoke(this); }
-        catch (Exception e) { Engine.Log.Log.Error($"Asset load handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"Asset load handler failed: {e}"); }
     }
 }
 
@@ -106,7 +107,7 @@ public sealed class BundleLoad : IAsyncOperation, IPendingLoad
     internal void Fail(string why)
     {
         Error = why;
-        Engine.Log.Log.Error($"Cannot load bundle \"{Location}\": {why}");
+        Log.Error($"Cannot load bundle \"{Location}\": {why}");
         End();
     }
 
@@ -116,7 +117,7 @@ public sealed class BundleLoad : IAsyncOperation, IPendingLoad
         var handlers = Completed;
         Completed = null;
         try { handlers?.Invoke(this); }
-        catch (Exception e) { Engine.Log.Log.Error($"Bundle load handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"Bundle load handler failed: {e}"); }
     }
 }
 

@@ -1,4 +1,4 @@
-using Engine.Log;
+using Engine.Logging;
 
 namespace Engine.Behaviour;
 
@@ -33,7 +33,7 @@ public abstract class BehaviourTask : BehaviourNode
         }
         catch (Exception e)
         {
-            Log.Log.Error($"behaviour task {GetType().FullName} failed to wake: {e.Message}");
+            Log.Error($"behaviour task {GetType().FullName} failed to wake: {e.Message}");
         }
     }
 
@@ -47,7 +47,7 @@ public abstract class BehaviourTask : BehaviourNode
         catch (Exception e)
         {
             // A broken task fails this tick; the tree goes on next frame.
-            Log.Log.Error($"behaviour task {GetType().FullName} failed: {e.Message}");
+            Log.Error($"behaviour task {GetType().FullName} failed: {e.Message}");
             return BehaviourStatus.Failure;
         }
     }

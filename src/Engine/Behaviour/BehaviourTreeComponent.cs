@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 
 namespace Engine.Behaviour;
 
@@ -40,7 +41,7 @@ public class BehaviourTreeComponent : Component
         }
         catch (FormatException e)
         {
-            Log.Log.Error($"{Owner.Name}: the behaviour tree was not built: {e.Message}");
+            Log.Error($"{Owner.Name}: the behaviour tree was not built: {e.Message}");
             return;
         }
         Use(node);

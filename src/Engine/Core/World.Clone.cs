@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine.Assets;
+using Engine.Logging;
 
 namespace Engine.Core;
 
@@ -67,7 +68,7 @@ public sealed partial class World
                 }
                 catch (Exception e)
                 {
-                    Engine.Log.Log.Warning($"Clone could not copy {from.GetType().Name}.{f.Name}: {e.Message}");
+                    Log.Warning($"Clone could not copy {from.GetType().Name}.{f.Name}: {e.Message}");
                 }
             }
         }
@@ -99,7 +100,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                Engine.Log.Log.Error($"Clone could not create {c.GetType().Name}: {e.Message}");
+                Log.Error($"Clone could not create {c.GetType().Name}: {e.Message}");
                 continue;
             }
             copy._enabled = c._enabled;

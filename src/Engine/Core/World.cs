@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Logging;
 
 namespace Engine.Core;
 
@@ -529,5 +530,5 @@ public sealed partial class World
     }
 
     internal static void Failed(Component c, string callback, Exception e) =>
-        Engine.Log.Log.Error($"{callback} of {c} failed: {e}");
+        Log.Error($"{callback} of {c} failed: {e}");
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Logging;
 
 namespace Engine.Input;
 
@@ -79,7 +80,7 @@ public sealed class InputState
     private Key ParseKey(string name)
     {
         if (KeyNames.TryParse(name, out var k)) return k;
-        if (_reportedUnknown.Add(name ?? "")) Engine.Log.Log.Warning($"Unknown key name \"{name}\".");
+        if (_reportedUnknown.Add(name ?? "")) Log.Warning($"Unknown key name \"{name}\".");
         return Key.None;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Logging;
 
 namespace Engine.Rendering;
 
@@ -31,7 +32,7 @@ public sealed class GuiState
         if (!_warned)
         {
             _warned = true;
-            Engine.Log.Log.Warning("GUI drawing is only possible inside the GUI pass.");
+            Log.Warning("GUI drawing is only possible inside the GUI pass.");
         }
         return false;
     }

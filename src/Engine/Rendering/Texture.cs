@@ -1,5 +1,6 @@
 using Engine.Assets;
 using StbImageSharp;
+using Engine.Logging;
 
 namespace Engine.Rendering;
 
@@ -70,7 +71,7 @@ public class Texture : Asset
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error($"Cannot decode image \"{name}\": {e.Message}");
+            Log.Error($"Cannot decode image \"{name}\": {e.Message}");
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Logging;
 
 namespace Engine.Routines;
 
@@ -24,7 +25,7 @@ public sealed class RoutineScheduler
         {
             if (owner._destroyed || owner._owner is null || !owner._owner.ActiveInHierarchy)
             {
-                Engine.Log.Log.Warning($"A routine cannot start on {owner}: its object is inactive or destroyed.");
+                Log.Warning($"A routine cannot start on {owner}: its object is inactive or destroyed.");
                 r._done = true;
                 return r;
             }
@@ -79,7 +80,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Engine.Log.Log.Error($"Routine of {(object?)r.Owner ?? "the engine"} failed: {e}");
+                Log.Error($"Routine of {(object?)r.Owner ?? "the engine"} failed: {e}");
                 Finish(r, failed: true);
                 return;
             }
@@ -198,7 +199,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error($"Routine wait condition of {(object?)r.Owner ?? "the engine"} failed: {e}");
+            Log.Error($"Routine wait condition of {(object?)r.Owner ?? "the engine"} failed: {e}");
             Finish(r, failed: true);
             return !want;
         }

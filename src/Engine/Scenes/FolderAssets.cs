@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Rendering;
+using Engine.Logging;
 
 namespace Engine.Scenes;
 
@@ -46,7 +47,7 @@ public sealed class FolderAssets : IAssetResolver
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error($"Cannot load image \"{name}\": {e.Message}");
+            Log.Error($"Cannot load image \"{name}\": {e.Message}");
             return null;
         }
     }
@@ -71,7 +72,7 @@ public sealed class FolderAssets : IAssetResolver
 
     private static string? Refuse(string name)
     {
-        Engine.Log.Log.Error($"Asset name \"{name}\" leaves the asset folder; refused.");
+        Log.Error($"Asset name \"{name}\" leaves the asset folder; refused.");
         return null;
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Logging;
 
 namespace Engine.Scenes;
 
@@ -57,7 +58,7 @@ internal sealed class SceneBuilder
         {
             if (!ComponentTypes.TryResolve(ce.Type, out var type))
             {
-                Engine.Log.Log.Error($"Unknown component type \"{ce.Type}\" on '{e.Name}' in {_where}.");
+                Log.Error($"Unknown component type \"{ce.Type}\" on '{e.Name}' in {_where}.");
                 continue;
             }
             Component c;
@@ -67,7 +68,7 @@ internal sealed class SceneBuilder
             }
             catch (Exception ex)
             {
-                Engine.Log.Log.Error($"Cannot create {type.Name} on '{e.Name}' in {_where}: {ex.InnerException?.Message ?? ex.Message}");
+                Log.Error($"Cannot create {type.Name} on '{e.Name}' in {_where}: {ex.InnerException?.Message ?? ex.Message}");
                 continue;
             }
             c._enabled = ce.Enabled;
@@ -82,7 +83,7 @@ internal sealed class SceneBuilder
     private void Remember(int? id, object thing)
     {
         if (id is not { } i) return;
-        if (!_ids.TryAdd(i, thing)) Engine.Log.Log.Warning($"Id {i} is used twice in {_where}; the first one is kept.");
+        if (!_ids.TryAdd(i, thing)) Log.Warning($"Id {i} is used twice in {_where}; the first one is kept.");
     }
 
     private int ReadLayer(JsonNode node, string objectName)
@@ -97,7 +98,7 @@ internal sealed class SceneBuilder
                 if (idx >= 0) return idx;
             }
         }
-        Engine.Log.Log.Warning($"Bad layer {node.ToJsonString()} on '{objectName}' in {_where}; using layer 0.");
+        Log.Warning($"Bad layer {node.ToJsonString()} on '{objectName}' in {_where}; using layer 0.");
         return 0;
     }
 
@@ -110,11 +111,11 @@ internal sealed class SceneBuilder
             var f = StoredFields.Find(type, name);
             if (f is null)
             {
-                Engine.Log.Log.Warning($"{type.Name} has no stored field \"{name}\" ({_where}).");
+                Log.Warning($"{type.Name} has no stored field \"{name}\" ({_where}).");
                 continue;
             }
             if (TryConvert(value, f.FieldType, out var v)) f.SetValue(c, v);
-            else Engine.Log.Log.Warning($"Cannot set {type.Name}.{f.Name} from {value?.ToJsonString() ?? "null"} ({_where}).");
+            else Log.Warning($"Cannot set {type.Name}.{f.Name} from {value?.ToJsonString() ?? "null"} ({_where}).");
         }
     }
 
@@ -189,11 +190,11 @@ internal sealed class SceneBuilder
                     var f = StoredFields.Find(t, name);
                     if (f is null)
                     {
-                        Engine.Log.Log.Warning($"{t.Name} has no stored field \"{name}\" ({_where}).");
+                        Log.Warning($"{t.Name} has no stored field \"{name}\" ({_where}).");
                         continue;
                     }
                     if (TryConvert(v, f.FieldType, depth + 1, out var fv)) f.SetValue(inst, fv);
-                    else Engine.Log.Log.Warning($"Cannot set {t.Name}.{f.Name} from {v?.ToJsonString() ?? "null"} ({_where}).");
+                    else Log.Warning($"Cannot set {t.Name}.{f.Name} from {v?.ToJsonString() ?? "null"} ({_where}).");
                 }
                 value = inst;
                 return true;
@@ -212,7 +213,7 @@ internal sealed class SceneBuilder
         if (node["ref"] is not JsonValue v || !v.TryGetValue<int>(out var id)) return false;
         if (!_ids.TryGetValue(id, out var target))
         {
-            Engine.Log.Log.Warning($"Reference to unknown id {id} in {_where}.");
+            Log.Warning($"Reference to unknown id {id} in {_where}.");
             return !t.IsValueType; // leaves the field empty
         }
         var obj = target as SceneObject ?? ((Component)target).Owner;
@@ -234,7 +235,7 @@ internal sealed class SceneBuilder
         value = _assets.Resolve(name, t);
         if (value is null)
         {
-            Engine.Log.Log.Warning($"Asset \"{name}\" ({t.Name}) not found for {_where}.");
+            Log.Warning($"Asset \"{name}\" ({t.Name}) not found for {_where}.");
             return !t.IsValueType;
         }
         return true;

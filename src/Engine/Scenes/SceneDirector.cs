@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 
 namespace Engine.Scenes;
 
@@ -119,7 +120,7 @@ public sealed class SceneDirector
 
     private static SceneLoad Fail(SceneLoad load, string error)
     {
-        Engine.Log.Log.Error(error);
+        Log.Error(error);
         load.Error = error;
         load.IsDone = true;
         load.Progress = 1f;
@@ -140,7 +141,7 @@ public sealed class SceneDirector
         try { return s.Contains(name); }
         catch (Exception e)
         {
-            Engine.Log.Log.Error($"Scene source failed: {e.Message}");
+            Log.Error($"Scene source failed: {e.Message}");
             return false;
         }
     }
@@ -198,14 +199,14 @@ public sealed class SceneDirector
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error($"Building scene \"{scene.Name}\" failed: {e}");
+            Log.Error($"Building scene \"{scene.Name}\" failed: {e}");
         }
         _context.Clock.SceneStartTime = _context.Clock.Time;
         load.Scene = scene;
         load.Progress = 1f;
         load.IsDone = true;
         try { Loaded?.Invoke(scene); }
-        catch (Exception e) { Engine.Log.Log.Error($"Scene loaded handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"Scene loaded handler failed: {e}"); }
         load.RaiseCompleted();
     }
 

@@ -1,4 +1,5 @@
 using Engine.Routines;
+using Engine.Logging;
 
 namespace Engine.Scenes;
 
@@ -37,6 +38,6 @@ public sealed class SceneLoad : IAsyncOperation
     internal void RaiseCompleted()
     {
         try { Completed?.Invoke(this); }
-        catch (Exception e) { Engine.Log.Log.Error($"Scene load handler failed: {e}"); }
+        catch (Exception e) { Log.Error($"Scene load handler failed: {e}"); }
     }
 }

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Time;
 using Scripting;
 using Scripting.Modules;
+using Engine.Logging;
 
 /// <summary>
 /// The spine of the host: boots the Lua state, runs the entry module and drives the four script
@@ -52,7 +53,7 @@ public class CsMain : Core.PersistentSingleton<CsMain>
     /// </summary>
     public void enterGame()
     {
-        Engine.Log.Log.Info("进入游戏 enterGame");
+        Log.Info("进入游戏 enterGame");
         var lua = luaEnv;
         if (lua is null || lua.IsReleased) return;
         try
@@ -61,7 +62,7 @@ public class CsMain : Core.PersistentSingleton<CsMain>
         }
         catch (LuaScriptException e)
         {
-            Engine.Log.Log.Error(e.FullText);
+            Log.Error(e.FullText);
             return;
         }
         // The entry module may have restarted or released the state itself.

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 
 /// <summary>
 /// Keeps scene objects that the scripts want to destroy together later (for example on restart).
@@ -13,7 +14,7 @@ public class DontDestroyManager : Core.PersistentSingleton<DontDestroyManager>
     {
         if (ReferenceEquals(go, Owner))
         {
-            Engine.Log.Log.Info("your self dont add    ..............................");
+            Log.Info("your self dont add    ..............................");
             return;
         }
         dontObject.Add(go, true);
@@ -31,7 +32,7 @@ public class DontDestroyManager : Core.PersistentSingleton<DontDestroyManager>
     {
         foreach (var go in dontObject.Keys.ToArray())
         {
-            Engine.Log.Log.Info("++++++++++" + go);
+            Log.Info("++++++++++" + go);
             SceneObject.Destroy(go);
         }
         dontObject.Clear();

@@ -3,6 +3,7 @@ using Engine.Behaviour;
 using Engine.Scenes;
 using Scripting;
 using Scripting.Modules;
+using Engine.Logging;
 
 /// <summary>
 /// Connects the host's pieces to each other and to a booted Lua state: the component and task
@@ -68,13 +69,13 @@ public static class ScriptFilePaths
         var rel = (path ?? "").Replace('\\', '/');
         if (!IsPlainRelative(rel))
         {
-            Engine.Log.Log.Error("[script file] refused a path outside the game's folders: " + path);
+            Log.Error("[script file] refused a path outside the game's folders: " + path);
             return null;
         }
         if (!FileUtil.TryWritablePath(rel, allowRoot: false, "script file", out var writable)) return null;
         if (!LinkStaysInside(writable, FileUtil.writeDirectory))
         {
-            Engine.Log.Log.Error("[script file] refused a link that leads out of the writable directory: " + path);
+            Log.Error("[script file] refused a link that leads out of the writable directory: " + path);
             return null;
         }
         return writable;

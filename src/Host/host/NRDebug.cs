@@ -4,6 +4,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Time;
+using Engine.Logging;
 
 namespace NR;
 
@@ -48,7 +49,7 @@ public static class NRDebug
 
     /// <summary>Logs the game time in seconds, a space and the message (not switched off by the log flag).</summary>
     public static void DebugLogTime(string message) =>
-        Engine.Log.Log.Info(((float)Clock.Time).ToString(CultureInfo.InvariantCulture) + " " + message);
+        Log.Info(((float)Clock.Time).ToString(CultureInfo.InvariantCulture) + " " + message);
 
     public static void GizmosDrawArrow(Vector3 origin, Vector3 direction, Color color)
     {

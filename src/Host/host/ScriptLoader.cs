@@ -1,4 +1,5 @@
 using Core.Resource;
+using Engine.Logging;
 
 /// <summary>
 /// Decides whether a script file found in the writable directory may be run. Downloaded scripts
@@ -32,7 +33,7 @@ internal static class ScriptLoader
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Gone or locked between the test and the read: fall back to the package.
-                Engine.Log.Log.Warning(e.Message);
+                Log.Warning(e.Message);
             }
         }
 

@@ -6,6 +6,7 @@ using System.Text;
 using Engine.Requests;
 using BclHttpClient = System.Net.Http.HttpClient;
 using BclHttpResponse = System.Net.Http.HttpResponseMessage;
+using Engine.Logging;
 
 namespace XHttp;
 
@@ -69,7 +70,7 @@ public sealed class HttpClient
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error("[HttpClient GetWWW] errorMessage:" + e.Message + ", path:" + uriText);
+            Log.Error("[HttpClient GetWWW] errorMessage:" + e.Message + ", path:" + uriText);
             rs.Finish(403, e.ToString());
             yield break;
         }
@@ -111,7 +112,7 @@ public sealed class HttpClient
         }
         else
         {
-            Engine.Log.Log.Error("[HttpClient GetWWW] errorMessage:" + error + ", path:" + uriText);
+            Log.Error("[HttpClient GetWWW] errorMessage:" + error + ", path:" + uriText);
             rs.Finish(403, error);
         }
     }
@@ -267,7 +268,7 @@ public sealed class HttpClient
     private static void Fail(RequestState rs, string tag, Exception e, int status)
     {
         var text = e.ToString();
-        Engine.Log.Log.Error(tag + text);
+        Log.Error(tag + text);
         rs.Finish(status, text);
     }
 
@@ -283,7 +284,7 @@ public sealed class HttpClient
         catch (Exception e)
         {
             // Nothing may escape a timer thread.
-            Engine.Log.Log.Error(e.ToString());
+            Log.Error(e.ToString());
         }
     }
 

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace XHttp;
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed class HttpRequest
         catch (AggregateException e)
         {
             // A callback registered on the token threw; the abort itself happened.
-            Engine.Log.Log.Warning(e.Message);
+            Log.Warning(e.Message);
         }
     }
 

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace XHttp;
 
 /// <summary>
@@ -52,7 +54,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error(e.ToString());
+            Log.Error(e.ToString());
         }
     }
 
@@ -65,7 +67,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error(e.ToString());
+            Log.Error(e.ToString());
             throw;
         }
     }
@@ -170,7 +172,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         catch (Exception e)
         {
             // A request that cannot start still ends in its error callback, never in a stuck queue.
-            Engine.Log.Log.Error(e.ToString());
+            Log.Error(e.ToString());
             rs.Finish(400, e.ToString());
         }
     }
@@ -186,7 +188,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
             if (rs.finish || rs.getRoutine is not { IsDone: true }) continue;
             var uri = rs.request?.RequestUri.ToString() ?? "";
             var text = "The request for " + uri + " was stopped before it finished.";
-            Engine.Log.Log.Error("[HttpClient GetWWW] errorMessage:" + text + ", path:" + uri);
+            Log.Error("[HttpClient GetWWW] errorMessage:" + text + ", path:" + uri);
             rs.Finish(403, text);
         }
     }
@@ -200,7 +202,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error(e.ToString());
+            Log.Error(e.ToString());
         }
     }
 }

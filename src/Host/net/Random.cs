@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Core.Util;
 
 /// <summary>A seeded 48-bit linear congruential generator (the drand48 multiplier and addend).</summary>
@@ -35,7 +37,7 @@ public class Random
         // For these bounds every draw fails the overflow test below, so the loop would never end.
         if (n <= -(1 << 30))
         {
-            Engine.Log.Log.Error("[Random nextInt] no value can be drawn below a bound of " + n);
+            Log.Error("[Random nextInt] no value can be drawn below a bound of " + n);
             return 0;
         }
         int bits, val;

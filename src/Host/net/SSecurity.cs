@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine.Logging;
 
 namespace Core.Util;
 
@@ -19,7 +20,7 @@ public class SSecurity
         if (inData is null || inData.Length < 8) return true;
         if (key is null || key.Length < 4)
         {
-            Engine.Log.Log.Error(decipher ? "[SSecurity xxteaDecode] a key needs four words" : "[SSecurity xxteaEncode] a key needs four words");
+            Log.Error(decipher ? "[SSecurity xxteaDecode] a key needs four words" : "[SSecurity xxteaEncode] a key needs four words");
             return false;
         }
         var v = ToUIntArray(inData);

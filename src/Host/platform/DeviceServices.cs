@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 using Platform.Device;
+using Engine.Logging;
 
 namespace Platform;
 
@@ -109,7 +110,7 @@ public static class DeviceServices
         foreach (var s in set.Stepped)
         {
             try { s.FrameStep(); }
-            catch (Exception e) { Engine.Log.Log.Error($"Device service step failed: {e}"); }
+            catch (Exception e) { Log.Error($"Device service step failed: {e}"); }
         }
         set.Messages.Deliver();
     }

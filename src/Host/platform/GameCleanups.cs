@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Platform;
 
 /// <summary>
@@ -45,7 +47,7 @@ public sealed class CleanupList(string name)
         foreach (var e in entries)
         {
             try { e.Cleanup(); }
-            catch (Exception ex) { Engine.Log.Log.Error($"Clearing the {Name} ({e.Owner}) failed: {ex}"); }
+            catch (Exception ex) { Log.Error($"Clearing the {Name} ({e.Owner}) failed: {ex}"); }
         }
     }
 

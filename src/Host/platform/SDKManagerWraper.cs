@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using VelmoraNS;
+using Engine.Logging;
 
 /// <summary>
 /// The scripts' way to the publisher SDK: init, advertisement checks and shows with script
@@ -11,10 +12,10 @@ public static class SDKManagerWraper
 {
     public const string ListenerObjectName = "VelmoraSdk";
 
-    private static readonly Action<InitSuccessResult> InitSuccess = static _ => Engine.Log.Log.Info("sdk initSuccess");
+    private static readonly Action<InitSuccessResult> InitSuccess = static _ => Log.Info("sdk initSuccess");
 
     // The SDK may report a failure whose error did not parse; the log then says so instead of failing.
-    private static readonly Action<VelmoraSDKError?> InitFailed = static e => Engine.Log.Log.Info(e is null ? "sdk initFailed: error null" : e.clientMessage ?? "");
+    private static readonly Action<VelmoraSDKError?> InitFailed = static e => Log.Info(e is null ? "sdk initFailed: error null" : e.clientMessage ?? "");
 
     private static VelmoraSdk Sdk => VelmoraSdk.getInstance();
 
@@ -31,9 +32,9 @@ public static class SDKManagerWraper
 
     public static bool hasRewardedVideo(string? gameEntry)
     {
-        Engine.Log.Log.Info("hasRewardedVideo gameEntry = " + gameEntry);
+        Log.Info("hasRewardedVideo gameEntry = " + gameEntry);
         var ret = Sdk.hasRewardedVideo(gameEntry);
-        Engine.Log.Log.Info("hasRewardedVideo ret = " + (ret ? "True" : "False"));
+        Log.Info("hasRewardedVideo ret = " + (ret ? "True" : "False"));
         return ret;
     }
 
@@ -82,11 +83,11 @@ public static class SDKManagerWraper
     internal static void doShowRewardVideoAd(string? entry, Action<string?>? onRewardedVideoStarted, Action<string?>? onRewardedVideoPlaybackError,
         Action<string?>? onRewardedVideoClosed, Action<string?>? onRewardedVideoCompleted)
     {
-        Engine.Log.Log.Info("showRewardVideoAd thread = " + Thread + ", entry = " + entry);
+        Log.Info("showRewardVideoAd thread = " + Thread + ", entry = " + entry);
         if (VelmoraSDKListener.Live is not { } l)
         {
             // Without init there is nothing to attach the callbacks to; the advertisement still shows.
-            Engine.Log.Log.Warning("showRewardVideoAd: the SDK bridge has no listener (init was not called); the callbacks are not attached.");
+            Log.Warning("showRewardVideoAd: the SDK bridge has no listener (init was not called); the callbacks are not attached.");
             Sdk.showRewardVideoAd(entry);
             return;
         }
@@ -95,27 +96,27 @@ public static class SDKManagerWraper
         if (onRewardedVideoStarted is not null)
             l.onRewardedVideoStartedEvent?.AddListener(e =>
             {
-                Engine.Log.Log.Info("onRewardedVideoStarted handler thread = " + Thread);
+                Log.Info("onRewardedVideoStarted handler thread = " + Thread);
                 onRewardedVideoStarted(e);
             });
         if (onRewardedVideoPlaybackError is not null)
             l.onRewardedVideoErrorEvent?.AddListener((e, code, msg) =>
             {
-                Engine.Log.Log.Info("onRewardedVideoPlaybackError handler thread = " + Thread);
+                Log.Info("onRewardedVideoPlaybackError handler thread = " + Thread);
                 try { onRewardedVideoPlaybackError(PlaybackErrorText(e, code, msg)); }
                 finally { clearRewardEventCallbacks(); }
             });
         if (onRewardedVideoClosed is not null)
             l.onRewardedVideoClosedEvent?.AddListener(e =>
             {
-                Engine.Log.Log.Info("onRewardedVideoClosed handler thread = " + Thread);
+                Log.Info("onRewardedVideoClosed handler thread = " + Thread);
                 try { onRewardedVideoClosed(e); }
                 finally { clearRewardEventCallbacks(); }
             });
         if (onRewardedVideoCompleted is not null)
             l.onRewardedVideoCompletedEvent?.AddListener(e =>
             {
-                Engine.Log.Log.Info("onRewardedVideoCompleted handler thread = " + Thread);
+                Log.Info("onRewardedVideoCompleted handler thread = " + Thread);
                 onRewardedVideoCompleted(e);
             });
         Sdk.showRewardVideoAd(entry);
@@ -125,7 +126,7 @@ public static class SDKManagerWraper
     {
         if (VelmoraSDKListener.Live is not { } l)
         {
-            Engine.Log.Log.Warning("showInterstitialAd: the SDK bridge has no listener (init was not called); the callbacks are not attached.");
+            Log.Warning("showInterstitialAd: the SDK bridge has no listener (init was not called); the callbacks are not attached.");
             Sdk.showInterstitialAd(gameEntry);
             return;
         }

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Platform;
 
 /// <summary>
@@ -50,7 +52,7 @@ public abstract class SceneEventBase<TDelegate> where TDelegate : Delegate
 
     protected TDelegate[] Listeners => _snapshot ??= [.. _scene, .. _runtime];
 
-    protected static void Report(Exception e) => Engine.Log.Log.Error($"Event listener failed: {e}");
+    protected static void Report(Exception e) => Log.Error($"Event listener failed: {e}");
 }
 
 public class SceneEvent : SceneEventBase<Action>

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
 using Platform;
+using Engine.Logging;
 
 /// <summary>
 /// Device and engine services for the scripts: file reads answered through a Lua global, debug
@@ -51,7 +52,7 @@ public static class UtilsWaper
         if (go is null || go.IsDestroyed) return;
         if ((uint)layer >= LayerTable.Count)
         {
-            Engine.Log.Log.Error("setLayer: a layer is 0..31, not " + layer.ToString(CultureInfo.InvariantCulture));
+            Log.Error("setLayer: a layer is 0..31, not " + layer.ToString(CultureInfo.InvariantCulture));
             return;
         }
         go.Layer = layer;
@@ -76,7 +77,7 @@ public static class UtilsWaper
     /// <summary>Stops the game, runs the quit clean-ups, drops the Lua state and quits.</summary>
     public static void QuitApplication()
     {
-        Engine.Log.Log.Info("QuitApplication: quitting the game");
+        Log.Info("QuitApplication: quitting the game");
         CsMain.Existing?.stopGame();
         GameCleanups.CostumeCaches.Run();
         GameCleanups.TapListeners.Run();
@@ -108,7 +109,7 @@ public static class UtilsWaper
             // An empty name names nothing, even if some object happens to have no name.
             var go = name.Length == 0 ? null : SceneObject.Find(name);
             if (go is null) continue;
-            Engine.Log.Log.Info("restartApp destroy: " + name);
+            Log.Info("restartApp destroy: " + name);
             SceneObject.Destroy(go);
         }
         LuaEnvSingleton.destroyEnv();
@@ -125,7 +126,7 @@ public static class UtilsWaper
     public static Color GetColorByHexCol(string? hStr)
     {
         if (TryParseColor(hStr, out var c)) return c;
-        Engine.Log.Log.Info("GetColorByHexCol: a hex colour string (#RGB, #RGBA, #RRGGBB, #RRGGBBAA) or a colour name was expected, not \"" + hStr + "\"");
+        Log.Info("GetColorByHexCol: a hex colour string (#RGB, #RGBA, #RRGGBB, #RRGGBBAA) or a colour name was expected, not \"" + hStr + "\"");
         return new Color(0, 0, 0, 0);
     }
 
@@ -140,9 +141,9 @@ public static class UtilsWaper
     /// <summary>gzip-packs the bytes; no bytes is an error raised to the caller.</summary>
     public static byte[] CompressGZib(byte[]? inData)
     {
-        Engine.Log.Log.Info("CompressGZib inData is null: " + (inData is null ? "True" : "False"));
+        Log.Info("CompressGZib inData is null: " + (inData is null ? "True" : "False"));
         ArgumentNullException.ThrowIfNull(inData);
-        if (!Core.Util.Data.CompressGZib(inData, out var outData)) Engine.Log.Log.Error("compressZlib failed");
+        if (!Core.Util.Data.CompressGZib(inData, out var outData)) Log.Error("compressZlib failed");
         return outData;
     }
 
@@ -153,12 +154,12 @@ public static class UtilsWaper
         byte[]? result = null;
         try
         {
-            if (!Core.Util.Data.DecompressGZib(inData, out var outData)) Engine.Log.Log.Error("DecompressZlib failed");
+            if (!Core.Util.Data.DecompressGZib(inData, out var outData)) Log.Error("DecompressZlib failed");
             result = outData;
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error("DecompressGZib Exception " + e.Message);
+            Log.Error("DecompressGZib Exception " + e.Message);
         }
         return result;
     }

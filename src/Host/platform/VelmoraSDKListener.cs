@@ -2,6 +2,7 @@ using Engine;
 using Engine.Core;
 using Platform;
 using VelmoraNS;
+using Engine.Logging;
 
 /// <summary>
 /// Takes the SDK's rewarded-video and interstitial notifications and raises them as events,
@@ -43,33 +44,33 @@ public class VelmoraSDKListener : Component, VelmoraRewardedVideoListener, Velmo
 
     public void onRewardedVideoStarted(string? gameEntry)
     {
-        Engine.Log.Log.Info("onRewardedVideoStarted:" + gameEntry);
+        Log.Info("onRewardedVideoStarted:" + gameEntry);
         onRewardedVideoStartedEvent?.Invoke(gameEntry);
     }
 
     public void onRewardedVideoPlaybackError(string? gameEntry, int errorCode, string? msg)
     {
-        Engine.Log.Log.Info("onRewardedVideoPlaybackError:" + msg);
+        Log.Info("onRewardedVideoPlaybackError:" + msg);
         onRewardedVideoErrorEvent?.Invoke(gameEntry, errorCode, msg);
     }
 
-    public void onRewardedVideoClicked(string? gameEntry) => Engine.Log.Log.Info("onRewardedVideoClicked:" + gameEntry);
+    public void onRewardedVideoClicked(string? gameEntry) => Log.Info("onRewardedVideoClicked:" + gameEntry);
 
     public void onRewardedVideoClosed(string? gameEntry)
     {
-        Engine.Log.Log.Info("onRewardedVideoClosed:" + gameEntry);
+        Log.Info("onRewardedVideoClosed:" + gameEntry);
         onRewardedVideoClosedEvent?.Invoke(gameEntry);
     }
 
     public void onRewardedVideoCompleted(string? gameEntry)
     {
-        Engine.Log.Log.Info("onRewardedVideoCompleted:" + gameEntry);
+        Log.Info("onRewardedVideoCompleted:" + gameEntry);
         onRewardedVideoCompletedEvent?.Invoke(gameEntry);
     }
 
     public void onInterstitialShown(string? gameEntry) => onInterstitialShownEvent?.Invoke(gameEntry);
 
-    public void onInterstitialClicked(string? gameEntry) => Engine.Log.Log.Info("onInterstitialClicked:" + gameEntry);
+    public void onInterstitialClicked(string? gameEntry) => Log.Info("onInterstitialClicked:" + gameEntry);
 
     public void onInterstitialDismissed(string? gameEntry) => onInterstitialDismissedEvent?.Invoke(gameEntry);
 

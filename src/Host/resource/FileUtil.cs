@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Logging;
 
 namespace Core.Resource;
 
@@ -143,7 +144,7 @@ public static class FileUtil
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error(e.Message);
+            Log.Error(e.Message);
             TryDelete(temp);
             return false;
         }
@@ -190,7 +191,7 @@ public static class FileUtil
         var slash = (filepath ?? "").LastIndexOf('/');
         if (slash < 0)
         {
-            Engine.Log.Log.Warning("CreateFolderByFile failed. not find '/'. filepath:" + filepath);
+            Log.Warning("CreateFolderByFile failed. not find '/'. filepath:" + filepath);
             return false;
         }
         try
@@ -201,7 +202,7 @@ public static class FileUtil
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Warning(e.Message);
+            Log.Warning(e.Message);
             return false;
         }
     }
@@ -217,7 +218,7 @@ public static class FileUtil
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Warning(e.Message);
+            Log.Warning(e.Message);
             return false;
         }
     }
@@ -238,17 +239,17 @@ public static class FileUtil
         if (dirs == null || !dirs.Exists) return;
         if (dirs.LinkTarget != null)
         {
-            Engine.Log.Log.Info("删除文件:" + dirs.FullName + "__over");
+            Log.Info("删除文件:" + dirs.FullName + "__over");
             dirs.Delete();
             return;
         }
         foreach (var sub in dirs.GetDirectories()) deleteDirs(sub);
         foreach (var file in dirs.GetFiles())
         {
-            Engine.Log.Log.Info("删除文件:" + file.FullName + "__over");
+            Log.Info("删除文件:" + file.FullName + "__over");
             file.Delete();
         }
-        Engine.Log.Log.Info("删除文件夹:" + dirs.FullName + "__over");
+        Log.Info("删除文件夹:" + dirs.FullName + "__over");
         dirs.Delete();
     }
 
@@ -263,7 +264,7 @@ public static class FileUtil
         }
         catch (Exception e)
         {
-            Engine.Log.Log.Error(e.Message);
+            Log.Error(e.Message);
             return false;
         }
     }
@@ -317,7 +318,7 @@ public static class FileUtil
     {
         full = GetWritePath(relative ?? "");
         if (IsInsideWritable(relative, allowRoot)) return true;
-        Engine.Log.Log.Error("[FileUtil " + operation + "] refused a path outside the writable directory: " + relative);
+        Log.Error("[FileUtil " + operation + "] refused a path outside the writable directory: " + relative);
         return false;
     }
 

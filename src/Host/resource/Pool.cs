@@ -2,6 +2,7 @@ using System.Globalization;
 using Core.Resource;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Logging;
 
 /// <summary>How a pool grows when it runs low.</summary>
 public enum PoolInflationType
@@ -95,7 +96,7 @@ public class Pool
     {
         if (po.poolName != poolName)
         {
-            Engine.Log.Log.Error(string.Format(CultureInfo.InvariantCulture, ResourceTexts.WrongPool, po.poolName, poolName));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, ResourceTexts.WrongPool, po.poolName, poolName));
             return;
         }
         // A copy given back twice is counted once: the count stays the number really out.
@@ -168,7 +169,7 @@ public class EzResourceManager : Component
             var go = new SceneObject("EzResourceManager");
             mInstance = go.Add<EzResourceManager>();
             if (go.World.Context.IsPlaying) go.KeepAcrossLoads = true;
-            else Engine.Log.Log.Warning(ResourceTexts.EditorMode);
+            else Log.Warning(ResourceTexts.EditorMode);
             return mInstance;
         }
     }
@@ -178,7 +179,7 @@ public class EzResourceManager : Component
         if (poolDict.ContainsKey(poolName)) return;
         if (template is null || template is ILifetime { IsDestroyed: true })
         {
-            Engine.Log.Log.Error(ResourceTexts.InvalidPrefab + poolName);
+            Log.Error(ResourceTexts.InvalidPrefab + poolName);
             return;
         }
         poolDict[poolName] = new Pool(poolName, template, Owner, size, type);

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Routines;
+using Engine.Logging;
 
 namespace Core.Resource;
 
@@ -113,29 +114,29 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         foreach (var name in new[] { "scene_mf", "ui_mf", "role_mf" })
         {
             var r = UnloadAssetBundle(name, true, false);
-            Engine.Log.Log.Info(ResourceTexts.UnloadOk111 + Text(r));
+            Log.Info(ResourceTexts.UnloadOk111 + Text(r));
         }
         foreach (var g in m_AssetBundleManifest_map.Keys.ToArray())
         {
-            Engine.Log.Log.Info(ResourceTexts.Unload33333 + g);
+            Log.Info(ResourceTexts.Unload33333 + g);
             var r = UnloadAssetBundleInternal(g, true);
             UnloadDependencies(g, true);
-            Engine.Log.Log.Info(ResourceTexts.UnloadOk + Text(r));
+            Log.Info(ResourceTexts.UnloadOk + Text(r));
         }
         foreach (var g in m_AllManifest_map.Keys.ToArray())
         {
-            Engine.Log.Log.Info(ResourceTexts.Unload4444444444 + g);
+            Log.Info(ResourceTexts.Unload4444444444 + g);
             var r = UnloadAssetBundleInternal(g, true);
             UnloadDependencies(g, true);
-            Engine.Log.Log.Info(ResourceTexts.UnloadOk + Text(r));
+            Log.Info(ResourceTexts.UnloadOk + Text(r));
         }
         var keys = m_LoadedAssetBundles.Keys.ToArray();
-        foreach (var k in keys) Engine.Log.Log.Info(ResourceTexts.Unload55555555 + k);
+        foreach (var k in keys) Log.Info(ResourceTexts.Unload55555555 + k);
         foreach (var k in keys)
         {
             var r = UnloadAssetBundleInternal(k, true);
             UnloadDependencies(k, true);
-            Engine.Log.Log.Info(ResourceTexts.UnloadOk + k + "  " + Text(r));
+            Log.Info(ResourceTexts.UnloadOk + k + "  " + Text(r));
         }
     }
 
@@ -177,7 +178,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             if (info is null)
             {
                 m_LoadRequests.Remove(abName, out var dropped);
-                Engine.Log.Log.Error(ResourceTexts.OnLoadAssetFailed + abName);
+                Log.Error(ResourceTexts.OnLoadAssetFailed + abName);
                 foreach (var r in dropped ?? [])
                     Safely(r.dropped);
                 yield break;
@@ -202,7 +203,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             {
                 request.sharpFunc = null;
                 try { func(result); }
-                catch (Exception e) { Engine.Log.Log.Error($"Asset callback for \"{abName}\" failed: {e}"); }
+                catch (Exception e) { Log.Error($"Asset callback for \"{abName}\" failed: {e}"); }
             }
             info.m_ReferencedCount += 1;
         }
@@ -256,7 +257,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
                         // A cycle of bundles that need each other would wait forever; the link that closes it is skipped.
                         if (WouldWaitOnItself(job, other))
                         {
-                            Engine.Log.Log.Warning($"Bundles \"{abName}\" and \"{dep}\" need each other; \"{dep}\" is not waited for.");
+                            Log.Warning($"Bundles \"{abName}\" and \"{dep}\" need each other; \"{dep}\" is not waited for.");
                             continue;
                         }
                         job.WaitingFor = other;
@@ -287,7 +288,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
                 var request = StaysInside(abName)
                     ? AssetBundles.For(Owner.World.Context).LoadAsync(url)
                     : null;
-                if (request is null) Engine.Log.Log.Error($"The bundle name \"{abName}\" leaves the content folders; refused.");
+                if (request is null) Log.Error($"The bundle name \"{abName}\" leaves the content folders; refused.");
                 else yield return request;
                 if (request?.Bundle is not null)
                 {
@@ -377,6 +378,6 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
     {
         if (a is null) return;
         try { a(); }
-        catch (Exception e) { Engine.Log.Log.Error($"Resource callback failed: {e}"); }
+        catch (Exception e) { Log.Error($"Resource callback failed: {e}"); }
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Logging;
 
 namespace Core.Resource;
 
@@ -60,7 +61,7 @@ public class StreamHandle
         value = null;
         if (!m_stream.CanRead)
         {
-            Engine.Log.Log.Error(CanNotRead);
+            Log.Error(CanNotRead);
             return 0;
         }
         var b = m_stream.ReadByte();
@@ -79,7 +80,7 @@ public class StreamHandle
     {
         if (!m_stream.CanRead)
         {
-            Engine.Log.Log.Error(CanNotRead);
+            Log.Error(CanNotRead);
             return 0;
         }
         return m_stream.Read(buffer, 0, buffer.Length);
@@ -135,7 +136,7 @@ public class StreamHandle
         value = null;
         if (!m_stream.CanRead || m_reader == null)
         {
-            Engine.Log.Log.Error(CanNotRead);
+            Log.Error(CanNotRead);
             return 0;
         }
         value = m_reader.ReadLine();
@@ -146,7 +147,7 @@ public class StreamHandle
     {
         if (!m_stream.CanWrite || m_writer == null)
         {
-            Engine.Log.Log.Error(CanNotWrite);
+            Log.Error(CanNotWrite);
             return;
         }
         m_writer.WriteLine(value);
@@ -178,7 +179,7 @@ public class StreamHandle
         value = default!;
         if (!m_stream.CanRead)
         {
-            Engine.Log.Log.Error(CanNotRead);
+            Log.Error(CanNotRead);
             return 0;
         }
         Span<byte> buffer = stackalloc byte[8];
@@ -192,7 +193,7 @@ public class StreamHandle
     private bool CheckWrite()
     {
         if (m_stream.CanWrite) return true;
-        Engine.Log.Log.Error(CanNotWrite);
+        Log.Error(CanNotWrite);
         return false;
     }
 }

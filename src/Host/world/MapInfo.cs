@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using GridMaps;
+using Engine.Logging;
 
 /// <summary>
 /// A rectangle of square cells over the world X/Z plane, anchored at the object's position.
@@ -40,7 +41,7 @@ public class MapInfo : Component
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
         {
-            Engine.Log.Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
+            Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using GridMaps;
+using Engine.Logging;
 
 namespace Map2D;
 
@@ -39,7 +40,7 @@ public class MapInfo2D : Component
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException)
         {
-            Engine.Log.Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
+            Log.Error($"{GetType().Name} on {Name}: the attached map configuration did not load: {e.Message}");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Logging;
 
 namespace Scripting.Modules;
 
@@ -52,7 +53,7 @@ internal static unsafe class ModuleSupport
     /// <summary>An opener's failure: logged, the stack restored, nil pushed as the module.</summary>
     public static int OpenFailed(IntPtr L, int top, string module, string message)
     {
-        try { Engine.Log.Log.Error(module + ": cannot open the module: " + message); } catch { }
+        try { Log.Error(module + ": cannot open the module: " + message); } catch { }
         LuaNative.SetTop(L, top);
         LuaNative.PushNil(L);
         return 1;

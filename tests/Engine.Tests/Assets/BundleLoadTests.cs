@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 
 namespace Engine.Tests.Assets;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using Engine.Assets;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Engine.Tests.Assets;
 

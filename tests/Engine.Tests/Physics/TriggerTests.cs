@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Physics;
 
 namespace Engine.Tests.Physics;

@@ -1,7 +1,7 @@
 using System.Text;
 using Core.Resource;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Scenes;
 using Engine.Time;
 using Scripting;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 using FastShadow;
 using NR;

@@ -1,5 +1,5 @@
 using Core.Resource;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.HostBoot;
 

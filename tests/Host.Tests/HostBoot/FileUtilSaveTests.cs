@@ -1,6 +1,6 @@
 using System.Text;
 using Core.Resource;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.HostBoot;
 

@@ -1,4 +1,4 @@
-using Engine.Log;
+using Engine.Logging;
 using Engine.Scenes;
 
 namespace Host.Tests.HostBoot;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Core.Resource;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.HostBoot;
 

@@ -1,4 +1,4 @@
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.HostBoot;
 

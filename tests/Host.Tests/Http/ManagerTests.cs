@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.Log;
+using Engine.Logging;
 using XHttp;
 
 namespace Host.Tests.Http;

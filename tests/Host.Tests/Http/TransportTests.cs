@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.Http;
 

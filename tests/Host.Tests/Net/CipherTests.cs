@@ -1,5 +1,5 @@
 using Core.Util;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.Net;
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Core.Net;
 using DevServer;
-using Engine.Log;
+using Engine.Logging;
 using NetEvent = Core.Net.Event;
 
 namespace Host.Tests.Net;

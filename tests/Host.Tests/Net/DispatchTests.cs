@@ -1,5 +1,5 @@
 using Core.Net;
-using Engine.Log;
+using Engine.Logging;
 using NetEvent = Core.Net.Event;
 
 namespace Host.Tests.Net;

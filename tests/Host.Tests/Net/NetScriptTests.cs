@@ -1,6 +1,7 @@
 using System.Net;
 using DevServer;
 using Scripting;
+using Engine.Logging;
 
 namespace Host.Tests.Net;
 
@@ -67,7 +68,7 @@ public sealed class NetScriptTests : IDisposable
     [Fact]
     public void A_script_error_in_a_module_is_logged_and_the_next_message_still_arrives()
     {
-        using var log = new Engine.Log.CapturingSink();
+        using var log = new CapturingSink();
         lua.DoString($$"""
             got = {}
             handler = LuaNetHandler(nil)
@@ -89,7 +90,7 @@ public sealed class NetScriptTests : IDisposable
 
         Assert.True(Wait.Until(() => update.InvokeFunc<int>() >= 1, 10_000));
         Assert.Equal("good", ((LuaTable)lua.GetGlobal("got")!)[1L]);
-        Assert.Contains(log.Texts(Engine.Log.LogLevel.Error), t => t.StartsWith("[SampleHandler Process]") && t.Contains("module failed"));
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("[SampleHandler Process]") && t.Contains("module failed"));
     }
 
     [Fact]

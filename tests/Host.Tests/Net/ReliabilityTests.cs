@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Core.Net;
 using DevServer;
-using Engine.Log;
+using Engine.Logging;
 using Xunit.Abstractions;
 using NetEvent = Core.Net.Event;
 

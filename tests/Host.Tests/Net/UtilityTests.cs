@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Core.Util;
-using Engine.Log;
+using Engine.Logging;
 using Random = Core.Util.Random;
 
 namespace Host.Tests.Net;

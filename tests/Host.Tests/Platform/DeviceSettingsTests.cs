@@ -1,6 +1,7 @@
 using Platform;
 using Platform.Simulated;
 using VelmoraNS;
+using Engine.Logging;
 
 namespace Host.Tests.Platform;
 
@@ -148,6 +149,6 @@ public sealed class GameDeviceFileTests
         using var log = new ThreadLog();
         game.Write(SimulatedDeviceSettings.GameFileName, """{ "sdk": { "initSucceed": false } }""");
         Assert.True(SimulatedDeviceSettings.ForGame(game.Path).Sdk.InitSucceeds);
-        Assert.Single(log.Entries, e => e.Level == Engine.Log.LogLevel.Error && e.Text.Contains("device.json", StringComparison.Ordinal));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("device.json", StringComparison.Ordinal));
     }
 }

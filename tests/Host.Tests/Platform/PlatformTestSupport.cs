@@ -1,4 +1,4 @@
-using Engine.Log;
+using Engine.Logging;
 using Platform;
 using Platform.Simulated;
 

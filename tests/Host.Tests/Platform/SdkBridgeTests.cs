@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Platform.Simulated;
 using VelmoraNS;
 

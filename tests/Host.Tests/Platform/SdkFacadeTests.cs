@@ -1,5 +1,5 @@
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Platform.Simulated;
 using VelmoraNS;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Host.Tests.HostBoot;
 using Platform;
 using Platform.Simulated;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Core.Resource;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Host.Tests.HostBoot;
 
 namespace Host.Tests.Resource;

@@ -1,6 +1,6 @@
 using Core.Resource;
 using Engine.Assets;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 using Host.Tests.HostBoot;
 

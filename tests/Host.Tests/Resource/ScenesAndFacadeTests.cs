@@ -1,7 +1,7 @@
 using Core.Resource;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Rendering;
 using Host.Tests.HostBoot;
 

@@ -1,6 +1,6 @@
 using AI;
 using Engine.Behaviour;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.World;
 

@@ -1,5 +1,5 @@
 using Engine.Behaviour;
-using Engine.Log;
+using Engine.Logging;
 
 namespace Host.Tests.World;
 

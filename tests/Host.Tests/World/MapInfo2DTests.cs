@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Log;
+using Engine.Logging;
 using GridMaps;
 using Map2D;
 

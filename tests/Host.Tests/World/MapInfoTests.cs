@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Log;
+using Engine.Logging;
 using GridMaps;
 
 namespace Host.Tests.World;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
-using Engine.Log;
+using Engine.Logging;
 using PathFinder;
 
 namespace Host.Tests.World;

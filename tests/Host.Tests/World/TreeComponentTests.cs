@@ -1,7 +1,7 @@
 using AI;
 using Engine.Behaviour;
 using Engine.Core;
-using Engine.Log;
+using Engine.Logging;
 using Engine.Scenes;
 using GridMaps;
 using PathFinder;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Core;
+using Engine.Logging;
 
 namespace Platform.Device;
 
@@ -87,7 +88,7 @@ public sealed class NativeMessageChannel
         var target = SceneObject.Find(m.ObjectName);
         if (target is null)
         {
-            Engine.Log.Log.Warning($"Native message {m.Method} dropped: no active object named \"{m.ObjectName}\".");
+            Log.Warning($"Native message {m.Method} dropped: no active object named \"{m.ObjectName}\".");
             return false;
         }
         var handled = false;
@@ -101,11 +102,11 @@ public sealed class NativeMessageChannel
             catch (Exception e)
             {
                 // One failing receiver ends its own handling only.
-                Engine.Log.Log.Error($"Native message {m.Method} to \"{m.ObjectName}\" failed: {e}");
+                Log.Error($"Native message {m.Method} to \"{m.ObjectName}\" failed: {e}");
                 handled = true;
             }
         }
-        if (!handled) Engine.Log.Log.Warning($"Native message {m.Method} dropped: \"{m.ObjectName}\" has no receiver for it.");
+        if (!handled) Log.Warning($"Native message {m.Method} dropped: \"{m.ObjectName}\" has no receiver for it.");
         return handled;
     }
 }

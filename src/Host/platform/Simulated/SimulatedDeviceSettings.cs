@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Logging;
 
 namespace Platform.Simulated;
 
@@ -62,7 +63,7 @@ public sealed class SimulatedDeviceSettings
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Log.Error($"The simulated device's settings in {GameFileName} are not used: {e.Message}");
+            Log.Error($"The simulated device's settings in {GameFileName} are not used: {e.Message}");
             return new SimulatedDeviceSettings();
         }
     }

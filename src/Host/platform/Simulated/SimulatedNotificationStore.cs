@@ -1,4 +1,5 @@
 using Platform.Device;
+using Engine.Logging;
 
 namespace Platform.Simulated;
 
@@ -81,7 +82,7 @@ public sealed class SimulatedNotificationStore : ILocalNotificationService, IFra
                 _pending.Remove(p);
             }
             try { Delivered?.Invoke(d); }
-            catch (Exception e) { Engine.Log.Log.Error($"Notification listener failed: {e}"); }
+            catch (Exception e) { Log.Error($"Notification listener failed: {e}"); }
         }
     }
 

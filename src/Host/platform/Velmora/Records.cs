@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Logging;
 
 namespace VelmoraNS;
 
@@ -132,9 +133,9 @@ public static class VMSDKTools
         var text = sb.ToString();
         switch (level)
         {
-            case VMSDKLogLevel.error: Engine.Log.Log.Error(text); break;
-            case VMSDKLogLevel.warning: Engine.Log.Log.Warning(text); break;
-            default: Engine.Log.Log.Info(text); break;
+            case VMSDKLogLevel.error: Log.Error(text); break;
+            case VMSDKLogLevel.warning: Log.Warning(text); break;
+            default: Log.Info(text); break;
         }
     }
 

@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Device;
+using Engine.Logging;
 
 namespace VelmoraNS;
 
@@ -29,9 +30,9 @@ public class VelmoraAndroid : VelmoraBase
         DeviceServices.EnsureAttached();
         if (_classReady) return;
         _classReady = true;
-        Engine.Log.Log.Info("static VelmoraAndroid");
+        Log.Info("static VelmoraAndroid");
         InitCallbackManager();
-        Engine.Log.Log.Info("static VelmoraAndroid success");
+        Log.Info("static VelmoraAndroid success");
     }
 
     internal static void ResetClassInit() => _classReady = false;
@@ -43,14 +44,14 @@ public class VelmoraAndroid : VelmoraBase
     public override void init(Action<InitSuccessResult>? success, Action<VelmoraSDKError?>? failed)
     {
         EnsureClassInit();
-        Engine.Log.Log.Info("static VelmoraAndroid init");
+        Log.Info("static VelmoraAndroid init");
         _init(null, success, failed);
     }
 
     public override void init(string? gameContentVersion, Action<InitSuccessResult>? success, Action<VelmoraSDKError?>? failed)
     {
         EnsureClassInit();
-        Engine.Log.Log.Info("static VelmoraAndroid init with gameContentVersion");
+        Log.Info("static VelmoraAndroid init with gameContentVersion");
         _init(gameContentVersion, success, failed);
     }
 
@@ -58,11 +59,11 @@ public class VelmoraAndroid : VelmoraBase
     {
         VelmoraCallbackManager.initSuccessDelegate = success;
         VelmoraCallbackManager.initFailedDelegate = failed;
-        Engine.Log.Log.Info("static VelmoraAndroid _init -1");
+        Log.Info("static VelmoraAndroid _init -1");
         using var plugin = Open(PluginClassName);
-        Engine.Log.Log.Info("static VelmoraAndroid _init -2");
+        Log.Info("static VelmoraAndroid _init -2");
         plugin.CallStatic("init", [gameContentVersion]);
-        Engine.Log.Log.Info("static VelmoraAndroid _init -3");
+        Log.Info("static VelmoraAndroid _init -3");
     }
 
     public override void login(Action<LoginSuccessResult>? success, Action<VelmoraSDKError?>? failed)
@@ -81,9 +82,9 @@ public class VelmoraAndroid : VelmoraBase
         string? json;
         using (var plugin = Open(PluginClassName)) json = plugin.CallStatic<string>("currentAccessToken");
         var token = SdkJson.Read<VelmoraSdkAccessToken>(json);
-        if (json is null) Engine.Log.Log.Info("currentAccessToken: no token");
-        else if (token is null) Engine.Log.Log.Info($"currentAccessToken: a token came ({json.Length} chars) but does not parse");
-        else Engine.Log.Log.Info("currentAccessToken: a token came for accountID " + token.accountID);
+        if (json is null) Log.Info("currentAccessToken: no token");
+        else if (token is null) Log.Info($"currentAccessToken: a token came ({json.Length} chars) but does not parse");
+        else Log.Info("currentAccessToken: a token came for accountID " + token.accountID);
         return token;
     }
 
@@ -128,7 +129,7 @@ public class VelmoraAndroid : VelmoraBase
     public override void showRewardVideoAd(string? gameEntry)
     {
         EnsureClassInit();
-        Engine.Log.Log.Info("tovik showRewardVideo gameEntry = " + gameEntry);
+        Log.Info("tovik showRewardVideo gameEntry = " + gameEntry);
         using var sdk = Open(SdkClassName);
         sdk.CallStatic("showVideoAd", gameEntry);
     }
@@ -199,12 +200,12 @@ public class VelmoraAndroid : VelmoraBase
         IJavaObject map;
         if (data is null)
         {
-            Engine.Log.Log.Info("static logCustomEvent data is null");
+            Log.Info("static logCustomEvent data is null");
             map = DeviceServices.Java.NewObject("java.util.HashMap");
         }
         else
         {
-            Engine.Log.Log.Info("static logCustomEvent data not null");
+            Log.Info("static logCustomEvent data not null");
             map = CreateJavaMapFromDictainary(data);
         }
         using (map) events.CallStatic("logCustomEvent", eventName, map);

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Logging;
 
 namespace VelmoraNS;
 
@@ -10,12 +11,12 @@ public abstract class VelmoraBase
     /// <summary>Makes the receiver of the device SDK's messages: a "VelmoraManager" object with its component.</summary>
     public static void InitCallbackManager()
     {
-        Engine.Log.Log.Info("InitCallbackManager");
-        Engine.Log.Log.Info("PluginSDK-version-" + PLUGIN_SDK_VERSION);
+        Log.Info("InitCallbackManager");
+        Log.Info("PluginSDK-version-" + PLUGIN_SDK_VERSION);
         var go = new SceneObject(VelmoraCallbackManager.ObjectName);
         var made = go.Add<VelmoraCallbackManager>();
         if (!ReferenceEquals(VelmoraCallbackManager.Instance, made))
-            Engine.Log.Log.Warning(nameof(VelmoraCallbackManager) +
+            Log.Warning(nameof(VelmoraCallbackManager) +
                 " is already present on a scene object of the current scene. Remove it from the scene: the SDK makes its own.");
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Core;
 using Platform.Device;
+using Engine.Logging;
 
 namespace VelmoraNS;
 
@@ -86,7 +87,7 @@ public class VelmoraCallbackManager : Component, INativeMessageReceiver
 
     // ---- set-up and account ----
 
-    public void sdkLog(string? args) => Engine.Log.Log.Info(args ?? "");
+    public void sdkLog(string? args) => Log.Info(args ?? "");
 
     public void sdkInitSuccess(string? args) => initSuccessDelegate?.Invoke(new InitSuccessResult());
 
@@ -94,15 +95,15 @@ public class VelmoraCallbackManager : Component, INativeMessageReceiver
     public void sdkInitFailed(string? args)
     {
         var error = SdkJson.Read<VelmoraSDKError>(args);
-        if (error is not null) Engine.Log.Log.Info(string.Format(CultureInfo.InvariantCulture, "sdkInitFailed1: {0}", error.clientMessage));
-        else Engine.Log.Log.Info(string.Format(CultureInfo.InvariantCulture, "sdkInitFailed2: {0}", "error null"));
+        if (error is not null) Log.Info(string.Format(CultureInfo.InvariantCulture, "sdkInitFailed1: {0}", error.clientMessage));
+        else Log.Info(string.Format(CultureInfo.InvariantCulture, "sdkInitFailed2: {0}", "error null"));
         initFailedDelegate?.Invoke(error);
     }
 
     public void sdkLoginSuccess(string? args)
     {
         var token = SdkJson.Read<VelmoraSdkAccessToken>(args);
-        Engine.Log.Log.Info(token is not null ? "sdkLoginSuccess accountID: " + token.accountID : "token error");
+        Log.Info(token is not null ? "sdkLoginSuccess accountID: " + token.accountID : "token error");
         loginSuccessDelegate?.Invoke(new LoginSuccessResult { accessToken = token });
     }
 
@@ -116,19 +117,19 @@ public class VelmoraCallbackManager : Component, INativeMessageReceiver
 
     public void rewardedVideoDidAppear(string? args)
     {
-        Engine.Log.Log.Info("tovik  rewardedVideoDidAppear111111111111 thread;" + ThreadNumber);
+        Log.Info("tovik  rewardedVideoDidAppear111111111111 thread;" + ThreadNumber);
         Rewarded()?.onRewardedVideoStarted(args);
     }
 
     public void rewardedVideoDidReceiveTap(string? args)
     {
-        Engine.Log.Log.Info("tovik  rewardedVideoDidReceiveTap  2222222222 thread;" + ThreadNumber);
+        Log.Info("tovik  rewardedVideoDidReceiveTap  2222222222 thread;" + ThreadNumber);
         Rewarded()?.onRewardedVideoClicked(args);
     }
 
     public void rewardedVideoDidDisappear(string? args)
     {
-        Engine.Log.Log.Info("tovik  rewardedVideoDidDisappear  2222222222 thread;" + ThreadNumber);
+        Log.Info("tovik  rewardedVideoDidDisappear  2222222222 thread;" + ThreadNumber);
         Rewarded()?.onRewardedVideoClosed(args);
     }
 
@@ -173,33 +174,33 @@ public class VelmoraCallbackManager : Component, INativeMessageReceiver
 
     internal static void SetInGameParamsListener(Action<Dictionary<string, string?>>? l)
     {
-        Engine.Log.Log.Info("set ingame params listener");
+        Log.Info("set ingame params listener");
         inGameParamsListener = l;
         if (inGameParams is { } t && l is not null)
         {
-            Engine.Log.Log.Info("call as the ingameParams is not null " + TableText(t));
+            Log.Info("call as the ingameParams is not null " + TableText(t));
             l(t);
         }
     }
 
     internal static void SetAdInGameParamsListener(Action<Dictionary<string, string?>>? l)
     {
-        Engine.Log.Log.Info("set ad ingame params listener");
+        Log.Info("set ad ingame params listener");
         adInGameParamsListener = l;
         if (adInGameParams is { } t && l is not null)
         {
-            Engine.Log.Log.Info("call as the ad ingameParams is not null " + TableText(t));
+            Log.Info("call as the ad ingameParams is not null " + TableText(t));
             l(t);
         }
     }
 
     internal static void SetAFDataListener(Action<Dictionary<string, string?>>? l)
     {
-        Engine.Log.Log.Info("set af data listener");
+        Log.Info("set af data listener");
         afDataListener = l;
         if (afData is { } t && l is not null)
         {
-            Engine.Log.Log.Info("call as the afData is not null " + TableText(t));
+            Log.Info("call as the afData is not null " + TableText(t));
             l(t);
         }
     }

@@ -1,4 +1,4 @@
-namespace Engine.Log;
+namespace Engine.Logging;
 
 public enum LogLevel
 {
