@@ -115,6 +115,23 @@ public class SampleGameTests
     }
 
     [Fact]
+    public void Number_keys_open_a_screen_and_escape_boots_the_start_screen_again()
+    {
+        using var dir = new TempDir();
+        var run = RunSample(dir["data"], 60, "--press", "1@10", "--press", "2@15", "--press", "escape@30");
+
+        AssertNoErrors(run);
+        AssertInOrder(run.Output,
+            "[info] e.lua: started\n",
+            "[info] screens: opening about\n",
+            "[info] about: entered\n",
+            "[info] about: left\n",
+            "[info] e.lua: started\n");
+        // A key with no screen behind it, pressed on another screen, opens nothing.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Output, "screens: opening"));
+    }
+
+    [Fact]
     public void Without_a_press_no_video_is_asked_for()
     {
         using var dir = new TempDir();

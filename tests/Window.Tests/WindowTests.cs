@@ -19,10 +19,11 @@ public class WindowTests
 
     private static (byte, byte, byte, byte) Rgb(byte r, byte g, byte b) => (r, g, b, 255);
 
-    private static Picture Shoot(TestGame? game, string shot, int frames = 60)
+    private static Picture Shoot(TestGame? game, string shot, int frames = 60, params string[] more)
     {
         var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
         if (game is not null) args.AddRange(["--game", game.Root, "--data", game.DataDir]);
+        args.AddRange(more);
         var run = PlayerProcess.Run([.. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
@@ -150,6 +151,18 @@ public class WindowTests
         AssertPixel(inset, p, ix + 20, iy);
         // The culled sprite would cover (ix, iy - 100).
         AssertPixel(inset, p, ix, iy - 100);
+    }
+
+    [WindowFact]
+    public void A_number_key_on_the_start_screen_opens_that_screen()
+    {
+        using var dir = new TempDir();
+        var p = Shoot(null, dir["shot.png"], 40, "--data", dir["data"], "--press", "1@10");
+
+        // The about screen's own background, where the start screen would show its logo.
+        var background = Rgb(0x20, 0x3A, 0x2A);
+        AssertPixel(background, p, W / 2, H / 2 - 50);
+        AssertPixel(background, p, 2, H / 2);
     }
 
     [WindowFact]

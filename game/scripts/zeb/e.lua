@@ -57,12 +57,20 @@ require("zeb.bundles").start()
 local platform = require "zeb.platform"
 platform.start(NOTIFY_DELAY_MS)
 
+-- The other screens of the sample, opened from the start screen by their number keys.
+local screens = require "zeb.screens"
+do
+    local list = GuiLabel.Find("ScreenList")
+    if not isNull(list) then list.Text = screens.describe() end
+end
+
 local counter = GuiLabel.Find("FrameCounter")
 local frames, lateFrames = 0, 0
 
 function update_lua(dt)
     frames = frames + 1
     platform.update()
+    screens.update(dt)
     if frames % LOG_EVERY == 0 then
         XDebug.Log(string.format("e.lua: frame %d", frames))
     end

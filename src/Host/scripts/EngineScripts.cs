@@ -21,3 +21,8 @@
 [assembly: Scripting.LuaExpose(typeof(Engine.Physics.SphereCollider3D))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Physics.BoxCollider2D))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Physics.CircleCollider2D))]
+
+// Scene switches from scripts: the sample's screens open scenes of the build list by name.
+[assembly: Scripting.LuaExpose(typeof(Engine.Scenes.SceneControl))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Scenes.SceneLoad))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Scenes.Scene))]
