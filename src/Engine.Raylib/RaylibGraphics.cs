@@ -16,6 +16,8 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibTextures _textures = new();
     private bool _inCamera;
+    private bool _inGui;
+    private Rect? _clip;
     private string? _screenshotPath;
 
     public RaylibGraphics(RaylibWindow window) => _window = window;
@@ -75,6 +77,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawSprite(in SpriteDraw sprite)
     {
         if (!_inCamera || sprite.Texture is null || sprite.Texture.IsDestroyed) return;
+        SetClip(null);
         var tex = _textures.Get(sprite.Texture);
         if (tex.Id == 0) return;
 
@@ -104,6 +107,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawLine(Vector3 from, Vector3 to, Color color)
     {
         if (!_inCamera) return;
+        SetClip(null);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.Begin(DrawMode.Lines);
         Rlgl.Color4ub(r, g, b, a);
@@ -116,6 +120,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (!_inCamera) return;
         _inCamera = false;
+        SetClip(null);
         Rlgl.DrawRenderBatchActive();
         RestoreScreenSpace();
     }
@@ -125,11 +130,96 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         if (_inCamera) EndCamera();
         Rlgl.DrawRenderBatchActive();
         RestoreScreenSpace();
+        // Meshes given in bottom-left pixels are flipped into raylib's y-down space, which turns
+        // their winding around.
+        Rlgl.DisableBackfaceCulling();
+        _inGui = true;
+    }
+
+    /// <summary>Quads per batch check; well under rlgl's default batch.</summary>
+    private const int QuadsPerChunk = 1024;
+
+    public void DrawMesh(in MeshDraw mesh)
+    {
+        if (!_inCamera && !_inGui) return;
+        var verts = mesh.Vertices.Span;
+        var idx = mesh.Indices.Span;
+        if (idx.Length < 3 || verts.IsEmpty) return;
+        uint texId;
+        if (mesh.Texture is null) texId = Rlgl.GetTextureIdDefault();
+        else
+        {
+            if (mesh.Texture.IsDestroyed) return;
+            var tex = _textures.Get(mesh.Texture);
+            if (tex.Id == 0) return;
+            texId = tex.Id;
+        }
+        SetClip(mesh.Clip);
+
+        // rlgl batches quads best (it turns each into two triangles), so two triangles that share
+        // an edge as (a,b,c)(a,c,d) go out as one quad and a lone triangle as a quad with its last
+        // corner repeated.
+        var flipY = !_inCamera;
+        float height = Height;
+        var triangles = idx.Length / 3;
+        var t = 0;
+        while (t < triangles)
+        {
+            Rlgl.CheckRenderBatchLimit(QuadsPerChunk * 4);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var quads = 0; quads < QuadsPerChunk && t < triangles; quads++)
+            {
+                int a = idx[t * 3], b = idx[t * 3 + 1], c = idx[t * 3 + 2];
+                var d = c;
+                var step = 1;
+                if (t + 1 < triangles && idx[t * 3 + 3] == a && idx[t * 3 + 4] == c)
+                {
+                    d = idx[t * 3 + 5];
+                    step = 2;
+                }
+                t += step;
+                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length
+                    || (uint)c >= (uint)verts.Length || (uint)d >= (uint)verts.Length) continue;
+                MeshCorner(verts[a], flipY, height);
+                MeshCorner(verts[b], flipY, height);
+                MeshCorner(verts[c], flipY, height);
+                MeshCorner(verts[d], flipY, height);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void MeshCorner(in MeshVertex v, bool flipY, float height)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        // Texture rows are stored from the top; engine v counts from the bottom.
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.Vertex3f(v.Position.X, flipY ? height - v.Position.Y : v.Position.Y, v.Position.Z);
+    }
+
+    /// <summary>Scissor to a window rectangle (origin bottom left, as GL counts), or none.</summary>
+    private void SetClip(Rect? clip)
+    {
+        if (_clip == clip) return;
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        if (clip is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var (x, y, w, h) = PixelBox(r);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
     }
 
     public void DrawGuiText(Rect rect, string text, in GuiTextStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
+        SetClip(null);
         var font = RL.GetFontDefault();
         float size = style.FontSize > 0 ? style.FontSize : DefaultFontSize;
         var spacing = size / 10f;
@@ -141,6 +231,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawGuiTexture(Rect rect, Texture texture, Color tint)
     {
         if (texture is null || texture.IsDestroyed) return;
+        SetClip(null);
         var tex = _textures.Get(texture);
         if (tex.Id == 0) return;
         RL.DrawTexturePro(tex,
@@ -149,10 +240,18 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             Vector2.Zero, 0f, RaylibWindow.ToRaylib(tint));
     }
 
-    public void DrawGuiRect(Rect rect, Color color) =>
+    public void DrawGuiRect(Rect rect, Color color)
+    {
+        SetClip(null);
         RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), RaylibWindow.ToRaylib(color));
+    }
 
-    public void EndGui() => Rlgl.DrawRenderBatchActive();
+    public void EndGui()
+    {
+        SetClip(null);
+        _inGui = false;
+        Rlgl.DrawRenderBatchActive();
+    }
 
     public void EndFrame()
     {

@@ -56,6 +56,45 @@ public readonly struct SpriteDraw
     public int SortingOrder { get; init; }
 }
 
+/// <summary>One corner of a drawn mesh: position, texture coordinate and colour.</summary>
+public struct MeshVertex
+{
+    public Vector3 Position;
+
+    /// <summary>Texture coordinate in 0..1, v counted from the texture's bottom edge.</summary>
+    public Vector2 Uv;
+
+    /// <summary>Multiplied with the texture's colour.</summary>
+    public Color Color;
+
+    public MeshVertex(Vector3 position, Vector2 uv, Color color)
+    {
+        Position = position;
+        Uv = uv;
+        Color = color;
+    }
+}
+
+/// <summary>
+/// Textured triangles with a colour per vertex. Inside a camera the positions are world space;
+/// inside the GUI pass they are screen pixels with the origin at the bottom left, y up (the engine's
+/// screen convention, not the GUI rectangles'). The buffers may be slices of arrays the caller
+/// reuses: a backend reads them during the call and keeps nothing.
+/// </summary>
+public readonly struct MeshDraw
+{
+    /// <summary>Null draws plain vertex colours.</summary>
+    public Texture? Texture { get; init; }
+
+    public ReadOnlyMemory<MeshVertex> Vertices { get; init; }
+
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle; an incomplete last triangle or an index out of range is skipped.</summary>
+    public ReadOnlyMemory<int> Indices { get; init; }
+
+    /// <summary>When set, nothing outside this rectangle of window pixels (origin bottom left) is drawn.</summary>
+    public Rect? Clip { get; init; }
+}
+
 public enum TextAnchor
 {
     UpperLeft,
@@ -76,6 +115,8 @@ public readonly record struct GuiTextStyle(Color Color, int FontSize, TextAnchor
 /// <see cref="RecordingGraphics"/>. Calls come in this order each frame: BeginFrame, then per camera
 /// (by depth) BeginCamera, draws, EndCamera; then BeginGui, GUI draws, EndGui; then EndFrame.
 /// GUI rectangles are pixels with the origin at the top left, y down.
+/// <see cref="DrawMesh"/> works both inside a camera (world space) and in the GUI pass (screen
+/// pixels, origin bottom left); outside those it draws nothing.
 /// </summary>
 public interface IGraphicsBackend
 {
@@ -88,6 +129,12 @@ public interface IGraphicsBackend
     void DrawSprite(in SpriteDraw sprite);
     void DrawLine(Vector3 from, Vector3 to, Color color);
     void EndCamera();
+
+    /// <summary>
+    /// Textured triangles with per-vertex colours, optionally clipped (see <see cref="MeshDraw"/>).
+    /// A backend that cannot draw meshes draws nothing.
+    /// </summary>
+    void DrawMesh(in MeshDraw mesh) { }
 
     void BeginGui();
     void DrawGuiText(Rect rect, string text, in GuiTextStyle style);
@@ -110,6 +157,7 @@ public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphics
     public void DrawSprite(in SpriteDraw sprite) { }
     public void DrawLine(Vector3 from, Vector3 to, Color color) { }
     public void EndCamera() { }
+    public void DrawMesh(in MeshDraw mesh) { }
     public void BeginGui() { }
     public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) { }
     public void DrawGuiTexture(Rect rect, Texture texture, Color tint) { }

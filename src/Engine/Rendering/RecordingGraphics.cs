@@ -15,6 +15,7 @@ public enum DrawKind
     GuiRect,
     EndGui,
     EndFrame,
+    Mesh,
 }
 
 /// <summary>One recorded backend call; only the fields that fit its kind are set.</summary>
@@ -30,10 +31,16 @@ public sealed record DrawCall(DrawKind Kind)
     public GuiTextStyle Style { get; init; }
     public Texture? Texture { get; init; }
 
+    /// <summary>For <see cref="DrawKind.Mesh"/>: copies of the vertices and indices as they were at the call.</summary>
+    public MeshVertex[] Vertices { get; init; } = [];
+    public int[] Indices { get; init; } = [];
+    public Rect? Clip { get; init; }
+
     public override string ToString() => Kind switch
     {
         DrawKind.Sprite => $"Sprite {Sprite.Texture?.Name}",
         DrawKind.GuiText => $"GuiText \"{Text}\" at {Rect}",
+        DrawKind.Mesh => $"Mesh {Texture?.Name} {Indices.Length / 3} triangles",
         DrawKind.BeginCamera => $"BeginCamera {Camera.Camera}",
         _ => Kind.ToString(),
     };
@@ -61,6 +68,15 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
     public void DrawSprite(in SpriteDraw sprite) => _current.Add(new DrawCall(DrawKind.Sprite) { Sprite = sprite, Texture = sprite.Texture, Color = sprite.Tint });
     public void DrawLine(Vector3 from, Vector3 to, Color color) => _current.Add(new DrawCall(DrawKind.Line) { From = from, To = to, Color = color });
     public void EndCamera() => _current.Add(new DrawCall(DrawKind.EndCamera));
+
+    // The caller may reuse its buffers after the call, so the record keeps copies.
+    public void DrawMesh(in MeshDraw mesh) => _current.Add(new DrawCall(DrawKind.Mesh)
+    {
+        Texture = mesh.Texture,
+        Vertices = mesh.Vertices.ToArray(),
+        Indices = mesh.Indices.ToArray(),
+        Clip = mesh.Clip,
+    });
     public void BeginGui() => _current.Add(new DrawCall(DrawKind.BeginGui));
     public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) => _current.Add(new DrawCall(DrawKind.GuiText) { Rect = rect, Text = text, Style = style, Color = style.Color });
     public void DrawGuiTexture(Rect rect, Texture texture, Color tint) => _current.Add(new DrawCall(DrawKind.GuiTexture) { Rect = rect, Texture = texture, Color = tint });
