@@ -1,10 +1,10 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
+using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Time;
-using Engine.Logging;
 
 namespace Engine;
 
@@ -38,7 +38,7 @@ public enum FramePhase
 /// </summary>
 public sealed class EngineContext
 {
-    [ThreadStatic] private static EngineContext? t_current;
+    [ThreadStatic] private static EngineContext? _current;
 
     private readonly List<Action>[] _hooks;
     private bool _inStep;
@@ -60,10 +60,10 @@ public sealed class EngineContext
     }
 
     /// <summary>The context of this thread; throws when none was made current.</summary>
-    public static EngineContext Current => t_current ?? throw new InvalidOperationException(
+    public static EngineContext Current => _current ?? throw new InvalidOperationException(
         "No engine context is current on this thread: create an EngineContext and call MakeCurrent().");
 
-    public static EngineContext? CurrentOrNull => t_current;
+    public static EngineContext? CurrentOrNull => _current;
 
     public IInputSource InputSource { get; set; }
 
@@ -111,8 +111,8 @@ public sealed class EngineContext
     /// <summary>Makes this the current context of the calling thread until the scope is disposed.</summary>
     public CurrentScope MakeCurrent()
     {
-        var previous = t_current;
-        t_current = this;
+        var previous = _current;
+        _current = this;
         return new CurrentScope(this, previous);
     }
 
@@ -129,7 +129,7 @@ public sealed class EngineContext
 
         public void Dispose()
         {
-            if (ReferenceEquals(t_current, _context)) t_current = _previous;
+            if (ReferenceEquals(_current, _context)) _current = _previous;
         }
     }
 
@@ -145,8 +145,8 @@ public sealed class EngineContext
     {
         if (_inStep) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
         _inStep = true;
-        var previous = t_current;
-        t_current = this;
+        var previous = _current;
+        _current = this;
         try
         {
             Clock.BeginFrame(unscaledDelta);
@@ -195,7 +195,7 @@ public sealed class EngineContext
         }
         finally
         {
-            t_current = previous;
+            _current = previous;
             _inStep = false;
         }
     }

@@ -5,7 +5,6 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
 using Engine.Rendering;
-using Engine.Scenes;
 using Platform;
 using Platform.Simulated;
 

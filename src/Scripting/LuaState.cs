@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Logging;
 using Scripting.Binding;
 using Scripting.Marshalling;
 using static Scripting.Native.LuaApi;
-using Engine.Logging;
 
 namespace Scripting;
 
@@ -18,9 +18,9 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     internal const long Magic = 0x4C7561486F73744F; // marks our userdata: magic, then object id
 
-    private static LuaState?[] s_states = new LuaState?[16];
-    private static readonly object s_lock = new();
-    private static long s_generations;
+    private static LuaState?[] _states = new LuaState?[16];
+    private static readonly object StatesLock = new();
+    private static long _generations;
 
     /// <summary>Returned by host functions in place of raising: the Lua wrapper raises the message.</summary>
     internal static readonly IntPtr ErrMarker = (IntPtr)NativeMemory.Alloc(1);
@@ -63,22 +63,22 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState()
     {
         _ownerThread = Environment.CurrentManagedThreadId;
-        Generation = Interlocked.Increment(ref s_generations);
+        Generation = Interlocked.Increment(ref _generations);
         _native = new KeraLua.Lua(openLibs: false);
         MainL = _native.Handle;
         L = MainL;
         if (MainL == IntPtr.Zero) throw new OutOfMemoryException("could not create a Lua state");
-        lock (s_lock)
+        lock (StatesLock)
         {
-            int slot = Array.IndexOf(s_states, null, 1);
+            int slot = Array.IndexOf(_states, null, 1);
             if (slot < 0)
             {
-                slot = s_states.Length;
-                var grown = new LuaState?[s_states.Length * 2];
-                Array.Copy(s_states, grown, s_states.Length);
-                s_states = grown;
+                slot = _states.Length;
+                var grown = new LuaState?[_states.Length * 2];
+                Array.Copy(_states, grown, _states.Length);
+                _states = grown;
             }
-            s_states[slot] = this;
+            _states[slot] = this;
             Slot = slot;
         }
         try
@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public int HostObjectCount => Objects.Count;
 
     internal static LuaState? FromSlot(long slot) =>
-        (ulong)slot < (ulong)s_states.Length ? s_states[slot] : null;
+        (ulong)slot < (ulong)_states.Length ? _states[slot] : null;
 
     private void Boot()
     {
@@ -361,7 +361,7 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             Objects.Clear();
-            lock (s_lock) s_states[Slot] = null;
+            lock (StatesLock) _states[Slot] = null;
             Array.Clear(Callables);
             _callableCount = 0;
             _keepAlive.Clear();

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;

@@ -21,8 +21,6 @@ public class Client
     private readonly PackageFactoryEx packageFactoryEx;
     private int socketID;
     private Socket? c;
-    private byte[]? sendData;
-    private int sendDataPos;
     private readonly byte[] receiveData;
     private int currentReceivePos;
     private bool isSend;
@@ -214,8 +212,6 @@ public class Client
         currentReceivePos = 0;
         lock (sendlock)
         {
-            sendData = null;
-            sendDataPos = 0;
             isSend = false;
             sendDataList = new LinkedList<Package>();
         }
@@ -262,13 +258,10 @@ public class Client
             p.SetKey(packageKey);
             p.encode();
             bytes = p.GetBytes() ?? throw new InvalidOperationException("a message without a header cannot be sent");
-            sendData = bytes;
-            sendDataPos = 0;
         }
         catch (Exception e)
         {
             isSend = false;
-            sendData = null;
             bytes = null;
             failure = e;
         }
@@ -307,7 +300,6 @@ public class Client
                         return;
                     }
                     pos += n;
-                    sendDataPos = pos;
                 }
 
                 byte[]? next;
@@ -316,7 +308,6 @@ public class Client
                 {
                     if (!ReferenceEquals(conn, current) || !conn.Connected) return;
                     isSend = false;
-                    sendData = null;
                     if (!TakeNextLocked(conn, out next, out failure)) return;
                 }
                 if (failure is not null)
@@ -521,8 +512,6 @@ public class Client
             lock (sendlock)
             {
                 isSend = false;
-                sendData = null;
-                sendDataPos = 0;
             }
             if (wasConnected) Report(Event.Type.CLOSE, 0);
         }

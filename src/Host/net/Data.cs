@@ -40,7 +40,7 @@ public class Data
         return true;
     }
 
-    /// <param name="outDataRefLen">An expected length; accepted and not used.</param>
+    /// <remarks><c>outDataRefLen</c> is an expected length; accepted and not used.</remarks>
     public static bool DecompressZlib(byte[] inData, out byte[] outData, uint outDataRefLen)
     {
         ArgumentNullException.ThrowIfNull(inData);

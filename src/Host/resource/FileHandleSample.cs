@@ -29,7 +29,7 @@ public class FileHandleSample : Core.PersistentSingleton<FileHandleSample>
         _ => FileUtil.GetWWWFixPath(fileName),
     };
 
-    /// <param name="type">1 hands over text, anything else bytes.</param>
+    /// <remarks><c>type</c> 1 hands over text, anything else bytes.</remarks>
     private IEnumerator readF(string fileName, int type, FileUtil.DirectoryType directoryType, Delegate callback)
     {
         var read = HostRead.Start(Location(fileName, directoryType));

@@ -37,7 +37,7 @@ public class Pool
     /// <summary>True while copies are out (a negative count counts as in use too).</summary>
     public bool Be_in_use => objectsInUse != 0;
 
-    /// <param name="template">A scene object, a component (its object is copied) or a scene-object template.</param>
+    /// <remarks><c>template</c> is a scene object, a component (its object is copied) or a scene-object template.</remarks>
     public Pool(string poolName, object? template, SceneObject rootPoolObj, int initialCount, PoolInflationType type)
     {
         availableObjStack = new Stack<PoolObject>();

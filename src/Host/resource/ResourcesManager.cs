@@ -1,8 +1,7 @@
 using System.Collections;
 using Engine.Assets;
-using Engine.Core;
-using Engine.Routines;
 using Engine.Logging;
+using Engine.Routines;
 
 namespace Core.Resource;
 

@@ -1,3 +1,5 @@
+// Removed once every caller uses the declarations in Scripting/Native; keeps the C names meanwhile.
+#pragma warning disable IDE1006
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;

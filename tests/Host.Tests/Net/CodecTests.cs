@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Core.Util;
-using Xunit.Abstractions;
 
 namespace Host.Tests.Net;
 

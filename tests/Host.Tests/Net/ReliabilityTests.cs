@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using Core.Net;
 using DevServer;
-using Engine.Logging;
 using Xunit.Abstractions;
 using NetEvent = Core.Net.Event;
 

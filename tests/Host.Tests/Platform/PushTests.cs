@@ -1,5 +1,4 @@
 using Engine.Rendering;
-using Platform.Device;
 using Platform.Simulated;
 
 namespace Host.Tests.Platform;

@@ -1,7 +1,6 @@
 using Host.Tests.HostBoot;
 using Platform;
 using Platform.Simulated;
-using VelmoraNS;
 
 namespace Host.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using Bundler;
-using Core.Resource;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;

@@ -1,4 +1,3 @@
-using Core.Resource;
 using Engine.Core;
 using Host.Tests.HostBoot;
 using Scripting;

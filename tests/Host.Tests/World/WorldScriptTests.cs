@@ -1,4 +1,3 @@
-using Engine.Core;
 using Map2D;
 using PathFinder;
 using Scripting;

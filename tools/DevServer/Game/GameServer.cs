@@ -47,20 +47,20 @@ public sealed class GameServerOptions
 /// </summary>
 public sealed class GameServer : IDisposable
 {
-    private readonly GameServerOptions options;
-    private readonly ConcurrentDictionary<Session, byte> sessions = new();
-    private readonly ConcurrentDictionary<uint, long> counts = new();
-    private readonly ConcurrentDictionary<uint, byte[]> lastBodies = new();
-    private readonly CancellationTokenSource stop = new();
-    private Socket? listener;
-    private Task? acceptTask;
-    private Timer? heartbeatTimer;
-    private long accepted;
-    private int open;
+    private readonly GameServerOptions _options;
+    private readonly ConcurrentDictionary<Session, byte> _sessions = new();
+    private readonly ConcurrentDictionary<uint, long> _counts = new();
+    private readonly ConcurrentDictionary<uint, byte[]> _lastBodies = new();
+    private readonly CancellationTokenSource _stop = new();
+    private Socket? _listener;
+    private Task? _acceptTask;
+    private Timer? _heartbeatTimer;
+    private long _accepted;
+    private int _open;
 
     public GameServer(GameServerOptions? options = null)
     {
-        this.options = options ?? new GameServerOptions();
+        _options = options ?? new GameServerOptions();
     }
 
     public int Port { get; private set; }
@@ -68,15 +68,15 @@ public sealed class GameServer : IDisposable
     public IPEndPoint? EndPoint { get; private set; }
 
     /// <summary>Connections open now (accepted and not yet fully closed).</summary>
-    public int ConnectionCount => Volatile.Read(ref open);
+    public int ConnectionCount => Volatile.Read(ref _open);
 
-    public long AcceptedCount => Interlocked.Read(ref accepted);
+    public long AcceptedCount => Interlocked.Read(ref _accepted);
 
     /// <summary>How many messages with this id arrived, over all connections.</summary>
-    public long CountOf(uint messageId) => counts.TryGetValue(messageId, out var n) ? n : 0;
+    public long CountOf(uint messageId) => _counts.TryGetValue(messageId, out var n) ? n : 0;
 
     /// <summary>The (inflated) body of the last message with this id, or absent.</summary>
-    public byte[]? LastBodyOf(uint messageId) => lastBodies.TryGetValue(messageId, out var b) ? b : null;
+    public byte[]? LastBodyOf(uint messageId) => _lastBodies.TryGetValue(messageId, out var b) ? b : null;
 
     /// <summary>Starts listening on a loopback address and returns the bound port (pass 0 for any free one).</summary>
     public int Start(IPAddress address, int port)
@@ -84,7 +84,7 @@ public sealed class GameServer : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         if (!IPAddress.IsLoopback(address))
             throw new ArgumentException("the development server listens on loopback addresses only", nameof(address));
-        if (listener is not null) throw new InvalidOperationException("already started");
+        if (_listener is not null) throw new InvalidOperationException("already started");
         var l = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -96,13 +96,13 @@ public sealed class GameServer : IDisposable
             l.Dispose();
             throw;
         }
-        listener = l;
+        _listener = l;
         EndPoint = (IPEndPoint)l.LocalEndPoint!;
         Port = EndPoint.Port;
-        acceptTask = AcceptLoop(l);
-        if (options.HeartbeatInterval > TimeSpan.Zero)
-            heartbeatTimer = new Timer(_ => SendHeartbeatToAll(BitConverter.GetBytes(DateTime.UtcNow.Ticks)), null,
-                options.HeartbeatInterval, options.HeartbeatInterval);
+        _acceptTask = AcceptLoop(l);
+        if (_options.HeartbeatInterval > TimeSpan.Zero)
+            _heartbeatTimer = new Timer(_ => SendHeartbeatToAll(BitConverter.GetBytes(DateTime.UtcNow.Ticks)), null,
+                _options.HeartbeatInterval, _options.HeartbeatInterval);
         return Port;
     }
 
@@ -110,7 +110,7 @@ public sealed class GameServer : IDisposable
     public void SendHeartbeatToAll(byte[] body)
     {
         var frame = GameFrame.BuildAuto(GameIds.Heartbeat, 0, body);
-        foreach (var s in sessions.Keys) s.Enqueue(frame);
+        foreach (var s in _sessions.Keys) s.Enqueue(frame);
     }
 
     /// <summary>Waits, a bounded time, until the number of open connections is <paramref name="count"/>.</summary>
@@ -127,14 +127,14 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
-        if (stop.IsCancellationRequested) return;
-        stop.Cancel();
-        heartbeatTimer?.Dispose();
-        listener?.Dispose();
-        foreach (var s in sessions.Keys) s.Abort();
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _heartbeatTimer?.Dispose();
+        _listener?.Dispose();
+        foreach (var s in _sessions.Keys) s.Abort();
         try
         {
-            acceptTask?.Wait(TimeSpan.FromSeconds(2));
+            _acceptTask?.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {
@@ -145,23 +145,23 @@ public sealed class GameServer : IDisposable
 
     private async Task AcceptLoop(Socket l)
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             Socket s;
             try
             {
-                s = await l.AcceptAsync(stop.Token).ConfigureAwait(false);
+                s = await l.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception)
             {
                 return;
             }
             s.NoDelay = true;
-            Interlocked.Increment(ref accepted);
-            Interlocked.Increment(ref open);
+            Interlocked.Increment(ref _accepted);
+            Interlocked.Increment(ref _open);
             var session = new Session(this, s);
-            sessions[session] = 0;
-            if (stop.IsCancellationRequested) session.Abort();
+            _sessions[session] = 0;
+            if (_stop.IsCancellationRequested) session.Abort();
             _ = session.RunAsync();
         }
     }
@@ -169,29 +169,29 @@ public sealed class GameServer : IDisposable
     private void Count(uint id, byte[]? body)
     {
         // The body first: whoever sees the count go up can read it.
-        if (body is not null) lastBodies[id] = body;
-        counts.AddOrUpdate(id, 1, (_, n) => n + 1);
+        if (body is not null) _lastBodies[id] = body;
+        _counts.AddOrUpdate(id, 1, (_, n) => n + 1);
     }
 
     private void Ended(Session s)
     {
-        if (sessions.TryRemove(s, out _)) Interlocked.Decrement(ref open);
+        if (_sessions.TryRemove(s, out _)) Interlocked.Decrement(ref _open);
     }
 
-    private void Log(string text) => options.Log?.Invoke(text);
+    private void Log(string text) => _options.Log?.Invoke(text);
 
     private sealed class Session(GameServer server, Socket socket)
     {
-        private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-        private byte[] buffer = new byte[16 * 1024];
-        private int held;
-        private string? name;
+        private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        private byte[] _buffer = new byte[16 * 1024];
+        private int _held;
+        private string? _name;
 
-        public void Enqueue(byte[] frame) => outgoing.Writer.TryWrite(frame);
+        public void Enqueue(byte[] frame) => _outgoing.Writer.TryWrite(frame);
 
         public void Abort()
         {
-            outgoing.Writer.TryComplete();
+            _outgoing.Writer.TryComplete();
             try
             {
                 socket.Dispose();
@@ -213,7 +213,7 @@ public sealed class GameServer : IDisposable
             {
                 server.Log("connection ended: " + e.Message);
             }
-            outgoing.Writer.TryComplete();
+            _outgoing.Writer.TryComplete();
             try
             {
                 await writer.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
@@ -238,9 +238,9 @@ public sealed class GameServer : IDisposable
         {
             try
             {
-                while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+                while (await _outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
                 {
-                    while (outgoing.Reader.TryRead(out var frame))
+                    while (_outgoing.Reader.TryRead(out var frame))
                         await socket.SendAsync(frame, SocketFlags.None).ConfigureAwait(false);
                 }
             }
@@ -254,29 +254,29 @@ public sealed class GameServer : IDisposable
         {
             while (true)
             {
-                if (held == buffer.Length)
+                if (_held == _buffer.Length)
                 {
-                    if (buffer.Length >= GameFrame.MaxFrame) throw new InvalidDataException("frame larger than the client limit");
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, GameFrame.MaxFrame));
+                    if (_buffer.Length >= GameFrame.MaxFrame) throw new InvalidDataException("frame larger than the client limit");
+                    Array.Resize(ref _buffer, Math.Min(_buffer.Length * 2, GameFrame.MaxFrame));
                 }
-                int n = await socket.ReceiveAsync(buffer.AsMemory(held), SocketFlags.None).ConfigureAwait(false);
+                int n = await socket.ReceiveAsync(_buffer.AsMemory(_held), SocketFlags.None).ConfigureAwait(false);
                 if (n <= 0) return;
-                held += n;
+                _held += n;
 
                 int offset = 0;
                 MemoryStream? echo = null;
-                while (held - offset >= GameFrame.HeaderSize)
+                while (_held - offset >= GameFrame.HeaderSize)
                 {
-                    var (id, error, compressed, length) = GameFrame.ReadHeader(buffer.AsSpan(offset));
+                    var (id, error, compressed, length) = GameFrame.ReadHeader(_buffer.AsSpan(offset));
                     if (length < 0 || length > GameFrame.MaxFrame - GameFrame.HeaderSize)
                         throw new InvalidDataException($"message {id} announces {length} bytes");
                     int size = GameFrame.HeaderSize + length;
-                    if (held - offset < size) break;
-                    var frame = buffer.AsSpan(offset, size);
+                    if (_held - offset < size) break;
+                    var frame = _buffer.AsSpan(offset, size);
                     if (id == GameIds.Echo)
                     {
                         // Echoes of one read leave together, so a pipelined client is answered in few writes.
-                        echo ??= new MemoryStream(held - offset);
+                        echo ??= new MemoryStream(_held - offset);
                         echo.Write(frame);
                         server.Count(id, null);
                     }
@@ -290,8 +290,8 @@ public sealed class GameServer : IDisposable
                 if (echo is not null) Enqueue(echo.ToArray());
                 if (offset > 0)
                 {
-                    Buffer.BlockCopy(buffer, offset, buffer, 0, held - offset);
-                    held -= offset;
+                    Buffer.BlockCopy(_buffer, offset, _buffer, 0, _held - offset);
+                    _held -= offset;
                 }
             }
         }
@@ -311,25 +311,25 @@ public sealed class GameServer : IDisposable
                     Enqueue(GameFrame.Build(GameIds.KeyAnswer, 0, key, compress: false));
                     break;
                 case GameIds.Login:
-                    name = Encoding.UTF8.GetString(body);
-                    if (name.Length == 0)
+                    _name = Encoding.UTF8.GetString(body);
+                    if (_name.Length == 0)
                     {
-                        name = null;
+                        _name = null;
                         Enqueue(GameFrame.Build(GameIds.Login, GameIds.ErrorEmptyName, [], compress: false));
                     }
                     else
                     {
-                        Enqueue(GameFrame.BuildAuto(GameIds.Login, 0, Encoding.UTF8.GetBytes("welcome " + name)));
+                        Enqueue(GameFrame.BuildAuto(GameIds.Login, 0, Encoding.UTF8.GetBytes("welcome " + _name)));
                     }
                     break;
                 case GameIds.Chat:
-                    if (name is null)
+                    if (_name is null)
                     {
                         Enqueue(GameFrame.Build(GameIds.Chat, GameIds.ErrorNotLoggedIn, [], compress: false));
                         break;
                     }
-                    var line = GameFrame.BuildAuto(GameIds.Chat, 0, Encoding.UTF8.GetBytes(name + ": " + Encoding.UTF8.GetString(body)));
-                    foreach (var s in server.sessions.Keys) s.Enqueue(line);
+                    var line = GameFrame.BuildAuto(GameIds.Chat, 0, Encoding.UTF8.GetBytes(_name + ": " + Encoding.UTF8.GetString(body)));
+                    foreach (var s in server._sessions.Keys) s.Enqueue(line);
                     break;
                 case GameIds.HeartbeatMe:
                     Enqueue(GameFrame.BuildAuto(GameIds.Heartbeat, 0, body));

@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -43,34 +42,34 @@ public sealed class UpdateServer : IDisposable
 {
     public const string VersionListName = "versions.bin";
 
-    private readonly string root;
-    private readonly UpdateServerOptions options;
-    private readonly ConcurrentQueue<ReceivedRequest> requests = new();
-    private volatile byte[]? versionList;
-    private WebApplication? app;
+    private readonly string _root;
+    private readonly UpdateServerOptions _options;
+    private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
+    private volatile byte[]? _versionList;
+    private WebApplication? _app;
 
     public UpdateServer(string root, UpdateServerOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
-        this.root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        this.options = options ?? new UpdateServerOptions();
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _options = options ?? new UpdateServerOptions();
     }
 
-    public string Root => root;
+    public string Root => _root;
 
     public int Port { get; private set; }
 
     /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    public IReadOnlyList<ReceivedRequest> Requests => [.. requests];
+    public IReadOnlyList<ReceivedRequest> Requests => [.. _requests];
 
     /// <summary>Serves these records as the version list instead of the folder's own.</summary>
     public void SetVersionList(IEnumerable<VersionEntry>? entries) =>
-        versionList = entries is null ? null : VersionList.Encode(entries);
+        _versionList = entries is null ? null : VersionList.Encode(entries);
 
     /// <summary>Serves these bytes as the version list, as they are (for malformed lists).</summary>
-    public void SetVersionListBytes(byte[]? bytes) => versionList = bytes;
+    public void SetVersionListBytes(byte[]? bytes) => _versionList = bytes;
 
     /// <summary>Starts listening and returns the bound port (pass 0 for any free one).</summary>
     public int Start(IPAddress? address = null, int port = 0)
@@ -78,20 +77,20 @@ public sealed class UpdateServer : IDisposable
         address ??= IPAddress.Loopback;
         if (!IPAddress.IsLoopback(address))
             throw new ArgumentException("the development server listens on loopback addresses only", nameof(address));
-        if (app is not null) throw new InvalidOperationException("already started");
+        if (_app is not null) throw new InvalidOperationException("already started");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = _options.MaxBodyBytes;
             k.Listen(address, port);
         });
         var web = builder.Build();
         web.Run(HandleSafelyAsync);
         web.StartAsync().GetAwaiter().GetResult();
-        app = web;
+        _app = web;
 
         var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(bound).Port;
@@ -102,8 +101,8 @@ public sealed class UpdateServer : IDisposable
 
     public void Dispose()
     {
-        var web = app;
-        app = null;
+        var web = _app;
+        _app = null;
         if (web is null) return;
         try
         {
@@ -139,7 +138,7 @@ public sealed class UpdateServer : IDisposable
         var req = ctx.Request;
         var body = await ReadBodyAsync(req, ctx.RequestAborted);
         var path = req.Path.Value ?? "/";
-        requests.Enqueue(new ReceivedRequest(req.Method, path + req.QueryString.Value, req.ContentType, body));
+        _requests.Enqueue(new ReceivedRequest(req.Method, path + req.QueryString.Value, req.ContentType, body));
         Log($"{req.Method} {path}{req.QueryString.Value} ({body.Length} bytes)");
 
         var isGet = HttpMethods.IsGet(req.Method) || HttpMethods.IsHead(req.Method);
@@ -211,7 +210,7 @@ public sealed class UpdateServer : IDisposable
             }
             if (path == "/" + VersionListName)
             {
-                var list = versionList ?? VersionList.Encode(VersionList.FromFolder(root, rel => rel != VersionListName));
+                var list = _versionList ?? VersionList.Encode(VersionList.FromFolder(_root, rel => rel != VersionListName));
                 res.StatusCode = 200;
                 res.ContentType = "application/octet-stream";
                 res.ContentLength = list.Length;
@@ -240,8 +239,8 @@ public sealed class UpdateServer : IDisposable
         var rel = Uri.UnescapeDataString(path).TrimStart('/');
         if (rel.Length == 0 || rel.Contains('\0') || rel.Contains('\\')) return null;
         if (rel.Split('/').Any(s => s is ".." or "." || s.Length == 0)) return null;
-        var full = Path.GetFullPath(Path.Combine(root, rel));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        var full = Path.GetFullPath(Path.Combine(_root, rel));
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
     private static bool TryNumber(string path, string prefix, out int value)
@@ -259,5 +258,5 @@ public sealed class UpdateServer : IDisposable
         for (var i = 0; i < span.Length; i++) span[i] = PatternAt(start + i);
     }
 
-    private void Log(string text) => options.Log?.Invoke(text);
+    private void Log(string text) => _options.Log?.Invoke(text);
 }
