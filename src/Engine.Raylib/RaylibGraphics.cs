@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// matrices, so what the engine computes (screen points, rays) matches what is shown. Sprites and
 /// lines are drawn in the order the engine issues them, without a depth test.
 /// </summary>
-public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
+public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly RaylibTextures _textures = new();

@@ -1,10 +1,14 @@
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Time;
+
 namespace Engine.Raylib;
 
 /// <summary>
-/// The window with its input source and graphics backend, ready to hand to an engine context.
+/// The window as a frame backend: its input source, graphics and clock, ready for a frame host.
 /// Frame pacing happens when a frame is presented (the end of each engine step).
 /// </summary>
-public sealed class RaylibPlatform : IDisposable
+public sealed class RaylibPlatform : IFrameBackend, IFrameClock
 {
     private bool _firstFrame = true;
 
@@ -21,13 +25,16 @@ public sealed class RaylibPlatform : IDisposable
 
     public RaylibGraphics Graphics { get; }
 
+    IInputSource IFrameBackend.Input => Input;
+
+    IGraphicsBackend IFrameBackend.Graphics => Graphics;
+
+    IFrameClock IFrameBackend.Clock => this;
+
     /// <summary>Real seconds since the window opened: a wall-clock source for the engine's clock.</summary>
     public double RealTime() => Window.Time;
 
-    /// <summary>
-    /// Call before each engine step: applies the target frame rate (zero or less: unpaced) and
-    /// returns the real time the previous frame took, pacing included.
-    /// </summary>
+    /// <summary>Applies the target frame rate (zero or less: unpaced) and returns the real time the previous frame took, pacing included.</summary>
     public float NextFrame(int targetFrameRate)
     {
         Window.PaceTo(targetFrameRate);

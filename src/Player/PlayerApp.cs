@@ -1,10 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
-using Engine.Input;
 using Engine.Logging;
 using Engine.Raylib;
 using Engine.Rendering;
+using Engine.Time;
 using Platform;
 using Platform.Simulated;
 
@@ -77,7 +76,7 @@ public static class PlayerApp
         IFrameBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new WindowBackend(game.Title);
+            backend = options.Headless ? FrameBackend.Headless() : new RaylibPlatform(new WindowSettings { Title = game.Title });
         }
         catch (Exception e) when (e is WindowException or DllNotFoundException or InvalidOperationException)
         {
@@ -87,7 +86,8 @@ public static class PlayerApp
         using (backend)
         {
             var input = options.Presses.Count == 0 ? backend.Input : new PressedKeys(backend.Input, options.Presses);
-            var context = new EngineContext(input, backend.Graphics, backend.RealTime);
+            var host = new FrameHost(new FrameBackend(input, backend.Graphics, backend.Clock));
+            var context = host.Context;
             using var current = context.MakeCurrent();
             HostWiring.RegisterTypes();
 
@@ -101,7 +101,7 @@ public static class PlayerApp
 
             try
             {
-                return RunFrames(options, backend, context, errors);
+                return RunFrames(options, host, errors);
             }
             finally
             {
@@ -111,34 +111,34 @@ public static class PlayerApp
         }
     }
 
-    private static int RunFrames(PlayerOptions options, IFrameBackend backend, EngineContext context, TextWriter errors)
+    private static int RunFrames(PlayerOptions options, FrameHost host, TextWriter errors)
     {
+        var context = host.Context;
         var load = context.Scenes.LoadNow(0);
         if (!load.Succeeded)
             return Fail(errors, $"The game cannot start: {load.Error}");
 
-        var frames = 0;
-        while (!context.QuitRequested && (options.Frames is not int limit || frames < limit))
-        {
-            var delta = backend.NextFrame(context.Clock.TargetFrameRate);
-            if (options.Screenshot is { } shot && options.Frames is int n && frames == n - 1)
-                backend.RequestScreenshot(shot);
-            context.Step(delta);
-            frames++;
-        }
+        var capture = context.Graphics as IScreenCapture;
+        host.FrameLimit = options.Frames;
+        if (options.Screenshot is { } shot && options.Frames is int last)
+            host.FrameStarting += frame =>
+            {
+                if (frame == last) capture?.RequestScreenshot(shot);
+            };
+        var frames = host.Run();
 
         if (options.Screenshot is { } path)
         {
             // The loop ended on a close or a quit, not a frame count: draw one more frame for the picture.
-            if (!backend.ScreenshotWritten)
+            if (capture?.LastScreenshot is null)
             {
-                backend.RequestScreenshot(path);
-                context.Step(backend.NextFrame(context.Clock.TargetFrameRate));
+                capture?.RequestScreenshot(path);
+                host.Step();
             }
-            if (!backend.ScreenshotWritten || !File.Exists(path))
+            if (capture?.LastScreenshot is null || !File.Exists(path))
                 return Fail(errors, $"The screenshot could not be written to {path}.");
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, backend.RealTime()));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, host.Clock.RealTime()));
         return CommandLine.ExitOk;
     }
 
@@ -147,86 +147,4 @@ public static class PlayerApp
         errors.WriteLine("Player: " + message);
         return CommandLine.ExitGameFailed;
     }
-}
-
-/// <summary>Another source's input with the given keys held for one frame each (frame 1 is the first poll).</summary>
-internal sealed class PressedKeys(IInputSource inner, IReadOnlyList<KeyPress> presses) : IInputSource
-{
-    private int _frame;
-
-    public void Poll(InputFrame frame)
-    {
-        inner.Poll(frame);
-        _frame++;
-        foreach (var p in presses)
-        {
-            if (p.Frame != _frame) continue;
-            frame.KeyHeld[(int)p.Key] = true;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: pressed {0} at frame {1}", p.Key, _frame));
-        }
-    }
-}
-
-/// <summary>What the Player's loop needs of a backend: input, graphics, a clock and frame pacing.</summary>
-internal interface IFrameBackend : IDisposable
-{
-    IInputSource Input { get; }
-    IGraphicsBackend Graphics { get; }
-    double RealTime();
-
-    /// <summary>Paces to the target rate and returns the real duration of the previous frame.</summary>
-    float NextFrame(int targetFrameRate);
-
-    void RequestScreenshot(string path);
-    bool ScreenshotWritten { get; }
-}
-
-internal sealed class WindowBackend(string title) : IFrameBackend
-{
-    private readonly RaylibPlatform _platform = new(new WindowSettings { Title = title });
-
-    public IInputSource Input => _platform.Input;
-    public IGraphicsBackend Graphics => _platform.Graphics;
-    public double RealTime() => _platform.RealTime();
-    public float NextFrame(int targetFrameRate) => _platform.NextFrame(targetFrameRate);
-    public void RequestScreenshot(string path) => _platform.Graphics.RequestScreenshot(path);
-    public bool ScreenshotWritten => _platform.Graphics.LastScreenshot is not null;
-    public void Dispose() => _platform.Dispose();
-}
-
-/// <summary>The same loop with nothing on screen, paced by sleeping so it does not spin a core.</summary>
-internal sealed class HeadlessBackend : IFrameBackend
-{
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _frameStart = -1;
-    private double _previousStart;
-
-    public IInputSource Input { get; } = new NullInput();
-    public IGraphicsBackend Graphics { get; } = new NullGraphics();
-    public double RealTime() => _clock.Elapsed.TotalSeconds;
-
-    public float NextFrame(int targetFrameRate)
-    {
-        var now = RealTime();
-        if (_frameStart < 0)
-        {
-            _frameStart = now;
-            _previousStart = now;
-            return targetFrameRate > 0 ? 1f / targetFrameRate : 0f;
-        }
-        if (targetFrameRate > 0)
-        {
-            var due = _frameStart + 1.0 / targetFrameRate;
-            var wait = due - now;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            now = RealTime();
-        }
-        _previousStart = _frameStart;
-        _frameStart = now;
-        return (float)(_frameStart - _previousStart);
-    }
-
-    public void RequestScreenshot(string path) { }
-    public bool ScreenshotWritten => false;
-    public void Dispose() { }
 }

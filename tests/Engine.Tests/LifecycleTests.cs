@@ -205,7 +205,8 @@ public class LifecycleTests
         e.Context.Quit();
         Assert.True(e.Context.QuitRequested);
         Assert.Equal(1, raised);
-        Assert.Equal(0, e.Loop.Run(maxFrames: 5));
+        e.Host.FrameLimit = e.Frames + 5;
+        Assert.Equal(0, e.Host.Run());
     }
 
     [Fact]

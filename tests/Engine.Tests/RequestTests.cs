@@ -170,7 +170,7 @@ public sealed class RequestTests : IDisposable
             got = r.Text;
         }
         host.StartRoutine(Body());
-        Assert.True(e.Loop.StepUntil(() => got is not null, 5000, sleepBetweenFrames: true));
+        Assert.True(e.StepUntil(() => got is not null, 5000, sleepBetweenFrames: true));
         Assert.Equal("routine data", got);
     }
 

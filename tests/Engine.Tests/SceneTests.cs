@@ -83,7 +83,7 @@ public class SceneTests
     private static void WaitForLoad(TestEngine e, SceneLoad load)
     {
         // The file is read on a worker thread; give it real time but keep a hard bound.
-        Assert.True(e.Loop.StepUntil(() => load.IsDone, maxFrames: 2000, sleepBetweenFrames: true), "scene load did not finish");
+        Assert.True(e.StepUntil(() => load.IsDone, maxFrames: 2000, sleepBetweenFrames: true), "scene load did not finish");
     }
 
     private static (TempFolder, string) WriteScenes(params (string Name, string Json)[] scenes)

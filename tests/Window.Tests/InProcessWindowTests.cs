@@ -13,21 +13,19 @@ public class InProcessWindowTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly RaylibPlatform Platform = new(new WindowSettings { Title = "test" });
-        public readonly EngineContext Context;
-        private readonly EngineContext.CurrentScope _scope;
+        public readonly RaylibPlatform Platform;
+        private readonly EngineRig _engine;
         public readonly TempDir Dir = new();
 
         public Rig()
         {
-            Context = new EngineContext(Platform.Input, Platform.Graphics, Platform.RealTime);
-            _scope = Context.MakeCurrent();
+            Platform = new RaylibPlatform(new WindowSettings { Title = "test" });
+            _engine = new EngineRig(Platform);
         }
 
-        public void Step(int frames = 1)
-        {
-            for (var i = 0; i < frames; i++) Context.Step(Platform.NextFrame(Context.Clock.TargetFrameRate));
-        }
+        public EngineContext Context => _engine.Context;
+
+        public void Step(int frames = 1) => _engine.Step(frames);
 
         public Picture Shot()
         {
@@ -50,8 +48,7 @@ public class InProcessWindowTests
 
         public void Dispose()
         {
-            _scope.Dispose();
-            Platform.Dispose();
+            _engine.Dispose();
             Dir.Dispose();
         }
     }

@@ -124,7 +124,7 @@ public sealed class BundleLoadTests : IDisposable
     {
         var b = Load(Fixtures.Everything());
         var load = _e.Context.Scenes.LoadAsync("Arena");
-        _e.Loop.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
+        _e.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
         Assert.Null(load.Error);
         var floor = SceneObject.Find("Floor")!;
         Assert.Same(b.LoadAsset("tex"), floor.Get<SpriteRenderer>()!.Sprite!.Texture);

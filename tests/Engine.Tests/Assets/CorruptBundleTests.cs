@@ -140,11 +140,11 @@ public sealed class CorruptBundleTests : IDisposable
     {
         var bundles = AssetBundles.For(_e.Context);
         var load = bundles.LoadAsync(_dir.Save(what.Replace(' ', '_') + ".ab", make()));
-        _e.Loop.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
+        _e.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
         var bundle = load.Bundle!;
         using var cap = new CapturingSink();
         var op = bundle.LoadAssetAsync("a");
-        _e.Loop.StepUntil(() => op.IsDone, 5000, sleepBetweenFrames: true);
+        _e.StepUntil(() => op.IsDone, 5000, sleepBetweenFrames: true);
         Assert.True(op.IsDone);
         Assert.Null(op.Asset);
         Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("\"a\""));

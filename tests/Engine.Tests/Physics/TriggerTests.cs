@@ -53,7 +53,7 @@ public sealed class TriggerTests : IDisposable
         var script = _e.Make("script").Add<StepScript>();
         script.Journal = _journal;
         script.At = at;
-        Assert.True(_e.Loop.StepUntil(() => script.Step >= steps, 1000));
+        Assert.True(_e.StepUntil(() => script.Step >= steps, 1000));
         var end = _journal.IndexOf($"step{steps}");
         return _journal.Take(end + 1).ToList();
     }

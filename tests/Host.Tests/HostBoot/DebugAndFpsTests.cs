@@ -11,7 +11,7 @@ namespace Host.Tests.HostBoot;
 [Collection(HostBootCollection.Name)]
 public sealed class DebugAndFpsTests : IDisposable
 {
-    private readonly EngineRig _rig = new();
+    private readonly EngineRig _rig = new(holdRealTime: true);
 
     public DebugAndFpsTests()
     {

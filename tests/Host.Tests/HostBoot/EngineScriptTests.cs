@@ -1,8 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.Input;
-using Engine.Time;
 using Scripting;
 
 namespace Host.Tests.HostBoot;
@@ -10,22 +8,15 @@ namespace Host.Tests.HostBoot;
 /// <summary>Scene objects and transforms as the scripts see them.</summary>
 public sealed class EngineScriptTests : IDisposable
 {
-    private readonly EngineContext _context = new(new ScriptedInput());
-    private readonly EngineContext.CurrentScope _scope;
-    private readonly HeadlessLoop _loop;
+    private readonly EngineRig _rig = new();
     private readonly LuaState _lua = new();
 
-    public EngineScriptTests()
-    {
-        _scope = _context.MakeCurrent();
-        _loop = new HeadlessLoop(_context);
-        _lua.ExposeDeclared(typeof(CsMain).Assembly);
-    }
+    public EngineScriptTests() => _lua.ExposeDeclared(typeof(CsMain).Assembly);
 
     public void Dispose()
     {
         _lua.Dispose();
-        _scope.Dispose();
+        _rig.Dispose();
     }
 
     [Fact]
@@ -52,7 +43,7 @@ public sealed class EngineScriptTests : IDisposable
     public void Scripts_read_the_clock_and_toggle_objects()
     {
         var holder = new SceneObject("holder");
-        _loop.Step(2);
+        _rig.Step(2);
         _lua.SetGlobal("holder", holder);
         var results = _lua.DoString("""
             holder:SetActive(false)

@@ -19,7 +19,7 @@ public sealed class FileReaderTests : IDisposable
     {
         var calls = new List<T>();
         start(calls.Add);
-        Assert.True(_rig.Loop.StepUntil(() => calls.Count > 0, maxFrames: 2000, sleepBetweenFrames: true), "the callback never ran");
+        Assert.True(_rig.StepUntil(() => calls.Count > 0, maxFrames: 2000, sleepBetweenFrames: true), "the callback never ran");
         _rig.Step(3);
         return Assert.Single(calls);
     }
@@ -77,7 +77,7 @@ public sealed class FileReaderTests : IDisposable
             _rig.Step(5);
             Assert.Null(got);
             release.Set();
-            Assert.True(_rig.Loop.StepUntil(() => got != null, maxFrames: 2000, sleepBetweenFrames: true));
+            Assert.True(_rig.StepUntil(() => got != null, maxFrames: 2000, sleepBetweenFrames: true));
             Assert.Equal("finally", got);
         }
         finally

@@ -51,7 +51,7 @@ public sealed class RestartFromScriptTests : IDisposable
         _rig.Input.Focus(false);
         _rig.Step();
         int Boots() => cap.Texts(LogLevel.Info).Count(t => t == "进入游戏 enterGame");
-        Assert.True(_rig.Loop.StepUntil(() => Boots() == 2 && CsMain.Existing?.isStart == true, maxFrames: 500, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => Boots() == 2 && CsMain.Existing?.isStart == true, maxFrames: 500, sleepBetweenFrames: true));
         _rig.Step(3);
 
         var main = CsMain.Instance;

@@ -85,7 +85,7 @@ public sealed class ScriptViewTests : IDisposable
             FileHandleSample.Instance:readFileString('notes/n.txt', function(s) got = s end)
             """);
         Assert.True(Directory.Exists(Path.Combine(_game.Data.Path, "made", "here")));
-        Assert.True(_rig.Loop.StepUntil(() => Run("return got")[0] is not null, maxFrames: 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => Run("return got")[0] is not null, maxFrames: 2000, sleepBetweenFrames: true));
         Assert.Equal("from disk", Run("return got")[0]);
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Run("return Core.Resource.Utils.Md5('abc')")[0]);
         Assert.Equal(2L, Run("return Core.Resource.FileUtil.DirectoryType.WritePath")[0]);

@@ -36,7 +36,7 @@ public sealed class StartUpTests : IDisposable
         _rig.Context.Scenes.SetBuildList([_game.Package.Combine("scenes", "first.json"), _game.Package.Combine("scenes", "boot.json")]);
 
         Assert.True(_rig.Context.Scenes.LoadNow(0).Succeeded);
-        Assert.True(_rig.Loop.StepUntil(() => CsMain.Existing?.isStart == true, maxFrames: 500, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => CsMain.Existing?.isStart == true, maxFrames: 500, sleepBetweenFrames: true));
         _rig.Step(5);
 
         Assert.Null(SceneObject.Find("First"));

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Engine;
-using Engine.Time;
 using XHttp;
 
 namespace Host.Tests.Http;
@@ -18,47 +16,26 @@ public sealed class HttpCollection
 /// <summary>A headless engine made current on this thread, with the download manager in it.</summary>
 internal sealed class HttpRig : IDisposable
 {
-    private readonly EngineContext.CurrentScope _scope;
     private readonly int _oldWait = XHttp.HttpClient.ReadWriteTimeoutMs;
 
     public HttpRig(int readWriteTimeoutMs = XHttp.HttpClient.READWRITETIMEOUT)
     {
-        Context = new EngineContext();
-        _scope = Context.MakeCurrent();
-        Loop = new HeadlessLoop(Context, 1f / 32f);
         XHttp.HttpClient.ReadWriteTimeoutMs = readWriteTimeoutMs;
         Manager = HttpRequestManager.Instance;
     }
 
-    public EngineContext Context { get; }
-    public HeadlessLoop Loop { get; }
+    public EngineRig Engine { get; } = new();
+    public EngineContext Context => Engine.Context;
     public HttpRequestManager Manager { get; }
 
     /// <summary>Frames stepped so far through this rig.</summary>
-    public int Frames { get; private set; }
+    public int Frames => Engine.Frames;
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Loop.Step();
-            Frames++;
-        }
-    }
+    public void Step(int frames = 1) => Engine.Step(frames);
 
     /// <summary>Steps frames until the condition holds or the wall-clock limit passes; true if it held.</summary>
-    public bool StepUntil(Func<bool> condition, int timeoutMs = 10_000, Action? afterEachFrame = null)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) return false;
-            Step();
-            afterEachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, int timeoutMs = 10_000, Action? afterEachFrame = null) =>
+        Engine.StepUntil(condition, TimeSpan.FromMilliseconds(timeoutMs), afterEachFrame);
 
     /// <summary>Steps until nothing is queued or in flight.</summary>
     public bool Drain(int timeoutMs = 10_000) =>
@@ -67,7 +44,7 @@ internal sealed class HttpRig : IDisposable
     public void Dispose()
     {
         XHttp.HttpClient.ReadWriteTimeoutMs = _oldWait;
-        _scope.Dispose();
+        Engine.Dispose();
     }
 }
 

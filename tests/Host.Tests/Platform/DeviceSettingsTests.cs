@@ -139,7 +139,7 @@ public sealed class GameDeviceFileTests
     [Fact]
     public void TheGamesFileIsReadAndABrokenOneFallsBackToTheDefaults()
     {
-        using var game = new Host.Tests.HostBoot.TempFolder();
+        using var game = new TempFolder();
         Assert.True(SimulatedDeviceSettings.ForGame(game.Path).Sdk.InitSucceeds);
         Assert.True(SimulatedDeviceSettings.ForGame(null).Sdk.InitSucceeds);
 

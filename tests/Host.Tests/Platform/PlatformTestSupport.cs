@@ -85,7 +85,6 @@ public sealed class RecordingGlobals : IScriptGlobals
 /// </summary>
 public sealed class PlatformRig : IDisposable
 {
-    private readonly Engine.EngineContext.CurrentScope _scope;
     private readonly IDisposable _install;
     private readonly IScriptGlobals _oldGlobals = ScriptGlobals.Current;
     private readonly bool _oldCanLog = AppConst.isCanLog;
@@ -101,11 +100,8 @@ public sealed class PlatformRig : IDisposable
         Device = SimulatedDevice.Create(settings, Time);
         Device.Messages.History = [];
         _install = Device.Install();
-        Graphics = new Engine.Rendering.RecordingGraphics(800, 600);
-        Context = new Engine.EngineContext(new Engine.Input.ScriptedInput(), Graphics, () => RealTime);
-        _scope = Context.MakeCurrent();
+        Engine = new EngineRig();
         DeviceServices.Attach(Context);
-        Loop = new Engine.Time.HeadlessLoop(Context, 1f / 32f);
         ScriptGlobals.Current = Globals;
         Log = new ThreadLog();
     }
@@ -115,21 +111,23 @@ public sealed class PlatformRig : IDisposable
     public SimulatedJavaRuntime Java => Device.Java;
     public SdkSettings SdkSettings => Device.Settings.Sdk;
     public ManualTime Time { get; }
-    public Engine.EngineContext Context { get; }
-    public Engine.Rendering.RecordingGraphics Graphics { get; }
-    public Engine.Time.HeadlessLoop Loop { get; }
+    public EngineRig Engine { get; }
+    public Engine.EngineContext Context => Engine.Context;
+    public Engine.Rendering.RecordingGraphics Graphics => Engine.Graphics;
     public RecordingGlobals Globals { get; } = new();
     public ThreadLog Log { get; }
-    public double RealTime { get; set; }
 
-    public void Step(int frames = 1)
+    public double RealTime
     {
-        for (var i = 0; i < frames; i++)
-        {
-            RealTime += Loop.Delta;
-            Loop.Step();
-        }
+        get => Engine.RealTime;
+        set => Engine.RealTime = value;
     }
+
+    public void Step(int frames = 1) => Engine.Step(frames);
+
+    /// <inheritdoc cref="EngineRig.StepUntil(Func{bool}, int, bool)"/>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, bool sleepBetweenFrames = false) =>
+        Engine.StepUntil(condition, maxFrames, sleepBetweenFrames);
 
     /// <summary>Java calls made to one class, in order.</summary>
     public JavaCallRecord[] CallsTo(string className) => Java.Calls.Where(c => c.ClassName == className).ToArray();
@@ -140,7 +138,7 @@ public sealed class PlatformRig : IDisposable
         ScriptGlobals.Current = _oldGlobals;
         AppConst.isCanLog = _oldCanLog;
         PlatformState.ResetProcessState();
-        _scope.Dispose();
+        Engine.Dispose();
         _install.Dispose();
     }
 }

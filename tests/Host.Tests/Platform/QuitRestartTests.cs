@@ -89,7 +89,7 @@ public sealed class QuitRestartTests : IDisposable
         Assert.Null(LuaEnvSingleton.instance);
         Assert.False(_rig.Context.QuitRequested);
 
-        Assert.True(_rig.Loop.StepUntil(() => SceneObject.Find("InBoot") is not null, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => SceneObject.Find("InBoot") is not null, 2000, sleepBetweenFrames: true));
         Assert.Null(SceneObject.Find("InFirst"));
         Assert.False(c.IsDestroyed);
     }
@@ -103,7 +103,7 @@ public sealed class QuitRestartTests : IDisposable
         Assert.False(nameless.IsDestroyed);
         Assert.Empty(_rig.Log.StartingWith("restartApp destroy: "));
         Assert.Null(LuaEnvSingleton.instance);
-        Assert.True(_rig.Loop.StepUntil(() => SceneObject.Find("InBoot") is not null, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => SceneObject.Find("InBoot") is not null, 2000, sleepBetweenFrames: true));
     }
 
     [Fact]

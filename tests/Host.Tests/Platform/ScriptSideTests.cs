@@ -73,7 +73,7 @@ public sealed class ScriptSideTests : IDisposable
             UtilsWaper.readFileString('notes/a.txt', 'onRead')
             UtilsWaper.readFileString('notes/a.txt', 'notAFunction')
             """);
-        Assert.True(_rig.Loop.StepUntil(() => Log().Length > 0, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => Log().Length > 0, 2000, sleepBetweenFrames: true));
         _rig.Step(3);
         Assert.Equal("read 内容", Log());
     }
@@ -89,7 +89,7 @@ public sealed class ScriptSideTests : IDisposable
             UtilsWaper.readFileString('notes/late.txt', 'onRead')
             """);
         LuaEnvSingleton.destroyEnv();
-        Assert.True(_rig.Loop.StepUntil(() => counting.Calls > 0, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => counting.Calls > 0, 2000, sleepBetweenFrames: true));
         Assert.Null(LuaEnvSingleton.instance);
     }
 

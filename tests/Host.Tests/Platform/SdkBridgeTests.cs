@@ -281,7 +281,7 @@ public sealed class SdkBridgeTests : IDisposable
     [Fact]
     public void TheFirstSceneRequestsTheBootSceneThenInitialisesTheBridge()
     {
-        using var dir = new Host.Tests.HostBoot.TempFolder();
+        using var dir = new TempFolder();
         var first = dir.Write("first.json", """{ "name": "First", "objects": [ { "name": "Loader", "components": [ { "type": "LoadUpdateScene" } ] } ] }""");
         var boot = dir.Write("boot.json", """{ "name": "Boot", "objects": [ { "name": "BootMarker" } ] }""");
         Engine.Scenes.ComponentTypes.Register<LoadUpdateScene>();
@@ -291,7 +291,7 @@ public sealed class SdkBridgeTests : IDisposable
 
         _rig.Step();
         Assert.Equal("init", _rig.CallsTo(SimulatedPublisherSdk.PluginClass).Single().Method);
-        Assert.True(_rig.Loop.StepUntil(() => SceneObject.Find("BootMarker") is not null, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => SceneObject.Find("BootMarker") is not null, 2000, sleepBetweenFrames: true));
         _rig.Step(2);
 
         Assert.Equal("Boot", _rig.Context.Scenes.Active.Name);

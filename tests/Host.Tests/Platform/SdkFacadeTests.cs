@@ -38,7 +38,7 @@ public sealed class SdkFacadeTests : IDisposable
 
     /// <summary>Steps until the start-up login has been answered (or failed).</summary>
     private void SettleStartUp(VelmoraSDKFacade f) =>
-        Assert.True(_rig.Loop.StepUntil(() => SdkLogins > 0 && !f.LoginProcessing, 50));
+        Assert.True(_rig.StepUntil(() => SdkLogins > 0 && !f.LoginProcessing, 50));
 
     [Fact]
     public void StartInitialisesTakesTheThreeListenerSlotsAndLogsInOnce()
@@ -85,7 +85,7 @@ public sealed class SdkFacadeTests : IDisposable
         var answered = new List<string>();
         f.login(_ => answered.Add("first"), _ => answered.Add("first failed"));
         f.login(_ => answered.Add("second"), _ => answered.Add("second failed"));
-        Assert.True(_rig.Loop.StepUntil(() => SdkLogins == 3 && !f.LoginProcessing, 20));
+        Assert.True(_rig.StepUntil(() => SdkLogins == 3 && !f.LoginProcessing, 20));
         _rig.Step(3);
 
         Assert.Equal(3, SdkLogins);
@@ -101,7 +101,7 @@ public sealed class SdkFacadeTests : IDisposable
     {
         Use(s => s.Sdk.Login = [new LoginAnswer { Hold = true }]);
         var f = StartFacade();
-        Assert.True(_rig.Loop.StepUntil(() => f.LoginProcessing, 20));
+        Assert.True(_rig.StepUntil(() => f.LoginProcessing, 20));
         _rig.Context.Clock.Scale = scale;
 
         var got = 0;
@@ -124,7 +124,7 @@ public sealed class SdkFacadeTests : IDisposable
     {
         Use(s => s.Sdk.Login = [new LoginAnswer { Hold = true }]);
         var f = StartFacade();
-        Assert.True(_rig.Loop.StepUntil(() => f.LoginProcessing, 20));
+        Assert.True(_rig.StepUntil(() => f.LoginProcessing, 20));
 
         var got = 0;
         f.login(_ => got++, null);
@@ -152,7 +152,7 @@ public sealed class SdkFacadeTests : IDisposable
         VelmoraSDKError? failure = null;
         LoginSuccessResult? success = null;
         f.login(r => success = r, e => failure = e);
-        Assert.True(_rig.Loop.StepUntil(() => success is not null, 20));
+        Assert.True(_rig.StepUntil(() => success is not null, 20));
         Assert.Null(failure);
         Assert.Equal(2, SdkLogins);
         Assert.Same(success, VelmoraSDKFacade.loginResult);
@@ -167,7 +167,7 @@ public sealed class SdkFacadeTests : IDisposable
         VelmoraSDKFacade.loginResult = null; // as if the start-up login had not happened
         VelmoraSDKError? failure = null;
         f.login(null, e => failure = e);
-        Assert.True(_rig.Loop.StepUntil(() => failure is not null, 20));
+        Assert.True(_rig.StepUntil(() => failure is not null, 20));
         Assert.Equal("login failed", failure!.clientMessage);
     }
 
@@ -181,7 +181,7 @@ public sealed class SdkFacadeTests : IDisposable
 
         var results = new List<LoginSuccessResult>();
         f.login(results.Add, null);
-        Assert.True(_rig.Loop.StepUntil(() => results.Count > 0, 20));
+        Assert.True(_rig.StepUntil(() => results.Count > 0, 20));
         Assert.Equal("sim-0001", results[0].accessToken!.accountID);
         Assert.Equal(2, SdkLogins);
         Assert.Same(results[0], VelmoraSDKFacade.loginResult);

@@ -265,7 +265,7 @@ public sealed class UtilsTests : IDisposable
         _rig.Context.Scenes.SetBuildList([s0, s1]);
         _rig.Context.Scenes.LoadNow(0);
         UtilsWaper.LoadSceneInBuild(1);
-        Assert.True(_rig.Loop.StepUntil(() => SceneObject.Find("One") is not null, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => SceneObject.Find("One") is not null, 2000, sleepBetweenFrames: true));
         _rig.Step();
         Assert.Null(SceneObject.Find("Zero"));
     }
@@ -357,7 +357,7 @@ public sealed class ReadFileTests : IDisposable
     }
 
     private void Settle(int count) =>
-        Assert.True(_rig.Loop.StepUntil(() => _rig.Globals.Calls.Count >= count, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => _rig.Globals.Calls.Count >= count, 2000, sleepBetweenFrames: true));
 
     [Fact]
     public void TheContentGoesToTheGlobalOnALaterFrame()

@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine;
 using Engine.Core;
 using Engine.Input;
-using Engine.Time;
 using Map2D;
 
 namespace Host.Tests.World;
@@ -12,20 +11,11 @@ namespace Host.Tests.World;
 /// </summary>
 public abstract class WorldTest : IDisposable
 {
-    private readonly EngineContext.CurrentScope _scope;
+    protected EngineRig Rig { get; } = new();
 
-    protected WorldTest()
-    {
-        Context = new EngineContext(Input);
-        Loop = new HeadlessLoop(Context);
-        _scope = Context.MakeCurrent();
-    }
+    protected EngineContext Context => Rig.Context;
 
-    protected EngineContext Context { get; }
-
-    protected ScriptedInput Input { get; } = new();
-
-    protected HeadlessLoop Loop { get; }
+    protected ScriptedInput Input => Rig.Input;
 
     /// <summary>A component on a new object of its own, its fields set before its creation callback.</summary>
     protected T Make<T>(Action<T>? setup = null) where T : Component, new()
@@ -61,7 +51,7 @@ public abstract class WorldTest : IDisposable
 
     public virtual void Dispose()
     {
-        _scope.Dispose();
+        Rig.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -131,21 +131,21 @@ public class PathManagerTests : WorldTest
             t.endPos = new Vector2(0.5f, 4.5f);
         });
 
-        Loop.Step();
+        Rig.Step();
         Assert.Equal(["(0, 0)", "(0, 1)", "(0, 2)", "(0, 3)", "(0, 4)"], log.Texts(LogLevel.Info));
         Assert.Equal(new Vector3(0.5f, 0, 0.5f), harness.Transform.Position);
 
         log.Clear();
         Input.Press(Key.Space);
-        Loop.Step();
-        Loop.Step(); // still held: no second step
+        Rig.Step();
+        Rig.Step(); // still held: no second step
         Input.Release(Key.Space);
-        Loop.Step();
+        Rig.Step();
         Assert.Equal(["(0.5, 1.5, 0)"], log.Texts(LogLevel.Info));
         Assert.Equal(new Vector3(0.5f, 0, 1.5f), harness.Transform.Position);
 
         Input.Press(Key.Space);
-        Loop.Step();
+        Rig.Step();
         Assert.Equal(new Vector3(0.5f, 0, 2.5f), harness.Transform.Position);
     }
 }

@@ -25,15 +25,15 @@ public class TreeComponentTests : WorldTest
             $$"""{ "type": "Sequence", "children": [ { "type": "{{Scripted}}", "answers": "RRS" } ] }""");
         Assert.Null(tree.Tree);
 
-        Loop.Step();
+        Rig.Step();
         Assert.Equal(BehaviourStatus.Running, tree.Status);
         Assert.Same(tree.Owner, tree.Tree!.Owner);
-        Loop.Step(2);
+        Rig.Step(2);
         Assert.Equal(BehaviourStatus.Success, tree.Status);
         Assert.Equal(3, tree.Tree.TickCount);
 
         tree.Enabled = false;
-        Loop.Step(2);
+        Rig.Step(2);
         Assert.Equal(3, tree.Tree.TickCount);
     }
 
@@ -60,7 +60,7 @@ public class TreeComponentTests : WorldTest
             ],
         });
 
-        Loop.Step();
+        Rig.Step();
 
         var probe = Assert.IsType<BehaviourTreeTests.Probe>(Assert.IsType<Selector>(tree.Tree!.Root).children[0]);
         Assert.Equal((-12, 15f, true, "a, b"), (probe.threshold, probe.ratio, probe.flag, probe.text));
@@ -83,7 +83,7 @@ public class TreeComponentTests : WorldTest
             type = nameof(BehaviourTreeTests.Probe),
             values = [new BehaviourValueEntry { name = member, value = text }],
         });
-        Loop.Step(2);
+        Rig.Step(2);
         Assert.Null(tree.Tree);
         Assert.Equal(BehaviourStatus.Inactive, tree.Status);
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("behaviour tree was not built") && t.Contains(member));
@@ -107,7 +107,7 @@ public class TreeComponentTests : WorldTest
             c.restartWhenComplete = false;
             c.description = $$"""{ "type": "{{Scripted}}", "answers": "RF" }""";
         });
-        Loop.Step(5);
+        Rig.Step(5);
         Assert.Equal(BehaviourStatus.Failure, tree.Status);
         Assert.Equal(2, ((BehaviourTreeTests.Scripted)tree.Tree!.Root).ticks);
     }
@@ -156,7 +156,7 @@ public class WorldSceneTests : WorldTest
         Assert.Equal(new System.Numerics.Vector3(-3, 0, -2), map.Transform.Position);
         Assert.Same(map, PathManager.Instance.mapInfo);
 
-        Loop.Step(2);
+        Rig.Step(2);
 
         // The tree woke after the whole object was built, so it found the unit's identifiers.
         Assert.Equal(

@@ -1,36 +1,6 @@
 using Engine.Core;
-using Engine.Input;
-using Engine.Rendering;
-using Engine.Time;
 
 namespace Engine.Tests;
-
-/// <summary>A fresh context made current on the test's thread, with scripted input and recorded drawing.</summary>
-public sealed class TestEngine : IDisposable
-{
-    private readonly EngineContext.CurrentScope _scope;
-
-    public TestEngine(float delta = 1f / 32f, int width = 800, int height = 600)
-    {
-        Input = new ScriptedInput();
-        Graphics = new RecordingGraphics(width, height);
-        Context = new EngineContext(Input, Graphics);
-        _scope = Context.MakeCurrent();
-        Loop = new HeadlessLoop(Context, delta);
-    }
-
-    public EngineContext Context { get; }
-    public ScriptedInput Input { get; }
-    public RecordingGraphics Graphics { get; }
-    public HeadlessLoop Loop { get; }
-    public World World => Context.World;
-
-    public void Step(int frames = 1) => Loop.Step(frames);
-
-    public SceneObject Make(string name = "Object", Transform? parent = null) => World.Create(name, parent);
-
-    public void Dispose() => _scope.Dispose();
-}
 
 /// <summary>Records callbacks into a shared list as "name:Callback".</summary>
 public class Probe : Component
