@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Logging;
-using Host.Tests.HostBoot;
 using Platform;
 
 namespace Host.Tests.Platform;

@@ -1,4 +1,3 @@
-using Host.Tests.HostBoot;
 using Platform;
 using Platform.Simulated;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Engine;
 using Engine.Core;
 using Engine.Logging;
-using Host.Tests.HostBoot;
 using Platform;
 using Platform.Simulated;
 

@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using Core.Resource;
 using Engine.Assets;
-using Host.Tests.HostBoot;
 
 namespace Host.Tests.Resource;
 
