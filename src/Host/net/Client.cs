@@ -17,6 +17,11 @@ public class Client
     /// <summary>The largest message, header included, that can ever be received.</summary>
     internal const int ReceiveBufferSize = 81960;
 
+    /// <summary>What one received message may inflate to unless <see cref="MaxInflatedSize"/> says otherwise.</summary>
+    public const int DefaultMaxInflatedSize = 4 * 1024 * 1024;
+
+    private int maxInflatedSize = DefaultMaxInflatedSize;
+
     private NetHandle? handle;
     private readonly PackageFactoryEx packageFactoryEx;
     private int socketID;
@@ -53,6 +58,16 @@ public class Client
     }
 
     public int SocketID => socketID;
+
+    /// <summary>
+    /// The most bytes one received gzip body may inflate to. A larger one ends the connection like a
+    /// malformed header: ERROR with <c>NETERROR_RECEIVE</c>, then close.
+    /// </summary>
+    public int MaxInflatedSize
+    {
+        get => maxInflatedSize;
+        set => maxInflatedSize = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the bound must be positive");
+    }
 
     /// <summary>A socket exists and counts as connected: from a successful connect until Close or a failed operation.</summary>
     public bool isConnected => current is { Connected: true };
@@ -446,6 +461,7 @@ public class Client
             if (p.HeaderBuilt is { } built && !built.CheckSeqNum(receiveSeqId + 1))
                 throw new InvalidDataException(string.Format("[Client ReceiveCallBack] error seq message {0}.", p.MessageID));
             p.SetKey(packageKey);
+            if (p is PackageEx ex) ex.InflateLimit = maxInflatedSize;
             bool decoded = framed is not null ? framed.DecodeReceived() : p.decode();
             offset += wireSize;
             if (!decoded)

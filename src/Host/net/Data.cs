@@ -49,7 +49,7 @@ public class Data
         byte[] plain;
         int count;
         using (var z = new ZLibStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
-            (plain, count) = ReadAll(z, inData.Length * 4, InflateBlock);
+            (plain, count) = ReadAll(z, inData.Length * 4, InflateBlock, Array.MaxLength);
         uint expected = BinaryPrimitives.ReadUInt32BigEndian(inData.AsSpan(inData.Length - 4));
         uint actual = Adler32(plain.AsSpan(0, count));
         if (expected != actual)
@@ -74,7 +74,14 @@ public class Data
     }
 
     /// <summary>Gunzips a stream that starts with 1F 8B; any other input is handed back as the same array.</summary>
-    public static bool DecompressGZib(byte[] inData, out byte[] outData)
+    public static bool DecompressGZib(byte[] inData, out byte[] outData) => DecompressGZib(inData, out outData, Array.MaxLength);
+
+    /// <summary>
+    /// As <see cref="DecompressGZib(byte[], out byte[])"/>, refusing (InvalidDataException) a stream that inflates to
+    /// more than <paramref name="maxSize"/> bytes; inflating stops at the first byte over, so a small hostile frame
+    /// cannot make a huge buffer.
+    /// </summary>
+    public static bool DecompressGZib(byte[] inData, out byte[] outData, int maxSize)
     {
         ArgumentNullException.ThrowIfNull(inData);
         if (inData.Length < 2)
@@ -89,10 +96,12 @@ public class Data
 
         uint expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 8));
         uint expectedSize = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
+        if (expectedSize > (uint)maxSize) throw TooLarge(maxSize);
         byte[] plain;
         int count;
         using (var g = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
-            (plain, count) = ReadAll(g, (int)Math.Min(expectedSize, MaxPresize), InflateBlock);
+            (plain, count) = ReadAll(g, (int)Math.Min(expectedSize, MaxPresize), InflateBlock, maxSize);
+        if (count > maxSize) throw TooLarge(maxSize);
         if ((uint)count != expectedSize)
             throw new InvalidDataException($"gzip stream is truncated or corrupt ({count} bytes, trailer says {expectedSize})");
         uint actualCrc = System.IO.Hashing.Crc32.HashToUInt32(plain.AsSpan(0, count));
@@ -103,9 +112,9 @@ public class Data
     }
 
     // Reads to the end into a buffer sized from the expected length, so a correct guess costs no copy.
-    private static (byte[] Buffer, int Count) ReadAll(Stream s, int presize, int block)
+    private static (byte[] Buffer, int Count) ReadAll(Stream s, int presize, int block, int maxSize)
     {
-        var buffer = new byte[Math.Max(presize, 16)];
+        var buffer = new byte[Math.Max(Math.Min(presize, maxSize), 16)];
         int count = 0;
         Span<byte> probe = stackalloc byte[1];
         while (true)
@@ -115,8 +124,9 @@ public class Data
                 // Full: one byte more decides between "done" and "grow", without copying when done.
                 int extra = s.Read(probe);
                 if (extra <= 0) return (buffer, count);
+                if (count >= maxSize) throw TooLarge(maxSize);
                 if (buffer.Length >= Array.MaxLength) throw new InvalidDataException("inflated data is too large");
-                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, Array.MaxLength));
+                Array.Resize(ref buffer, (int)Math.Min(Math.Min((long)buffer.Length * 2, Array.MaxLength), Math.Max(maxSize, buffer.Length + 1L)));
                 buffer[count++] = probe[0];
             }
             int n = s.Read(buffer, count, Math.Min(block, buffer.Length - count));
@@ -124,6 +134,9 @@ public class Data
             count += n;
         }
     }
+
+    private static InvalidDataException TooLarge(int maxSize) =>
+        new($"the message inflates to more than {maxSize} bytes, the most one message may hold");
 
     private static byte[] Exact(byte[] buffer, int count) => buffer.Length == count ? buffer : buffer.AsSpan(0, count).ToArray();
 

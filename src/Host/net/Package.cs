@@ -133,6 +133,9 @@ public class PackageEx : Package
     protected bool isEncode;
     protected bool isDecode;
 
+    // The most bytes the body may inflate to; the receiving client sets it from its own bound.
+    internal int InflateLimit { get; set; } = Client.DefaultMaxInflatedSize;
+
     public PackageEx()
     {
         header = new PackageHeaderEx();
@@ -167,7 +170,7 @@ public class PackageEx : Package
         isDecode = true;
         var body = data;
         if (body is null || body.Length == 0 || CompressType != (byte)NCompressType.Zip) return true;
-        Core.Util.Data.DecompressGZib(body, out var plain);
+        Core.Util.Data.DecompressGZib(body, out var plain, InflateLimit);
         Data = plain;
         return true;
     }

@@ -13,12 +13,28 @@ public class SampleHandler : NetHandle
     public const uint HEART_MESSAGE_REQUEST_ID = 0;
     public const uint HEART_MESSAGE_RESPONSE_ID = 0;
 
+    /// <summary>How many messages may wait for <see cref="Process()"/> unless <see cref="MaxQueuedMessages"/> says otherwise.</summary>
+    public const int DefaultMaxQueuedMessages = 10000;
+
+    private int maxQueuedMessages = DefaultMaxQueuedMessages;
+
     protected LinkedList<Package> receive = new();
     protected LinkedList<NModule> moduleList = new();
     protected LinkedList<NetEvent> state_event = new();
 
     // What Process(p) walks: a copy, so a module registered from inside Dispatch cannot break the walk.
     private NModule[] modules = [];
+
+    /// <summary>
+    /// The most messages that may wait between two <see cref="Process()"/> calls. A peer that sends more is
+    /// flooding: the message over the bound is dropped, an ERROR event with <c>NETERROR_RECEIVE</c> is queued
+    /// and the client is closed. One Process() still delivers everything that waits.
+    /// </summary>
+    public int MaxQueuedMessages
+    {
+        get => maxQueuedMessages;
+        set => maxQueuedMessages = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the bound must be positive");
+    }
 
     public virtual bool Event(Client c, NetEvent.Type type, int ex)
     {
@@ -38,7 +54,20 @@ public class SampleHandler : NetHandle
             return p.AllSize;
         }
         p.C = c;
-        lock (syncLock) receive.AddLast(p);
+        bool full;
+        lock (syncLock)
+        {
+            full = receive.Count >= maxQueuedMessages;
+            if (!full) receive.AddLast(p);
+        }
+        if (full)
+        {
+            NetLog.Error("[SampleHandler Packet] " + maxQueuedMessages + " messages wait already; message " + p.MessageID
+                + " dropped and the connection closed");
+            Event(c, NetEvent.Type.ERROR, (int)NetError.NETERROR_RECEIVE);
+            c.Close();
+            return 0;
+        }
         return p.AllSize;
     }
 
