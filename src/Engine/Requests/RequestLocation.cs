@@ -11,14 +11,15 @@ public enum LocationKind
 /// Where a request reads from: a bare file path, "file://" followed by an absolute path (any
 /// number of slashes, so "file:///a" and "file:////a" both mean "/a"; "file:///C:/a" means "C:/a"),
 /// or an http(s) URL. Parsed by hand because System.Uri turns the four-slash form into a network
-/// share. Percent escapes in file locations are left as they are.
+/// share. Percent escapes in file locations are left as they are. The location is used as given:
+/// only the scheme prefix is read, so white space around a file name is part of the name.
 /// </summary>
 public readonly record struct RequestLocation(LocationKind Kind, string Target, string? Problem = null)
 {
     public static RequestLocation Parse(string? location)
     {
-        if (string.IsNullOrWhiteSpace(location)) return new(LocationKind.Invalid, "", "The location is empty.");
-        var s = location.Trim();
+        if (string.IsNullOrEmpty(location)) return new(LocationKind.Invalid, "", "The location is empty.");
+        var s = location;
         if (StartsWith(s, "http://") || StartsWith(s, "https://"))
         {
             return Uri.TryCreate(s, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Host)

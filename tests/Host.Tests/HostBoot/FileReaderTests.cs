@@ -38,6 +38,26 @@ public sealed class FileReaderTests : IDisposable
         Assert.Equal("downloaded", Await<string>(cb => reader.readFileStringAboutWrite("cfg/a.txt", cb)));
     }
 
+    [Theory]
+    [InlineData("notes/today ")]
+    [InlineData(" notes/today")]
+    [InlineData("notes/today\t")]
+    public void ANameWithWhiteSpaceAroundItIsAnotherFile(string asked)
+    {
+        _roots.Writable.Write("notes/today", "trimmed");
+        _roots.ReadOnly.Write("notes/today", "trimmed, packaged");
+        var reader = FileHandleSample.Instance;
+
+        Assert.Equal("", Await<string>(cb => reader.readFileString(asked, cb)));
+        Assert.Equal("", Await<string>(cb => reader.readFileStringAboutReadOnly(asked, cb)));
+        Assert.Equal("", Await<string>(cb => reader.readFileStringAboutWrite(asked, cb)));
+        if (!OperatingSystem.IsWindows())
+        {
+            _roots.Writable.Write(asked, "as given");
+            Assert.Equal("as given", Await<string>(cb => reader.readFileString(asked, cb)));
+        }
+    }
+
     [Fact]
     public void BytesComeBackExactly()
     {
