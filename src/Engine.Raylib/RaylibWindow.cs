@@ -140,8 +140,7 @@ public sealed class RaylibWindow : IDisposable
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // A missing folder is the caller's mistake to report, not one to paper over.
             // ExportImage picks the format from the extension: always give it ".png".
             var named = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
             var target = named ? path : path + ".png";

@@ -34,15 +34,13 @@ public sealed record PlayerOptions
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
-    /// <summary>A per-user folder, one per game folder name, so two games never share saved files.</summary>
+    /// <summary>A per-user folder, one per game (see <see cref="GameFolder.DataFolderName"/>), so two games never share saved files.</summary>
     public static string DefaultDataDir(string gameDir)
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root))
             root = Path.Combine(Path.GetTempPath(), AppFolderName + "-" + Environment.UserName);
-        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameDir)));
-        if (string.IsNullOrEmpty(name)) name = "game";
-        return Path.Combine(root, AppFolderName, name);
+        return Path.Combine(root, AppFolderName, GameFolder.DataFolderName(gameDir));
     }
 }
 
@@ -156,6 +154,9 @@ public static class CommandLine
             return new ParsedCommandLine(null, ExitUsage, "",
                 "Player: --screenshot needs a window; it cannot be used with --headless." + Environment.NewLine);
 
+        if (shot is not null && ScreenshotProblem(shot) is { } problem)
+            return new ParsedCommandLine(null, ExitUsage, "", "Player: " + problem + Environment.NewLine);
+
         var gameDir = Path.GetFullPath(result.GetValue(game) ?? PlayerOptions.DefaultGameDir);
         var dataDir = Path.GetFullPath(result.GetValue(data) ?? PlayerOptions.DefaultDataDir(gameDir));
         var options = new PlayerOptions
@@ -170,6 +171,17 @@ public static class CommandLine
             Presses = result.GetValue(press) ?? [],
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
+    }
+
+    /// <summary>Why a screenshot cannot go to <paramref name="path"/>: only PNG files, in a folder that exists.</summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(path).Length == 0)
+            return $"--screenshot takes a .png file, not '{path}'.";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            return $"--screenshot: the folder {folder} does not exist.";
+        return null;
     }
 
     /// <summary>"r@30", "space@5": a key name as scripts write it and a frame number; null when either is wrong.</summary>

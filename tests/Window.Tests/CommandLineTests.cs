@@ -136,4 +136,91 @@ public class CommandLineTests
         Assert.NotEqual(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["two"]));
         Assert.Equal(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["one"] + Path.DirectorySeparatorChar));
     }
+
+    [Theory]
+    [InlineData("shot.jpg", "takes a .png file")]
+    [InlineData("shot", "takes a .png file")]
+    [InlineData("shot.png.txt", "takes a .png file")]
+    [InlineData(".png", "takes a .png file")]
+    [InlineData("missing/shot.png", "does not exist")]
+    [InlineData("file/shot.png", "does not exist")]
+    public void A_screenshot_that_is_not_a_png_in_an_existing_folder_is_a_usage_error(string name, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir["file"], "not a folder");
+        var parsed = CommandLine.Parse(["--screenshot", Path.Combine(dir.Path, name)]);
+
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(CommandLine.ExitUsage, parsed.ExitCode);
+        Assert.Contains("--screenshot", parsed.Errors);
+        Assert.Contains(message, parsed.Errors);
+        Assert.False(Directory.Exists(dir["missing"]), "the folder was made");
+    }
+
+    [Fact]
+    public void A_png_in_an_existing_folder_is_taken_whatever_the_case_of_its_extension()
+    {
+        using var dir = new TempDir();
+        Assert.True(CommandLine.Parse(["--screenshot", dir["SHOT.PNG"]]).ShouldRun);
+        Assert.True(CommandLine.Parse(["--screenshot", dir["shot.png"]]).ShouldRun);
+    }
+
+    private static string Game(TempDir dir, string folder, string buildJson)
+    {
+        var root = dir[folder];
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "build.json"), buildJson);
+        return root;
+    }
+
+    [Fact]
+    public void Two_games_in_folders_of_the_same_name_get_two_data_folders()
+    {
+        using var dir = new TempDir();
+        var one = Game(dir, Path.Combine("a", "game"), """{ "title": "Same", "scenes": ["s.json"] }""");
+        var two = Game(dir, Path.Combine("b", "game"), """{ "title": "Same", "scenes": ["s.json"] }""");
+
+        var first = PlayerOptions.DefaultDataDir(one);
+        var second = PlayerOptions.DefaultDataDir(two);
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(PlayerOptions.AppFolderName, Path.GetFileName(Path.GetDirectoryName(first)));
+        Assert.Matches("^Same-[0-9a-f]{8}$", Path.GetFileName(first));
+        Assert.Equal(first, PlayerOptions.DefaultDataDir(one + Path.DirectorySeparatorChar));
+        Assert.Equal(first, CommandLine.Parse(["--game", one]).Options!.DataDir);
+    }
+
+    public static TheoryData<string, string> Identities() => new()
+    {
+        // build.json, the data folder's name ("#" stands for the path's hash)
+        { """{ "id": "studio.game-2", "title": "Game", "scenes": ["s.json"] }""", "studio.game-2" },
+        { """{ "id": "..", "title": "Dots", "scenes": ["s.json"] }""", "Dots-#" },
+        { """{ "id": "a/b", "title": "Slash", "scenes": ["s.json"] }""", "Slash-#" },
+        { """{ "title": "a/b:c*?", "scenes": ["s.json"] }""", "a_b_c__-#" },
+        { """{ "title": "../..", "scenes": ["s.json"] }""", "_..-#" },
+        { """{ "scenes": ["s.json"] }""", "folder-#" },
+        { "not json", "folder-#" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Identities))]
+    public void The_data_folder_is_named_by_the_id_else_by_the_title_and_a_hash_of_the_path(string buildJson, string expected)
+    {
+        using var dir = new TempDir();
+        var root = Game(dir, "folder", buildJson);
+
+        var name = Path.GetFileName(PlayerOptions.DefaultDataDir(root));
+
+        if (expected.EndsWith('#'))
+        {
+            Assert.StartsWith(expected[..^1], name);
+            Assert.Matches("-[0-9a-f]{8}$", name);
+        }
+        else
+        {
+            Assert.Equal(expected, name);
+        }
+        Assert.DoesNotContain('/', name);
+        Assert.DoesNotContain('\\', name);
+    }
 }

@@ -13,6 +13,9 @@ public class PlayerRunTests
         { "first scene missing", g => g.Write("build.json", """{ "scenes": ["scenes/missing.json"] }"""), "does not exist" },
         { "first scene malformed", g => g.Write("scenes/s.json", "{ \"objects\": [ 1, "), "cannot start" },
         { "first scene not an object", g => g.Write("scenes/s.json", "[]"), "cannot start" },
+        { "id of dots", g => g.Write("build.json", """{ "id": "..", "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
+        { "id with a slash", g => g.Write("build.json", """{ "id": "a/b", "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
+        { "id not a string", g => g.Write("build.json", """{ "id": 7, "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
     };
 
     [Theory]

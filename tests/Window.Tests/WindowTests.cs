@@ -169,8 +169,9 @@ public class WindowTests
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir["file"], "not a folder");
-        var run = PlayerProcess.Run("--frames", "2", "--data", dir["data"], "--screenshot", Path.Combine(dir["file"], "shot.png"));
+        // The folder exists, but the name is taken by a folder: only the write itself can fail.
+        Directory.CreateDirectory(dir["shot.png"]);
+        var run = PlayerProcess.Run("--frames", "2", "--data", dir["data"], "--screenshot", dir["shot.png"]);
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("screenshot could not be written", run.Errors);
