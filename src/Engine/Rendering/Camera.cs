@@ -27,22 +27,38 @@ public class Camera : Component
     /// <summary>The part of the screen drawn into, as fractions (0..1), origin bottom left.</summary>
     public Rect Viewport = new(0, 0, 1, 1);
 
+    /// <summary>Null draws to the screen; otherwise the camera renders into this texture.</summary>
+    public RenderTexture? TargetTexture;
+
+    /// <summary>Asks for a depth texture of this camera's view, published as "_CameraDepthTexture".</summary>
+    public bool DepthTexture;
+
+    /// <summary>Kept for content that sets it; this renderer has one path, no occlusion culling and no HDR.</summary>
+    public bool UseOcclusionCulling = true;
+    public bool AllowHdr;
+    public bool ForwardRendering = true;
+
+    private Matrix4x4? _projectionOverride;
+    private Matrix4x4? _viewOverride;
+
     /// <summary>The first enabled camera on an active object tagged MainCamera, or null.</summary>
     public static Camera? Main => EngineContext.Current.Rendering.MainCamera;
 
     private IGraphicsBackend Graphics => Owner.World.Context.Graphics;
 
-    /// <summary>The viewport in screen pixels.</summary>
+    /// <summary>The viewport in pixels of the screen, or of <see cref="TargetTexture"/> when set.</summary>
     public Rect PixelRect
     {
         get
         {
-            var g = Graphics;
+            var target = TargetTexture is { IsDestroyed: false } t ? t : null;
+            var width = target?.Width ?? Graphics.Width;
+            var height = target?.Height ?? Graphics.Height;
             var v = Viewport;
-            var x0 = Math.Clamp(v.x, 0, 1) * g.Width;
-            var y0 = Math.Clamp(v.y, 0, 1) * g.Height;
-            var x1 = Math.Clamp(v.xMax, 0, 1) * g.Width;
-            var y1 = Math.Clamp(v.yMax, 0, 1) * g.Height;
+            var x0 = Math.Clamp(v.x, 0, 1) * width;
+            var y0 = Math.Clamp(v.y, 0, 1) * height;
+            var x1 = Math.Clamp(v.xMax, 0, 1) * width;
+            var y1 = Math.Clamp(v.yMax, 0, 1) * height;
             return Rect.FromMinMax(x0, y0, x1, y1);
         }
     }
@@ -56,8 +72,37 @@ public class Camera : Component
         }
     }
 
-    /// <summary>World to camera space: x right, y up, +z forward (left-handed), no scale.</summary>
+    /// <summary>World to camera space; the one derived from the transform unless overridden.</summary>
     public Matrix4x4 ViewMatrix
+    {
+        get => _viewOverride ?? DefaultViewMatrix;
+        set => _viewOverride = value;
+    }
+
+    /// <summary>The same as <see cref="ViewMatrix"/>.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => ViewMatrix;
+        set => _viewOverride = value;
+    }
+
+    /// <summary>Goes back to the view derived from the transform.</summary>
+    public void ResetWorldToCameraMatrix() => _viewOverride = null;
+
+    /// <summary>Goes back to the projection derived from the camera's fields.</summary>
+    public void ResetProjectionMatrix() => _projectionOverride = null;
+
+    public bool HasProjectionOverride => _projectionOverride.HasValue;
+
+    /// <summary>Camera space to clip space; the one derived from the fields unless overridden.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projectionOverride ?? DefaultProjectionMatrix;
+        set => _projectionOverride = value;
+    }
+
+    /// <summary>World to camera space: x right, y up, +z forward (left-handed), no scale.</summary>
+    public Matrix4x4 DefaultViewMatrix
     {
         get
         {
@@ -68,7 +113,7 @@ public class Camera : Component
     }
 
     /// <summary>Camera space to clip space (x, y, z in -1..1 inside the view; w is depth for perspective).</summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 DefaultProjectionMatrix
     {
         get
         {
@@ -102,7 +147,16 @@ public class Camera : Component
         PixelRect = PixelRect,
         Clear = Clear,
         ClearColor = Background,
+        Target = TargetTexture is { IsDestroyed: false } t ? t : null,
+        WantsDepthTexture = DepthTexture,
     };
+
+    /// <summary>Renders this camera now, as the frame would (inside a frame's rendering only).</summary>
+    public void Render() => Owner.World.Context.Rendering.RenderNow(this, null, null);
+
+    /// <summary>Renders this camera now with every renderer drawn by <paramref name="shader"/>'s first pass.</summary>
+    public void RenderWithShader(Shader? shader, string? replacementTag) =>
+        Owner.World.Context.Rendering.RenderNow(this, shader, replacementTag ?? "");
 
     /// <summary>
     /// World point to viewport: x and y in 0..1 across the viewport, z the distance in front of

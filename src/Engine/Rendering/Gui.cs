@@ -107,8 +107,23 @@ public static class Gui
 /// <summary>Static access to the current context's screen size.</summary>
 public static class Screen
 {
+    /// <summary>The rendering resolution (the window's size unless one was set).</summary>
     public static int Width => EngineContext.Current.Graphics.Width;
     public static int Height => EngineContext.Current.Graphics.Height;
+
+    public static bool FullScreen => EngineContext.Current.Rendering.FullScreen;
+
+    /// <summary>
+    /// Renders at width x height from now on, scaled to the window (the window keeps its size on a
+    /// desktop); the full-screen flag and refresh rate are kept for scripts that read them.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0)
+    {
+        var r = EngineContext.Current.Rendering;
+        r.FullScreen = fullScreen;
+        r.RefreshRate = refreshRate;
+        r.SetResolution(width, height);
+    }
 
     /// <summary>Seconds of inactivity before the screen dims; -1 never. Kept for scripts; desktops ignore it.</summary>
     public static int SleepTimeout

@@ -31,6 +31,19 @@ public readonly struct CameraSetup
     public ClearMode Clear { get; init; }
 
     public Color ClearColor { get; init; }
+
+    /// <summary>Null: the screen.</summary>
+    public RenderTexture? Target { get; init; }
+
+    /// <summary>Front faces count as back faces while this camera draws (set for mirrored views).</summary>
+    public bool InvertCulling { get; init; }
+
+    /// <summary>When set, every draw of this camera uses this shader's first pass.</summary>
+    public Shader? Replacement { get; init; }
+
+    public string? ReplacementTag { get; init; }
+
+    public bool WantsDepthTexture { get; init; }
 }
 
 /// <summary>A textured quad in world space.</summary>
@@ -147,10 +160,25 @@ public interface IGraphicsBackend
 }
 
 /// <summary>Draws nothing; for headless runs.</summary>
-public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphicsBackend
+public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets
 {
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
+
+    public int WindowWidth { get; set; } = width;
+    public int WindowHeight { get; set; } = height;
+    public bool SupportsImageEffects => true;
+    public bool SupportsFormat(RenderTextureFormat format) => true;
+    public bool Prepare(Shader shader) => (shader.Compiled ??= true);
+
+    public void SetResolution(int width, int height)
+    {
+        Width = width > 0 ? width : WindowWidth;
+        Height = height > 0 ? height : WindowHeight;
+    }
+
+    public void Blit(in BlitCall call) { }
+    public void DrawWithMaterial(in MaterialDraw draw) { }
 
     public void BeginFrame() { }
     public void BeginCamera(in CameraSetup camera) { }

@@ -16,6 +16,8 @@ public enum DrawKind
     EndGui,
     EndFrame,
     Mesh,
+    Blit,
+    MaterialDraw,
 }
 
 /// <summary>One recorded backend call; only the fields that fit its kind are set.</summary>
@@ -30,6 +32,11 @@ public sealed record DrawCall(DrawKind Kind)
     public string? Text { get; init; }
     public GuiTextStyle Style { get; init; }
     public Texture? Texture { get; init; }
+    public BlitCall Blit { get; init; }
+    public MaterialDraw MaterialDraw { get; init; }
+
+    /// <summary>The material's values (over the globals) at the moment of a blit or material draw.</summary>
+    public IReadOnlyDictionary<string, ShaderValue>? Properties { get; init; }
 
     /// <summary>For <see cref="DrawKind.Mesh"/>: copies of the vertices and indices as they were at the call.</summary>
     public MeshVertex[] Vertices { get; init; } = [];
@@ -42,17 +49,69 @@ public sealed record DrawCall(DrawKind Kind)
         DrawKind.GuiText => $"GuiText \"{Text}\" at {Rect}",
         DrawKind.Mesh => $"Mesh {Texture?.Name} {Indices.Length / 3} triangles",
         DrawKind.BeginCamera => $"BeginCamera {Camera.Camera}",
+        DrawKind.Blit => $"Blit {Size(Blit.Source)} -> {Size(Blit.Destination)} pass {Blit.Pass} {Blit.Material?.Shader.Name}",
+        DrawKind.MaterialDraw => $"MaterialDraw {MaterialDraw.Material.Shader.Name}",
         _ => Kind.ToString(),
     };
+
+    private static string Size(TextureBase? t) => t is null ? "screen" : $"{t.Width}x{t.Height}";
 }
 
 /// <summary>Records every call for tests. <see cref="LastFrame"/> holds the calls of the last finished frame.</summary>
-public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend
+public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets
 {
     private List<DrawCall> _current = [];
 
+    /// <summary>The rendering resolution: the window's size until <see cref="SetResolution"/>.</summary>
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
+
+    public int WindowWidth { get; set; } = width;
+    public int WindowHeight { get; set; } = height;
+
+    public bool SupportsImageEffects { get; set; } = true;
+
+    /// <summary>Formats this fake cannot render to.</summary>
+    public HashSet<RenderTextureFormat> UnsupportedFormats { get; } = [];
+
+    /// <summary>Names of shaders that "fail to compile" here.</summary>
+    public HashSet<string> FailingShaders { get; } = new(StringComparer.Ordinal);
+
+    public bool SupportsFormat(RenderTextureFormat format) => !UnsupportedFormats.Contains(format);
+
+    public bool Prepare(Shader shader)
+    {
+        shader.Compiled = !FailingShaders.Contains(shader.Name);
+        return shader.Compiled.Value;
+    }
+
+    public void SetResolution(int width, int height)
+    {
+        Width = width > 0 ? width : WindowWidth;
+        Height = height > 0 ? height : WindowHeight;
+    }
+
+    public void Blit(in BlitCall call) => _current.Add(new DrawCall(DrawKind.Blit)
+    {
+        Blit = call,
+        Properties = Resolve(call.Material, call.Globals),
+    });
+
+    public void DrawWithMaterial(in MaterialDraw draw) => _current.Add(new DrawCall(DrawKind.MaterialDraw)
+    {
+        MaterialDraw = draw,
+        Sprite = draw.Quad,
+        Texture = draw.Quad.Texture,
+        Properties = Resolve(draw.Material, draw.Globals),
+    });
+
+    private static Dictionary<string, ShaderValue>? Resolve(Material? material, ShaderGlobals? globals)
+    {
+        if (material is null) return null;
+        var all = globals?.Snapshot() ?? new Dictionary<string, ShaderValue>(StringComparer.Ordinal);
+        foreach (var (k, v) in material.Values) all[k] = v;
+        return all;
+    }
 
     /// <summary>Calls of the frame being drawn (or since the last EndFrame).</summary>
     public IReadOnlyList<DrawCall> Current => _current;

@@ -1,19 +1,24 @@
 using Engine.Core;
+using Engine.Logging;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// The rendering and GUI phases of a frame: cameras by depth, each drawing its visible renderers
-/// and the debug lines, then the immediate GUI pass.
+/// The rendering and GUI phases of a frame: cameras by depth, each drawing its visible renderers,
+/// the projectors' passes and the debug lines, then its image effects; then the immediate GUI pass.
 /// </summary>
 public sealed class RenderSystem
 {
     private readonly EngineContext _context;
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _renderers = [];
+    private readonly List<Projector> _projectors = [];
     private readonly List<Camera> _cameraOrder = [];
     private readonly List<Renderer> _visible = [];
+    private readonly List<IImageEffect> _effects = [];
     private readonly RendererComparer _comparer = new();
+    private Rect _screenRect;
+    private int _depth;
     private bool _inGui;
 
     internal RenderSystem(EngineContext context)
@@ -22,18 +27,46 @@ public sealed class RenderSystem
         context.World.ComponentCreated += OnCreated;
         context.World.ComponentDestroyed += OnDestroyed;
         Gui = new GuiState(this);
+        Pool = new RenderTexturePool();
+        Globals = new ShaderGlobals();
+        Shaders = new ShaderRegistry(() => context.Scenes.AssetFolder);
+        Quality = new QualityLevels();
     }
 
     public GuiState Gui { get; }
 
+    /// <summary>Temporary render textures, and the counts of live render textures and materials.</summary>
+    public RenderTexturePool Pool { get; }
+
+    /// <summary>Shader values every draw sees unless its material sets the same name.</summary>
+    public ShaderGlobals Globals { get; }
+
+    public ShaderRegistry Shaders { get; }
+
+    public QualityLevels Quality { get; }
+
+    /// <summary>While true, cameras that render treat front faces as back faces (mirrored views set it around their render).</summary>
+    public bool InvertCulling { get; set; }
+
     /// <summary>True during the immediate GUI pass.</summary>
     public bool InGuiPass => _inGui;
+
+    /// <summary>The backend can run passes and the quality level allows image effects.</summary>
+    public bool ImageEffectsSupported => _context.Graphics is IRenderTargets t && t.SupportsImageEffects && Quality.Current.ImageEffects;
+
+    /// <summary>Set by <see cref="Screen.SetResolution"/>.</summary>
+    public bool FullScreen { get; internal set; }
+
+    /// <summary>The refresh rate the last resolution change asked for (0: the display's).</summary>
+    public int RefreshRate { get; internal set; }
 
     internal IGraphicsBackend Graphics => _context.Graphics;
 
     internal EngineContext Context => _context;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<Projector> Projectors => _projectors;
 
     public Camera? MainCamera
     {
@@ -49,12 +82,20 @@ public sealed class RenderSystem
     {
         if (c is Camera cam) _cameras.Add(cam);
         else if (c is Renderer r) _renderers.Add(r);
+        else if (c is Projector p) _projectors.Add(p);
     }
 
     private void OnDestroyed(Component c)
     {
         if (c is Camera cam) _cameras.Remove(cam);
         else if (c is Renderer r) _renderers.Remove(r);
+        else if (c is Projector p) _projectors.Remove(p);
+    }
+
+    /// <summary>Renders at this size, scaled to the window; 0 or less follows the window.</summary>
+    public void SetResolution(int width, int height)
+    {
+        if (_context.Graphics is IRenderTargets t) t.SetResolution(width, height);
     }
 
     internal void Render()
@@ -76,24 +117,181 @@ public sealed class RenderSystem
             }
             _cameraOrder[j + 1] = x;
         }
-        var debug = _context.DebugDraw;
-        foreach (var cam in _cameraOrder)
+        // A camera's stage may start or stop cameras: walk a copy.
+        var order = _cameraOrder.ToArray();
+        foreach (var cam in order)
         {
             if (!cam.IsActiveAndEnabled) continue;
+            RenderCamera(cam, null, null, stages: true);
+        }
+        Pool.EndFrame();
+    }
+
+    /// <summary>Renders one camera outside the frame's order (a camera's own Render call).</summary>
+    internal void RenderNow(Camera cam, Shader? replacement, string? tag)
+    {
+        if (_depth > 8)
+        {
+            Log.Error($"Camera {cam.Owner.Name}: renders nested too deeply; this render is skipped.");
+            return;
+        }
+        RenderCamera(cam, replacement, tag, stages: replacement is null);
+    }
+
+    private void RenderCamera(Camera cam, Shader? replacement, string? tag, bool stages)
+    {
+        _depth++;
+        try
+        {
+            if (stages)
+            {
+                Stage(cam, 0);
+                Stage(cam, 1);
+            }
             var setup = cam.Setup;
-            g.BeginCamera(setup);
-            _visible.Clear();
-            var mask = cam.CullingMask;
-            foreach (var r in _renderers)
-                if (r.IsActiveAndEnabled && (mask & (1 << r.Owner.Layer)) != 0) _visible.Add(r);
-            _visible.Sort(_comparer);
+            var target = setup.Target;
+            var effects = stages && replacement is null ? CollectEffects(cam) : null;
+            RenderTexture? source = null;
+            if (effects is not null)
+            {
+                var rect = setup.PixelRect;
+                source = Pool.Get((int)MathF.Round(rect.width), (int)MathF.Round(rect.height), 24, RenderTextureFormat.Default, FilterMode.Bilinear);
+                source.Name = cam.Owner.Name + " image";
+                setup = setup with { Target = source, PixelRect = new Rect(0, 0, source.Width, source.Height) };
+            }
+            setup = setup with
+            {
+                InvertCulling = InvertCulling,
+                Replacement = replacement,
+                ReplacementTag = replacement is null ? null : tag ?? "",
+            };
+            DrawCamera(cam, setup);
+            if (effects is not null && source is not null) RunEffects(cam, effects, source, target);
+            if (stages) Stage(cam, 2);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private void DrawCamera(Camera cam, in CameraSetup setup)
+    {
+        var g = _context.Graphics;
+        g.BeginCamera(setup);
+        _visible.Clear();
+        var mask = cam.CullingMask;
+        foreach (var r in _renderers)
+            if (r.IsActiveAndEnabled && (mask & (1 << r.Owner.Layer)) != 0) _visible.Add(r);
+        _visible.Sort(_comparer);
+        foreach (var r in _visible)
+        {
+            try { r.Draw(g, cam); }
+            catch (Exception e) { World.Failed(r, "Draw", e); }
+        }
+        if (setup.Replacement is null) DrawProjectors(cam);
+        _context.DebugDraw.DrawLines(g);
+        g.EndCamera();
+    }
+
+    private void DrawProjectors(Camera cam)
+    {
+        if (_projectors.Count == 0 || !Quality.Current.Shadows || _context.Graphics is not IRenderTargets targets) return;
+        foreach (var p in _projectors)
+        {
+            if (!p.IsActiveAndEnabled || p.Material is not { IsDestroyed: false } material) continue;
+            material.SetMatrix(Projector.MatrixProperty, p.TextureMatrix);
             foreach (var r in _visible)
             {
-                try { r.Draw(g, cam); }
-                catch (Exception e) { World.Failed(r, "Draw", e); }
+                if (!p.Shades(r.Owner.Layer)) continue;
+                SpriteDraw quad;
+                try
+                {
+                    if (!r.TryGetQuad(cam, out quad) || !p.Touches(quad)) continue;
+                }
+                catch (Exception e)
+                {
+                    World.Failed(r, "TryGetQuad", e);
+                    continue;
+                }
+                targets.DrawWithMaterial(new MaterialDraw { Quad = quad, Material = material, Pass = -1, Globals = Globals });
             }
-            debug.DrawLines(g);
-            g.EndCamera();
+        }
+    }
+
+    private List<IImageEffect>? CollectEffects(Camera cam)
+    {
+        if (!ImageEffectsSupported) return null;
+        _effects.Clear();
+        foreach (var c in cam.Owner.Components)
+            if (c is IImageEffect e && c.IsActiveAndEnabled) _effects.Add(e);
+        return _effects.Count == 0 ? null : [.. _effects];
+    }
+
+    private void RunEffects(Camera cam, List<IImageEffect> effects, RenderTexture source, RenderTexture? target)
+    {
+        var previous = _screenRect;
+        _screenRect = target is null ? cam.PixelRect : new Rect(0, 0, target.Width, target.Height);
+        try
+        {
+            var current = source;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var last = i == effects.Count - 1;
+                var dst = last ? target : Pool.Get(source.Width, source.Height, 0, source.Format, FilterMode.Bilinear);
+                try { effects[i].RenderImage(current, dst); }
+                catch (Exception e)
+                {
+                    if (effects[i] is Component c) World.Failed(c, "RenderImage", e);
+                    // A failed effect must not leave the picture black.
+                    Blit(current, dst, null, -1);
+                }
+                Pool.Release(current);
+                if (dst is not null) current = dst;
+            }
+        }
+        finally
+        {
+            _screenRect = previous;
+        }
+    }
+
+    /// <summary>A full-target pass; see <see cref="ImagePass.Blit"/>.</summary>
+    internal void Blit(TextureBase? source, RenderTexture? destination, Material? material, int pass)
+    {
+        if (_context.Graphics is not IRenderTargets targets) return;
+        var rect = _screenRect.width > 0 && _screenRect.height > 0 ? _screenRect : new Rect(0, 0, Graphics.Width, Graphics.Height);
+        if (material is { IsDestroyed: true }) material = null;
+        if (material is not null && (uint)pass >= (uint)material.PassCount) pass = -1;
+        targets.Blit(new BlitCall
+        {
+            Source = source,
+            Destination = destination,
+            ScreenRect = rect,
+            Material = material,
+            Pass = material is null ? 0 : pass,
+            Globals = Globals,
+        });
+    }
+
+    private static void Stage(Camera cam, int which)
+    {
+        foreach (var c in cam.Owner.Components)
+        {
+            if (c is not ICameraStages s || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: s.BeforeCull(cam); break;
+                    case 1: s.BeforeRender(cam); break;
+                    default: s.AfterRender(cam); break;
+                }
+            }
+            catch (Exception e)
+            {
+                World.Failed(c, which == 0 ? "BeforeCull" : which == 1 ? "BeforeRender" : "AfterRender", e);
+            }
         }
     }
 

@@ -12,15 +12,21 @@ public class SpriteRenderer : Renderer
 
     protected internal override void Draw(IGraphicsBackend graphics, Camera camera)
     {
+        if (TryGetQuad(camera, out var quad)) DrawQuad(graphics, quad);
+    }
+
+    protected internal override bool TryGetQuad(Camera camera, out SpriteDraw quad)
+    {
+        quad = default;
         var s = Sprite;
-        if (s is null || s.IsDestroyed || s.Texture.IsDestroyed) return;
+        if (s is null || s.IsDestroyed || s.Texture.IsDestroyed) return false;
         var size = s.Size;
         var x0 = -s.Pivot.X * size.X;
         var y0 = -s.Pivot.Y * size.Y;
         var x1 = x0 + size.X;
         var y1 = y0 + size.Y;
         var m = Transform.LocalToWorld;
-        graphics.DrawSprite(new SpriteDraw
+        quad = new SpriteDraw
         {
             Texture = s.Texture,
             Source = s.Rect,
@@ -33,6 +39,7 @@ public class SpriteRenderer : Renderer
             FlipY = FlipY,
             SortingLayer = SortingLayer,
             SortingOrder = SortingOrder,
-        });
+        };
+        return true;
     }
 }

@@ -21,7 +21,7 @@ public enum WrapMode
 /// top of the image down (as PNG stores them); <see cref="GetPixel"/> and sprite rectangles count y
 /// from the bottom, like the rest of the engine. Backends upload it when <see cref="Version"/> changes.
 /// </summary>
-public class Texture : Asset
+public class Texture : TextureBase
 {
     public Texture(int width, int height, string name = "") : base(name)
     {
@@ -38,21 +38,14 @@ public class Texture : Asset
         Pixels = pixels;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>RGBA bytes, top row first.</summary>
     public byte[] Pixels { get; }
 
     /// <summary>Bumped by <see cref="Apply"/> so a backend knows to upload again.</summary>
     public int Version { get; private set; }
-
-    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
-
-    public WrapMode Wrap { get; set; } = WrapMode.Clamp;
-
-    /// <summary>A slot for the graphics backend's own data (e.g. the GPU texture it made).</summary>
-    public object? BackendData { get; set; }
 
     /// <summary>Decodes a PNG (or another format the decoder knows); throws on bad data.</summary>
     public static Texture FromImage(byte[] encoded, string name = "")

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Throws its material onto the renderers inside its box (or frustum), looking along its object's
+/// +Z. Each camera draws every visible receiver again with the material, which gets
+/// <see cref="MatrixProperty"/>: world position to projector space, x and y in 0..1 across the
+/// projection and z in 0..1 from near to far.
+/// </summary>
+public class Projector : Component
+{
+    public const string MatrixProperty = "_ProjectorMatrix";
+
+    public bool Orthographic = true;
+
+    /// <summary>Half the projection's height in world units, when orthographic.</summary>
+    public float OrthographicSize = 5f;
+
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 100f;
+
+    /// <summary>Width over height of the projection.</summary>
+    public float AspectRatio = 1f;
+
+    /// <summary>Layers never shaded.</summary>
+    public int IgnoreLayers;
+
+    public Material? Material;
+
+    /// <summary>World to projector clip space (x, y, z in -1..1 inside), row-vector convention.</summary>
+    public Matrix4x4 ClipMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var toWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var view = Matrix4x4.Invert(toWorld, out var inv) ? inv : Matrix4x4.Identity;
+            return view * Projection;
+        }
+    }
+
+    /// <summary>World position to 0..1 on each axis of the projection volume.</summary>
+    public Matrix4x4 TextureMatrix => ClipMatrix * ClipToTexture;
+
+    /// <summary>Maps -1..1 to 0..1 on x, y and z (row-vector convention).</summary>
+    public static readonly Matrix4x4 ClipToTexture = new(
+        0.5f, 0, 0, 0,
+        0, 0.5f, 0, 0,
+        0, 0, 0.5f, 0,
+        0.5f, 0.5f, 0.5f, 1);
+
+    private Matrix4x4 Projection
+    {
+        get
+        {
+            var n = NearClip;
+            var f = Math.Max(FarClip, n + 1e-4f);
+            var aspect = AspectRatio > 0 ? AspectRatio : 1f;
+            if (Orthographic)
+            {
+                var h = OrthographicSize != 0 ? OrthographicSize : 1f;
+                var w = h * aspect;
+                return new Matrix4x4(
+                    1f / w, 0, 0, 0,
+                    0, 1f / h, 0, 0,
+                    0, 0, 2f / (f - n), 0,
+                    0, 0, -(f + n) / (f - n), 1);
+            }
+            var k = 1f / MathF.Tan(FieldOfView * Rotations.DegToRad / 2f);
+            return new Matrix4x4(
+                k / aspect, 0, 0, 0,
+                0, k, 0, 0,
+                0, 0, (f + n) / (f - n), 1,
+                0, 0, -2f * f * n / (f - n), 0);
+        }
+    }
+
+    /// <summary>True when this projector may shade a renderer on that layer.</summary>
+    public bool Shades(int layer) => (IgnoreLayers & (1 << layer)) == 0;
+
+    /// <summary>True when any corner of the quad lies inside the projection volume, or the quad spans it.</summary>
+    public bool Touches(in SpriteDraw quad)
+    {
+        var m = ClipMatrix;
+        Span<Vector4> c =
+        [
+            Vector4.Transform(new Vector4(quad.BottomLeft, 1), m),
+            Vector4.Transform(new Vector4(quad.BottomRight, 1), m),
+            Vector4.Transform(new Vector4(quad.TopRight, 1), m),
+            Vector4.Transform(new Vector4(quad.TopLeft, 1), m),
+        ];
+        // Outside only when every corner is beyond the same clip plane.
+        for (var axis = 0; axis < 3; axis++)
+        {
+            bool allLow = true, allHigh = true;
+            foreach (var v in c)
+            {
+                var w = Math.Abs(v.W) < 1e-12f ? 1e-12f : Math.Abs(v.W);
+                var x = axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+                if (x >= -w) allLow = false;
+                if (x <= w) allHigh = false;
+            }
+            if (allLow || allHigh) return false;
+        }
+        return true;
+    }
+}
