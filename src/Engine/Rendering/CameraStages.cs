@@ -15,11 +15,11 @@ public interface ICameraStages
 
 /// <summary>
 /// A component on a camera's object that processes the camera's picture. Effects run in component
-/// order; each must draw <paramref name="source"/> into <paramref name="destination"/> (null: the
-/// screen), for example through <see cref="ImagePass.Blit"/>.
+/// order.
 /// </summary>
 public interface IImageEffect
 {
+    /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> (null: the screen), for example through <see cref="ImagePass.Blit"/>.</summary>
     void RenderImage(RenderTexture source, RenderTexture? destination);
 }
 

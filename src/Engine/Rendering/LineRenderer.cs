@@ -5,19 +5,19 @@ namespace Engine.Rendering;
 /// <summary>Quads of a given width between points, turned to face the camera; shared by lines, trails and particles.</summary>
 internal static class Strips
 {
-    private static Texture? s_white;
+    private static Texture? _white;
 
     /// <summary>One white texel, for renderers drawn without a texture.</summary>
     public static Texture White
     {
         get
         {
-            var w = s_white;
+            var w = _white;
             if (w is { IsDestroyed: false }) return w;
             w = new Texture(1, 1, "White");
             w.Fill(Color.white);
             w.Apply();
-            return s_white = w;
+            return _white = w;
         }
     }
 
