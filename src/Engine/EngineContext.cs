@@ -151,7 +151,7 @@ public sealed class EngineContext
         {
             Clock.BeginFrame(unscaledDelta);
 
-            try { Input.Poll(InputSource); }
+            try { Input.Poll(InputSource, Clock.UnscaledDelta); }
             catch (Exception e) { Log.Error($"Input source failed: {e}"); }
             DispatchPlatformEvents();
             RunHooks(FramePhase.AfterInput);

@@ -25,12 +25,16 @@ public sealed class InputMap
     public void DefineButton(string name, Key[] keys, MouseButton[]? mouse = null) =>
         _buttons[name] = new ButtonBinding(keys, mouse ?? []);
 
-    /// <summary>An axis that reads -1 while a negative key is held, +1 for a positive one, 0 for both or neither.</summary>
-    public void DefineAxis(string name, Key[] negative, Key[] positive) =>
-        _axes[name] = new AxisBinding(negative, positive, null, 1f);
+    /// <summary>
+    /// An axis aiming at -1 while a negative key is held, +1 for a positive one, 0 for both or
+    /// neither. With <paramref name="smoothing"/> above 0 the value moves toward its aim by that much
+    /// per second (real time) instead of jumping; pressing the other way starts from 0.
+    /// </summary>
+    public void DefineAxis(string name, Key[] negative, Key[] positive, float smoothing = 0f) =>
+        _axes[name] = new AxisBinding(negative, positive, null, 1f, smoothing);
 
     public void DefineMouseAxis(string name, MouseAxis axis, float sensitivity) =>
-        _axes[name] = new AxisBinding([], [], axis, sensitivity);
+        _axes[name] = new AxisBinding([], [], axis, sensitivity, 0f);
 
     public bool Remove(string name) => _buttons.Remove(name) | _axes.Remove(name);
 
@@ -42,6 +46,12 @@ public sealed class InputMap
 
     internal bool TryGetAxis(string name, out AxisBinding a) => _axes.TryGetValue(name ?? "", out a!);
 
+    /// <summary>Moves every smoothed axis toward its aim; once per frame, after the input was read.</summary>
+    internal void Advance(InputState s, float seconds)
+    {
+        foreach (var a in _axes.Values) a.Advance(s, seconds);
+    }
+
     internal sealed record ButtonBinding(Key[] Keys, MouseButton[] Mouse)
     {
         public bool AnyHeld(InputState s) => Keys.Any(s.IsKeyHeld) || Mouse.Any(s.IsMouseHeld);
@@ -52,11 +62,16 @@ public sealed class InputMap
         public bool AnyReleased(InputState s) => !AnyHeld(s) && (Keys.Any(s.WasKeyReleased) || Mouse.Any(s.WasMouseReleased));
     }
 
-    internal sealed record AxisBinding(Key[] Negative, Key[] Positive, MouseAxis? Mouse, float Sensitivity)
+    internal sealed class AxisBinding(Key[] negative, Key[] positive, MouseAxis? mouse, float sensitivity, float smoothing)
     {
-        public float Value(InputState s)
+        private float _smoothed;
+
+        public float Value(InputState s) => smoothing > 0f && mouse is null ? _smoothed : Raw(s);
+
+        /// <summary>The value without smoothing.</summary>
+        public float Raw(InputState s)
         {
-            if (Mouse is { } m)
+            if (mouse is { } m)
             {
                 var v = m switch
                 {
@@ -64,11 +79,21 @@ public sealed class InputMap
                     MouseAxis.Y => s.MouseDelta.Y,
                     _ => s.Scroll.Y,
                 };
-                return v * Sensitivity;
+                return v * sensitivity;
             }
-            var neg = Negative.Any(s.IsKeyHeld);
-            var pos = Positive.Any(s.IsKeyHeld);
+            var neg = negative.Any(s.IsKeyHeld);
+            var pos = positive.Any(s.IsKeyHeld);
             return (pos ? 1f : 0f) - (neg ? 1f : 0f);
+        }
+
+        public void Advance(InputState s, float seconds)
+        {
+            if (!(smoothing > 0f) || mouse is not null) return;
+            var aim = Raw(s);
+            // A reversal starts from rest, so the axis never drifts the wrong way first.
+            if (aim != 0f && MathF.Sign(aim) != MathF.Sign(_smoothed)) _smoothed = 0f;
+            var step = smoothing * MathF.Max(0f, seconds);
+            _smoothed = _smoothed < aim ? MathF.Min(aim, _smoothed + step) : MathF.Max(aim, _smoothed - step);
         }
     }
 }

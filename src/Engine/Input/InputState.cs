@@ -66,25 +66,42 @@ public sealed class InputState
 
     public bool WasKeyReleased(string keyName) => ParseKey(keyName) is var k && k != Key.None && WasKeyReleased(k);
 
-    public bool IsButtonHeld(string name) => Map.TryGetButton(name, out var b) && b.AnyHeld(this);
+    public bool IsButtonHeld(string name) => Button(name) is { } b && b.AnyHeld(this);
 
-    public bool WasButtonPressed(string name) => Map.TryGetButton(name, out var b) && b.AnyPressed(this);
+    public bool WasButtonPressed(string name) => Button(name) is { } b && b.AnyPressed(this);
 
-    public bool WasButtonReleased(string name) => Map.TryGetButton(name, out var b) && b.AnyReleased(this);
+    public bool WasButtonReleased(string name) => Button(name) is { } b && b.AnyReleased(this);
 
-    /// <summary>The named axis, -1..1 for key axes; mouse axes are scaled pixel deltas.</summary>
-    public float Axis(string name) => Map.TryGetAxis(name, out var a) ? a.Value(this) : 0f;
+    /// <summary>The named axis, -1..1 for key axes (smoothed when defined so); mouse axes are scaled pixel deltas.</summary>
+    public float Axis(string name) => AxisOf(name) is { } a ? a.Value(this) : 0f;
+
+    /// <summary>The named axis without its smoothing.</summary>
+    public float AxisRaw(string name) => AxisOf(name) is { } a ? a.Raw(this) : 0f;
 
     private readonly HashSet<string> _reportedUnknown = [];
 
     private Key ParseKey(string name)
     {
         if (KeyNames.TryParse(name, out var k)) return k;
-        if (_reportedUnknown.Add(name ?? "")) Log.Warning($"Unknown key name \"{name}\".");
+        if (_reportedUnknown.Add("key:" + name)) Log.Warning($"Unknown key name \"{name}\".");
         return Key.None;
     }
 
-    internal void Poll(IInputSource source)
+    private InputMap.ButtonBinding? Button(string name)
+    {
+        if (Map.TryGetButton(name, out var b)) return b;
+        if (_reportedUnknown.Add("button:" + name)) Log.Warning($"Unknown input button \"{name}\".");
+        return null;
+    }
+
+    private InputMap.AxisBinding? AxisOf(string name)
+    {
+        if (Map.TryGetAxis(name, out var a)) return a;
+        if (_reportedUnknown.Add("axis:" + name)) Log.Warning($"Unknown input axis \"{name}\".");
+        return null;
+    }
+
+    internal void Poll(IInputSource source, float unscaledDelta = 0f)
     {
         Array.Copy(_frame.KeyHeld, _prevKeys, _prevKeys.Length);
         Array.Copy(_frame.MouseHeld, _prevMouse, _prevMouse.Length);
@@ -93,6 +110,7 @@ public sealed class InputState
         source.Poll(_frame);
         MouseDelta = _hasPolled ? _frame.MousePosition - _prevMousePosition : Vector2.Zero;
         _hasPolled = true;
+        Map.Advance(this, unscaledDelta);
     }
 
     internal List<PlatformEvent> Events => _frame.Events;

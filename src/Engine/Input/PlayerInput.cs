@@ -26,4 +26,5 @@ public static class PlayerInput
     public static bool WasButtonPressed(string name) => S.WasButtonPressed(name);
     public static bool WasButtonReleased(string name) => S.WasButtonReleased(name);
     public static float Axis(string name) => S.Axis(name);
+    public static float AxisRaw(string name) => S.AxisRaw(name);
 }
