@@ -348,6 +348,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        Owner._world.TransformVersion++;
         if (_dirty) return; // by construction every descendant of a dirty node is dirty too
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();

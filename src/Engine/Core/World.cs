@@ -11,6 +11,9 @@ namespace Engine.Core;
 /// </summary>
 public sealed partial class World
 {
+    /// <summary>Goes up whenever any transform of this world changes (caches of world positions watch it).</summary>
+    internal long TransformVersion;
+
     private readonly List<SceneObject> _roots = [];
     private readonly ComponentList _frame = new();
     private readonly ComponentList _late = new();

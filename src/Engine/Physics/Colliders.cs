@@ -14,6 +14,9 @@ public abstract class Collider : Component
 
     internal PhysicsSpace? _space;
 
+    /// <summary>Tells the space the shape changed, so its broad phase is rebuilt before the next query.</summary>
+    private protected void ShapeChanged() => _space?.GeometryChanged();
+
     // Only the shapes of this assembly: queries rely on knowing every kind.
     private protected Collider()
     {
@@ -56,6 +59,9 @@ public abstract class Collider3D : Collider
     /// only an entry through the surface counts.
     /// </summary>
     internal abstract bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance);
+
+    /// <summary>The shape now, as a core and a radius, for sweeps.</summary>
+    internal abstract ConvexCore Core { get; }
 }
 
 /// <summary>
@@ -64,8 +70,33 @@ public abstract class Collider3D : Collider
 /// </summary>
 public sealed class BoxCollider3D : Collider3D
 {
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
+    [SceneField] private Vector3 center;
+    [SceneField] private Vector3 size = Vector3.One;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; ShapeChanged(); }
+    }
+
+    internal override ConvexCore Core
+    {
+        get
+        {
+            var m = Transform.LocalToWorld;
+            var h = Vector3.Abs(size) * 0.5f;
+            return ConvexCore.Box(Vector3.Transform(center, m),
+                new Vector3(m.M11, m.M12, m.M13) * h.X,
+                new Vector3(m.M21, m.M22, m.M23) * h.Y,
+                new Vector3(m.M31, m.M32, m.M33) * h.Z);
+        }
+    }
 
     public override Bounds Bounds
     {
@@ -148,8 +179,29 @@ public sealed class BoxCollider3D : Collider3D
 /// </summary>
 public sealed class SphereCollider3D : Collider3D
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
+    [SceneField] private Vector3 center;
+    [SceneField] private float radius = 0.5f;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    internal override ConvexCore Core
+    {
+        get
+        {
+            var (c, r) = World;
+            return ConvexCore.Sphere(c, r);
+        }
+    }
 
     internal (Vector3 Center, float Radius) World
     {
@@ -187,6 +239,143 @@ public sealed class SphereCollider3D : Collider3D
         point = origin + direction * t;
         normal = Vector3.Normalize(point - c);
         distance = t;
+        return true;
+    }
+}
+
+/// <summary>
+/// A capsule: a cylinder of <see cref="Radius"/> capped by two half spheres, <see cref="Height"/>
+/// long from end to end along the local axis <see cref="Direction"/> (0 X, 1 Y, 2 Z), around a local
+/// centre. The transform places the two end centres; the radius grows with the larger absolute
+/// world scale across the axis. A height up to twice the radius is a sphere.
+/// </summary>
+public sealed class CapsuleCollider3D : Collider3D
+{
+    [SceneField] private Vector3 center;
+    [SceneField] private float radius = 0.5f;
+    [SceneField] private float height = 2f;
+    [SceneField] private int direction = 1;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => height;
+        set { height = value; ShapeChanged(); }
+    }
+
+    public int Direction
+    {
+        get => direction;
+        set { direction = value; ShapeChanged(); }
+    }
+
+    /// <summary>The world centres of the two end spheres, and the world radius.</summary>
+    public (Vector3 A, Vector3 B, float Radius) World
+    {
+        get
+        {
+            var t = Transform;
+            var axis = Math.Clamp(direction, 0, 2);
+            var r = MathF.Abs(radius);
+            var half = MathF.Max(0f, MathF.Abs(height) * 0.5f - r);
+            var local = Vector3.Zero;
+            local[axis] = half;
+            var m = t.LocalToWorld;
+            var s = t.LossyScale;
+            var across = axis switch
+            {
+                0 => MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)),
+                1 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
+                _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
+            };
+            return (Vector3.Transform(center - local, m), Vector3.Transform(center + local, m), r * across);
+        }
+    }
+
+    internal override ConvexCore Core
+    {
+        get
+        {
+            var (a, b, r) = World;
+            return ConvexCore.Capsule(a, b, r);
+        }
+    }
+
+    public override Bounds Bounds => Core.Bounds;
+
+    internal override bool Cast(Vector3 origin, Vector3 dir, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        var (a, b, r) = World;
+        return RayCapsule(origin, dir, maxDistance, a, b, r, out point, out normal, out distance);
+    }
+
+    /// <summary>
+    /// A ray from outside enters the capsule where it first enters one of its three pieces (the
+    /// side of the cylinder, either end sphere): the capsule is their union. From inside: no hit.
+    /// </summary>
+    internal static bool RayCapsule(Vector3 o, Vector3 dir, float maxDistance, Vector3 a, Vector3 b, float r,
+        out Vector3 point, out Vector3 normal, out float distance)
+    {
+        point = normal = default;
+        distance = 0f;
+        if (!(r > 0f)) return false;
+        var ab = b - a;
+        var len = ab.Length();
+        var u = len > 0f ? ab / len : Vector3.Zero;
+        var m = o - a;
+        var along = Math.Clamp(Vector3.Dot(m, u), 0f, len);
+        if (Vector3.DistanceSquared(o, a + u * along) < r * r) return false; // starts inside
+
+        var best = float.PositiveInfinity;
+        var bestNormal = Vector3.Zero;
+        if (len > 0f)
+        {
+            var mp = m - Vector3.Dot(m, u) * u;
+            var np = dir - Vector3.Dot(dir, u) * u;
+            var qa = np.LengthSquared();
+            var qb = Vector3.Dot(mp, np);
+            var qc = mp.LengthSquared() - r * r;
+            var disc = qb * qb - qa * qc;
+            if (qa > 1e-12f && disc >= 0f)
+            {
+                var t = (-qb - MathF.Sqrt(disc)) / qa;
+                var s = Vector3.Dot(m + dir * t, u);
+                if (t >= 0f && s >= 0f && s <= len)
+                {
+                    best = t;
+                    bestNormal = Vector3.Normalize(mp + np * t);
+                }
+            }
+        }
+        foreach (var c in (ReadOnlySpan<Vector3>)[a, b])
+        {
+            var mc = o - c;
+            var bq = Vector3.Dot(mc, dir);
+            var cq = mc.LengthSquared() - r * r;
+            var dq = bq * bq - cq;
+            if (bq > 0f || dq < 0f) continue;
+            var t = MathF.Max(0f, -bq - MathF.Sqrt(dq));
+            if (t < best)
+            {
+                best = t;
+                bestNormal = Vector3.Normalize(o + dir * t - c);
+            }
+        }
+        if (float.IsPositiveInfinity(best) || !(best <= maxDistance)) return false;
+        distance = best;
+        point = o + dir * best;
+        normal = bestNormal;
         return true;
     }
 }

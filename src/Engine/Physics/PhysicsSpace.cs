@@ -5,9 +5,10 @@ using Engine.Core;
 namespace Engine.Physics;
 
 /// <summary>
-/// The colliders of one engine context and the queries over them. Every query walks the enabled
-/// colliders once (no broad phase); single-hit queries allocate nothing. Only the main thread may
-/// use it. Made on first use: <see cref="Current"/> or <see cref="Of"/>.
+/// The colliders of one engine context and the queries over them. 3D queries go through a
+/// bounding-volume tree once there are more than a few colliders; 2D queries walk the colliders.
+/// Single-hit queries allocate nothing. Only the main thread may use it. Made on first use:
+/// <see cref="Current"/> or <see cref="Of"/>.
 /// </summary>
 public sealed partial class PhysicsSpace
 {
@@ -43,12 +44,106 @@ public sealed partial class PhysicsSpace
     {
         if (c is Collider3D c3) _colliders3D.Add(c3);
         else if (c is Collider2D c2) _colliders2D.Add(c2);
+        _geometryVersion++;
     }
 
     internal void Remove(Collider c)
     {
         if (c is Collider3D c3) _colliders3D.Remove(c3);
         else if (c is Collider2D c2) _colliders2D.Remove(c2);
+        _geometryVersion++;
+    }
+
+    internal void GeometryChanged() => _geometryVersion++;
+
+    /// <summary>
+    /// Whether 3D queries use the bounding-volume tree (when there are at least
+    /// <see cref="BroadPhaseMinimum"/> colliders). Off, every query tests every collider: the
+    /// same answers, slower; kept for comparisons.
+    /// </summary>
+    public bool UseBroadPhase { get; set; } = true;
+
+    /// <summary>Below this many 3D colliders the queries test them all, which is quicker than the tree.</summary>
+    public int BroadPhaseMinimum { get; set; } = 16;
+
+    private readonly BoundingTree _tree = new();
+    private long _geometryVersion;
+    private long _treeGeometry = -1;
+    private long _treeTransforms = -1;
+
+    private BoundingTree? Tree()
+    {
+        if (!UseBroadPhase || _colliders3D.Count < BroadPhaseMinimum) return null;
+        var transforms = Context.World.TransformVersion;
+        if (_treeGeometry != _geometryVersion || _treeTransforms != transforms)
+        {
+            _tree.Build(_colliders3D);
+            _treeGeometry = _geometryVersion;
+            _treeTransforms = Context.World.TransformVersion;
+        }
+        return _tree;
+    }
+
+    /// <summary>Runs the visitor over the colliders a ray (grown by <paramref name="grow"/>) can reach.</summary>
+    private void Walk<T>(Vector3 origin, Vector3 dir, Vector3 grow, float reach, ref T visitor) where T : struct, ILeafVisitor
+    {
+        if (Tree() is { } tree)
+        {
+            tree.Walk(origin, dir, grow, reach, ref visitor);
+            return;
+        }
+        var list = _colliders3D;
+        for (var i = 0; i < list.Count; i++) visitor.Visit(list[i], ref reach);
+    }
+
+    private struct NearestRay : ILeafVisitor
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public RayHit Hit;
+
+        public void Visit(Collider3D c, ref float reach)
+        {
+            if (!c.Matches(Mask, Triggers)) return;
+            if (!c.Cast(Origin, Dir, reach, out var p, out var n, out var d)) return;
+            // Strictly nearer wins; on a tie the earlier created collider does, in any walk order.
+            if (Hit.IsHit && (d > Hit.Distance || (d == Hit.Distance && c._order > Hit.Collider!._order))) return;
+            Hit = new RayHit(p, n, d, c);
+            reach = d;
+        }
+    }
+
+    private struct EveryRay : ILeafVisitor
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public List<RayHit> Results;
+
+        public readonly void Visit(Collider3D c, ref float reach)
+        {
+            if (c.Matches(Mask, Triggers) && c.Cast(Origin, Dir, reach, out var p, out var n, out var d)) Results.Add(new RayHit(p, n, d, c));
+        }
+    }
+
+    private struct NearestSweep : ILeafVisitor
+    {
+        public ConvexCore Shape;
+        public Vector3 Dir;
+        public int Mask;
+        public bool Triggers;
+        public RayHit Hit;
+
+        public void Visit(Collider3D c, ref float reach)
+        {
+            if (!c.Matches(Mask, Triggers)) return;
+            var target = c.Core;
+            if (!ConvexQueries.Sweep(Shape, Dir, reach, target, out var d, out var n, out var p)) return;
+            if (Hit.IsHit && (d > Hit.Distance || (d == Hit.Distance && c._order > Hit.Collider!._order))) return;
+            Hit = new RayHit(p, n, d, c);
+            reach = d;
+        }
     }
 
     private static bool Prepare(ref Vector3 direction, float maxDistance)
@@ -71,19 +166,9 @@ public sealed partial class PhysicsSpace
     {
         hit = default;
         if (!Prepare(ref direction, maxDistance)) return false;
-        var best = maxDistance;
-        var list = _colliders3D;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.Matches(layerMask, includeTriggers)) continue;
-            // Strictly nearer only: on a tie the earlier created collider wins.
-            if (c.Cast(origin, direction, best, out var p, out var n, out var d) && (!hit.IsHit || d < best))
-            {
-                hit = new RayHit(p, n, d, c);
-                best = d;
-            }
-        }
+        var v = new NearestRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = includeTriggers };
+        Walk(origin, direction, Vector3.Zero, maxDistance, ref v);
+        hit = v.Hit;
         return hit.IsHit;
     }
 
@@ -105,13 +190,8 @@ public sealed partial class PhysicsSpace
         ArgumentNullException.ThrowIfNull(results);
         if (!Prepare(ref direction, maxDistance)) return 0;
         var start = results.Count;
-        var list = _colliders3D;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.Matches(layerMask, includeTriggers)) continue;
-            if (c.Cast(origin, direction, maxDistance, out var p, out var n, out var d)) results.Add(new RayHit(p, n, d, c));
-        }
+        var v = new EveryRay { Origin = origin, Dir = direction, Mask = layerMask, Triggers = includeTriggers, Results = results };
+        Walk(origin, direction, Vector3.Zero, maxDistance, ref v);
         var added = results.Count - start;
         if (added > 1) results.Sort(start, added, NearestFirst.Instance);
         return added;
@@ -136,6 +216,49 @@ public sealed partial class PhysicsSpace
             var c = a.Distance.CompareTo(b.Distance);
             return c != 0 ? c : a.Collider!._order.CompareTo(b.Collider!._order);
         }
+    }
+
+    /// <summary>
+    /// Sweeps a box (half extents, turned by <paramref name="orientation"/>) from
+    /// <paramref name="center"/> along <paramref name="direction"/>: the first collider it would
+    /// touch within <paramref name="maxDistance"/>. A box that already overlaps a collider hits it
+    /// at distance 0, with the normal against the direction and the box's centre as the point.
+    /// </summary>
+    public bool TryBoxCast3D(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, out RayHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.DefaultRaycastMask, bool includeTriggers = true)
+    {
+        var h = Vector3.Abs(halfExtents);
+        var q = orientation.LengthSquared() > 0f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        var shape = ConvexCore.Box(center, Vector3.Transform(new Vector3(h.X, 0, 0), q),
+            Vector3.Transform(new Vector3(0, h.Y, 0), q), Vector3.Transform(new Vector3(0, 0, h.Z), q));
+        return Sweep(shape, direction, out hit, maxDistance, layerMask, includeTriggers);
+    }
+
+    /// <summary>
+    /// Sweeps a capsule (the centres of its two end spheres and its radius) along
+    /// <paramref name="direction"/>; as <see cref="TryBoxCast3D"/> otherwise.
+    /// </summary>
+    public bool TryCapsuleCast3D(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RayHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.DefaultRaycastMask, bool includeTriggers = true) =>
+        Sweep(ConvexCore.Capsule(point1, point2, MathF.Abs(radius)), direction, out hit, maxDistance, layerMask, includeTriggers);
+
+    /// <summary>Sweeps a sphere along <paramref name="direction"/>; as <see cref="TryBoxCast3D"/> otherwise.</summary>
+    public bool TrySphereCast3D(Vector3 center, float radius, Vector3 direction, out RayHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = LayerTable.DefaultRaycastMask, bool includeTriggers = true) =>
+        Sweep(ConvexCore.Sphere(center, MathF.Abs(radius)), direction, out hit, maxDistance, layerMask, includeTriggers);
+
+    private bool Sweep(in ConvexCore shape, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        hit = default;
+        if (!Prepare(ref direction, maxDistance)) return false;
+        var box = shape.Bounds;
+        if (!float.IsFinite(box.Min.X + box.Min.Y + box.Min.Z + box.Max.X + box.Max.Y + box.Max.Z)) return false;
+        var v = new NearestSweep { Shape = shape, Dir = direction, Mask = layerMask, Triggers = includeTriggers };
+        // The moving shape's box swept along the ray meets a node's box exactly when the ray from
+        // its centre meets the node's box grown by its half size.
+        Walk(box.Center, direction, box.Extents, maxDistance, ref v);
+        hit = v.Hit;
+        return hit.IsHit;
     }
 
     // ---- 2D ----
