@@ -69,23 +69,94 @@ public sealed partial class PhysicsSpace
         }
     }
 
+    // The trigger pass's working set, kept between passes so a step allocates nothing once warm.
+    private Collider2D[] _live = [];
+    private Shape2D[] _shapes = [];
+    private int[] _created = [];
+    private float[] _minX = [];
+    private float[] _maxX = [];
+    private float[] _minY = [];
+    private float[] _maxY = [];
+    private int[] _byX = [];
+    private float[] _sortKeys = [];
+    private readonly List<(int First, int Second)> _found = [];
+
+    /// <summary>
+    /// Finds the touching pairs by sweeping along X over the shapes' boxes sorted by their left
+    /// edge, so only pairs whose boxes meet are tested. Pairs are then touched in the order the
+    /// full loop would meet them (the earlier created trigger first), so callbacks keep that order.
+    /// </summary>
     private void FindContacts()
     {
         var list = _colliders2D;
+        if (_live.Length < list.Count)
+        {
+            var size = Math.Max(list.Count, _live.Length * 2);
+            _live = new Collider2D[size];
+            _shapes = new Shape2D[size];
+            _created = new int[size];
+            _minX = new float[size];
+            _maxX = new float[size];
+            _minY = new float[size];
+            _maxY = new float[size];
+            _byX = new int[size];
+            _sortKeys = new float[size];
+        }
+        var n = 0;
+        var anyTrigger = false;
         for (var i = 0; i < list.Count; i++)
         {
-            var a = list[i];
-            if (!a.IsTrigger || !a._enabledState || !a.TryGetShape(out var sa)) continue;
-            for (var j = 0; j < list.Count; j++)
+            var c = list[i];
+            if (!c._enabledState || !c.TryGetShape(out var shape)) continue;
+            shape.GetBox(out var lo, out var hi);
+            if (!(lo.X <= hi.X) || !(lo.Y <= hi.Y)) continue; // not finite
+            _live[n] = c;
+            _shapes[n] = shape;
+            _created[n] = i;
+            _minX[n] = lo.X;
+            _maxX[n] = hi.X;
+            _minY[n] = lo.Y;
+            _maxY[n] = hi.Y;
+            _byX[n] = n;
+            _sortKeys[n] = lo.X;
+            anyTrigger |= c.IsTrigger;
+            n++;
+        }
+        if (!anyTrigger) return;
+        Array.Sort(_sortKeys, _byX, 0, n);
+
+        _found.Clear();
+        for (var a = 0; a < n; a++)
+        {
+            var i = _byX[a];
+            var right = _maxX[i];
+            var ci = _live[i];
+            for (var b = a + 1; b < n; b++)
             {
-                var b = list[j];
-                // Two triggers meet once: from the earlier of the two.
-                if (j == i || (b.IsTrigger && j < i) || !b._enabledState) continue;
-                if (ReferenceEquals(a._owner, b._owner) || !b.TryGetShape(out var sb) || !sa.Overlaps(sb)) continue;
-                Touch(a, b);
+                var j = _byX[b];
+                if (_minX[j] > right) break; // sorted: no later box reaches back
+                if (_minY[j] > _maxY[i] || _minY[i] > _maxY[j]) continue;
+                var cj = _live[j];
+                if (!ci.IsTrigger && !cj.IsTrigger) continue;
+                if (ReferenceEquals(ci._owner, cj._owner) || !_shapes[i].Overlaps(_shapes[j])) continue;
+                // Who finds the pair in creation order: the trigger, or the earlier of two triggers.
+                var iFirst = ci.IsTrigger && (!cj.IsTrigger || _created[i] < _created[j]);
+                _found.Add(iFirst ? (i, j) : (j, i));
             }
         }
+        if (_found.Count > 1) _found.Sort(CreationOrder);
+        foreach (var (first, second) in _found) Touch(_live[first], _live[second]);
+        Array.Clear(_live, 0, n); // hold no destroyed colliders between passes
     }
+
+    private int CompareCreation((int First, int Second) x, (int First, int Second) y)
+    {
+        var c = _created[x.First].CompareTo(_created[y.First]);
+        return c != 0 ? c : _created[x.Second].CompareTo(_created[y.Second]);
+    }
+
+    private Comparison<(int First, int Second)> CreationOrder => _creationOrder ??= CompareCreation;
+    private Comparison<(int First, int Second)>? _creationOrder;
 
     private void Touch(Collider2D a, Collider2D b)
     {

@@ -44,6 +44,24 @@ internal struct Shape2D
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    /// <summary>The axis-aligned box around the shape.</summary>
+    public readonly void GetBox(out Vector2 min, out Vector2 max)
+    {
+        if (IsCircle)
+        {
+            var r = new Vector2(Radius);
+            min = Center - r;
+            max = Center + r;
+            return;
+        }
+        min = max = Corners[0];
+        for (var i = 1; i < 4; i++)
+        {
+            min = Vector2.Min(min, Corners[i]);
+            max = Vector2.Max(max, Corners[i]);
+        }
+    }
+
     /// <summary>The outward (not unit) normal of edge i, from corner i to corner i + 1.</summary>
     private readonly Vector2 EdgeNormal(int i)
     {

@@ -202,3 +202,91 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(["step1"], Run(1, _ => { }));
     }
 }
+
+/// <summary>Counts begins, continues and ends per other object.</summary>
+public sealed class ContactCounter : Component
+{
+    public readonly Dictionary<string, (int Begin, int Stay, int End)> Counts = [];
+
+    private void Add(Collider2D other, int b, int s, int e)
+    {
+        var key = other.Owner.Name;
+        var (cb, cs, ce) = Counts.GetValueOrDefault(key);
+        Counts[key] = (cb + b, cs + s, ce + e);
+    }
+
+    protected override void OnTrigger2DBegin(Collider2D other) => Add(other, 1, 0, 0);
+    protected override void OnTrigger2DContinue(Collider2D other) => Add(other, 0, 1, 0);
+    protected override void OnTrigger2DEnd(Collider2D other) => Add(other, 0, 0, 1);
+}
+
+public sealed class MovingTriggerTests : IDisposable
+{
+    private readonly TestEngine _e = new(delta: 0.02f);
+
+    public void Dispose() => _e.Dispose();
+
+    [Fact]
+    public void Enter_stay_and_exit_counts_of_many_moving_circles_match_their_distances()
+    {
+        // Circles on straight paths: whether two touch at a step is plain distance against the radii sum.
+        var rng = new Random(7);
+        const int count = 60;
+        const int steps = 40;
+        var start = new Vector2[count];
+        var velocity = new Vector2[count];
+        var radius = new float[count];
+        var trigger = new bool[count];
+        var counters = new ContactCounter[count];
+        var bodies = new CircleCollider2D[count];
+        for (var i = 0; i < count; i++)
+        {
+            start[i] = new Vector2(rng.Next(-20, 21), rng.Next(-20, 21)) * 0.5f;
+            velocity[i] = new Vector2(rng.Next(-4, 5), rng.Next(-4, 5)) * 0.125f;
+            radius[i] = 0.5f + rng.Next(0, 4) * 0.25f;
+            trigger[i] = i % 3 != 0;
+            var o = _e.Make("c" + i);
+            o.Transform.Position = new Vector3(start[i], 0);
+            bodies[i] = o.Add<CircleCollider2D>();
+            bodies[i].Radius = radius[i];
+            bodies[i].IsTrigger = trigger[i];
+            counters[i] = o.Add<ContactCounter>();
+        }
+        var mover = _e.Make("mover").Add<StepScript>();
+        // Step k's pass sees the positions set at the end of step k - 1.
+        mover.At = k =>
+        {
+            for (var i = 0; i < count; i++) bodies[i].Transform.Position = new Vector3(start[i] + velocity[i] * k, 0);
+        };
+        Assert.True(_e.Loop.StepUntil(() => mover.Step >= steps, 1000));
+        var passes = mover.Step; // passes 1..passes saw positions 0..passes-1
+
+        var expected = new Dictionary<(int, int), (int Begin, int Stay, int End)>();
+        for (var i = 0; i < count; i++)
+            for (var j = i + 1; j < count; j++)
+            {
+                if (!trigger[i] && !trigger[j]) continue;
+                int b = 0, s = 0, e = 0;
+                var was = false;
+                for (var k = 0; k < passes; k++)
+                {
+                    var d = Vector2.Distance(start[i] + velocity[i] * k, start[j] + velocity[j] * k);
+                    var touch = d <= radius[i] + radius[j];
+                    if (touch && !was) b++;
+                    else if (touch) s++;
+                    else if (was) e++;
+                    was = touch;
+                }
+                if (b + s + e > 0) expected[(i, j)] = (b, s, e);
+            }
+        Assert.True(expected.Count > 20, $"only {expected.Count} pairs ever touched");
+
+        for (var i = 0; i < count; i++)
+            for (var j = 0; j < count; j++)
+            {
+                if (i == j) continue;
+                var want = expected.GetValueOrDefault((Math.Min(i, j), Math.Max(i, j)));
+                Assert.Equal(want, counters[i].Counts.GetValueOrDefault("c" + j));
+            }
+    }
+}
