@@ -22,6 +22,9 @@ public static class StoredFields
             if (f.Name == name) return f;
         foreach (var f in fields)
             if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return f;
+        // A stored private field behind a property answers to the property's name ("Size" finds "_size").
+        foreach (var f in fields)
+            if (f.Name.Length > 1 && f.Name[0] == '_' && f.Name.AsSpan(1).Equals(name, StringComparison.OrdinalIgnoreCase)) return f;
         return null;
     }
 

@@ -70,19 +70,19 @@ public abstract class Collider3D : Collider
 /// </summary>
 public sealed class BoxCollider3D : Collider3D
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private Vector3 size = Vector3.One;
+    [SceneField] private Vector3 _center;
+    [SceneField] private Vector3 _size = Vector3.One;
 
     public Vector3 Center
     {
-        get => center;
-        set { center = value; ShapeChanged(); }
+        get => _center;
+        set { _center = value; ShapeChanged(); }
     }
 
     public Vector3 Size
     {
-        get => size;
-        set { size = value; ShapeChanged(); }
+        get => _size;
+        set { _size = value; ShapeChanged(); }
     }
 
     internal override ConvexCore Core
@@ -90,8 +90,8 @@ public sealed class BoxCollider3D : Collider3D
         get
         {
             var m = Transform.LocalToWorld;
-            var h = Vector3.Abs(size) * 0.5f;
-            return ConvexCore.Box(Vector3.Transform(center, m),
+            var h = Vector3.Abs(_size) * 0.5f;
+            return ConvexCore.Box(Vector3.Transform(_center, m),
                 new Vector3(m.M11, m.M12, m.M13) * h.X,
                 new Vector3(m.M21, m.M22, m.M23) * h.Y,
                 new Vector3(m.M31, m.M32, m.M33) * h.Z);
@@ -179,19 +179,19 @@ public sealed class BoxCollider3D : Collider3D
 /// </summary>
 public sealed class SphereCollider3D : Collider3D
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private float radius = 0.5f;
+    [SceneField] private Vector3 _center;
+    [SceneField] private float _radius = 0.5f;
 
     public Vector3 Center
     {
-        get => center;
-        set { center = value; ShapeChanged(); }
+        get => _center;
+        set { _center = value; ShapeChanged(); }
     }
 
     public float Radius
     {
-        get => radius;
-        set { radius = value; ShapeChanged(); }
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
     }
 
     internal override ConvexCore Core
@@ -251,33 +251,33 @@ public sealed class SphereCollider3D : Collider3D
 /// </summary>
 public sealed class CapsuleCollider3D : Collider3D
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private float radius = 0.5f;
-    [SceneField] private float height = 2f;
-    [SceneField] private int direction = 1;
+    [SceneField] private Vector3 _center;
+    [SceneField] private float _radius = 0.5f;
+    [SceneField] private float _height = 2f;
+    [SceneField] private int _direction = 1;
 
     public Vector3 Center
     {
-        get => center;
-        set { center = value; ShapeChanged(); }
+        get => _center;
+        set { _center = value; ShapeChanged(); }
     }
 
     public float Radius
     {
-        get => radius;
-        set { radius = value; ShapeChanged(); }
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
     }
 
     public float Height
     {
-        get => height;
-        set { height = value; ShapeChanged(); }
+        get => _height;
+        set { _height = value; ShapeChanged(); }
     }
 
     public int Direction
     {
-        get => direction;
-        set { direction = value; ShapeChanged(); }
+        get => _direction;
+        set { _direction = value; ShapeChanged(); }
     }
 
     /// <summary>The world centres of the two end spheres, and the world radius.</summary>
@@ -286,9 +286,9 @@ public sealed class CapsuleCollider3D : Collider3D
         get
         {
             var t = Transform;
-            var axis = Math.Clamp(direction, 0, 2);
-            var r = MathF.Abs(radius);
-            var half = MathF.Max(0f, MathF.Abs(height) * 0.5f - r);
+            var axis = Math.Clamp(_direction, 0, 2);
+            var r = MathF.Abs(_radius);
+            var half = MathF.Max(0f, MathF.Abs(_height) * 0.5f - r);
             var local = Vector3.Zero;
             local[axis] = half;
             var m = t.LocalToWorld;
@@ -299,7 +299,7 @@ public sealed class CapsuleCollider3D : Collider3D
                 1 => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)),
                 _ => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)),
             };
-            return (Vector3.Transform(center - local, m), Vector3.Transform(center + local, m), r * across);
+            return (Vector3.Transform(_center - local, m), Vector3.Transform(_center + local, m), r * across);
         }
     }
 

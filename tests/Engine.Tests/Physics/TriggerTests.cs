@@ -258,7 +258,7 @@ public sealed class MovingTriggerTests : IDisposable
         {
             for (var i = 0; i < count; i++) bodies[i].Transform.Position = new Vector3(start[i] + velocity[i] * k, 0);
         };
-        Assert.True(_e.Loop.StepUntil(() => mover.Step >= steps, 1000));
+        Assert.True(_e.StepUntil(() => mover.Step >= steps, 1000));
         var passes = mover.Step; // passes 1..passes saw positions 0..passes-1
 
         var expected = new Dictionary<(int, int), (int Begin, int Stay, int End)>();
