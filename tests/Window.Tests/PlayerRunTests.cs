@@ -100,6 +100,6 @@ public class HeadlessPlayerTests
         Assert.Equal(game.DataDir.Replace('\\', '/') + "/", Core.Resource.FileUtil.writeDirectory);
         Assert.True(Directory.Exists(game.DataDir));
         Assert.Null(LuaEnvSingleton.instance);
-        Assert.Null(AI.IScriptCaller.Current);
+        Assert.Equal(Scripting.GlobalCall.NotCalled, ScriptGlobals.Call("update_lua", 0.1f));
     }
 }

@@ -38,7 +38,7 @@ public class CsMain : Core.PersistentSingleton<CsMain>
         LuaEnvSingleton.destroyEnv();
         var lua = LuaEnvSingleton.Instance;
         luaEnv = lua;
-        HostWiring.Wire(lua);
+        HostWiring.Wire();
 
         lua.AddBuiltin("rapidjson", RapidJsonModule.Open);
         lua.AddBuiltin("pb", PbModule.Open);

@@ -1,14 +1,12 @@
 using Core.Resource;
 using Engine.Behaviour;
 using Engine.Scenes;
-using Scripting;
 using Scripting.Modules;
 using Engine.Logging;
 
 /// <summary>
-/// Connects the host's pieces to each other and to a booted Lua state: the component and task
-/// types scene files may name, the AI bridge's script caller, and the file roots that the JSON and
-/// protocol-buffer modules read from.
+/// Connects the host's pieces to each other: the component and task types scene files may name,
+/// and the file roots that the JSON and protocol-buffer modules read from.
 /// </summary>
 public static class HostWiring
 {
@@ -27,21 +25,13 @@ public static class HostWiring
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
     }
 
-    /// <summary>Points the process-wide script seams at a freshly booted state.</summary>
-    internal static void Wire(LuaState lua)
+    /// <summary>Points the file roots of the JSON and protocol-buffer modules at the host's.</summary>
+    internal static void Wire()
     {
         RegisterTypes();
-        AI.IScriptCaller.Current = new AI.LuaScriptCaller(lua);
         RapidJsonModule.PathResolver = ScriptFilePaths.Resolve;
         RapidJsonModule.WritePathResolver = ScriptFilePaths.ResolveWrite;
         PbModule.PathResolver = ScriptFilePaths.Resolve;
-    }
-
-    /// <summary>Drops what still points at a state that is being released.</summary>
-    internal static void Unwire(LuaState lua)
-    {
-        if (AI.IScriptCaller.Current is AI.LuaScriptCaller caller && ReferenceEquals(caller.State, lua))
-            AI.IScriptCaller.Current = null;
     }
 }
 

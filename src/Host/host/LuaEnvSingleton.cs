@@ -42,7 +42,6 @@ public static class LuaEnvSingleton
         var lua = instance;
         instance = null;
         if (lua is null) return;
-        HostWiring.Unwire(lua);
         lua.FullGc();
         lua.Dispose();
     }

@@ -8,14 +8,6 @@ using XHttp;
 /// </summary>
 public static class XHttpWaper
 {
-    /// <summary>Where the completions call their globals; the host's current Lua state unless a test swaps it.</summary>
-    internal static IScriptGlobals Globals { get; set; } = DefaultGlobals();
-
-    // The live state only: a late answer after the state was released calls nothing, rather than
-    // making a fresh, empty state just to find no function in it.
-    internal static IScriptGlobals DefaultGlobals() =>
-        new LuaStateGlobals(static () => LuaEnvSingleton.Live);
-
     public static void request_get(string uri, string filePath, string onSuccessStr, string onErrorStr)
     {
         XDebug.Log("http请求 get ：" + uri + ", " + filePath);
@@ -46,9 +38,9 @@ public static class XHttpWaper
     public static void OnRequestSuccess(RequestState req)
     {
         if (req?.userData is not DownloadInfo info) return;
-        object answer = req.postBinary == null ? FileUtil.Utf8Text(req.bytes.AsSpan()) : req.bytes.ToArray();
         if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
-        Globals.CallGlobal(info.onDownSuccessStr, answer);
+        object answer = req.postBinary == null ? FileUtil.Utf8Text(req.bytes.AsSpan()) : req.bytes.ToArray();
+        ScriptGlobals.Call(info.onDownSuccessStr, answer);
     }
 
     public static void OnRequestError(RequestState req) => CallError(req);
@@ -65,22 +57,19 @@ public static class XHttpWaper
         bool saved;
         using (var m = new MemoryStream(body, 0, count, writable: false, publiclyVisible: true))
             saved = FileUtil.Save(m, info.filePath);
-        if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
-        Globals.CallGlobal(info.onDownSuccessStr, saved);
+        ScriptGlobals.Call(info.onDownSuccessStr, saved);
     }
 
     public static void OnDowning(RequestState req, int down, long current, long total)
     {
         if (req?.userData is not DownloadInfo info) return;
-        if (string.IsNullOrEmpty(info.onDowningStr)) return;
-        Globals.CallGlobal(info.onDowningStr, info.filePath);
+        ScriptGlobals.Call(info.onDowningStr, info.filePath);
     }
 
     private static void CallError(RequestState req)
     {
         if (req?.userData is not DownloadInfo info) return;
-        if (string.IsNullOrEmpty(info.onDownErrorStr)) return;
-        Globals.CallGlobal(info.onDownErrorStr, req.status, req.errStr);
+        ScriptGlobals.Call(info.onDownErrorStr, req.status, req.errStr);
     }
 
     private static DownloadInfo Info(string uri, string filePath, string onSuccessStr, string onErrorStr, string? onDowning) => new()

@@ -5,23 +5,6 @@ using XHttp;
 
 namespace Host.Tests.Http;
 
-/// <summary>Records the globals the facade calls, in order, with their arguments; named functions exist, others do not.</summary>
-internal sealed class RecordingGlobals(params string[] functions) : IScriptGlobals
-{
-    private readonly HashSet<string> _functions = [.. functions];
-
-    public List<(string Name, object?[] Args)> Calls { get; } = [];
-
-    public bool CallGlobal(string name, params object?[] args)
-    {
-        if (!_functions.Contains(name)) return false;
-        Calls.Add((name, args));
-        return true;
-    }
-
-    public (string Name, object?[] Args)[] Named(string name) => [.. Calls.Where(c => c.Name == name)];
-}
-
 /// <summary>The facade against the update server, with the Lua side recorded. Shares the file roots with the host-boot tests.</summary>
 [Collection(HostBootCollection.Name)]
 public sealed class FacadeTests : IDisposable
@@ -29,13 +12,11 @@ public sealed class FacadeTests : IDisposable
     private readonly FileRoots _roots = new();
     private readonly ServedFolder _served = new();
     private readonly HttpRig _rig = new();
-    private readonly RecordingGlobals _lua = new("ok", "err", "progress");
-
-    public FacadeTests() => XHttpWaper.Globals = _lua;
+    private readonly RecordingGlobals _lua = new() { Missing = { "notAFunction" } };
 
     public void Dispose()
     {
-        XHttpWaper.Globals = XHttpWaper.DefaultGlobals();
+        _lua.Dispose();
         _rig.Dispose();
         _served.Dispose();
         _roots.Dispose();

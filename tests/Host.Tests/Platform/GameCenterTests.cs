@@ -47,7 +47,9 @@ public sealed class GameCenterTests : IDisposable
         const string expected =
             """[{"id":"first_win","lastReportedDate":"03/01/2026 09:05:07","percentCompleted":"100","completed":"True","hidden":"False"},""" +
             """{"id":"collector \"金\"","lastReportedDate":"03/01/2026 09:05:07","percentCompleted":"42.5","completed":"False","hidden":"True"}]""";
-        Assert.Equal(("onAchievements", (object?)expected), Assert.Single(_rig.Globals.Calls));
+        var call = Assert.Single(_rig.Globals.Calls);
+        Assert.Equal("onAchievements", call.Name);
+        Assert.Equal([expected], call.Args);
         Assert.True(_rig.Log.Has("成就json：" + expected));
     }
 
@@ -58,7 +60,7 @@ public sealed class GameCenterTests : IDisposable
         XGameCenterWaper.doGameCenter("leaderboard", "weekly", 0, "onScores");
         _rig.Step();
         const string expected = """[{"Rank":1,"Value":"9000000000","Category":"weekly","PlayerID":"p1","Date":"03/01/2026 09:05:07"}]""";
-        Assert.Equal(expected, _rig.Globals.Calls.Single().Arg);
+        Assert.Equal([expected], _rig.Globals.Calls.Single().Args);
         Assert.Equal(["显示GameCenter排行榜面板", "积分json：" + expected], _rig.Log.Texts);
     }
 
@@ -70,7 +72,9 @@ public sealed class GameCenterTests : IDisposable
         _rig.Globals.Missing.Add("gone");
         XGameCenterWaper.doGameCenter("achievement", "", 0, "gone");
         _rig.Step();
-        Assert.Equal(("onScores", (object?)"[]"), Assert.Single(_rig.Globals.Calls));
+        var call = Assert.Single(_rig.Globals.Calls);
+        Assert.Equal("onScores", call.Name);
+        Assert.Equal(["[]"], call.Args);
     }
 
     [Fact]

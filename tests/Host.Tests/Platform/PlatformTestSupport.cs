@@ -64,20 +64,6 @@ public sealed class ThreadLog : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>Records the calls of script globals by name instead of running Lua.</summary>
-public sealed class RecordingGlobals : IScriptGlobals
-{
-    public List<(string Name, object? Arg)> Calls { get; } = [];
-
-    /// <summary>Names that hold no function: calls to them are not made.</summary>
-    public HashSet<string> Missing { get; } = [];
-
-    public void Call(string name, object? arg)
-    {
-        if (!Missing.Contains(name)) Calls.Add((name, arg));
-    }
-}
-
 /// <summary>
 /// A headless engine with a fresh simulated device installed and attached, the platform's
 /// process-wide state forgotten, script globals recorded and the log of this thread captured.
@@ -86,7 +72,6 @@ public sealed class RecordingGlobals : IScriptGlobals
 public sealed class PlatformRig : IDisposable
 {
     private readonly IDisposable _install;
-    private readonly IScriptGlobals _oldGlobals = ScriptGlobals.Current;
     private readonly bool _oldCanLog = AppConst.isCanLog;
 
     public PlatformRig(SimulatedDeviceSettings? settings = null, Action<SimulatedDeviceSettings>? configure = null)
@@ -102,7 +87,6 @@ public sealed class PlatformRig : IDisposable
         _install = Device.Install();
         Engine = new EngineRig();
         DeviceServices.Attach(Context);
-        ScriptGlobals.Current = Globals;
         Log = new ThreadLog();
     }
 
@@ -135,7 +119,7 @@ public sealed class PlatformRig : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        ScriptGlobals.Current = _oldGlobals;
+        Globals.Dispose();
         AppConst.isCanLog = _oldCanLog;
         PlatformState.ResetProcessState();
         Engine.Dispose();

@@ -1,4 +1,3 @@
-using Platform;
 using Platform.Simulated;
 
 namespace Host.Tests.Platform;
@@ -12,7 +11,7 @@ public sealed class ScriptSideTests : IDisposable
 
     public ScriptSideTests()
     {
-        ScriptGlobals.Current = new LuaScriptGlobals();
+        ScriptGlobals.Current = ScriptGlobals.Live;
         Run("""
             log = {}
             function rec(s) log[#log + 1] = tostring(s) end
@@ -80,27 +79,15 @@ public sealed class ScriptSideTests : IDisposable
     [Fact]
     public void AnAnswerArrivingAfterTheStateWasReleasedBootsNoNewState()
     {
-        var counting = new CountingGlobals(new LuaScriptGlobals());
-        ScriptGlobals.Current = counting;
+        using var counting = new RecordingGlobals(ScriptGlobals.Live);
         _roots.Writable.Write("notes/late.txt", "x");
         Run("""
             function onRead(text) rec(text) end
             UtilsWaper.readFileString('notes/late.txt', 'onRead')
             """);
         LuaEnvSingleton.destroyEnv();
-        Assert.True(_rig.StepUntil(() => counting.Calls > 0, 2000, sleepBetweenFrames: true));
+        Assert.True(_rig.StepUntil(() => counting.Calls.Count > 0, 2000, sleepBetweenFrames: true));
         Assert.Null(LuaEnvSingleton.instance);
-    }
-
-    private sealed class CountingGlobals(IScriptGlobals inner) : IScriptGlobals
-    {
-        public int Calls;
-
-        public void Call(string name, object? arg)
-        {
-            Calls++;
-            inner.Call(name, arg);
-        }
     }
 
     [Fact]

@@ -370,8 +370,8 @@ public sealed class ReadFileTests : IDisposable
         Assert.Empty(_rig.Globals.Calls);
         Settle(2);
 
-        Assert.Contains(("onText", (object?)"下载的"), _rig.Globals.Calls);
-        var bytes = _rig.Globals.Calls.Single(c => c.Name == "onBytes").Arg;
+        Assert.Equal(["下载的"], Assert.Single(_rig.Globals.Named("onText")).Args);
+        var bytes = Assert.Single(Assert.Single(_rig.Globals.Named("onBytes")).Args);
         Assert.Equal(new byte[] { 0, 1, 255 }, bytes);
     }
 
@@ -380,7 +380,9 @@ public sealed class ReadFileTests : IDisposable
     {
         UtilsWaper.readFileString("missing.txt", "onText");
         Settle(1);
-        Assert.Equal(("onText", (object?)""), _rig.Globals.Calls.Single());
+        var call = _rig.Globals.Calls.Single();
+        Assert.Equal("onText", call.Name);
+        Assert.Equal([""], call.Args);
     }
 
     [Fact]

@@ -7,26 +7,16 @@ using Host.Tests.HostBoot;
 
 namespace Host.Tests.Resource;
 
-/// <summary>Script functions by name, as a test can redefine them.</summary>
-internal sealed class FakeFunctions : IScriptFunctions
-{
-    public readonly Dictionary<string, Action<object?[]>> Globals = new(StringComparer.Ordinal);
-
-    public Action<object?[]>? Find(string globalName) => Globals.TryGetValue(globalName, out var f) ? f : null;
-}
-
 [Collection(HostBootCollection.Name)]
 public sealed class ScenesAndFacadeTests : IDisposable
 {
     private const string P = ResourceRig.Platform;
     private readonly ResourceRig _rig = new();
-    private readonly FakeFunctions _lua = new();
-    private readonly IScriptFunctions _old = ResourceWaper.Functions;
+    private readonly RecordingGlobals _lua = new();
     private readonly List<string> _calls = [];
 
     public ScenesAndFacadeTests()
     {
-        ResourceWaper.Functions = _lua;
         _rig.Manager.platform_str = P;
         var level = new BundleWriter(P + "/scene/level1.ab").AddTexture("tex", ResourceRig.Png(1, 1, 9));
         level.AddScene("Level1", """{ "objects": [ { "name": "Ground", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "tex" } } } ] } ] }""");
@@ -36,7 +26,7 @@ public sealed class ScenesAndFacadeTests : IDisposable
 
     public void Dispose()
     {
-        ResourceWaper.Functions = _old;
+        _lua.Dispose();
         _rig.Dispose();
     }
 
@@ -106,7 +96,7 @@ public sealed class ScenesAndFacadeTests : IDisposable
     public void Instantiate_copies_a_template_and_calls_back_with_the_copy_and_the_arguments()
     {
         object?[]? got = null;
-        _lua.Globals["onMade"] = a => got = a;
+        _lua.Define("onMade", a => got = a);
         ResourceWaper.Instantiate("ui/a.ab", "T", "onMade", "tag-1");
         _rig.RunUntil(() => got is not null);
         var copy = Assert.IsType<SceneObject>(got![0]);
@@ -121,7 +111,7 @@ public sealed class ScenesAndFacadeTests : IDisposable
     public void Instantiate_hands_other_assets_over_as_they_are()
     {
         object?[]? got = null;
-        _lua.Globals["onMade"] = a => got = a;
+        _lua.Define("onMade", a => got = a);
         ResourceWaper.Instantiate("ui/a.ab", "tex", "onMade", "x");
         _rig.RunUntil(() => got is not null);
         Assert.Same(_rig.Manager.m_LoadedAssetBundles[P + "/ui/a.ab"].m_AssetBundle.LoadAsset("tex"), got![0]);
@@ -134,21 +124,23 @@ public sealed class ScenesAndFacadeTests : IDisposable
     [Fact]
     public void Instantiate_looks_its_callback_up_when_the_result_is_ready()
     {
-        _lua.Globals["onMade"] = _ => _calls.Add("old");
+        _lua.Define("onMade", _ => _calls.Add("old"));
         ResourceWaper.Instantiate("ui/a.ab", "T", "onMade", "x");
-        _lua.Globals["onMade"] = _ => _calls.Add("new");
+        _lua.Define("onMade", _ => _calls.Add("new"));
+        _lua.Missing.Add("nobody");
         ResourceWaper.Instantiate("ui/a.ab", "T", "nobody", "x"); // silently dropped
         _rig.Drain();
         Assert.Equal(["new"], _calls);
+        Assert.Equal(["onMade"], _lua.Calls.Select(c => c.Name));
     }
 
     [Fact]
     public void InstantiateScene_looks_its_callback_up_once_at_the_call()
     {
-        _lua.Globals["onScene"] = a => _calls.Add("old:" + a.Length);
+        _lua.Define("onScene", a => _calls.Add("old:" + a.Length));
         var progress = 0;
         ResourceWaper.InstantiateScene("scene/level1", "Level1", "onScene", _ => progress++);
-        _lua.Globals["onScene"] = _ => _calls.Add("new");
+        _lua.Define("onScene", _ => _calls.Add("new"));
         _rig.RunUntil(() => _calls.Count == 1);
         Assert.Equal(["old:0"], _calls);
         Assert.True(progress > 0);
@@ -158,8 +150,8 @@ public sealed class ScenesAndFacadeTests : IDisposable
     public void Init_and_preload_call_back_by_name_and_unload_adds_the_platform()
     {
         _rig.PublishManifest("ui_mf", (P + "/ui/a.ab", []));
-        _lua.Globals["onInit"] = a => _calls.Add("init:" + a[0]);
-        _lua.Globals["onPre"] = a => _calls.Add("pre:" + a[0]);
+        _lua.Define("onInit", a => _calls.Add("init:" + a[0]));
+        _lua.Define("onPre", a => _calls.Add("pre:" + a[0]));
         ResourceWaper.init(P, "ui_mf", "onInit");
         ResourceWaper.PreLoadAB("ui/a.ab", "onPre");
         ResourceWaper.PreLoadAB("ui/missing.ab", "onPre");

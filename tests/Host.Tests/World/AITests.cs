@@ -8,23 +8,17 @@ namespace Host.Tests.World;
 [CollectionDefinition(nameof(WorldStaticsCollection), DisableParallelization = true)]
 public sealed class WorldStaticsCollection;
 
-/// <summary>Stands in for the script state: answers each call with a fixed result and records it.</summary>
-internal sealed class FakeScriptCaller : IScriptCaller, IDisposable
+/// <summary>The script side of the AI tasks: both globals they call answer alike.</summary>
+internal static class AIGlobals
 {
-    private readonly IScriptCaller? _previous = IScriptCaller.Current;
-
-    public FakeScriptCaller() => IScriptCaller.Current = this;
-
-    public Func<string, object?[], object?[]?> Answer { get; set; } = (_, _) => [];
-    public List<(string global, object?[] args)> Calls { get; } = [];
-
-    public object?[]? CallGlobal(string name, params object?[] args)
+    /// <summary>Installs recorded globals whose two AI functions answer what <paramref name="answer"/> gives for the arguments.</summary>
+    public static RecordingGlobals Answering(Func<object?[], object?> answer)
     {
-        Calls.Add((name, args));
-        return Answer(name, args);
+        var lua = new RecordingGlobals();
+        lua.Functions["AI_CommonCondition_NexoCall"] = answer;
+        lua.Functions["AI_CommonAction_NexoCall"] = answer;
+        return lua;
     }
-
-    public void Dispose() => IScriptCaller.Current = _previous;
 }
 
 [Collection(nameof(WorldStaticsCollection))]
@@ -48,31 +42,30 @@ public class AITests : WorldTest
     public void Status_numbers_map_to_themselves_or_to_failure(int id, BehaviourStatus status) =>
         Assert.Equal(status, AIUtils.getTaskStatusById(id));
 
-    public static TheoryData<string, object?[]?, BehaviourStatus> Returns => new()
+    // What the function returned first (the first of several, and no value at all as nil, are
+    // checked against real Lua in LuaDecisionTests).
+    public static TheoryData<string, object?, BehaviourStatus> Returns => new()
     {
-        { "nothing", [], BehaviourStatus.Failure },
-        { "no such global", null, BehaviourStatus.Failure },
-        { "integer 3", [3L], BehaviourStatus.Running },
-        { "integer 2", [2L], BehaviourStatus.Success },
-        { "integer 0", [0L], BehaviourStatus.Inactive },
-        { "integer 7", [7L], BehaviourStatus.Failure },
-        { "huge integer", [long.MaxValue], BehaviourStatus.Failure },
-        { "float 2.9", [2.9], BehaviourStatus.Success },
-        { "float -0.5", [-0.5], BehaviourStatus.Inactive },
-        { "float 1e30", [1e30], BehaviourStatus.Failure },
-        { "NaN", [double.NaN], BehaviourStatus.Failure },
-        { "int 1", [1], BehaviourStatus.Failure },
-        { "nil then 2", [null, 2L], BehaviourStatus.Failure },
-        { "text", ["2"], BehaviourStatus.Failure },
-        { "boolean", [true], BehaviourStatus.Failure },
-        { "2 then more", [2L, "extra", 9L], BehaviourStatus.Success },
+        { "nothing", null, BehaviourStatus.Failure },
+        { "integer 3", 3L, BehaviourStatus.Running },
+        { "integer 2", 2L, BehaviourStatus.Success },
+        { "integer 0", 0L, BehaviourStatus.Inactive },
+        { "integer 7", 7L, BehaviourStatus.Failure },
+        { "huge integer", long.MaxValue, BehaviourStatus.Failure },
+        { "float 2.9", 2.9, BehaviourStatus.Success },
+        { "float -0.5", -0.5, BehaviourStatus.Inactive },
+        { "float 1e30", 1e30, BehaviourStatus.Failure },
+        { "NaN", double.NaN, BehaviourStatus.Failure },
+        { "int 1", 1, BehaviourStatus.Failure },
+        { "text", "2", BehaviourStatus.Failure },
+        { "boolean", true, BehaviourStatus.Failure },
     };
 
     [Theory]
     [MemberData(nameof(Returns))]
-    public void The_first_returned_number_decides_the_status(string what, object?[]? results, BehaviourStatus status)
+    public void The_first_returned_number_decides_the_status(string what, object? answer, BehaviourStatus status)
     {
-        using var lua = new FakeScriptCaller { Answer = (_, _) => results };
+        using var lua = AIGlobals.Answering(_ => answer);
         var ai = Ai(4, 9);
         Assert.True(status == Tree(new CommonCondition(), ai).Tick(), what);
         Assert.True(status == Tree(new CommonAction(), ai).Tick(), what);
@@ -81,7 +74,7 @@ public class AITests : WorldTest
     [Fact]
     public void Each_tick_calls_the_fixed_global_with_name_and_identifiers()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, _) => [2L] };
+        using var lua = AIGlobals.Answering(_ => 2L);
         var ai = Ai(12, 30);
         var tree = Tree(new Sequence { children = { new CommonCondition { ConditionName = "SeeEnemy" }, new CommonAction { ActionName = "Attack" } } }, ai);
 
@@ -94,7 +87,7 @@ public class AITests : WorldTest
                 ("AI_CommonCondition_NexoCall", "SeeEnemy", 12, 30), ("AI_CommonAction_NexoCall", "Attack", 12, 30),
                 ("AI_CommonCondition_NexoCall", "SeeEnemy", 12, 31), ("AI_CommonAction_NexoCall", "Attack", 12, 31),
             ],
-            lua.Calls.Select(c => (c.global, (string)c.args[0]!, (int)c.args[1]!, (int)c.args[2]!)));
+            lua.Calls.Select(c => (c.Name, (string)c.Args[0]!, (int)c.Args[1]!, (int)c.Args[2]!)));
     }
 
     [Fact]
@@ -111,7 +104,7 @@ public class AITests : WorldTest
     public void A_running_action_is_ticked_again_until_it_answers()
     {
         var answers = new Queue<long>([3, 3, 2]);
-        using var lua = new FakeScriptCaller { Answer = (_, _) => [answers.Dequeue()] };
+        using var lua = AIGlobals.Answering(_ => answers.Dequeue());
         var tree = Tree(new CommonAction(), Ai());
         Assert.Equal(
             [BehaviourStatus.Running, BehaviourStatus.Running, BehaviourStatus.Success],
@@ -122,7 +115,7 @@ public class AITests : WorldTest
     [Fact]
     public void Without_an_AIInterface_every_task_fails_without_calling_scripts_or_counting()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, _) => [2L] };
+        using var lua = AIGlobals.Answering(_ => 2L);
         int conditions = CommonCondition.CommonConditionCount, actions = CommonAction.CommonActionCount;
         var tree = Tree(new Selector { children = { new CommonCondition(), new CommonAction() } }, null);
 
@@ -134,7 +127,7 @@ public class AITests : WorldTest
     [Fact]
     public void A_unit_whose_AIInterface_was_destroyed_after_waking_fails_without_calling()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, _) => [2L] };
+        using var lua = AIGlobals.Answering(_ => 2L);
         var ai = Ai(3, 4);
         var tree = Tree(new CommonAction(), ai);
         Assert.Equal(BehaviourStatus.Success, tree.Tick());
@@ -146,7 +139,7 @@ public class AITests : WorldTest
     [Fact]
     public void Counters_grow_once_per_tick_of_each_kind()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, _) => [1L] };
+        using var lua = AIGlobals.Answering(_ => 1L);
         int conditions = CommonCondition.CommonConditionCount, actions = CommonAction.CommonActionCount;
         var tree = Tree(new Selector { children = { new CommonCondition(), new CommonCondition(), new CommonAction() } }, Ai());
 
@@ -160,13 +153,14 @@ public class AITests : WorldTest
     [Fact]
     public void No_script_state_or_a_failing_call_makes_the_task_fail()
     {
-        using (new FakeScriptCaller())
+        using (var none = new RecordingGlobals())
         {
-            IScriptCaller.Current = null;
+            none.Missing.UnionWith(["AI_CommonCondition_NexoCall", "AI_CommonAction_NexoCall"]);
             Assert.Equal(BehaviourStatus.Failure, Tree(new CommonAction(), Ai()).Tick());
+            Assert.Equal(BehaviourStatus.Failure, Tree(new CommonCondition(), Ai()).Tick());
         }
 
-        using var lua = new FakeScriptCaller { Answer = (_, _) => throw new InvalidOperationException("script error") };
+        using var lua = AIGlobals.Answering(_ => throw new InvalidOperationException("script error"));
         using var log = new CapturingSink();
         Assert.Equal(BehaviourStatus.Failure, Tree(new CommonCondition(), Ai()).Tick());
         Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("script error"));
@@ -175,7 +169,7 @@ public class AITests : WorldTest
     [Fact]
     public void AI_tasks_can_be_described_in_a_tree_file()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, args) => [(string)args[0]! == "Far" ? 1L : 2L] };
+        using var lua = AIGlobals.Answering(args => (string)args[0]! == "Far" ? 1L : 2L);
         var root = BehaviourTreeReader.Read("""
             { "type": "Selector", "children": [
                 { "type": "Sequence", "children": [
@@ -184,6 +178,6 @@ public class AITests : WorldTest
                 { "type": "AI.CommonAction", "ActionName": "Fight" } ] }
             """);
         Assert.Equal(BehaviourStatus.Success, Tree(root, Ai(1)).Tick());
-        Assert.Equal(["Far", "Fight"], lua.Calls.Select(c => (string)c.args[0]!));
+        Assert.Equal(["Far", "Fight"], lua.Calls.Select(c => (string)c.Args[0]!));
     }
 }

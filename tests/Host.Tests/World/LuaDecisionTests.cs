@@ -10,7 +10,7 @@ namespace Host.Tests.World;
 public sealed class LuaDecisionTests : WorldTest
 {
     private readonly LuaState _lua = new();
-    private readonly IScriptCaller? _previous = IScriptCaller.Current;
+    private readonly LuaState? _previous = LuaEnvSingleton.instance;
 
     public LuaDecisionTests()
     {
@@ -22,16 +22,17 @@ public sealed class LuaDecisionTests : WorldTest
               if name == "text" then return "2" end
               if name == "fraction" then return 2.75 end
               if name == "nil first" then return nil, 2 end
+              if name == "2 then more" then return 2, "extra", 9 end
               if name == "broken" then error("boom") end
               return tonumber(name)
             end
             """, "ai");
-        IScriptCaller.Current = new LuaScriptCaller(_lua);
+        LuaEnvSingleton.instance = _lua;
     }
 
     public override void Dispose()
     {
-        IScriptCaller.Current = _previous;
+        LuaEnvSingleton.instance = _previous;
         _lua.Dispose();
         base.Dispose();
     }
@@ -53,6 +54,7 @@ public sealed class LuaDecisionTests : WorldTest
     [InlineData("nothing", BehaviourStatus.Failure)]
     [InlineData("text", BehaviourStatus.Failure)]
     [InlineData("nil first", BehaviourStatus.Failure)]
+    [InlineData("2 then more", BehaviourStatus.Success)]
     public void Lua_answers_become_statuses(string name, BehaviourStatus status)
     {
         Assert.Equal(status, Condition(name));

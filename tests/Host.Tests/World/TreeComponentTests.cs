@@ -145,7 +145,7 @@ public class WorldSceneTests : WorldTest
     [Fact]
     public void A_scene_file_brings_a_loaded_map_and_a_unit_whose_tree_asks_the_scripts()
     {
-        using var lua = new FakeScriptCaller { Answer = (_, args) => [(string)args[0]! == "SeeEnemy" ? 1L : 3L] };
+        using var lua = AIGlobals.Answering(args => (string)args[0]! == "SeeEnemy" ? 1L : 3L);
         Context.Assets.Add(new TextAsset("forest", Forest));
         Context.Scenes.Register("World", SceneDocument.Parse(Scene));
         Context.Scenes.LoadNow("World");
@@ -164,7 +164,7 @@ public class WorldSceneTests : WorldTest
                 ("AI_CommonCondition_NexoCall", "SeeEnemy", 7, 8), ("AI_CommonAction_NexoCall", "Patrol", 7, 8),
                 ("AI_CommonAction_NexoCall", "Patrol", 7, 8),
             ],
-            lua.Calls.Select(c => (c.global, (string)c.args[0]!, (int)c.args[1]!, (int)c.args[2]!)));
+            lua.Calls.Select(c => (c.Name, (string)c.Args[0]!, (int)c.Args[1]!, (int)c.Args[2]!)));
         Assert.Equal(BehaviourStatus.Running, SceneObject.FindFirst<BehaviourTreeComponent>()!.Status);
     }
 }

@@ -13,8 +13,7 @@ internal static class AITaskSupport
     /// <summary>Calls the global with (name, idx, target_idx) and turns its first value into a status.</summary>
     public static BehaviourStatus Ask(string global, string name, AIInterface ai)
     {
-        var caller = IScriptCaller.Current;
-        if (caller is null) return BehaviourStatus.Failure;
-        return AIUtils.StatusOf(caller.CallGlobal(global, name, ai.idx, ai.target_idx));
+        var outcome = ScriptGlobals.CallForValue(global, name, ai.idx, ai.target_idx, out var answer);
+        return outcome == Scripting.GlobalCall.Done ? AIUtils.StatusOf(answer) : BehaviourStatus.Failure;
     }
 }

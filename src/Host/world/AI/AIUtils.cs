@@ -8,14 +8,13 @@ public static class AIUtils
     public static BehaviourStatus getTaskStatusById(int id) => id is >= 0 and <= 3 ? (BehaviourStatus)id : BehaviourStatus.Failure;
 
     /// <summary>
-    /// The status a script call answered: its first value, a number truncated to an integer and mapped
-    /// as <see cref="getTaskStatusById"/> does. No call, no value or a value that is not a number fails.
+    /// The status a script call answered with its first value: a number truncated to an integer and
+    /// mapped as <see cref="getTaskStatusById"/> does. No value or a value that is not a number fails.
     /// </summary>
-    internal static BehaviourStatus StatusOf(object?[]? results)
+    internal static BehaviourStatus StatusOf(object? answer)
     {
-        if (results is not { Length: > 0 }) return BehaviourStatus.Failure;
         double number;
-        switch (results[0])
+        switch (answer)
         {
             case long l: return l is >= 0 and <= 3 ? (BehaviourStatus)l : BehaviourStatus.Failure;
             case int i: return getTaskStatusById(i);
