@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
@@ -55,6 +56,7 @@ public sealed class EngineContext
         DebugDraw = new DebugDrawList(this);
         Rendering = new RenderSystem(this);
         Scenes = new SceneDirector(this);
+        Audio = new AudioSystem(this);
         _hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < _hooks.Length; i++) _hooks[i] = [];
     }
@@ -80,6 +82,9 @@ public sealed class EngineContext
     public DebugDrawList DebugDraw { get; }
 
     public SceneDirector Scenes { get; }
+
+    /// <summary>Sound sources, the listener and the backend they play through (silent by default).</summary>
+    public AudioSystem Audio { get; }
 
     public LayerTable Layers { get; }
 

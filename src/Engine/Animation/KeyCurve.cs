@@ -1,0 +1,58 @@
+namespace Engine.Animation;
+
+/// <summary>One key of a curve: a value at a time, with the slopes leaving towards each side.</summary>
+public readonly record struct CurveKey(float Time, float Value, float InSlope = 0f, float OutSlope = 0f);
+
+/// <summary>
+/// A value over time through keys, cubic (Hermite) between neighbours, holding the end values
+/// outside the keys. An empty curve is 0 everywhere.
+/// </summary>
+[Serializable]
+public sealed class KeyCurve
+{
+    private CurveKey[] _keys;
+
+    public KeyCurve(params CurveKey[] keys)
+    {
+        _keys = [.. keys.OrderBy(k => k.Time)];
+    }
+
+    public IReadOnlyList<CurveKey> Keys => _keys;
+
+    public float StartTime => _keys.Length > 0 ? _keys[0].Time : 0f;
+    public float EndTime => _keys.Length > 0 ? _keys[^1].Time : 0f;
+
+    /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
+    public static KeyCurve Linear(float t0, float v0, float t1, float v1)
+    {
+        var s = t1 != t0 ? (v1 - v0) / (t1 - t0) : 0f;
+        return new KeyCurve(new CurveKey(t0, v0, s, s), new CurveKey(t1, v1, s, s));
+    }
+
+    /// <summary>Starts and ends at rest (flat slopes).</summary>
+    public static KeyCurve EaseInOut(float t0, float v0, float t1, float v1) => new(new CurveKey(t0, v0), new CurveKey(t1, v1));
+
+    public void SetKeys(IEnumerable<CurveKey> keys) => _keys = [.. keys.OrderBy(k => k.Time)];
+
+    public float Evaluate(float time)
+    {
+        var k = _keys;
+        if (k.Length == 0) return 0f;
+        if (time <= k[0].Time) return k[0].Value;
+        if (time >= k[^1].Time) return k[^1].Value;
+        var i = 1;
+        while (k[i].Time < time) i++;
+        var a = k[i - 1];
+        var b = k[i];
+        var span = b.Time - a.Time;
+        if (span <= 0f) return b.Value;
+        var t = (time - a.Time) / span;
+        var t2 = t * t;
+        var t3 = t2 * t;
+        var h00 = 2 * t3 - 3 * t2 + 1;
+        var h10 = t3 - 2 * t2 + t;
+        var h01 = -2 * t3 + 3 * t2;
+        var h11 = t3 - t2;
+        return h00 * a.Value + h10 * span * a.OutSlope + h01 * b.Value + h11 * span * b.InSlope;
+    }
+}

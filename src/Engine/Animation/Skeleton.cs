@@ -1,0 +1,188 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Animation;
+
+/// <summary>A posed bone: local values (from the setup pose and clips) and the skeleton-space transform.</summary>
+public sealed class Bone
+{
+    internal Bone(BoneData data, Bone? parent)
+    {
+        Data = data;
+        Parent = parent;
+        SetToSetupPose();
+    }
+
+    public BoneData Data { get; }
+    public Bone? Parent { get; }
+
+    public float X, Y, Rotation, ScaleX, ScaleY;
+
+    /// <summary>Skeleton-space linear part (columns: the bone's x and y axes) and origin.</summary>
+    public float A { get; private set; }
+    public float B { get; private set; }
+    public float C { get; private set; }
+    public float D { get; private set; }
+    public float WorldX { get; private set; }
+    public float WorldY { get; private set; }
+
+    /// <summary>The bone's x axis direction in skeleton space, in degrees.</summary>
+    public float WorldRotation => MathF.Atan2(C, A) * 180f / MathF.PI;
+
+    public void SetToSetupPose()
+    {
+        X = Data.X;
+        Y = Data.Y;
+        Rotation = Data.Rotation;
+        ScaleX = Data.ScaleX;
+        ScaleY = Data.ScaleY;
+    }
+
+    /// <summary>Composes the local values with the parent's transform (the parent must be up to date).</summary>
+    internal void UpdateWorld()
+    {
+        var rad = Rotation * MathF.PI / 180f;
+        var cos = MathF.Cos(rad);
+        var sin = MathF.Sin(rad);
+        float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
+        if (Parent is not { } p)
+        {
+            A = la; B = lb; C = lc; D = ld;
+            WorldX = X;
+            WorldY = Y;
+            return;
+        }
+        A = p.A * la + p.B * lc;
+        B = p.A * lb + p.B * ld;
+        C = p.C * la + p.D * lc;
+        D = p.C * lb + p.D * ld;
+        WorldX = p.A * X + p.B * Y + p.WorldX;
+        WorldY = p.C * X + p.D * Y + p.WorldY;
+    }
+
+    /// <summary>A bone-space point in skeleton space.</summary>
+    public Vector2 ToSkeleton(float x, float y) => new(A * x + B * y + WorldX, C * x + D * y + WorldY);
+
+    public override string ToString() => Data.Name;
+}
+
+/// <summary>A posed slot: its bone and the attachment it shows now.</summary>
+public sealed class Slot
+{
+    internal Slot(SlotData data, Bone bone)
+    {
+        Data = data;
+        Bone = bone;
+        Color = data.Color;
+    }
+
+    public SlotData Data { get; }
+    public Bone Bone { get; }
+    public Attachment? Attachment { get; set; }
+    public Color Color;
+
+    public override string ToString() => Data.Name;
+}
+
+/// <summary>
+/// One posable instance of <see cref="SkeletonData"/>: bones, slots, the draw order and the skin.
+/// Attachments are looked up in the current skin first, then in the data's default skin.
+/// </summary>
+public sealed class Skeleton
+{
+    private readonly Slot[] _drawOrder;
+
+    public Skeleton(SkeletonData data)
+    {
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+        Bones = new Bone[data.Bones.Count];
+        for (var i = 0; i < Bones.Length; i++)
+        {
+            var bd = data.Bones[i];
+            Bones[i] = new Bone(bd, bd.Parent is null ? null : Bones[bd.Parent.Index]);
+        }
+        Slots = new Slot[data.Slots.Count];
+        for (var i = 0; i < Slots.Length; i++) Slots[i] = new Slot(data.Slots[i], Bones[data.Slots[i].Bone.Index]);
+        _drawOrder = (Slot[])Slots.Clone();
+        SetSlotsToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    public SkeletonData Data { get; }
+    public Bone[] Bones { get; }
+    public Slot[] Slots { get; }
+
+    /// <summary>Slots in the order they draw (the setup order unless changed).</summary>
+    public IReadOnlyList<Slot> DrawOrder => _drawOrder;
+
+    /// <summary>The skin in use, or null for the default skin only.</summary>
+    public Skin? Skin { get; private set; }
+
+    /// <summary>Counts every change of attachments, so renderers can tell when to rebuild.</summary>
+    public int AttachmentVersion { get; private set; }
+
+    public Bone? FindBone(string name)
+    {
+        foreach (var b in Bones)
+            if (b.Data.Name == name) return b;
+        return null;
+    }
+
+    public Slot? FindSlot(string name)
+    {
+        var i = Data.FindSlotIndex(name);
+        return i < 0 ? null : Slots[i];
+    }
+
+    /// <summary>
+    /// Uses <paramref name="skin"/> from now on. Slots keep what they show; call
+    /// <see cref="SetSlotsToSetupPose"/> to look their setup attachments up in the new skin.
+    /// </summary>
+    public void SetSkin(Skin? skin)
+    {
+        Skin = skin;
+        AttachmentVersion++;
+    }
+
+    /// <summary>The attachment (slot, name) of the current skin, else of the default skin.</summary>
+    public Attachment? GetAttachment(int slotIndex, string? name)
+    {
+        if (name is null) return null;
+        return Skin?.Get(slotIndex, name) ?? Data.DefaultSkin?.Get(slotIndex, name);
+    }
+
+    public void SetAttachment(int slotIndex, string? name)
+    {
+        Slots[slotIndex].Attachment = GetAttachment(slotIndex, name);
+        AttachmentVersion++;
+    }
+
+    public void SetBonesToSetupPose()
+    {
+        foreach (var b in Bones) b.SetToSetupPose();
+    }
+
+    public void SetSlotsToSetupPose()
+    {
+        for (var i = 0; i < Slots.Length; i++)
+        {
+            var s = Slots[i];
+            s.Color = s.Data.Color;
+            s.Attachment = GetAttachment(i, s.Data.AttachmentName);
+            _drawOrder[i] = s;
+        }
+        AttachmentVersion++;
+    }
+
+    public void SetToSetupPose()
+    {
+        SetBonesToSetupPose();
+        SetSlotsToSetupPose();
+    }
+
+    /// <summary>Recomputes every bone's skeleton-space transform (bones are stored parents first).</summary>
+    public void UpdateWorldTransform()
+    {
+        foreach (var b in Bones) b.UpdateWorld();
+    }
+}

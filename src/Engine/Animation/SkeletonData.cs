@@ -1,0 +1,102 @@
+using Engine.Rendering;
+
+namespace Engine.Animation;
+
+/// <summary>A bone of the setup pose: placed relative to its parent (or the skeleton's origin).</summary>
+public sealed class BoneData
+{
+    public BoneData(int index, string name, BoneData? parent)
+    {
+        Index = index;
+        Name = name;
+        Parent = parent;
+    }
+
+    public int Index { get; }
+    public string Name { get; }
+    public BoneData? Parent { get; }
+    public float X, Y;
+
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float Rotation;
+
+    public float ScaleX = 1f, ScaleY = 1f;
+
+    /// <summary>Only for tools and debug drawing; the pose does not use it.</summary>
+    public float Length;
+}
+
+/// <summary>A place on a bone that shows at most one attachment; slots draw in index order.</summary>
+public sealed class SlotData(int index, string name, BoneData bone)
+{
+    public int Index { get; } = index;
+    public string Name { get; } = name;
+    public BoneData Bone { get; } = bone;
+
+    /// <summary>The attachment shown in the setup pose, or null.</summary>
+    public string? AttachmentName;
+
+    public Color Color = Color.white;
+}
+
+/// <summary>
+/// Everything a skeleton is made from: bones (parents first), slots in draw order, skins, clips and
+/// the atlases the attachments point into. Shared by every skeleton made from it.
+/// </summary>
+public sealed class SkeletonData
+{
+    private readonly Dictionary<string, int> _slotIndex = new(StringComparer.Ordinal);
+
+    public SkeletonData(string name) => Name = name ?? "";
+
+    public string Name { get; set; }
+
+    public List<BoneData> Bones { get; } = [];
+    public List<SlotData> Slots { get; } = [];
+    public List<Skin> Skins { get; } = [];
+    public Dictionary<string, SkeletonClip> Clips { get; } = new(StringComparer.Ordinal);
+    public List<Atlas> Atlases { get; } = [];
+
+    /// <summary>The skin named "default", which every other skin falls back to; null when there is none.</summary>
+    public Skin? DefaultSkin { get; set; }
+
+    public BoneData AddBone(string name, BoneData? parent)
+    {
+        if (parent is not null && (parent.Index >= Bones.Count || !ReferenceEquals(Bones[parent.Index], parent)))
+            throw new ArgumentException("The parent bone belongs to another skeleton.", nameof(parent));
+        var b = new BoneData(Bones.Count, name, parent);
+        Bones.Add(b);
+        return b;
+    }
+
+    public SlotData AddSlot(string name, BoneData bone)
+    {
+        var s = new SlotData(Slots.Count, name, bone);
+        Slots.Add(s);
+        _slotIndex.TryAdd(name, s.Index);
+        return s;
+    }
+
+    public BoneData? FindBone(string name)
+    {
+        foreach (var b in Bones)
+            if (b.Name == name) return b;
+        return null;
+    }
+
+    /// <summary>The index of the slot with that name, or -1.</summary>
+    public int FindSlotIndex(string? name) => name is not null && _slotIndex.TryGetValue(name, out var i) ? i : -1;
+
+    public Skin? FindSkin(string? name)
+    {
+        if (name is null) return null;
+        foreach (var s in Skins)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    public SkeletonClip? FindClip(string? name) => name is not null && Clips.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>The material of the first page of the first atlas, or null.</summary>
+    public Material? PrimaryMaterial => Atlases.Count > 0 && Atlases[0].Pages.Count > 0 ? Atlases[0].Pages[0].Material : null;
+}
