@@ -56,9 +56,9 @@ public sealed class EngineContext
         DebugDraw = new DebugDrawList(this);
         Rendering = new RenderSystem(this);
         Scenes = new SceneDirector(this);
-        Audio = new AudioSystem(this);
         _hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < _hooks.Length; i++) _hooks[i] = [];
+        Audio = new AudioSystem(this);
     }
 
     /// <summary>The context of this thread; throws when none was made current.</summary>

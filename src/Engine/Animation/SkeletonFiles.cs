@@ -178,6 +178,7 @@ public static class SkeletonFiles
             if (e.TryGetProperty("at", out _)) { var at = Floats(e, "at", 2, source); m.X = at[0]; m.Y = at[1]; }
             return m;
         }
+        if (kind is not ("quad" or "mesh")) throw Bad(source, $"attachment \"{name}\" has an unknown kind \"{kind}\"");
         var regionName = Str(e, "region") ?? name;
         var region = atlas.FindRegion(regionName) ?? throw Bad(source, $"attachment \"{name}\" uses an unknown region \"{regionName}\"");
         if (kind == "quad")
