@@ -25,6 +25,11 @@ public sealed class RaylibPlatform : IFrameBackend, IFrameClock
 
     public RaylibGraphics Graphics { get; }
 
+    private RaylibAudio? _audio;
+
+    /// <summary>The sound device (opened on first use), or silence when there is none.</summary>
+    public RaylibAudio Audio => _audio ??= new RaylibAudio();
+
     IInputSource IFrameBackend.Input => Input;
 
     IGraphicsBackend IFrameBackend.Graphics => Graphics;
@@ -48,6 +53,7 @@ public sealed class RaylibPlatform : IFrameBackend, IFrameClock
 
     public void Dispose()
     {
+        _audio?.Dispose();
         Graphics.Dispose();
         Window.Dispose();
     }

@@ -88,6 +88,7 @@ public static class PlayerApp
             var host = new FrameHost(new FrameBackend(input, backend.Graphics, backend.Clock));
             var context = host.Context;
             using var current = context.MakeCurrent();
+            if (backend is RaylibPlatform window) context.Audio.Backend = window.Audio;
             HostWiring.RegisterTypes();
 
             var device = SimulatedDevice.Create(deviceSettings);

@@ -81,7 +81,7 @@ public interface IPoseAdjuster
 /// </summary>
 public class Animator : Component
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = [];
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
 
     public StateMachine? Machine;
@@ -263,12 +263,12 @@ public class Animator : Component
 
     private static MethodInfo? Find(Type type, string name)
     {
-        lock (s_methods)
+        lock (Methods)
         {
-            if (s_methods.TryGetValue((type, name), out var m)) return m;
+            if (Methods.TryGetValue((type, name), out var m)) return m;
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             m = type.GetMethod(name, flags, [typeof(string)]) ?? type.GetMethod(name, flags, Type.EmptyTypes);
-            s_methods[(type, name)] = m;
+            Methods[(type, name)] = m;
             return m;
         }
     }
