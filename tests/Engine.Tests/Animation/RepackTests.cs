@@ -106,7 +106,7 @@ public class RepackTests
         for (var i = 0; i < 3; i++) skin.Set(i, "a", new QuadAttachment("a", new AtlasRegion("r" + i, page, 0, 0, 300 - i, 300)));
         using var log = new CapturingSink();
         Assert.Null(SkinPacker.Repack(skin, "x", null, maxSize: 512));
-        Assert.Single(log.Texts(LogLevel.Warning));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t == "Skin \"big\" does not fit into one 512x512 page; it was not repacked.");
     }
 
     [Fact]
