@@ -70,10 +70,10 @@ public static class PageMaterials
         void main() { finalColor = texture(_MainTex, fragTexCoord) * fragColor; }
         """;
 
-    private static Shader? s_shader;
+    private static Shader? _shader;
 
     /// <summary>The shader page materials use when no template gives one: texture times vertex colour.</summary>
-    public static Shader Shader => s_shader is { IsDestroyed: false } s ? s : s_shader = new Shader("Skeleton", [new ShaderPass("Base", null, Fragment, BlendMode.Alpha)]);
+    public static Shader Shader => _shader is { IsDestroyed: false } s ? s : _shader = new Shader("Skeleton", [new ShaderPass("Base", null, Fragment, BlendMode.Alpha)]);
 
     /// <summary>A new material for <paramref name="texture"/>, copying <paramref name="template"/>'s shader and values when given.</summary>
     public static Material For(Texture texture, Material? template, string name)

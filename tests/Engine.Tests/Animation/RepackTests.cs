@@ -88,13 +88,13 @@ public class RepackTests
         var (skin, _, _) = Forty();
         var q = (QuadAttachment)skin.Get(3, "a3")!;
         q.X = 7; q.Rotation = 33; q.Width = 99; q.UpdateOffsets();
-        var template = new Material("tpl");
-        template.Set("_Tint", Color.red);
+        var template = new Material(PageMaterials.Shader, "tpl");
+        template.SetColor("_Tint", Color.red);
         var packed = SkinPacker.Repack(skin, "Repacked skin", template)!;
         var p = (QuadAttachment)packed.Skin.Get(3, "a3")!;
         Assert.Equal(q.Offsets, p.Offsets);
-        Assert.Equal(Color.red, packed.Material.Get<Color>("_Tint"));
-        Assert.Same(packed.Texture, packed.Material.MainTexture);
+        Assert.Equal(Color.red, packed.Material.GetColor("_Tint"));
+        Assert.Same(packed.Texture, packed.Material.GetTexture(PageMaterials.MainTexture));
         Assert.Equal("Repacked skin", packed.Skin.Name);
     }
 
@@ -157,8 +157,8 @@ public class RepackTests
         q.Width = 40; q.Height = 20; q.X = 3; q.UpdateOffsets();
         var tex = RigFixture.Page(32, 32, 5, "hat");
         var picture = new Sprite(tex, new Rect(4, 2, 10, 12), new Vector2(0.5f, 0.5f), name: "hat");
-        var mat = new Material("src");
-        mat.Set("_Glow", 2f);
+        var mat = new Material(PageMaterials.Shader, "src");
+        mat.SetFloat("_Glow", 2f);
         var kept = (QuadAttachment)q.CloneOnto(picture, mat, true, keepSize: true);
         var own = (QuadAttachment)q.CloneOnto(picture, mat, true, keepSize: false);
         Assert.Equal((40f, 20f, 3f), (kept.Width, kept.Height, kept.X));
@@ -166,8 +166,8 @@ public class RepackTests
         var r = kept.Region!;
         Assert.Same(tex, r.Page.Texture);
         Assert.Equal((4, 32 - 2 - 12, 10, 12), (r.X, r.Y, r.Width, r.Height)); // top-left of the picture's rectangle
-        Assert.Equal(2f, r.Page.Material.Get<float>("_Glow"));
-        Assert.Same(tex, r.Page.Material.MainTexture);
+        Assert.Equal(2f, r.Page.Material.GetFloat("_Glow"));
+        Assert.Same(tex, r.Page.Material.GetTexture(PageMaterials.MainTexture));
         Assert.True(r.Page.PremultipliedAlpha);
 
         var mesh = new MeshAttachment("m", q.Region!, [0, 0, 1, 0, 1, 1], [0, 0, 1, 0, 1, 1], [0, 1, 2]);

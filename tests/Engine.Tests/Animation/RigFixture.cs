@@ -22,7 +22,7 @@ internal static class RigFixture
         return t;
     }
 
-    public static AtlasPage MakePage(Texture t, bool pma = true) => new(t.Name, t, new Material(t.Name, t)) { PremultipliedAlpha = pma };
+    public static AtlasPage MakePage(Texture t, bool pma = true) => new(t.Name, t, PageMaterials.For(t, null, t.Name)) { PremultipliedAlpha = pma };
 
     /// <summary>
     /// A chain of <paramref name="slots"/> bones, each 10 units right of its parent, with one quad
