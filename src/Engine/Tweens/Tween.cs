@@ -1,0 +1,221 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Tweens;
+
+/// <summary>What a tween drives.</summary>
+public enum TweenKind
+{
+    Position,
+    LocalPosition,
+    AnchoredPosition,
+    Scale,
+    Rotation,
+    Color,
+    Alpha,
+    Float,
+}
+
+public enum LoopMode
+{
+    /// <summary>Each run starts again from the start value.</summary>
+    Restart,
+
+    /// <summary>Runs go forth and back.</summary>
+    Yoyo,
+}
+
+/// <summary>
+/// One running animation of one value. Made and recycled by <see cref="TweenSystem"/>: starting a
+/// tween of the same kind on the same target reuses the object, so keep a tween only while it runs
+/// (or stop it through its target). The setters return the tween so calls can be chained.
+/// </summary>
+public sealed class Tween
+{
+    internal readonly TweenSystem System;
+    internal object? _target;
+    internal TweenKind _kind;
+    internal Vector4 _from, _to;
+    internal bool _fromSet;
+    internal bool _started;
+    internal bool _running;
+    internal bool _inList;
+    internal double _elapsed;
+    internal Action<float>? _setter;
+    // Typed copies of the target, so a frame casts nothing.
+    private Transform? _transform;
+    private SceneObject? _owner;
+    private ILifetime? _life;
+    private double _invDuration;
+
+    internal Tween(TweenSystem system) => System = system;
+
+    public object? Target => _target;
+    public TweenKind Kind => _kind;
+    public float Duration { get; private set; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; }
+
+    /// <summary>Runs to play; -1 plays forever.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopMode LoopMode { get; private set; }
+
+    /// <summary>Driven by real frame time instead of the scaled clock.</summary>
+    public bool IgnoresTimeScale { get; private set; }
+
+    public Action? Completed { get; private set; }
+
+    /// <summary>True from the start until it completes or is stopped.</summary>
+    public bool IsRunning => _running;
+
+    /// <summary>Seconds run so far, delay included.</summary>
+    public double Elapsed => _elapsed;
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+
+    public Tween SetDelay(float seconds) { Delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
+
+    /// <summary><paramref name="count"/> runs (-1 or below: forever; 0 counts as 1).</summary>
+    public Tween SetLoops(int count, LoopMode mode = LoopMode.Restart)
+    {
+        Loops = count < 0 ? -1 : Math.Max(1, count);
+        LoopMode = mode;
+        return this;
+    }
+
+    public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoresTimeScale = ignore; return this; }
+
+    /// <summary>Called once when the last run ends (not when stopped without completing).</summary>
+    public Tween OnComplete(Action? action) { Completed = action; return this; }
+
+    /// <summary>Starts from this value instead of the target's value when the tween first runs; applied at once.</summary>
+    public Tween From(Vector4 value)
+    {
+        _from = value;
+        _fromSet = true;
+        Apply(value);
+        return this;
+    }
+
+    public Tween From(Vector3 value) => From(new Vector4(value, 0));
+    public Tween From(Vector2 value) => From(new Vector4(value, 0, 0));
+    public Tween From(float value) => From(new Vector4(value, 0, 0, 0));
+    public Tween From(Color value) => From(new Vector4(value.r, value.g, value.b, value.a));
+
+    /// <summary>Stops it; with <paramref name="complete"/> it first jumps to its end value and reports completion.</summary>
+    public void Stop(bool complete = false) => System.Stop(this, complete);
+
+    internal void Reset(object? target, TweenKind kind, Vector4 to, float duration, Action<float>? setter)
+    {
+        _target = target;
+        _kind = kind;
+        _to = to;
+        _setter = setter;
+        _fromSet = false;
+        _started = false;
+        _elapsed = 0;
+        // Negative or NaN durations finish at once instead of never.
+        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
+        _invDuration = Duration > 0 ? 1.0 / Duration : 0;
+        _transform = target as Transform;
+        _owner = _transform?.Owner ?? target as SceneObject;
+        _life = _owner is null ? target as ILifetime : null;
+        Delay = 0;
+        Ease = Ease.Linear;
+        Loops = 1;
+        LoopMode = LoopMode.Restart;
+        IgnoresTimeScale = false;
+        Completed = null;
+    }
+
+    internal bool TargetGone => _owner is not null ? _owner.IsDestroyed : _life is { IsDestroyed: true };
+
+    /// <summary>Moves time on; returns true when it has just completed.</summary>
+    internal bool Advance(float dt)
+    {
+        _elapsed += dt;
+        var t = _elapsed - Delay;
+        if (t < 0) return false;
+        if (!_started)
+        {
+            _started = true;
+            if (!_fromSet) _from = Read();
+        }
+        if (Duration <= 0)
+        {
+            Apply(EndValue());
+            return true;
+        }
+        float p;
+        if (Loops == 1)
+        {
+            var q = t * _invDuration;
+            if (q >= 1)
+            {
+                Apply(_to);
+                return true;
+            }
+            p = (float)q;
+        }
+        else
+        {
+            var cycle = Math.Floor(t * _invDuration);
+            if (Loops > 0 && cycle >= Loops)
+            {
+                Apply(EndValue());
+                return true;
+            }
+            p = (float)((t - cycle * Duration) * _invDuration);
+            if (LoopMode == LoopMode.Yoyo && ((long)cycle & 1) == 1) p = 1f - p;
+        }
+        Apply(Vector4.Lerp(_from, _to, Ease == Ease.Linear ? p : Eases.Evaluate(Ease, p)));
+        return false;
+    }
+
+    internal Vector4 EndValue() =>
+        LoopMode == LoopMode.Yoyo && Loops > 0 && (Loops & 1) == 0 ? _from : _to;
+
+    internal Vector4 Read()
+    {
+        switch (_kind)
+        {
+            case TweenKind.Position: return new Vector4(((Transform)_target!).Position, 0);
+            case TweenKind.LocalPosition: return new Vector4(((Transform)_target!).LocalPosition, 0);
+            case TweenKind.Scale: return new Vector4(((Transform)_target!).LocalScale, 0);
+            case TweenKind.Rotation: return new Vector4(((Transform)_target!).LocalEulerAngles, 0);
+            case TweenKind.AnchoredPosition: return new Vector4(((IAnchored)_target!).AnchoredPosition, 0, 0);
+            case TweenKind.Color:
+                {
+                    var c = ((IColored)_target!).Color;
+                    return new Vector4(c.r, c.g, c.b, c.a);
+                }
+            case TweenKind.Alpha:
+                return new Vector4(_target is IFaded f ? f.Alpha : ((IColored)_target!).Color.a, 0, 0, 0);
+            default: return _from;
+        }
+    }
+
+    internal void Apply(Vector4 v)
+    {
+        switch (_kind)
+        {
+            case TweenKind.Position: _transform!.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.LocalPosition: _transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Scale: _transform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Rotation: _transform!.LocalEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.AnchoredPosition: ((IAnchored)_target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenKind.Color: ((IColored)_target!).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Alpha:
+                if (_target is IFaded f) f.Alpha = v.X;
+                else
+                {
+                    var g = (IColored)_target!;
+                    var c = g.Color;
+                    c.a = v.X;
+                    g.Color = c;
+                }
+                break;
+            case TweenKind.Float: _setter?.Invoke(v.X); break;
+        }
+    }
+}
