@@ -12,7 +12,7 @@ namespace Engine.Tweens;
 /// </summary>
 public sealed class TweenSystem
 {
-    private static readonly ConditionalWeakTable<EngineContext, TweenSystem> s_systems = new();
+    private static readonly ConditionalWeakTable<EngineContext, TweenSystem> Systems = new();
 
     private readonly List<Tween> _running = [];
     private readonly Dictionary<(object, TweenKind), Tween> _byTarget = [];
@@ -33,7 +33,7 @@ public sealed class TweenSystem
     }
 
     /// <summary>The system of <paramref name="context"/>, made (and hooked into its frame) on first use.</summary>
-    public static TweenSystem Of(EngineContext context) => s_systems.GetValue(context, c => new TweenSystem(c));
+    public static TweenSystem Of(EngineContext context) => Systems.GetValue(context, c => new TweenSystem(c));
 
     /// <summary>The system of the current context.</summary>
     public static TweenSystem Current => Of(EngineContext.Current);
