@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 using Engine.Logging;
 
@@ -174,8 +175,8 @@ internal static unsafe class Callbacks
     {
         try
         {
-            long id = LuaMarshal.HostIdAt(L, 1);
-            if (id != 0) LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32)?.Objects.Free(id);
+            object? o = HostUserdata.Free(L, 1, out IntPtr handle);
+            if (handle != IntPtr.Zero) LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32)?.Objects.Freed(o, handle);
         }
         catch
         {

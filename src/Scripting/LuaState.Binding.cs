@@ -1,6 +1,7 @@
 using System.Collections;
 using Scripting.Binding;
 using Scripting.Marshalling;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -74,13 +75,13 @@ public sealed unsafe partial class LuaState
         {
             PushString(L, name);
             LuaMarshal.PushObject(this, L, value);
-            lua_rawset(L, cls);
+            CAllocator.lua_rawset(L, cls);
         }
         foreach (var g in model.StaticMethods)
         {
             PushString(L, g.Name);
             PushMethod(g);
-            lua_rawset(L, cls);
+            CAllocator.lua_rawset(L, cls);
         }
         PushAccessorTables(model.StaticProperties, out int getters, out int setters);
 
@@ -101,7 +102,7 @@ public sealed unsafe partial class LuaState
             {
                 PushString(L, g.Name);
                 PushMethod(g);
-                lua_rawset(L, methods);
+                CAllocator.lua_rawset(L, methods);
             }
         }
         else if (model.HasInstances)
@@ -122,12 +123,12 @@ public sealed unsafe partial class LuaState
             {
                 PushString(L, p.Name);
                 PushCallable(L, p.Getter);
-                lua_rawset(L, getters);
+                CAllocator.lua_rawset(L, getters);
             }
             PushString(L, p.Name);
             if (p.Setter != null) PushCallable(L, p.Setter);
             else lua_pushboolean(L, 0); // false marks read-only
-            lua_rawset(L, setters);
+            CAllocator.lua_rawset(L, setters);
         }
     }
 
@@ -153,9 +154,9 @@ public sealed unsafe partial class LuaState
             {
                 lua_pushvalue(L, -2);
                 lua_pushvalue(L, -2);
-                lua_rawset(L, members);
+                CAllocator.lua_rawset(L, members);
             }
-            lua_rawset(L, methods);
+            CAllocator.lua_rawset(L, methods);
         }
         PushAccessorTables(model.InstanceProperties, out _, out _);
         if (model.IndexGet != null) PushCallable(L, model.IndexGet); else lua_pushnil(L);
@@ -166,7 +167,7 @@ public sealed unsafe partial class LuaState
         {
             PushString(L, meta);
             PushCallable(L, c);
-            lua_rawset(L, -3);
+            CAllocator.lua_rawset(L, -3);
         }
         CallBuilder(8, 1);
         if (fast) UseFastIndex(model, members, lua_gettop(L));
@@ -205,7 +206,7 @@ public sealed unsafe partial class LuaState
             lua_settop(L, -2);
             PushString(L, p.Name);
             lua_pushinteger(L, RegisterCallable(p.Getter));
-            lua_rawset(L, members);
+            CAllocator.lua_rawset(L, members);
         }
         PushString(L, "__index");
         lua_rawget(L, mt);
@@ -214,7 +215,7 @@ public sealed unsafe partial class LuaState
         lua_pushinteger(L, (long)Slot << 32);
         lua_pushvalue(L, members);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.FastIndex, 2);
-        lua_rawset(L, mt);
+        CAllocator.lua_rawset(L, mt);
         lua_settop(L, mt);
         lua_pushvalue(L, mt);
         _fastIndexes.Add((luaL_ref(L, LUA_REGISTRYINDEX), luaIndex));
@@ -234,7 +235,7 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(l, LUA_REGISTRYINDEX, meta);
             PushString(l, "__index");
             lua_rawgeti(l, LUA_REGISTRYINDEX, luaIndex);
-            lua_rawset(l, -3);
+            CAllocator.lua_rawset(l, -3);
             lua_settop(l, top);
         }
         _fastIndexes.Clear();
@@ -262,7 +263,7 @@ public sealed unsafe partial class LuaState
                 lua_createtable(L, 0, 0);
                 PushString(L, part);
                 lua_pushvalue(L, -2);
-                lua_rawset(L, -4);
+                CAllocator.lua_rawset(L, -4);
                 _madePaths.Add(walked);
             }
             else if (t != LUA_TTABLE || !_madePaths.Contains(walked))
@@ -329,10 +330,10 @@ public sealed unsafe partial class LuaState
                 case PushKind.Dictionary: LuaMarshal.PushDictionaryObject(this, l, (IDictionary)o); return;
             }
             bool track = !rt.IsValueType;
-            if (track && Objects.TryGetId(o, out int id))
+            if (track && Objects.TryGetHandle(o, out IntPtr known))
             {
                 lua_rawgeti(l, LUA_REGISTRYINDEX, RefObjCache);
-                if (lua_rawgeti(l, -1, id) == LUA_TUSERDATA)
+                if (lua_rawgeti(l, -1, (long)known) == LUA_TUSERDATA)
                 {
                     lua_copy(l, -1, -2);
                     lua_settop(l, -2);
@@ -340,18 +341,16 @@ public sealed unsafe partial class LuaState
                 }
                 lua_settop(l, -3);
             }
-            if (lua_checkstack(l, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
-            long* p = (long*)lua_newuserdatauv(l, 16, 0);
-            int newId = Objects.Add(o, track);
-            p[0] = Magic;
-            p[1] = newId;
+            if (CAllocator.lua_checkstack(l, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
+            IntPtr handle = HostUserdata.Push(l, o);
+            Objects.Added(o, handle, track);
             lua_rawgeti(l, LUA_REGISTRYINDEX, entry.MetaRef);
             lua_setmetatable(l, -2);
             if (track)
             {
                 lua_rawgeti(l, LUA_REGISTRYINDEX, RefObjCache);
                 lua_pushvalue(l, -2);
-                lua_rawseti(l, -2, newId);
+                CAllocator.lua_rawseti(l, -2, (long)handle);
                 lua_settop(l, -2);
             }
         }

@@ -16,8 +16,6 @@ namespace Scripting;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    internal const long Magic = 0x4C7561486F73744F; // marks our userdata: magic, then object id
-
     private static LuaState?[] _states = new LuaState?[16];
     private static readonly object StatesLock = new();
     private static long _generations;
@@ -36,7 +34,6 @@ public sealed unsafe partial class LuaState : IDisposable
     }
     private static readonly byte* ModeText = PermanentCString("t");
 
-    private readonly KeraLua.Lua _native;
     internal readonly IntPtr MainL;
     /// <summary>The thread Lua is running right now (a coroutine's inside its callbacks).</summary>
     internal IntPtr L;
@@ -64,8 +61,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _ownerThread = Environment.CurrentManagedThreadId;
         Generation = Interlocked.Increment(ref _generations);
-        _native = new KeraLua.Lua(openLibs: false);
-        MainL = _native.Handle;
+        // Lua's own C allocator: the binding's fast entries (LuaApi.CAllocator) rely on it.
+        MainL = luaL_newstate();
         L = MainL;
         if (MainL == IntPtr.Zero) throw new OutOfMemoryException("could not create a Lua state");
         lock (StatesLock)
@@ -128,12 +125,12 @@ public sealed unsafe partial class LuaState : IDisposable
             KeyRefs[i] = luaL_ref(MainL, LUA_REGISTRYINDEX);
         }
 
-        // Weak-valued cache: object id -> its userdata, so the same object gives the same value.
+        // Weak-valued cache: the handle in a host object's userdata -> that userdata, so the same object gives the same value.
         lua_createtable(MainL, 0, 0);
         lua_createtable(MainL, 0, 1);
         PushString(MainL, "__mode");
         PushString(MainL, "v");
-        lua_rawset(MainL, -3);
+        CAllocator.lua_rawset(MainL, -3);
         lua_setmetatable(MainL, -2);
         RefObjCache = luaL_ref(MainL, LUA_REGISTRYINDEX);
 
@@ -175,7 +172,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(MainL, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(MainL, "isNull");
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.IsNull);
-        lua_rawset(MainL, -3);
+        CAllocator.lua_rawset(MainL, -3);
         lua_settop(MainL, 0);
     }
 
@@ -200,7 +197,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// module table; it goes into package.preload so require(name) opens it. A .NET exception in
     /// it becomes a Lua error; it must not raise Lua errors itself.
     /// </summary>
-    public void AddBuiltin(string name, KeraLua.LuaFunction opener)
+    public void AddBuiltin(string name, LuaCFunction opener)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(opener);
@@ -218,7 +215,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (lua_type(L, -1) != LUA_TTABLE) throw new InvalidOperationException("package.preload is missing");
             PushString(L, name);
             PushWrapped(L, callable, RefWrap);
-            lua_rawset(L, -3);
+            CAllocator.lua_rawset(L, -3);
         }
         finally { Exit(top); }
     }
@@ -296,7 +293,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             PushString(L, name);
             LuaMarshal.PushObject(this, L, value);
-            lua_rawset(L, -3);
+            CAllocator.lua_rawset(L, -3);
         }
         finally { Exit(top); }
     }
@@ -357,7 +354,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_closed) return;
         _closed = true;
         _closePending = false;
-        try { _native.Close(); }
+        try { lua_close(MainL); }
         finally
         {
             Objects.Clear();
@@ -387,7 +384,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Every host entry that may run Lua code is bracketed so a release waits for it.</summary>
     private void Enter(out int top)
     {
-        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (CAllocator.lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(L);
         _hostDepth++;
     }
@@ -403,7 +400,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!fn.IsAlive) { l = IntPtr.Zero; top = 0; return false; }
         CheckThread();
         l = L;
-        if (lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (CAllocator.lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(l);
         _hostDepth++;
         lua_rawgeti(l, LUA_REGISTRYINDEX, RefHandler);
@@ -422,7 +419,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!r.IsAlive) { l = IntPtr.Zero; top = 0; return false; }
         CheckThread();
         l = L;
-        if (lua_checkstack(l, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (CAllocator.lua_checkstack(l, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(l);
         _hostDepth++;
         lua_rawgeti(l, LUA_REGISTRYINDEX, r.Ref);

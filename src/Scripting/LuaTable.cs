@@ -44,7 +44,7 @@ public sealed class LuaTable : LuaReference
         {
             if (!PushKey(s, L, key)) throw new ArgumentException("a Lua table key cannot be nil or NaN", nameof(key));
             LuaMarshal.PushObject(s, L, value);
-            lua_rawset(L, top + 1);
+            CAllocator.lua_rawset(L, top + 1);
         }
         finally { s.EndAccess(L, top); }
     }

@@ -134,6 +134,23 @@ public class LifetimeTests
         Assert.Equal(0, lua.HostObjectCount);
     }
 
+    [Fact]
+    public void AUserdataKeptPastItsFinalizerHoldsNothingRatherThanALaterObject()
+    {
+        using var lua = TestLua.Create();
+        lua.SetGlobal("first", new Fx.Thing("first"));
+        // The table's finalizer runs before the userdata's (reverse order of marking) and keeps it.
+        lua.DoString("setmetatable({ obj = first }, { __gc = function(t) kept = t.obj end }) first = nil");
+        lua.FullGc();
+        lua.FullGc();
+        lua.SetGlobal("second", new Fx.Thing("second"));
+
+        Assert.Equal("userdata", lua.Eval("return type(kept)"));
+        Assert.Null(lua.GetGlobal("kept"));
+        Assert.Equal("second", lua.Eval("return second.Name"));
+        Assert.Equal(false, lua.Eval("return rawequal(kept, second)"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void TakeAndDropReferences(LuaState lua, int n)
     {

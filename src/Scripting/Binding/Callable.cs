@@ -84,9 +84,9 @@ internal static class Builtins
     }
 
     /// <summary>A built-in module opener run under the dispatcher's exception guard.</summary>
-    public sealed class Opener(string name, KeraLua.LuaFunction keep) : Callable(name, false)
+    public sealed class Opener(string name, LuaCFunction keep) : Callable(name, false)
     {
-        private readonly KeraLua.LuaFunction _keep = keep;
+        private readonly LuaCFunction _keep = keep;
 
         public override int Invoke(LuaState s, IntPtr L)
         {

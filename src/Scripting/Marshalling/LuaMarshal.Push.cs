@@ -62,7 +62,7 @@ internal static unsafe partial class LuaMarshal
         for (int i = 0; i < v.Length; i++)
         {
             Pusher<T>.Push(s, L, v[i]);
-            lua_rawseti(L, -2, i + 1);
+            CAllocator.lua_rawseti(L, -2, i + 1);
         }
     }
 
@@ -74,7 +74,7 @@ internal static unsafe partial class LuaMarshal
         for (int i = 0; i < v.Count; i++)
         {
             Pusher<T>.Push(s, L, v[i]);
-            lua_rawseti(L, -2, i + 1);
+            CAllocator.lua_rawseti(L, -2, i + 1);
         }
     }
 
@@ -88,7 +88,7 @@ internal static unsafe partial class LuaMarshal
             Pusher<TKey>.Push(s, L, key);
             if (!IsUsableKey(L, -1)) { lua_settop(L, -2); continue; }
             Pusher<TValue>.Push(s, L, value);
-            lua_rawset(L, -3);
+            CAllocator.lua_rawset(L, -3);
         }
     }
 
@@ -118,7 +118,7 @@ internal static unsafe partial class LuaMarshal
         for (int i = 0; i < values.Length; i++)
         {
             lua_pushnumber(L, values[i]);
-            lua_setfield(L, -2, LuaState.KeyPtrs[firstKey + i]);
+            CAllocator.lua_setfield(L, -2, LuaState.KeyPtrs[firstKey + i]);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[(int)kind]);
         lua_setmetatable(L, -2);
@@ -172,7 +172,7 @@ internal static unsafe partial class LuaMarshal
         for (int i = 0; i < list.Count; i++)
         {
             PushObject(s, L, list[i]);
-            lua_rawseti(L, -2, i + 1);
+            CAllocator.lua_rawseti(L, -2, i + 1);
         }
     }
 
@@ -185,7 +185,7 @@ internal static unsafe partial class LuaMarshal
             PushObject(s, L, entry.Key);
             if (!IsUsableKey(L, -1)) { lua_settop(L, -2); continue; }
             PushObject(s, L, entry.Value);
-            lua_rawset(L, -3);
+            CAllocator.lua_rawset(L, -3);
         }
     }
 

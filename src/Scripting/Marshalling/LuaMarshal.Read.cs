@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Scripting.Binding;
+using Scripting.Native;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.Marshalling;
@@ -187,20 +188,7 @@ internal static unsafe partial class LuaMarshal
 
     /// <summary>The host object in our userdata at idx, or null for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? HostObjectAt(LuaState s, IntPtr L, int idx)
-    {
-        long* p = (long*)lua_touserdata(L, idx);
-        if (p == null || lua_rawlen(L, idx) != 16 || p[0] != LuaState.Magic) return null;
-        return s.Objects.Get(p[1]);
-    }
-
-    /// <summary>Object table id of our userdata at idx, or 0.</summary>
-    public static long HostIdAt(IntPtr L, int idx)
-    {
-        long* p = (long*)lua_touserdata(L, idx);
-        if (p == null || lua_rawlen(L, idx) != 16 || p[0] != LuaState.Magic) return 0;
-        return p[1];
-    }
+    public static object? HostObjectAt(LuaState s, IntPtr L, int idx) => HostUserdata.Target(L, idx);
 
     public static T? ReadHost<T>(LuaState s, IntPtr L, int idx) where T : class
     {
@@ -347,7 +335,7 @@ internal static unsafe partial class LuaMarshal
 
     public static void CheckStack(IntPtr L, int n)
     {
-        if (lua_checkstack(L, n) == 0) throw new InvalidOperationException("Lua stack overflow");
+        if (CAllocator.lua_checkstack(L, n) == 0) throw new InvalidOperationException("Lua stack overflow");
     }
 
     // ---- value types -----------------------------------------------------------------------------
@@ -447,9 +435,5 @@ internal static unsafe partial class LuaMarshal
     }
 
     /// <summary>Stores a changed copy of a boxed struct back into its userdata's slot.</summary>
-    public static void ReplaceBoxed(LuaState s, IntPtr L, int idx, object value)
-    {
-        long id = HostIdAt(L, idx);
-        if (id != 0) s.Objects.Replace(id, value);
-    }
+    public static void ReplaceBoxed(LuaState s, IntPtr L, int idx, object value) => HostUserdata.Retarget(L, idx, value);
 }

@@ -2,6 +2,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Logging;
+using Scripting.Native;
+using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 
@@ -9,39 +11,28 @@ namespace Scripting.Modules;
 internal static unsafe class ModuleSupport
 {
     /// <summary>
-    /// Pushes a full userdata that keeps <paramref name="target"/> alive until the Lua state
-    /// collects the userdata (at the latest when the state is closed).
+    /// Pushes a userdata that keeps <paramref name="target"/> alive until the Lua state collects
+    /// the userdata (at the latest when the state is closed).
     /// </summary>
     public static void PushHandle(IntPtr L, object target)
     {
-        IntPtr ud = LuaNative.NewUserDataUV(L, (nuint)IntPtr.Size, 0);
-        *(IntPtr*)ud = IntPtr.Zero;
-        LuaNative.CreateTable(L, 0, 1);
-        LuaNative.PushCFunction(L, &CollectHandle, 0);
-        LuaNative.SetField(L, -2, "__gc\0"u8);
-        LuaNative.SetMetatable(L, -2);
-        *(IntPtr*)ud = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        lua_createtable(L, 0, 1);
+        PushCFunction(L, &CollectHandle, 0);
+        SetField(L, -2, "__gc\0"u8);
+        HostUserdata.Push(L, target);
+        lua_rotate(L, -2, 1);
+        lua_setmetatable(L, -2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T GetHandle<T>(IntPtr L, int idx) where T : class
-    {
-        IntPtr ud = LuaNative.ToUserData(L, idx);
-        return (T)GCHandle.FromIntPtr(*(IntPtr*)ud).Target!;
-    }
+    public static T GetHandle<T>(IntPtr L, int idx) where T : class => (T)HostUserdata.Target(L, idx)!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectHandle(IntPtr L)
     {
         try
         {
-            IntPtr ud = LuaNative.ToUserData(L, 1);
-            if (ud != IntPtr.Zero)
-            {
-                IntPtr h = *(IntPtr*)ud;
-                *(IntPtr*)ud = IntPtr.Zero;
-                if (h != IntPtr.Zero) GCHandle.FromIntPtr(h).Free();
-            }
+            HostUserdata.Free(L, 1, out _);
         }
         catch
         {
@@ -54,49 +45,49 @@ internal static unsafe class ModuleSupport
     public static int OpenFailed(IntPtr L, int top, string module, string message)
     {
         try { Log.Error(module + ": cannot open the module: " + message); } catch { }
-        LuaNative.SetTop(L, top);
-        LuaNative.PushNil(L);
+        lua_settop(L, top);
+        lua_pushnil(L);
         return 1;
     }
 
     /// <summary>Sets raw[name] to a C closure over the <paramref name="upvalues"/> values that follow raw on the stack.</summary>
     public static void AddFunction(IntPtr L, int raw, int upvalues, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        for (int i = 1; i <= upvalues; i++) LuaNative.PushValue(L, raw + i);
-        LuaNative.PushCFunction(L, fn, upvalues);
-        LuaNative.SetField(L, raw, name);
+        for (int i = 1; i <= upvalues; i++) lua_pushvalue(L, raw + i);
+        PushCFunction(L, fn, upvalues);
+        SetField(L, raw, name);
     }
 
     /// <summary>Loads the module's Lua wrapper chunk; on failure the message is returned and the stack restored.</summary>
     public static bool LoadWrapper(IntPtr L, ReadOnlySpan<byte> source, ReadOnlySpan<byte> chunkName, out string? error)
     {
-        int top = LuaNative.GetTop(L);
+        int top = lua_gettop(L);
         error = null;
-        if (LuaNative.LoadChunk(L, source, chunkName) == 0) return true;
+        if (LoadChunk(L, source, chunkName) == 0) return true;
         error = StatusText(L);
-        LuaNative.SetTop(L, top);
+        lua_settop(L, top);
         return false;
     }
 
     /// <summary>Calls the loaded wrapper (below its <paramref name="nargs"/> arguments); leaves its one result.</summary>
     public static bool CallWrapper(IntPtr L, int nargs, out string? error)
     {
-        int top = LuaNative.GetTop(L) - nargs - 1;
+        int top = lua_gettop(L) - nargs - 1;
         error = null;
-        if (LuaNative.PCall(L, nargs, 1) == 0) return true;
+        if (PCall(L, nargs, 1) == 0) return true;
         error = StatusText(L);
-        LuaNative.SetTop(L, top);
+        lua_settop(L, top);
         return false;
     }
 
     private static string StatusText(IntPtr L) =>
-        LuaNative.Type(L, -1) == LuaNative.LUA_TSTRING ? LuaNative.ToText(L, -1) : "unknown error";
+        lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "unknown error";
 
     /// <summary>Pushes the false status and a message (the Lua wrapper raises it).</summary>
     public static int Fail(IntPtr L, string message)
     {
-        LuaNative.PushBoolean(L, 0);
-        LuaNative.PushText(L, message);
+        lua_pushboolean(L, 0);
+        PushString(L, message);
         return 2;
     }
 

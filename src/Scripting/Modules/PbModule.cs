@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using static Scripting.Modules.LuaNative;
+using Scripting.Native;
+using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 
@@ -65,18 +66,18 @@ public static unsafe class PbModule
     public static int Open(IntPtr luaState)
     {
         IntPtr L = luaState;
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
-            if (CheckStack(L, 16) == 0) return OpenFailed(L, top, "Lua stack exhausted");
+            if (lua_checkstack(L, 16) == 0) return OpenFailed(L, top, "Lua stack exhausted");
             var state = new PbState();
-            CreateTable(L, 0, 16);
-            int raw = GetTop(L);
+            lua_createtable(L, 0, 16);
+            int raw = lua_gettop(L);
             ModuleSupport.PushHandle(L, state);
-            CreateTable(L, 64, 0); // strings
-            CreateTable(L, 0, 0); // defaults tables by type name
-            CreateTable(L, 0, 0); // default metatables by type name
-            CreateTable(L, StringCacheSize, 0); // recently decoded short strings
+            lua_createtable(L, 64, 0); // strings
+            lua_createtable(L, 0, 0); // defaults tables by type name
+            lua_createtable(L, 0, 0); // default metatables by type name
+            lua_createtable(L, StringCacheSize, 0); // recently decoded short strings
             SyncStrings(L, state, raw + 2);
             Add(L, raw, "load\0"u8, &Load);
             Add(L, raw, "loadfile\0"u8, &LoadFile);
@@ -91,7 +92,7 @@ public static unsafe class PbModule
             Add(L, raw, "defaults\0"u8, &Defaults);
             Add(L, raw, "option\0"u8, &Option);
             if (!ModuleSupport.LoadWrapper(L, Wrapper, "=pb\0"u8, out string? err)) return OpenFailed(L, top, err!);
-            PushValue(L, raw);
+            lua_pushvalue(L, raw);
             if (!ModuleSupport.CallWrapper(L, 1, out err)) return OpenFailed(L, top, err!);
             return 1;
         }
@@ -114,19 +115,19 @@ public static unsafe class PbModule
         for (int i = 0; i < list.Count; i++)
         {
             PushBytes(L, list[i]);
-            RawSetI(L, idx, first + i);
+            lua_rawseti(L, idx, first + i);
         }
         list.Clear();
     }
 
-    private static PbState State(IntPtr L) => ModuleSupport.GetHandle<PbState>(L, UpValueIndex(UpState));
+    private static PbState State(IntPtr L) => ModuleSupport.GetHandle<PbState>(L, UpvalueIndex(UpState));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushString(IntPtr L, int id) => RawGetI(L, UpValueIndex(UpStrings), id);
+    private static void PushString(IntPtr L, int id) => lua_rawgeti(L, UpvalueIndex(UpStrings), id);
 
     private static PbType? LookupType(IntPtr L, PbState s, int idx)
     {
-        if (Type(L, idx) != LUA_TSTRING) return null;
+        if (lua_type(L, idx) != LUA_TSTRING) return null;
         ReadOnlySpan<byte> name = ToBytes(L, idx);
         if (s.CacheGeneration != s.Schema.Generation)
         {
@@ -147,7 +148,7 @@ public static unsafe class PbModule
     }
 
     private static string TypeArgName(IntPtr L, int idx) =>
-        Type(L, idx) == LUA_TSTRING ? ToText(L, idx) : "(" + TypeName(Type(L, idx)) + ")";
+        lua_type(L, idx) == LUA_TSTRING ? ReadString(L, idx) : "(" + TypeName(lua_type(L, idx)) + ")";
 
     /// <summary>The message or enum type a field refers to, or null when it has none.</summary>
     private static PbType? Resolve(PbSchema schema, PbField f)
@@ -182,14 +183,14 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         PbState? s = null;
         PbWriter? w = null;
         try
         {
             s = State(L);
-            if (Type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "encode", "string");
-            if (Type(L, 2) != LUA_TTABLE) return ArgError(L, 2, "encode", "table");
+            if (lua_type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "encode", "string");
+            if (lua_type(L, 2) != LUA_TTABLE) return ArgError(L, 2, "encode", "table");
             PbType? t = LookupType(L, s, 1);
             if (t == null || t.IsEnum) return ModuleSupport.Fail(L, $"type '{TypeArgName(L, 1)}' does not exist");
             // A finalizer run by an allocation may call encode again: give it its own buffer.
@@ -201,8 +202,8 @@ public static unsafe class PbModule
                 w.Reset();
                 var c = new Enc { L = L, S = s, W = w };
                 EncodeMessage(ref c, t, 2, 0);
-                SetTop(L, top);
-                PushBoolean(L, 1);
+                lua_settop(L, top);
+                lua_pushboolean(L, 1);
                 PushBytes(L, w.Written);
                 w.Reset();
                 return 2;
@@ -214,12 +215,12 @@ public static unsafe class PbModule
         }
         catch (PbFormatException ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.encode: " + ex.Message);
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.encode: internal error: " + ModuleSupport.Describe(ex));
         }
     }
@@ -228,15 +229,15 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels (a table that contains itself?)");
-        if (CheckStack(L, 8) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (lua_checkstack(L, 8) == 0) throw new PbFormatException("Lua stack exhausted");
         PbField[] fields = t.Fields;
         for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
             PushString(L, f.NameId);
-            int vt = RawGet(L, tbl);
-            if (vt != LUA_TNIL) EncodeField(ref c, f, GetTop(L), vt, depth);
-            Pop(L, 1);
+            int vt = lua_rawget(L, tbl);
+            if (vt != LUA_TNIL) EncodeField(ref c, f, lua_gettop(L), vt, depth);
+            lua_pop(L, 1);
         }
     }
 
@@ -255,7 +256,7 @@ public static unsafe class PbModule
             EncodeMap(ref c, f, ft!, v, depth);
             return;
         }
-        long n = (long)RawLen(L, v);
+        long n = (long)lua_rawlen(L, v);
         if (n == 0) return;
         if (f.Packed)
         {
@@ -263,18 +264,18 @@ public static unsafe class PbModule
             int start = c.W.BeginLength();
             for (long i = 1; i <= n; i++)
             {
-                int et = RawGetI(L, v, i);
-                if (et != LUA_TNIL) WriteValue(ref c, f, ft, GetTop(L), et, depth, false, false);
-                Pop(L, 1);
+                int et = lua_rawgeti(L, v, i);
+                if (et != LUA_TNIL) WriteValue(ref c, f, ft, lua_gettop(L), et, depth, false, false);
+                lua_pop(L, 1);
             }
             c.W.EndLength(start);
             return;
         }
         for (long i = 1; i <= n; i++)
         {
-            int et = RawGetI(L, v, i);
-            if (et != LUA_TNIL) WriteValue(ref c, f, ft, GetTop(L), et, depth, true, false);
-            Pop(L, 1);
+            int et = lua_rawgeti(L, v, i);
+            if (et != LUA_TNIL) WriteValue(ref c, f, ft, lua_gettop(L), et, depth, true, false);
+            lua_pop(L, 1);
         }
     }
 
@@ -284,20 +285,20 @@ public static unsafe class PbModule
         PbField kf = entry.Find(1) ?? throw new PbFormatException($"map entry {entry.Name} has no key field");
         PbField vf = entry.Find(2) ?? throw new PbFormatException($"map entry {entry.Name} has no value field");
         PbType? vft = vf.TypeName != null ? Resolve(c.S.Schema, vf) : null;
-        if (CheckStack(L, 6) == 0) throw new PbFormatException("Lua stack exhausted");
-        PushNil(L);
-        while (Next(L, v) != 0)
+        if (lua_checkstack(L, 6) == 0) throw new PbFormatException("Lua stack exhausted");
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
         {
-            int val = GetTop(L);
+            int val = lua_gettop(L);
             // Work on a copy of the key: turning a number into text in place would upset the traversal.
-            PushValue(L, val - 1);
+            lua_pushvalue(L, val - 1);
             int key = val + 1;
             c.W.Tag(f.Number, PbWireType.Len);
             int start = c.W.BeginLength();
-            WriteValue(ref c, kf, null, key, Type(L, key), depth + 1, true, false);
-            WriteValue(ref c, vf, vft, val, Type(L, val), depth + 1, true, false);
+            WriteValue(ref c, kf, null, key, lua_type(L, key), depth + 1, true, false);
+            WriteValue(ref c, vf, vft, val, lua_type(L, val), depth + 1, true, false);
             c.W.EndLength(start);
-            Pop(L, 2);
+            lua_pop(L, 2);
         }
     }
 
@@ -338,11 +339,11 @@ public static unsafe class PbModule
                     return;
                 }
                 if (vt != LUA_TNUMBER) throw Bad(f, "string", vt);
-                PushValue(L, v);
+                lua_pushvalue(L, v);
                 ReadOnlySpan<byte> nb = ToBytesConverting(L, -1);
                 if (tagged) w.Tag(f.Number, PbWireType.Len);
                 w.LengthDelimited(nb);
-                Pop(L, 1);
+                lua_pop(L, 1);
                 return;
             }
             case PbKind.Float:
@@ -366,7 +367,7 @@ public static unsafe class PbModule
             {
                 bool b = vt switch
                 {
-                    LUA_TBOOLEAN => ToBoolean(L, v) != 0,
+                    LUA_TBOOLEAN => lua_toboolean(L, v) != 0,
                     LUA_TNUMBER => ToNumber(L, v) != 0,
                     _ => throw Bad(f, "boolean", vt),
                 };
@@ -428,7 +429,7 @@ public static unsafe class PbModule
         {
             ReadOnlySpan<byte> s = ToBytes(L, v);
             if (s.Length > 0 && s[0] == '#' && ParseHashInteger(s[1..], false, out long x)) return x;
-            double d = ToNumberX(L, v, &isnum);
+            double d = lua_tonumberx(L, v, &isnum);
             if (isnum != 0) return d;
             throw new PbFormatException($"bad value for field '{f.Owner.Name}.{f.Name}' (number expected, got '{Encoding.UTF8.GetString(s)}')");
         }
@@ -453,11 +454,11 @@ public static unsafe class PbModule
             if (s.Length > 0 && s[0] == '#') ok = ParseHashInteger(s[1..], unsigned64, out x);
             else
             {
-                x = ToIntegerX(L, v, &isnum);
+                x = lua_tointegerx(L, v, &isnum);
                 ok = isnum != 0;
                 if (!ok)
                 {
-                    double d = ToNumberX(L, v, &isnum);
+                    double d = lua_tonumberx(L, v, &isnum);
                     ok = isnum != 0 && FloatToInteger(d, unsigned64, out x);
                 }
             }
@@ -573,47 +574,47 @@ public static unsafe class PbModule
     private static void EndList(ref Dec c)
     {
         if (c.List.Field == null) return;
-        SetTop(c.L, c.List.Slot - 1);
+        lua_settop(c.L, c.List.Slot - 1);
         c.List.Field = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
             PbState s = State(L);
-            if (Type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "decode", "string");
-            int dt = Type(L, 2);
+            if (lua_type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "decode", "string");
+            int dt = lua_type(L, 2);
             if (dt != LUA_TSTRING && dt != LUA_TNIL && dt != LUA_TNONE) return ArgError(L, 2, "decode", "string");
-            int target = Type(L, 3);
+            int target = lua_type(L, 3);
             if (target != LUA_TTABLE && target != LUA_TNIL && target != LUA_TNONE) return ArgError(L, 3, "decode", "table");
             PbType? t = LookupType(L, s, 1);
             if (t == null || t.IsEnum) return ModuleSupport.Fail(L, $"type '{TypeArgName(L, 1)}' does not exist");
             ReadOnlySpan<byte> data = dt == LUA_TSTRING ? ToBytes(L, 2) : default;
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             bool fresh = target != LUA_TTABLE;
             var hold = CollectorHold.Enter(L);
             try
             {
                 var c = new Dec { L = L, S = s, Fast = hold.Fast };
                 if (fresh) NewMessageTable(ref c, t);
-                else PushValue(L, 3);
+                else lua_pushvalue(L, 3);
                 var r = new PbReader(data);
-                DecodeMessage(ref c, ref r, t, GetTop(L), 0, 0, fresh);
+                DecodeMessage(ref c, ref r, t, lua_gettop(L), 0, 0, fresh);
             }
             finally { hold.Release(L); }
             return 2;
         }
         catch (PbFormatException ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.decode: " + ex.Message);
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.decode: internal error: " + ModuleSupport.Describe(ex));
         }
     }
@@ -622,16 +623,16 @@ public static unsafe class PbModule
     private static int ArgError(IntPtr L, int n, string function, string expected) =>
         ModuleSupport.Fail(L, $"bad argument #{n} to '{function}' ({expected} expected, got {ArgTypeName(L, n)})");
 
-    private static string ArgTypeName(IntPtr L, int n) => Type(L, n) == LUA_TNONE ? "no value" : TypeName(Type(L, n));
+    private static string ArgTypeName(IntPtr L, int n) => lua_type(L, n) == LUA_TNONE ? "no value" : TypeName(lua_type(L, n));
 
     private static void NewMessageTable(ref Dec c, PbType t)
     {
         IntPtr L = c.L;
-        CreateTable(L, 0, t.TableHint >= 0 ? t.TableHint : Math.Min(t.Fields.Length, MaxTableHint), c.Fast);
+        CollectorHold.CreateTable(L, 0, t.TableHint >= 0 ? t.TableHint : Math.Min(t.Fields.Length, MaxTableHint), c.Fast);
         if (c.S.Defaults == DefaultsMode.Metatable)
         {
             PushDefaultMetatable(ref c, t);
-            SetMetatable(L, -2);
+            lua_setmetatable(L, -2);
         }
     }
 
@@ -639,7 +640,7 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CollectorHold.CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         seen.Clear();
@@ -710,19 +711,19 @@ public static unsafe class PbModule
         IntPtr L = c.L;
         if (!ShortStringCache.Fits(raw))
         {
-            PushBytes(L, raw, c.Fast);
+            CollectorHold.PushBytes(L, raw, c.Fast);
             return;
         }
         ShortStringCache cache = c.S.Strings;
         int h = ShortStringCache.Slot(raw, 0, StringCacheSize);
         if (cache.Holds(h, raw))
         {
-            if (RawGetI(L, UpValueIndex(UpCache), h + 1) == LUA_TSTRING) return;
-            Pop(L, 1);
+            if (lua_rawgeti(L, UpvalueIndex(UpCache), h + 1) == LUA_TSTRING) return;
+            lua_pop(L, 1);
         }
-        PushBytes(L, raw, c.Fast);
-        PushValue(L, -1);
-        RawSetI(L, UpValueIndex(UpCache), h + 1, c.Fast);
+        CollectorHold.PushBytes(L, raw, c.Fast);
+        lua_pushvalue(L, -1);
+        CollectorHold.RawSetI(L, UpvalueIndex(UpCache), h + 1, c.Fast);
         cache.Remember(h, raw);
     }
 
@@ -740,8 +741,8 @@ public static unsafe class PbModule
                 if (wt != PbWireType.Len) throw WrongWire(f, wt);
                 EndList(ref c);
                 GetOrCreateList(ref c, f, tbl, c.S.MapKeyId, present, 0);
-                DecodeMapEntry(ref c, ref r, f, ft!, GetTop(L), depth);
-                Pop(L, 1);
+                DecodeMapEntry(ref c, ref r, f, ft!, lua_gettop(L), depth);
+                lua_pop(L, 1);
                 return;
             }
             bool packed = wt == PbWireType.Len && PbWireType.Packable(f.Kind);
@@ -754,8 +755,8 @@ public static unsafe class PbModule
                 EndList(ref c);
                 GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
                 cur.Field = f;
-                cur.Slot = GetTop(L);
-                cur.Count = (long)RawLen(L, cur.Slot);
+                cur.Slot = lua_gettop(L);
+                cur.Count = (long)lua_rawlen(L, cur.Slot);
             }
             int arr = cur.Slot;
             long n = cur.Count;
@@ -766,7 +767,7 @@ public static unsafe class PbModule
                 while (!r.AtLimit)
                 {
                     PushScalar(ref c, ref r, f, ft);
-                    RawSetI(L, arr, ++n, c.Fast);
+                    CollectorHold.RawSetI(L, arr, ++n, c.Fast);
                 }
                 r.Limit = saved;
             }
@@ -776,10 +777,10 @@ public static unsafe class PbModule
                 {
                     PbType mt = NeedType(c.S.Schema, f, false);
                     NewMessageTable(ref c, mt);
-                    DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
+                    DecodeNested(ref c, ref r, f, mt, lua_gettop(L), depth, true);
                 }
                 else PushScalar(ref c, ref r, f, ft);
-                RawSetI(L, arr, ++n, c.Fast);
+                CollectorHold.RawSetI(L, arr, ++n, c.Fast);
             }
             else throw WrongWire(f, wt);
             c.List.Count = n;
@@ -795,24 +796,24 @@ public static unsafe class PbModule
             // A message seen twice is merged, as protobuf readers do.
             if (present)
             {
-                PushValue(L, -1);
-                if (RawGet(L, tbl) == LUA_TTABLE)
+                lua_pushvalue(L, -1);
+                if (lua_rawget(L, tbl) == LUA_TTABLE)
                 {
-                    DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, false);
-                    Pop(L, 2);
+                    DecodeNested(ref c, ref r, f, mt, lua_gettop(L), depth, false);
+                    lua_pop(L, 2);
                     if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
                     return;
                 }
-                Pop(L, 1);
+                lua_pop(L, 1);
             }
             NewMessageTable(ref c, mt);
-            DecodeNested(ref c, ref r, f, mt, GetTop(L), depth, true);
-            RawSet(L, tbl, c.Fast);
+            DecodeNested(ref c, ref r, f, mt, lua_gettop(L), depth, true);
+            CollectorHold.RawSet(L, tbl, c.Fast);
         }
         else
         {
             PushScalar(ref c, ref r, f, ft);
-            RawSet(L, tbl, c.Fast);
+            CollectorHold.RawSet(L, tbl, c.Fast);
         }
         if (f.RealOneof) MarkOneof(ref c, f, tbl, seen, fresh);
     }
@@ -827,12 +828,12 @@ public static unsafe class PbModule
             if (other == f) continue;
             if (fresh && (seen[other.Index >> 6] & (1UL << (other.Index & 63))) == 0) continue;
             PushString(L, other.NameId);
-            PushNil(L);
-            RawSet(L, tbl, c.Fast);
+            lua_pushnil(L);
+            CollectorHold.RawSet(L, tbl, c.Fast);
         }
         PushString(L, t.OneofNameIds[f.Oneof]);
         PushString(L, f.NameId);
-        RawSet(L, tbl, c.Fast);
+        CollectorHold.RawSet(L, tbl, c.Fast);
     }
 
     private static void DecodeNested(ref Dec c, ref PbReader r, PbField f, PbType mt, int target, int depth, bool fresh)
@@ -870,23 +871,23 @@ public static unsafe class PbModule
         if (present)
         {
             PushString(L, f.NameId);
-            if (RawGet(L, tbl) == LUA_TTABLE) return;
-            Pop(L, 1);
+            if (lua_rawget(L, tbl) == LUA_TTABLE) return;
+            lua_pop(L, 1);
         }
         NewListTable(ref c, metaKeyId, sizeHint);
         PushString(L, f.NameId);
-        PushValue(L, -2);
-        RawSet(L, tbl, c.Fast);
+        lua_pushvalue(L, -2);
+        CollectorHold.RawSet(L, tbl, c.Fast);
     }
 
     private static void NewListTable(ref Dec c, int metaKeyId, int sizeHint = 0)
     {
         IntPtr L = c.L;
-        CreateTable(L, sizeHint, 0, c.Fast);
+        CollectorHold.CreateTable(L, sizeHint, 0, c.Fast);
         if (!c.S.ListMetas) return;
         PushString(L, metaKeyId);
-        if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) SetMetatable(L, -2);
-        else Pop(L, 1);
+        if (lua_rawget(L, UpvalueIndex(UpDefaults)) == LUA_TTABLE) lua_setmetatable(L, -2);
+        else lua_pop(L, 1);
     }
 
     private static void DecodeMapEntry(ref Dec c, ref PbReader r, PbField f, PbType entry, int map, int depth)
@@ -896,13 +897,13 @@ public static unsafe class PbModule
         PbField vf = entry.Find(2) ?? throw new PbFormatException($"map entry {entry.Name} has no value field");
         PbType? vft = vf.TypeName != null ? Resolve(c.S.Schema, vf) : null;
         if (depth + 1 >= MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth} levels");
-        if (CheckStack(L, 6, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
+        if (CollectorHold.CheckStack(L, 6, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int len = r.Length();
         int saved = r.Limit;
         r.Limit = r.Pos + len;
-        PushNil(L);
-        int ks = GetTop(L);
-        PushNil(L);
+        lua_pushnil(L);
+        int ks = lua_gettop(L);
+        lua_pushnil(L);
         int vs = ks + 1;
         while (!r.AtLimit)
         {
@@ -912,53 +913,53 @@ public static unsafe class PbModule
             if (num == 1 && wt == kf.WireType)
             {
                 PushScalar(ref c, ref r, kf, null);
-                Copy(L, -1, ks);
-                Pop(L, 1);
+                lua_copy(L, -1, ks);
+                lua_pop(L, 1);
             }
             else if (num == 2 && wt == vf.WireType)
             {
                 if (vf.Kind is PbKind.Message or PbKind.Group)
                 {
                     PbType mt = NeedType(c.S.Schema, vf, false);
-                    bool fresh = Type(L, vs) != LUA_TTABLE;
+                    bool fresh = lua_type(L, vs) != LUA_TTABLE;
                     if (fresh)
                     {
                         NewMessageTable(ref c, mt);
-                        Copy(L, -1, vs);
-                        Pop(L, 1);
+                        lua_copy(L, -1, vs);
+                        lua_pop(L, 1);
                     }
                     DecodeNested(ref c, ref r, vf, mt, vs, depth + 1, fresh);
                 }
                 else
                 {
                     PushScalar(ref c, ref r, vf, vft);
-                    Copy(L, -1, vs);
-                    Pop(L, 1);
+                    lua_copy(L, -1, vs);
+                    lua_pop(L, 1);
                 }
             }
             else if (num is 1 or 2) throw WrongWire(num == 1 ? kf : vf, wt);
             else r.Skip(wt, num, depth + 1);
         }
         r.Limit = saved;
-        if (Type(L, ks) == LUA_TNIL)
+        if (lua_type(L, ks) == LUA_TNIL)
         {
             PushDefault(ref c, kf);
-            Copy(L, -1, ks);
-            Pop(L, 1);
+            lua_copy(L, -1, ks);
+            lua_pop(L, 1);
         }
-        if (Type(L, vs) == LUA_TNIL)
+        if (lua_type(L, vs) == LUA_TNIL)
         {
             if (vf.Kind is PbKind.Message or PbKind.Group)
             {
                 PbType mt = NeedType(c.S.Schema, vf, false);
                 NewMessageTable(ref c, mt);
-                FillDefaults(ref c, mt, GetTop(L), default, true, false);
+                FillDefaults(ref c, mt, lua_gettop(L), default, true, false);
             }
             else PushDefault(ref c, vf);
-            Copy(L, -1, vs);
-            Pop(L, 1);
+            lua_copy(L, -1, vs);
+            lua_pop(L, 1);
         }
-        RawSet(L, map, c.Fast);
+        CollectorHold.RawSet(L, map, c.Fast);
     }
 
     private static void PushScalar(ref Dec c, ref PbReader r, PbField f, PbType? ft)
@@ -966,14 +967,14 @@ public static unsafe class PbModule
         IntPtr L = c.L;
         switch (f.Kind)
         {
-            case PbKind.Int32: PushInteger(L, (int)r.Varint()); break;
+            case PbKind.Int32: lua_pushinteger(L, (int)r.Varint()); break;
             case PbKind.Int64: PushSigned64(ref c, (long)r.Varint()); break;
-            case PbKind.UInt32: PushInteger(L, (uint)r.Varint()); break;
+            case PbKind.UInt32: lua_pushinteger(L, (uint)r.Varint()); break;
             case PbKind.UInt64: PushUnsigned64(ref c, r.Varint()); break;
             case PbKind.SInt32:
             {
                 uint u = (uint)r.Varint();
-                PushInteger(L, (int)(u >> 1) ^ -(int)(u & 1));
+                lua_pushinteger(L, (int)(u >> 1) ^ -(int)(u & 1));
                 break;
             }
             case PbKind.SInt64:
@@ -982,13 +983,13 @@ public static unsafe class PbModule
                 PushSigned64(ref c, (long)(u >> 1) ^ -(long)(u & 1));
                 break;
             }
-            case PbKind.Fixed32: PushInteger(L, r.Fixed32()); break;
-            case PbKind.SFixed32: PushInteger(L, (int)r.Fixed32()); break;
+            case PbKind.Fixed32: lua_pushinteger(L, r.Fixed32()); break;
+            case PbKind.SFixed32: lua_pushinteger(L, (int)r.Fixed32()); break;
             case PbKind.Fixed64: PushUnsigned64(ref c, r.Fixed64()); break;
             case PbKind.SFixed64: PushSigned64(ref c, (long)r.Fixed64()); break;
-            case PbKind.Bool: PushBoolean(L, r.Varint() != 0 ? 1 : 0); break;
-            case PbKind.Float: PushNumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
-            case PbKind.Double: PushNumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
+            case PbKind.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); break;
+            case PbKind.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
+            case PbKind.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
             case PbKind.Enum: PushEnum(ref c, ft, (int)r.Varint()); break;
             case PbKind.String:
             case PbKind.Bytes:
@@ -1002,21 +1003,21 @@ public static unsafe class PbModule
     private static void PushEnum(ref Dec c, PbType? et, int v)
     {
         if (c.S.EnumAsName && et != null && et.ValueByNumber.TryGetValue(v, out PbEnumValue? ev)) PushString(c.L, ev.NameId);
-        else PushInteger(c.L, v);
+        else lua_pushinteger(c.L, v);
     }
 
     private static void PushSigned64(ref Dec c, long v)
     {
-        if (c.S.Int64 == Int64Mode.Number || (v >= int.MinValue && v <= uint.MaxValue)) PushInteger(c.L, v);
-        else if (c.S.Int64 == Int64Mode.String) PushText(c.L, "#" + v.ToString(CultureInfo.InvariantCulture));
-        else PushText(c.L, v < 0 ? "#-0x" + (0 - (ulong)v).ToString("x", CultureInfo.InvariantCulture) : "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
+        if (c.S.Int64 == Int64Mode.Number || (v >= int.MinValue && v <= uint.MaxValue)) lua_pushinteger(c.L, v);
+        else if (c.S.Int64 == Int64Mode.String) LuaApi.PushString(c.L, "#" + v.ToString(CultureInfo.InvariantCulture));
+        else LuaApi.PushString(c.L, v < 0 ? "#-0x" + (0 - (ulong)v).ToString("x", CultureInfo.InvariantCulture) : "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
     }
 
     private static void PushUnsigned64(ref Dec c, ulong v)
     {
-        if (c.S.Int64 == Int64Mode.Number || v <= uint.MaxValue) PushInteger(c.L, (long)v);
-        else if (c.S.Int64 == Int64Mode.String) PushText(c.L, "#" + v.ToString(CultureInfo.InvariantCulture));
-        else PushText(c.L, "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
+        if (c.S.Int64 == Int64Mode.Number || v <= uint.MaxValue) lua_pushinteger(c.L, (long)v);
+        else if (c.S.Int64 == Int64Mode.String) LuaApi.PushString(c.L, "#" + v.ToString(CultureInfo.InvariantCulture));
+        else LuaApi.PushString(c.L, "#0x" + v.ToString("x", CultureInfo.InvariantCulture));
     }
 
     private static void PushDefault(ref Dec c, PbField f)
@@ -1029,11 +1030,11 @@ public static unsafe class PbModule
                 PushString(L, f.HasDefault ? f.DefaultStringId : c.S.EmptyId);
                 break;
             case PbKind.Bool:
-                PushBoolean(L, f.DefaultInt != 0 ? 1 : 0);
+                lua_pushboolean(L, f.DefaultInt != 0 ? 1 : 0);
                 break;
             case PbKind.Float:
             case PbKind.Double:
-                PushNumber(L, f.HasDefault ? f.DefaultFloat : 0.0);
+                lua_pushnumber(L, f.HasDefault ? f.DefaultFloat : 0.0);
                 break;
             case PbKind.Enum:
             {
@@ -1057,7 +1058,7 @@ public static unsafe class PbModule
                 PushUnsigned64(ref c, (ulong)f.DefaultInt);
                 break;
             default:
-                PushInteger(L, f.DefaultInt);
+                lua_pushinteger(L, f.DefaultInt);
                 break;
         }
     }
@@ -1102,8 +1103,8 @@ public static unsafe class PbModule
             if (!fresh)
             {
                 PushString(L, f.NameId);
-                int have = RawGet(L, tbl);
-                Pop(L, 1);
+                int have = lua_rawget(L, tbl);
+                lua_pop(L, 1);
                 if (have != LUA_TNIL) continue;
             }
             PushString(L, f.NameId);
@@ -1123,15 +1124,15 @@ public static unsafe class PbModule
                     PbType? mt = Resolve(s.Schema, f);
                     if (mt == null || mt.IsEnum)
                     {
-                        Pop(L, 1);
+                        lua_pop(L, 1);
                         continue;
                     }
                     NewMessageTable(ref c, mt);
-                    FillDefaults(ref c, mt, GetTop(L), default, true, false);
+                    FillDefaults(ref c, mt, lua_gettop(L), default, true, false);
                     break;
                 }
             }
-            RawSet(L, tbl, c.Fast);
+            CollectorHold.RawSet(L, tbl, c.Fast);
             filled++;
         }
         return filled;
@@ -1142,31 +1143,31 @@ public static unsafe class PbModule
     {
         IntPtr L = c.L;
         PushString(L, t.NameId);
-        if (RawGet(L, UpValueIndex(UpDefaults)) == LUA_TTABLE) return;
-        Pop(L, 1);
-        CreateTable(L, 0, t.Fields.Length);
+        if (lua_rawget(L, UpvalueIndex(UpDefaults)) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_createtable(L, 0, t.Fields.Length);
         var saved = c.S.Defaults;
         c.S.Defaults = DefaultsMode.Values;
-        try { FillDefaults(ref c, t, GetTop(L), default, true, false); }
+        try { FillDefaults(ref c, t, lua_gettop(L), default, true, false); }
         finally { c.S.Defaults = saved; }
         PushString(L, t.NameId);
-        PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpDefaults));
+        lua_pushvalue(L, -2);
+        lua_rawset(L, UpvalueIndex(UpDefaults));
     }
 
     private static void PushDefaultMetatable(ref Dec c, PbType t)
     {
         IntPtr L = c.L;
         PushString(L, t.NameId);
-        if (RawGet(L, UpValueIndex(UpMetas)) == LUA_TTABLE) return;
-        Pop(L, 1);
-        CreateTable(L, 0, 1);
+        if (lua_rawget(L, UpvalueIndex(UpMetas)) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_createtable(L, 0, 1);
         PushBytes(L, "__index"u8);
         PushDefaultsTable(ref c, t);
-        RawSet(L, -3);
+        lua_rawset(L, -3);
         PushString(L, t.NameId);
-        PushValue(L, -2);
-        RawSet(L, UpValueIndex(UpMetas));
+        lua_pushvalue(L, -2);
+        lua_rawset(L, UpvalueIndex(UpMetas));
     }
 
     // ================================================================ schema functions
@@ -1174,15 +1175,15 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
-            if (Type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
             return LoadBytes(L, ToBytes(L, 1).ToArray());
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.load: internal error: " + ModuleSupport.Describe(ex));
         }
     }
@@ -1191,30 +1192,30 @@ public static unsafe class PbModule
     {
         PbState s = State(L);
         string? error = s.Schema.Load(data, out long pos);
-        SyncStrings(L, s, UpValueIndex(UpStrings));
-        PushBoolean(L, 1);
+        SyncStrings(L, s, UpvalueIndex(UpStrings));
+        lua_pushboolean(L, 1);
         if (error == null)
         {
             // Cached defaults may describe replaced types.
-            ClearTable(L, UpValueIndex(UpMetas));
-            PushBoolean(L, 1);
-            PushInteger(L, pos);
+            ClearTable(L, UpvalueIndex(UpMetas));
+            lua_pushboolean(L, 1);
+            lua_pushinteger(L, pos);
             return 3;
         }
-        PushBoolean(L, 0);
-        PushInteger(L, pos);
-        PushText(L, error);
+        lua_pushboolean(L, 0);
+        lua_pushinteger(L, pos);
+        LuaApi.PushString(L, error);
         return 4;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFile(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
-            if (Type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
-            string path = ToText(L, 1);
+            if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            string path = ReadString(L, 1);
             string? file;
             string? error = null;
             try { file = PathResolver(path); }
@@ -1231,31 +1232,31 @@ public static unsafe class PbModule
             }
             if (bytes == null)
             {
-                PushBoolean(L, 1);
-                PushBoolean(L, 0);
-                PushInteger(L, 0);
-                PushText(L, error!);
+                lua_pushboolean(L, 1);
+                lua_pushboolean(L, 0);
+                lua_pushinteger(L, 0);
+                LuaApi.PushString(L, error!);
                 return 4;
             }
             return LoadBytes(L, bytes);
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.loadfile: internal error: " + ModuleSupport.Describe(ex));
         }
     }
 
     private static void ClearTable(IntPtr L, int idx)
     {
-        int t = AbsIndex(L, idx);
+        int t = lua_absindex(L, idx);
         while (true)
         {
-            PushNil(L);
-            if (Next(L, t) == 0) return;
-            Pop(L, 1);
-            PushNil(L);
-            RawSet(L, t);
+            lua_pushnil(L);
+            if (lua_next(L, t) == 0) return;
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            lua_rawset(L, t);
         }
     }
 
@@ -1265,29 +1266,29 @@ public static unsafe class PbModule
         try
         {
             PbState s = State(L);
-            if (Type(L, 1) == LUA_TSTRING)
+            if (lua_type(L, 1) == LUA_TSTRING)
             {
-                string name = ToText(L, 1);
+                string name = ReadString(L, 1);
                 PbType? t = s.Schema.Find(name);
                 if (t != null)
                 {
                     s.Schema.Remove(name);
                     PushString(L, t.NameId);
-                    PushNil(L);
-                    RawSet(L, UpValueIndex(UpDefaults));
+                    lua_pushnil(L);
+                    lua_rawset(L, UpvalueIndex(UpDefaults));
                     PushString(L, t.NameId);
-                    PushNil(L);
-                    RawSet(L, UpValueIndex(UpMetas));
+                    lua_pushnil(L);
+                    lua_rawset(L, UpvalueIndex(UpMetas));
                 }
             }
             else
             {
                 s.Schema.Clear();
-                ClearTable(L, UpValueIndex(UpDefaults));
+                ClearTable(L, UpvalueIndex(UpDefaults));
                 s.ListMetas = false;
-                ClearTable(L, UpValueIndex(UpMetas));
+                ClearTable(L, UpvalueIndex(UpMetas));
             }
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             return 1;
         }
         catch (Exception ex)
@@ -1302,17 +1303,17 @@ public static unsafe class PbModule
         try
         {
             PbState s = State(L);
-            PushBoolean(L, 1);
-            CreateTable(L, s.Schema.Order.Count * 3, 0);
+            lua_pushboolean(L, 1);
+            lua_createtable(L, s.Schema.Order.Count * 3, 0);
             int n = 0;
             foreach (PbType t in s.Schema.Order)
             {
                 PushString(L, t.NameId);
-                RawSetI(L, -2, ++n);
-                PushText(L, t.BaseName);
-                RawSetI(L, -2, ++n);
-                PushText(L, t.KindName);
-                RawSetI(L, -2, ++n);
+                lua_rawseti(L, -2, ++n);
+                LuaApi.PushString(L, t.BaseName);
+                lua_rawseti(L, -2, ++n);
+                LuaApi.PushString(L, t.KindName);
+                lua_rawseti(L, -2, ++n);
             }
             return 2;
         }
@@ -1329,11 +1330,11 @@ public static unsafe class PbModule
         {
             PbState s = State(L);
             PbType? t = LookupType(L, s, 1);
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             if (t == null) return 1;
             PushString(L, t.NameId);
-            PushText(L, t.BaseName);
-            PushText(L, t.KindName);
+            LuaApi.PushString(L, t.BaseName);
+            LuaApi.PushString(L, t.KindName);
             return 4;
         }
         catch (Exception ex)
@@ -1348,9 +1349,9 @@ public static unsafe class PbModule
     private static void PushFieldInfo(IntPtr L, PbState s, PbField f)
     {
         PushString(L, f.NameId);
-        PushInteger(L, f.Number);
-        PushText(L, f.TypeText);
-        if (!f.HasDefault) PushNil(L);
+        lua_pushinteger(L, f.Number);
+        LuaApi.PushString(L, f.TypeText);
+        if (!f.HasDefault) lua_pushnil(L);
         else
         {
             switch (f.Kind)
@@ -1360,30 +1361,30 @@ public static unsafe class PbModule
                     PushString(L, f.DefaultStringId);
                     break;
                 case PbKind.Bool:
-                    PushBoolean(L, f.DefaultInt != 0 ? 1 : 0);
+                    lua_pushboolean(L, f.DefaultInt != 0 ? 1 : 0);
                     break;
                 case PbKind.Float:
                 case PbKind.Double:
-                    PushNumber(L, f.DefaultFloat);
+                    lua_pushnumber(L, f.DefaultFloat);
                     break;
                 case PbKind.Enum:
-                    PushText(L, f.DefaultText!);
+                    LuaApi.PushString(L, f.DefaultText!);
                     break;
                 default:
-                    PushInteger(L, f.DefaultInt);
+                    lua_pushinteger(L, f.DefaultInt);
                     break;
             }
         }
-        PushText(L, f.Label);
+        LuaApi.PushString(L, f.Label);
         if (f.Oneof >= 0)
         {
             PushString(L, f.Owner.OneofNameIds[f.Oneof]);
-            PushInteger(L, f.Oneof);
+            lua_pushinteger(L, f.Oneof);
         }
         else
         {
-            PushNil(L);
-            PushNil(L);
+            lua_pushnil(L);
+            lua_pushnil(L);
         }
     }
 
@@ -1394,26 +1395,26 @@ public static unsafe class PbModule
         {
             PbState s = State(L);
             PbType? t = LookupType(L, s, 1);
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             if (t == null) return 1;
             int count = t.IsEnum ? t.Values.Length : t.Fields.Length;
-            CreateTable(L, count * FieldInfoCount, 0);
-            int list = GetTop(L);
+            lua_createtable(L, count * FieldInfoCount, 0);
+            int list = lua_gettop(L);
             for (int i = 0; i < count; i++)
             {
                 int at = i * FieldInfoCount;
                 if (t.IsEnum)
                 {
                     PushString(L, t.Values[i].NameId);
-                    RawSetI(L, list, at + 1);
-                    PushInteger(L, t.Values[i].Number);
-                    RawSetI(L, list, at + 2);
+                    lua_rawseti(L, list, at + 1);
+                    lua_pushinteger(L, t.Values[i].Number);
+                    lua_rawseti(L, list, at + 2);
                     continue;
                 }
                 PushFieldInfo(L, s, t.Fields[i]);
-                for (int k = FieldInfoCount; k >= 1; k--) RawSetI(L, list, at + k);
+                for (int k = FieldInfoCount; k >= 1; k--) lua_rawseti(L, list, at + k);
             }
-            PushInteger(L, count);
+            lua_pushinteger(L, count);
             return 3;
         }
         catch (Exception ex)
@@ -1429,22 +1430,22 @@ public static unsafe class PbModule
         {
             PbState s = State(L);
             PbType? t = LookupType(L, s, 1);
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             if (t == null) return 1;
-            if (Type(L, 2) == LUA_TNUMBER && !t.IsEnum)
+            if (lua_type(L, 2) == LUA_TNUMBER && !t.IsEnum)
             {
                 PbField? byNumber = IsInteger(L, 2, out long num) && num > 0 && num <= int.MaxValue ? t.Find((int)num) : null;
                 if (byNumber == null) return 1;
                 PushFieldInfo(L, s, byNumber);
                 return 1 + FieldInfoCount;
             }
-            if (Type(L, 2) != LUA_TSTRING) return 1;
-            string name = ToText(L, 2);
+            if (lua_type(L, 2) != LUA_TSTRING) return 1;
+            string name = ReadString(L, 2);
             if (t.IsEnum)
             {
                 if (!t.ValueByName.TryGetValue(name, out var ev)) return 1;
                 PushString(L, ev.NameId);
-                PushInteger(L, ev.Number);
+                lua_pushinteger(L, ev.Number);
                 return 3;
             }
             if (!t.ByName.TryGetValue(name, out PbField? f)) return 1;
@@ -1464,9 +1465,9 @@ public static unsafe class PbModule
         {
             PbState s = State(L);
             PbType? t = LookupType(L, s, 1);
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             if (t == null || !t.IsEnum) return 1;
-            int vt = Type(L, 2);
+            int vt = lua_type(L, 2);
             if (vt == LUA_TNUMBER)
             {
                 if (!IsInteger(L, 2, out long n) || n < int.MinValue || n > int.MaxValue) return 1;
@@ -1478,7 +1479,7 @@ public static unsafe class PbModule
             {
                 PbEnumValue? ev = t.FindValue(ToBytes(L, 2));
                 if (ev == null) return 1;
-                PushInteger(L, ev.Number);
+                lua_pushinteger(L, ev.Number);
                 return 2;
             }
             return 1;
@@ -1493,43 +1494,43 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
             PbState s = State(L);
-            if (Type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
             ReadOnlySpan<byte> name = ToBytes(L, 1);
             bool special = name.Length > 0 && name[0] == '*';
             PbType? t = special ? null : LookupType(L, s, 1);
-            if (!special && (t == null || t.IsEnum)) return ModuleSupport.Fail(L, $"type '{ToText(L, 1)}' does not exist");
-            bool set = ToBoolean(L, 2) != 0;
+            if (!special && (t == null || t.IsEnum)) return ModuleSupport.Fail(L, $"type '{ReadString(L, 1)}' does not exist");
+            bool set = lua_toboolean(L, 2) != 0;
             int key = top + 1;
-            if (special) PushValue(L, 1);
+            if (special) lua_pushvalue(L, 1);
             else PushString(L, t!.NameId);
             if (set)
             {
-                if (special && Type(L, 3) == LUA_TTABLE) s.ListMetas = true;
-                PushValue(L, key);
-                RawGet(L, UpValueIndex(UpDefaults)); // the previous table, returned
-                PushValue(L, key);
-                if (Type(L, 3) == LUA_TTABLE) PushValue(L, 3);
-                else PushNil(L);
-                RawSet(L, UpValueIndex(UpDefaults));
+                if (special && lua_type(L, 3) == LUA_TTABLE) s.ListMetas = true;
+                lua_pushvalue(L, key);
+                lua_rawget(L, UpvalueIndex(UpDefaults)); // the previous table, returned
+                lua_pushvalue(L, key);
+                if (lua_type(L, 3) == LUA_TTABLE) lua_pushvalue(L, 3);
+                else lua_pushnil(L);
+                lua_rawset(L, UpvalueIndex(UpDefaults));
                 if (!special)
                 {
-                    PushValue(L, key);
-                    PushNil(L);
-                    RawSet(L, UpValueIndex(UpMetas));
+                    lua_pushvalue(L, key);
+                    lua_pushnil(L);
+                    lua_rawset(L, UpvalueIndex(UpMetas));
                 }
-                PushBoolean(L, 1);
-                PushValue(L, key + 1);
+                lua_pushboolean(L, 1);
+                lua_pushvalue(L, key + 1);
                 return 2;
             }
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             if (special)
             {
-                PushValue(L, key);
-                RawGet(L, UpValueIndex(UpDefaults));
+                lua_pushvalue(L, key);
+                lua_rawget(L, UpvalueIndex(UpDefaults));
                 return 2;
             }
             var c = new Dec { L = L, S = s };
@@ -1538,7 +1539,7 @@ public static unsafe class PbModule
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "pb.defaults: internal error: " + ModuleSupport.Describe(ex));
         }
     }
@@ -1549,7 +1550,7 @@ public static unsafe class PbModule
         try
         {
             PbState s = State(L);
-            string name = Type(L, 1) == LUA_TSTRING ? ToText(L, 1) : "";
+            string name = lua_type(L, 1) == LUA_TSTRING ? ReadString(L, 1) : "";
             switch (name)
             {
                 case "enum_as_name": s.EnumAsName = true; break;
@@ -1578,7 +1579,7 @@ public static unsafe class PbModule
                 default:
                     return ModuleSupport.Fail(L, $"invalid option '{name}'");
             }
-            PushBoolean(L, 1);
+            lua_pushboolean(L, 1);
             return 1;
         }
         catch (Exception ex)

@@ -3,7 +3,8 @@ using System.Buffers.Text;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Unicode;
-using static Scripting.Modules.LuaNative;
+using Scripting.Native;
+using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 
@@ -45,16 +46,16 @@ public static unsafe partial class RapidJsonModule
     /// <summary>Pushes the decoded value; returns null on success or the reason it failed.</summary>
     private static string? DecodeValue(IntPtr L, JsonState s, ReadOnlySpan<byte> json, bool fast)
     {
-        if (CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
-        CreateTable(L, 2 * StringCacheHalf, 0, fast);
-        int cache = GetTop(L);
+        if (CollectorHold.CheckStack(L, 4, fast) == 0) return "Lua stack exhausted";
+        CollectorHold.CreateTable(L, 2 * StringCacheHalf, 0, fast);
+        int cache = lua_gettop(L);
         s.Strings.Clear();
         var d = new Decoder { L = L, S = s, Cache = cache, Fast = fast };
         DecodeError? error = d.Run(json);
         if (error != null) return ErrorText(json, error.Value);
         // The value takes the cache's place.
-        Copy(L, -1, cache);
-        Pop(L, 1);
+        lua_copy(L, -1, cache);
+        lua_pop(L, 1);
         return null;
     }
 
@@ -86,12 +87,12 @@ public static unsafe partial class RapidJsonModule
                 case (byte)'[':
                 {
                     if (depth == MaxDepth) return new DecodeError(0, $"nesting deeper than {MaxDepth} levels at offset {pos}", true);
-                    if (CheckStack(L, 4, fast) == 0) return new DecodeError(0, "Lua stack exhausted", true);
+                    if (CollectorHold.CheckStack(L, 4, fast) == 0) return new DecodeError(0, "Lua stack exhausted", true);
                     bool arr = json[pos] == (byte)'[';
-                    if (arr) CreateTable(L, lastArray[depth], 0, fast);
-                    else CreateTable(L, 0, lastObject[depth], fast);
-                    PushValue(L, UpValueIndex(arr ? UpArrayMt : UpObjectMt));
-                    SetMetatable(L, -2);
+                    if (arr) CollectorHold.CreateTable(L, lastArray[depth], 0, fast);
+                    else CollectorHold.CreateTable(L, 0, lastObject[depth], fast);
+                    lua_pushvalue(L, UpvalueIndex(arr ? UpArrayMt : UpObjectMt));
+                    lua_setmetatable(L, -2);
                     isArray[depth] = arr;
                     counts[depth] = 0;
                     depth++;
@@ -112,15 +113,15 @@ public static unsafe partial class RapidJsonModule
                     break;
                 case (byte)'t':
                     if (!Literal(json, ref pos, "true"u8)) return new DecodeError(pos, "invalid literal (true, false or null expected)");
-                    PushBoolean(L, 1);
+                    lua_pushboolean(L, 1);
                     break;
                 case (byte)'f':
                     if (!Literal(json, ref pos, "false"u8)) return new DecodeError(pos, "invalid literal (true, false or null expected)");
-                    PushBoolean(L, 0);
+                    lua_pushboolean(L, 0);
                     break;
                 case (byte)'n':
                     if (!Literal(json, ref pos, "null"u8)) return new DecodeError(pos, "invalid literal (true, false or null expected)");
-                    PushValue(L, UpValueIndex(UpNull));
+                    lua_pushvalue(L, UpvalueIndex(UpNull));
                     break;
                 case (byte)'-':
                 case >= (byte)'0' and <= (byte)'9':
@@ -143,8 +144,8 @@ public static unsafe partial class RapidJsonModule
             }
             long n = ++counts[depth - 1];
             bool inArray = isArray[depth - 1];
-            if (inArray) RawSetI(L, -2, n, fast);
-            else RawSet(L, -3, fast);
+            if (inArray) CollectorHold.RawSetI(L, -2, n, fast);
+            else CollectorHold.RawSet(L, -3, fast);
             pos = SkipSpace(json, pos);
             if (pos >= json.Length) return new DecodeError(pos, inArray ? "the text ended inside an array" : "the text ended inside an object");
             byte b = json[pos];
@@ -318,7 +319,7 @@ public static unsafe partial class RapidJsonModule
                 error = new DecodeError(0, $"invalid JSON: a string is not valid UTF-8 at offset {quote}", true);
                 return false;
             }
-            PushBytes(L, text, Fast);
+            CollectorHold.PushBytes(L, text, Fast);
             pos = i + 1;
             error = default;
             return true;
@@ -362,20 +363,20 @@ public static unsafe partial class RapidJsonModule
             if (!ShortStringCache.Fits(raw))
             {
                 if (!Utf8.IsValid(raw)) return false;
-                PushBytes(L, raw, Fast);
+                CollectorHold.PushBytes(L, raw, Fast);
                 return true;
             }
             ShortStringCache cache = S.Strings;
             int h = ShortStringCache.Slot(raw, half, StringCacheHalf);
             if (cache.Holds(h, raw))
             {
-                RawGetI(L, Cache, h + 1);
+                lua_rawgeti(L, Cache, h + 1);
                 return true;
             }
             if (!Utf8.IsValid(raw)) return false;
-            PushBytes(L, raw, Fast);
-            PushValue(L, -1);
-            RawSetI(L, Cache, h + 1, Fast);
+            CollectorHold.PushBytes(L, raw, Fast);
+            lua_pushvalue(L, -1);
+            CollectorHold.RawSetI(L, Cache, h + 1, Fast);
             cache.Remember(h, raw);
             return true;
         }
@@ -424,19 +425,19 @@ public static unsafe partial class RapidJsonModule
             {
                 if (digits <= 18)
                 {
-                    PushInteger(L, negative ? -v : v);
+                    lua_pushinteger(L, negative ? -v : v);
                     return null;
                 }
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long big))
                 {
-                    PushInteger(L, big);
+                    lua_pushinteger(L, big);
                     return null;
                 }
             }
             // Correctly rounded, so floats round-trip exactly; the grammar was checked above.
             if (!Utf8Parser.TryParse(text, out double d, out int used) || used != text.Length || !double.IsFinite(d))
                 return new DecodeError(0, $"number out of range at offset {start}", true);
-            PushNumber(L, d);
+            lua_pushnumber(L, d);
             return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Scripting.Modules.LuaNative;
+using Scripting.Native;
+using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 
@@ -71,18 +72,18 @@ public static unsafe partial class RapidJsonModule
     public static int Open(IntPtr luaState)
     {
         IntPtr L = luaState;
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         try
         {
-            if (CheckStack(L, 16) == 0) return OpenFailed(L, top, "Lua stack exhausted");
-            CreateTable(L, 0, 6);
-            int raw = GetTop(L);
+            if (lua_checkstack(L, 16) == 0) return OpenFailed(L, top, "Lua stack exhausted");
+            lua_createtable(L, 0, 6);
+            int raw = lua_gettop(L);
             ModuleSupport.PushHandle(L, new JsonState());
             PushCFunction(L, &NullValue, 0);
-            CreateTable(L, 0, 1);
+            lua_createtable(L, 0, 1);
             PushBytes(L, "object"u8);
             SetField(L, -2, "__jsontype\0"u8);
-            CreateTable(L, 0, 1);
+            lua_createtable(L, 0, 1);
             PushBytes(L, "array"u8);
             SetField(L, -2, "__jsontype\0"u8);
             Add(L, raw, "decode\0"u8, &Decode);
@@ -91,10 +92,10 @@ public static unsafe partial class RapidJsonModule
             Add(L, raw, "dump\0"u8, &Dump);
             Add(L, raw, "kind\0"u8, &Kind);
             if (!ModuleSupport.LoadWrapper(L, Wrapper, "=rapidjson\0"u8, out string? err)) return OpenFailed(L, top, err!);
-            PushValue(L, raw);
-            PushValue(L, raw + 2);
-            PushValue(L, raw + 3);
-            PushValue(L, raw + 4);
+            lua_pushvalue(L, raw);
+            lua_pushvalue(L, raw + 2);
+            lua_pushvalue(L, raw + 3);
+            lua_pushvalue(L, raw + 4);
             if (!ModuleSupport.CallWrapper(L, 4, out err)) return OpenFailed(L, top, err!);
             return 1;
         }
@@ -114,7 +115,7 @@ public static unsafe partial class RapidJsonModule
 
     private static JsonState TakeState(IntPtr L)
     {
-        var s = ModuleSupport.GetHandle<JsonState>(L, UpValueIndex(UpState));
+        var s = ModuleSupport.GetHandle<JsonState>(L, UpvalueIndex(UpState));
         // A finalizer run by an allocation can call back into the module: give it its own buffers.
         if (s.Busy) return new JsonState { Busy = true };
         s.Busy = true;
@@ -126,18 +127,18 @@ public static unsafe partial class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         JsonState? s = null;
         try
         {
-            if (Type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
             s = TakeState(L);
             byte* p = ToBytesPointer(L, 1, out int len);
             return DecodeSpan(L, s, new ReadOnlySpan<byte>(p, len), top);
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "rapidjson.decode: internal error: " + ModuleSupport.Describe(ex));
         }
         finally
@@ -150,16 +151,16 @@ public static unsafe partial class RapidJsonModule
     private static int DecodeSpan(IntPtr L, JsonState s, ReadOnlySpan<byte> json, int top)
     {
         if (json.Length >= 3 && json[0] == 0xEF && json[1] == 0xBB && json[2] == 0xBF) json = json[3..];
-        PushBoolean(L, 1);
+        lua_pushboolean(L, 1);
         var hold = CollectorHold.Enter(L);
         string? error;
         try { error = DecodeValue(L, s, json, hold.Fast); }
         finally { hold.Release(L); }
         if (error == null) return 2;
-        SetTop(L, top);
-        PushBoolean(L, 1);
-        PushNil(L);
-        PushText(L, error);
+        lua_settop(L, top);
+        lua_pushboolean(L, 1);
+        lua_pushnil(L);
+        PushString(L, error);
         return 3;
     }
 
@@ -177,18 +178,18 @@ public static unsafe partial class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         JsonState? s = null;
         try
         {
             s = TakeState(L);
-            string? error = EncodeToWriter(L, s, 1, ToBoolean(L, 2) != 0, ToBoolean(L, 3) != 0, ToBoolean(L, 4) != 0);
-            SetTop(L, top);
-            PushBoolean(L, 1);
+            string? error = EncodeToWriter(L, s, 1, lua_toboolean(L, 2) != 0, lua_toboolean(L, 3) != 0, lua_toboolean(L, 4) != 0);
+            lua_settop(L, top);
+            lua_pushboolean(L, 1);
             if (error != null)
             {
-                PushNil(L);
-                PushText(L, error);
+                lua_pushnil(L);
+                PushString(L, error);
                 return 3;
             }
             PushBytes(L, s.Writer.Written);
@@ -197,7 +198,7 @@ public static unsafe partial class RapidJsonModule
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "rapidjson.encode: internal error: " + ModuleSupport.Describe(ex));
         }
         finally
@@ -230,13 +231,13 @@ public static unsafe partial class RapidJsonModule
     private static void EncodeValue(ref EncodeContext c, int idx, int depth)
     {
         IntPtr L = c.L;
-        switch (Type(L, idx))
+        switch (lua_type(L, idx))
         {
             case LUA_TNIL:
                 c.W.Null();
                 return;
             case LUA_TBOOLEAN:
-                c.W.Bool(ToBoolean(L, idx) != 0);
+                c.W.Bool(lua_toboolean(L, idx) != 0);
                 return;
             case LUA_TNUMBER:
                 if (IsInteger(L, idx, out long i))
@@ -255,7 +256,7 @@ public static unsafe partial class RapidJsonModule
                 EncodeTable(ref c, idx, depth);
                 return;
             case LUA_TFUNCTION:
-                if (RawEqual(L, idx, UpValueIndex(UpNull)) != 0)
+                if (lua_rawequal(L, idx, UpvalueIndex(UpNull)) != 0)
                 {
                     c.W.Null();
                     return;
@@ -272,22 +273,22 @@ public static unsafe partial class RapidJsonModule
     {
         IntPtr L = c.L;
         if (depth >= MaxDepth) throw new EncodeException($"nesting deeper than {MaxDepth} levels");
-        IntPtr self = ToPointer(L, idx);
+        IntPtr self = lua_topointer(L, idx);
         IntPtr[] path = c.S.Path;
         for (int j = 0; j < depth; j++)
             if (path[j] == self) throw new EncodeException("cannot encode a table that contains itself (a cycle)");
         path[depth] = self;
-        if (CheckStack(L, 6) == 0) throw new EncodeException("Lua stack exhausted");
+        if (lua_checkstack(L, 6) == 0) throw new EncodeException("Lua stack exhausted");
 
         int mark = Mark(L, idx);
         if (mark == 2)
         {
-            WriteArray(ref c, idx, (long)RawLen(L, idx), depth);
+            WriteArray(ref c, idx, (long)lua_rawlen(L, idx), depth);
             return;
         }
         if (mark == 0)
         {
-            long n = (long)RawLen(L, idx);
+            long n = (long)lua_rawlen(L, idx);
             if (n > 0 ? IsSequence(L, idx, n) : (c.EmptyAsArray && IsEmpty(L, idx)))
             {
                 WriteArray(ref c, idx, n, depth);
@@ -301,47 +302,47 @@ public static unsafe partial class RapidJsonModule
     /// <summary>0: no mark, 1: object, 2: array.</summary>
     private static int Mark(IntPtr L, int idx)
     {
-        if (GetMetatable(L, idx) == 0) return 0;
+        if (lua_getmetatable(L, idx) == 0) return 0;
         int r = 0;
-        if (RawEqual(L, -1, UpValueIndex(UpObjectMt)) != 0) r = 1;
-        else if (RawEqual(L, -1, UpValueIndex(UpArrayMt)) != 0) r = 2;
+        if (lua_rawequal(L, -1, UpvalueIndex(UpObjectMt)) != 0) r = 1;
+        else if (lua_rawequal(L, -1, UpvalueIndex(UpArrayMt)) != 0) r = 2;
         else
         {
             PushBytes(L, "__jsontype"u8);
-            if (RawGet(L, -2) == LUA_TSTRING)
+            if (lua_rawget(L, -2) == LUA_TSTRING)
             {
                 ReadOnlySpan<byte> k = ToBytes(L, -1);
                 if (k.SequenceEqual("object"u8)) r = 1;
                 else if (k.SequenceEqual("array"u8)) r = 2;
             }
-            Pop(L, 1);
+            lua_pop(L, 1);
         }
-        Pop(L, 1);
+        lua_pop(L, 1);
         return r;
     }
 
     private static bool IsEmpty(IntPtr L, int idx)
     {
-        PushNil(L);
-        if (Next(L, idx) == 0) return true;
-        Pop(L, 2);
+        lua_pushnil(L);
+        if (lua_next(L, idx) == 0) return true;
+        lua_pop(L, 2);
         return false;
     }
 
     /// <summary>True when the keys are exactly the integers 1..n.</summary>
     private static bool IsSequence(IntPtr L, int idx, long n)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         long count = 0;
         int isnum;
-        PushNil(L);
-        while (Next(L, idx) != 0)
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
         {
-            if (Type(L, -2) != LUA_TNUMBER) { SetTop(L, top); return false; }
-            long k = ToIntegerX(L, -2, &isnum);
-            if (isnum == 0 || k < 1 || k > n) { SetTop(L, top); return false; }
+            if (lua_type(L, -2) != LUA_TNUMBER) { lua_settop(L, top); return false; }
+            long k = lua_tointegerx(L, -2, &isnum);
+            if (isnum == 0 || k < 1 || k > n) { lua_settop(L, top); return false; }
             count++;
-            Pop(L, 1);
+            lua_pop(L, 1);
         }
         return count == n;
     }
@@ -352,9 +353,9 @@ public static unsafe partial class RapidJsonModule
         c.W.BeginArray();
         for (long i = 1; i <= n; i++)
         {
-            RawGetI(L, idx, i);
-            EncodeValue(ref c, GetTop(L), depth + 1);
-            Pop(L, 1);
+            lua_rawgeti(L, idx, i);
+            EncodeValue(ref c, lua_gettop(L), depth + 1);
+            lua_pop(L, 1);
         }
         c.W.EndArray();
     }
@@ -364,19 +365,19 @@ public static unsafe partial class RapidJsonModule
         IntPtr L = c.L;
         Span<byte> num = stackalloc byte[32];
         c.W.BeginObject();
-        PushNil(L);
-        while (Next(L, idx) != 0)
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
         {
             c.W.PropertyName(KeyText(L, -2, num));
-            EncodeValue(ref c, GetTop(L), depth + 1);
-            Pop(L, 1);
+            EncodeValue(ref c, lua_gettop(L), depth + 1);
+            lua_pop(L, 1);
         }
         c.W.EndObject();
     }
 
     private static ReadOnlySpan<byte> KeyText(IntPtr L, int idx, Span<byte> num)
     {
-        switch (Type(L, idx))
+        switch (lua_type(L, idx))
         {
             case LUA_TSTRING:
                 return ToBytes(L, idx);
@@ -403,11 +404,11 @@ public static unsafe partial class RapidJsonModule
         keys.Clear();
         int textMark = s.KeyTextUsed;
         Span<byte> num = stackalloc byte[32];
-        PushNil(L);
-        while (Next(L, idx) != 0)
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
         {
             var e = new KeyEntry();
-            if (Type(L, -2) == LUA_TSTRING)
+            if (lua_type(L, -2) == LUA_TSTRING)
             {
                 e.Ptr = (IntPtr)ToBytesPointer(L, -2, out e.Length);
             }
@@ -424,7 +425,7 @@ public static unsafe partial class RapidJsonModule
                 s.KeyTextUsed += text.Length;
             }
             keys.Add(e);
-            Pop(L, 1);
+            lua_pop(L, 1);
         }
         byte[] arena = s.KeyText;
         keys.Sort((a, b) => KeySpan(a, arena).SequenceCompareTo(KeySpan(b, arena)));
@@ -434,12 +435,12 @@ public static unsafe partial class RapidJsonModule
         {
             KeyEntry e = keys[k];
             if (e.Ptr != IntPtr.Zero) PushBytes(L, (byte*)e.Ptr, e.Length);
-            else if (e.IsInt) PushInteger(L, e.Int);
-            else PushNumber(L, e.Num);
-            RawGet(L, idx);
+            else if (e.IsInt) lua_pushinteger(L, e.Int);
+            else lua_pushnumber(L, e.Num);
+            lua_rawget(L, idx);
             c.W.PropertyName(KeySpan(e, s.KeyText));
-            EncodeValue(ref c, GetTop(L), depth + 1);
-            Pop(L, 1);
+            EncodeValue(ref c, lua_gettop(L), depth + 1);
+            lua_pop(L, 1);
         }
         c.W.EndObject();
         keys.Clear();
@@ -456,16 +457,16 @@ public static unsafe partial class RapidJsonModule
     {
         try
         {
-            PushBoolean(L, 1);
-            if (Type(L, 1) != LUA_TTABLE)
+            lua_pushboolean(L, 1);
+            if (lua_type(L, 1) != LUA_TTABLE)
             {
-                PushNil(L);
+                lua_pushnil(L);
                 return 2;
             }
             int mark = Mark(L, 1);
             if (mark == 0)
             {
-                long n = (long)RawLen(L, 1);
+                long n = (long)lua_rawlen(L, 1);
                 mark = n > 0 && IsSequence(L, 1, n) ? 2 : 1;
             }
             PushBytes(L, mark == 2 ? "array"u8 : "object"u8);
@@ -490,12 +491,12 @@ public static unsafe partial class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         JsonState? s = null;
         try
         {
-            if (Type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
-            string path = ToText(L, 1);
+            if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            string path = ReadString(L, 1);
             string? file = Resolve(path, out string? error);
             byte[]? bytes = null;
             if (file != null)
@@ -508,9 +509,9 @@ public static unsafe partial class RapidJsonModule
             }
             if (bytes == null)
             {
-                PushBoolean(L, 1);
-                PushNil(L);
-                PushText(L, error!);
+                lua_pushboolean(L, 1);
+                lua_pushnil(L);
+                PushString(L, error!);
                 return 3;
             }
             s = TakeState(L);
@@ -518,7 +519,7 @@ public static unsafe partial class RapidJsonModule
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "rapidjson.load: internal error: " + ModuleSupport.Describe(ex));
         }
         finally
@@ -530,14 +531,14 @@ public static unsafe partial class RapidJsonModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dump(IntPtr L)
     {
-        int top = GetTop(L);
+        int top = lua_gettop(L);
         JsonState? s = null;
         try
         {
-            if (Type(L, 2) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
-            string path = ToText(L, 2);
+            if (lua_type(L, 2) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
+            string path = ReadString(L, 2);
             s = TakeState(L);
-            string? error = EncodeToWriter(L, s, 1, ToBoolean(L, 3) != 0, ToBoolean(L, 4) != 0, ToBoolean(L, 5) != 0);
+            string? error = EncodeToWriter(L, s, 1, lua_toboolean(L, 3) != 0, lua_toboolean(L, 4) != 0, lua_toboolean(L, 5) != 0);
             if (error == null)
             {
                 string? file = Resolve(path, out error, forWrite: true);
@@ -555,20 +556,20 @@ public static unsafe partial class RapidJsonModule
                 }
             }
             s.Writer.Reset(false);
-            SetTop(L, top);
-            PushBoolean(L, 1);
+            lua_settop(L, top);
+            lua_pushboolean(L, 1);
             if (error == null)
             {
-                PushBoolean(L, 1);
+                lua_pushboolean(L, 1);
                 return 2;
             }
-            PushBoolean(L, 0);
-            PushText(L, error);
+            lua_pushboolean(L, 0);
+            PushString(L, error);
             return 3;
         }
         catch (Exception ex)
         {
-            SetTop(L, top);
+            lua_settop(L, top);
             return ModuleSupport.Fail(L, "rapidjson.dump: internal error: " + ModuleSupport.Describe(ex));
         }
         finally
