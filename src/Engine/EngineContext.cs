@@ -138,6 +138,12 @@ public sealed class EngineContext
         }
     }
 
+    /// <summary>
+    /// Told where each stage of a frame begins, for a profiler; null (the default) costs one check
+    /// per stage. A frame host reports its pacing to the same observer.
+    /// </summary>
+    public IFrameObserver? Observer { get; set; }
+
     public void AddHook(FramePhase phase, Action action) => _hooks[(int)phase].Add(action);
 
     public bool RemoveHook(FramePhase phase, Action action) => _hooks[(int)phase].Remove(action);
@@ -154,14 +160,18 @@ public sealed class EngineContext
         _current = this;
         try
         {
+            var observer = Observer;
+            observer?.StageBegins(FrameStage.Input);
             Clock.BeginFrame(unscaledDelta);
 
             try { Input.Poll(InputSource, Clock.UnscaledDelta); }
             catch (Exception e) { Log.Error($"Input source failed: {e}"); }
             DispatchPlatformEvents();
             RunHooks(FramePhase.AfterInput);
+            observer?.StageBegins(FrameStage.Starts);
             World.FlushStarts();
 
+            observer?.StageBegins(FrameStage.FixedSteps);
             while (Clock.NextFixedStep())
             {
                 Clock.EnterFixed();
@@ -178,25 +188,34 @@ public sealed class EngineContext
                 World.FlushStarts();
             }
 
+            observer?.StageBegins(FrameStage.Frame);
             World.RunFrame();
             RunHooks(FramePhase.AfterFrame);
+            observer?.StageBegins(FrameStage.Routines);
             World.Routines.Step();
+            observer?.StageBegins(FrameStage.LateFrame);
             World.RunLateFrame();
             RunHooks(FramePhase.BeforeRender);
 
+            observer?.StageBegins(FrameStage.Render);
             try { Rendering.Render(); }
             catch (Exception e) { Log.Error($"Rendering failed: {e}"); }
+            observer?.StageBegins(FrameStage.Gui);
             try { Rendering.RunGuiPass(); }
             catch (Exception e) { Log.Error($"GUI pass failed: {e}"); }
 
+            observer?.StageBegins(FrameStage.EndOfFrame);
             World.Routines.StepEndOfFrame();
             RunHooks(FramePhase.EndOfFrame);
+            observer?.StageBegins(FrameStage.Present);
             try { Graphics.EndFrame(); }
             catch (Exception e) { Log.Error($"Presenting the frame failed: {e}"); }
+            observer?.StageBegins(FrameStage.Cleanup);
             World.RunDelayedDestroys();
             Scenes.EndOfFrame();
             DebugDraw.EndFrame();
             World.Sweep();
+            observer?.StageBegins(FrameStage.Done);
         }
         finally
         {

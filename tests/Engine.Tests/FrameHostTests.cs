@@ -159,3 +159,70 @@ public class FrameHostTests
         Assert.InRange(clock.NextFrame(0), 0.004f, 10f);
     }
 }
+
+public class FrameStageTests
+{
+    private sealed class StageLog(List<string> log) : IFrameObserver
+    {
+        public void StageBegins(FrameStage stage) => log.Add(stage.ToString());
+    }
+
+    private sealed class Busy : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnFixedStep() => Log.Add("fixed");
+        protected override void OnFrame() => Log.Add("frame");
+        protected override void OnLateFrame() => Log.Add("late");
+        protected override void OnGui() => Log.Add("gui");
+    }
+
+    [Fact]
+    public void An_observer_hears_every_stage_in_frame_order_with_hooks_inside_their_stage()
+    {
+        using var rig = new TestEngine(delta: 0.045f);
+        var log = new List<string>();
+        rig.Make().Attach(new Busy { Log = log });
+        rig.Context.AddHook(FramePhase.AfterInput, () => log.Add("hook:after-input"));
+        rig.Context.AddHook(FramePhase.BeforeFixedStep, () => log.Add("hook:before-fixed"));
+        rig.Context.AddHook(FramePhase.AfterFrame, () => log.Add("hook:after-frame"));
+        rig.Context.AddHook(FramePhase.BeforeRender, () => log.Add("hook:before-render"));
+        rig.Context.AddHook(FramePhase.EndOfFrame, () => log.Add("hook:end"));
+        rig.Step();
+        rig.Context.Observer = new StageLog(log);
+        log.Clear();
+
+        rig.Step();
+
+        Assert.Equal(
+        [
+            "Pace", "Input", "hook:after-input", "Starts",
+            "FixedSteps", "hook:before-fixed", "fixed", "hook:before-fixed", "fixed",
+            "Frame", "frame", "hook:after-frame", "Routines", "LateFrame", "late", "hook:before-render",
+            "Render", "Gui", "gui", "EndOfFrame", "hook:end", "Present", "Cleanup", "Done",
+        ], log);
+    }
+
+    [Fact]
+    public void Stage_times_add_up_per_frame_and_over_all_frames()
+    {
+        using var rig = new TestEngine();
+        long now = 0;
+        var times = new FrameStageTimes(() => now, ticksPerSecond: 1000);
+        // Each frame: 3 ms in the frame stage (an after-frame hook), 1 ms at its end, and 2 then 3 ms of pacing.
+        rig.Context.AddHook(FramePhase.AfterFrame, () => now += 3);
+        rig.Context.AddHook(FramePhase.EndOfFrame, () => now += 1);
+        rig.Context.Observer = times;
+        var shown = 0;
+        rig.Host.FrameStarting += _ => now += 2 + shown++;
+
+        rig.Step(2);
+
+        Assert.Equal(2, times.Frames);
+        Assert.Equal(0.003, times.LastFrame(FrameStage.Frame), 9);
+        Assert.Equal(0.001, times.LastFrame(FrameStage.EndOfFrame), 9);
+        Assert.Equal(0.003, times.LastFrame(FrameStage.Pace), 9);
+        Assert.Equal(0.005, times.Total(FrameStage.Pace), 9);
+        Assert.Equal(0.006, times.Total(FrameStage.Frame), 9);
+        Assert.Equal(0.0, times.Total(FrameStage.Render));
+    }
+}

@@ -2,40 +2,6 @@ using Core.Resource;
 
 namespace TestKit;
 
-/// <summary>A temporary folder made at run time, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-        : this(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hostboot-" + Guid.NewGuid().ToString("N")))
-    {
-    }
-
-    public TempFolder(string path)
-    {
-        Path = path;
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
-
-    public string Write(string relative, string text)
-    {
-        var full = Combine(relative);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, text);
-        return full;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>
 /// Points both file roots at fresh temporary folders and puts the old roots back after. All three
 /// folders sit two levels inside one sandbox, so even a path that escaped the writable root by

@@ -24,7 +24,7 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read_and_paths_are_made_absolute()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var parsed = CommandLine.Parse(["--game", dir["g"], "--data", dir["d"], "--frames", "60", "--screenshot", "shot.png"]);
 
         Assert.True(parsed.ShouldRun, parsed.Errors);
@@ -39,7 +39,7 @@ public class CommandLineTests
     [Fact]
     public void Key_presses_and_a_device_file_are_read()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var parsed = CommandLine.Parse(["--press", "r@30", "--press", "SPACE@2", "--press", "f5@100", "--device", dir["device.json"]]);
 
         Assert.True(parsed.ShouldRun, parsed.Errors);
@@ -132,7 +132,7 @@ public class CommandLineTests
     [Fact]
     public void Data_folders_of_two_games_differ()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         Assert.NotEqual(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["two"]));
         Assert.Equal(PlayerOptions.DefaultDataDir(dir["one"]), PlayerOptions.DefaultDataDir(dir["one"] + Path.DirectorySeparatorChar));
     }

@@ -25,7 +25,7 @@ public class GameBootTests
     [Fact]
     public void The_sample_game_boots_headless_and_its_entry_module_drives_the_hooks()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = PlayerProcess.Run("--headless", "--frames", "40", "--data", dir["data"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());

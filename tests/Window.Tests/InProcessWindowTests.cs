@@ -11,52 +11,10 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public class InProcessWindowTests
 {
-    private sealed class Rig : IDisposable
-    {
-        public readonly RaylibPlatform Platform;
-        private readonly EngineRig _engine;
-        public readonly TempDir Dir = new();
-
-        public Rig()
-        {
-            Platform = new RaylibPlatform(new WindowSettings { Title = "test" });
-            _engine = new EngineRig(Platform);
-        }
-
-        public EngineContext Context => _engine.Context;
-
-        public void Step(int frames = 1) => _engine.Step(frames);
-
-        public Picture Shot()
-        {
-            var path = Dir[$"shot{Guid.NewGuid():N}.png"];
-            Platform.Graphics.RequestScreenshot(path);
-            Step();
-            Assert.Equal(path, Platform.Graphics.LastScreenshot);
-            return Picture.Load(path);
-        }
-
-        public Camera Camera(Color background)
-        {
-            var cam = new SceneObject("Camera").Add<Camera>();
-            cam.Orthographic = true;
-            cam.OrthographicSize = 3.75f;
-            cam.Background = background;
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            return cam;
-        }
-
-        public void Dispose()
-        {
-            _engine.Dispose();
-            Dir.Dispose();
-        }
-    }
-
     [WindowFact]
     public void The_mouse_reaches_the_engine_with_a_bottom_left_origin()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         rig.Step();
         RL.SetMousePosition(100, 50);
         rig.Step();
@@ -68,7 +26,7 @@ public class InProcessWindowTests
     [WindowFact]
     public void A_resized_window_resizes_the_screen_the_cameras_and_the_screenshot()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         var cam = rig.Camera(new Color(0, 0, 1));
         rig.Step();
         RL.SetWindowSize(800, 600);
@@ -85,7 +43,7 @@ public class InProcessWindowTests
     [WindowFact]
     public void A_texture_is_uploaded_again_when_its_pixels_change_and_freed_when_destroyed()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         rig.Camera(new Color(0, 0, 0));
         var texture = new Texture(8, 8, "dyn");
         texture.Fill(new Color(1, 0, 0));
@@ -112,7 +70,7 @@ public class InProcessWindowTests
     [WindowFact]
     public void Gui_text_lands_where_its_anchor_puts_it()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         rig.Camera(new Color(0, 0, 0));
         var label = new SceneObject("Label").Add<GuiLabel>();
         label.Text = "MMMM";
@@ -130,7 +88,7 @@ public class InProcessWindowTests
     [WindowFact]
     public void Debug_lines_are_drawn_in_world_space_by_every_camera()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         rig.Camera(new Color(0, 0, 0));
         // Half a pixel above the middle row at 100 px per unit, so the line covers one whole row.
         DebugDraw.Line(new Vector3(-5, 0.005f, 0), new Vector3(5, 0.005f, 0), new Color(1, 0, 0), seconds: 10);
@@ -158,7 +116,7 @@ public class InProcessWindowTests
     [WindowFact]
     public void Only_one_window_opens_at_a_time()
     {
-        using var rig = new Rig();
+        using var rig = new WindowRig();
         Assert.Throws<InvalidOperationException>(() => new RaylibWindow(new WindowSettings()));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.Raylib;
 using Engine.Rendering;
 
 namespace Window.Tests;
@@ -51,21 +50,11 @@ public class MeshDrawTests
 
     private static Picture Shoot(Action<EngineContext> setUp)
     {
-        using var platform = new RaylibPlatform(new WindowSettings { Title = "mesh" });
-        var ctx = new EngineContext(platform.Input, platform.Graphics, platform.RealTime);
-        using var scope = ctx.MakeCurrent();
-        using var dir = new TempDir();
-        var cam = new SceneObject("Camera").Add<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 3.75f;
-        cam.Background = new Color(0, 0, 0);
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        setUp(ctx);
-        ctx.Step(platform.NextFrame(30));
-        var path = dir["mesh.png"];
-        platform.Graphics.RequestScreenshot(path);
-        ctx.Step(platform.NextFrame(30));
-        return Picture.Load(path);
+        using var rig = new WindowRig("mesh");
+        rig.Camera(new Color(0, 0, 0));
+        setUp(rig.Context);
+        rig.Step();
+        return rig.Shot();
     }
 
     [WindowFact]

@@ -52,16 +52,3 @@ public static class PlayerProcess
         return new PlayerResult(process.ExitCode, output.Result, errors.Result);
     }
 }
-
-/// <summary>A folder made for one test and removed after it.</summary>
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("window-tests-").FullName;
-
-    public string this[string name] => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}

@@ -36,7 +36,7 @@ public class PlayerRunTests
     [Fact]
     public void A_missing_game_folder_is_named_in_the_message()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = PlayerProcess.Run("--headless", "--game", dir["nowhere"], "--data", dir["data"]);
 
         Assert.Equal(1, run.ExitCode);
@@ -55,7 +55,7 @@ public class PlayerRunTests
     [Fact]
     public void Without_a_display_the_window_cannot_open_and_the_message_says_so()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = PlayerProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
             "--frames", "1", "--data", dir["data"]);
 
@@ -66,7 +66,7 @@ public class PlayerRunTests
     [Fact]
     public void A_display_that_cannot_be_reached_fails_the_run_with_a_message_not_a_crash()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = PlayerProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = NoSuchDisplay.Name, ["WAYLAND_DISPLAY"] = null },
             "--frames", "1", "--data", dir["data"]);
 

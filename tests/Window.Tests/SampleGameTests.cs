@@ -37,7 +37,7 @@ public class SampleGameTests
     [Fact]
     public void The_bundles_start_up_and_the_start_panel_comes_from_the_packaged_bundle()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = RunSample(dir["data"], 20);
 
         AssertNoErrors(run);
@@ -52,7 +52,7 @@ public class SampleGameTests
     [Fact]
     public void A_downloaded_bundle_is_used_in_place_of_the_packaged_one()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // Same name and place as the packaged bundle, under the data folder; its template makes an
         // object of another name, which the script logs.
         var bundle = new BundleWriter("android/ui/startpanel.ab")
@@ -69,7 +69,7 @@ public class SampleGameTests
     [Fact]
     public void A_damaged_downloaded_bundle_is_logged_and_the_game_runs_on()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var file = Path.Combine(dir["data"], "android", "ui", "startpanel.ab");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, [0x50, 0x4B, 0x03, 0x04, 1, 2, 3]);
@@ -87,7 +87,7 @@ public class SampleGameTests
     [Fact]
     public void The_notification_scheduled_at_start_up_is_delivered()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = RunSample(dir["data"], 75);
 
         AssertNoErrors(run);
@@ -100,7 +100,7 @@ public class SampleGameTests
     [Fact]
     public void R_plays_a_rewarded_video_and_grants_the_reward()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = RunSample(dir["data"], 70, "--press", "r@30");
 
         AssertNoErrors(run);
@@ -117,7 +117,7 @@ public class SampleGameTests
     [Fact]
     public void Number_keys_open_a_screen_and_escape_boots_the_start_screen_again()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = RunSample(dir["data"], 60, "--press", "1@10", "--press", "2@15", "--press", "escape@30");
 
         AssertNoErrors(run);
@@ -134,7 +134,7 @@ public class SampleGameTests
     [Fact]
     public void Without_a_press_no_video_is_asked_for()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var run = RunSample(dir["data"], 40);
 
         AssertNoErrors(run);
@@ -144,7 +144,7 @@ public class SampleGameTests
     [Fact]
     public void A_device_file_without_a_video_for_the_entry_refuses_the_rewarded_path()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.WriteAllText(dir["device.json"], """{ "sdk": { "rewardedAvailable": { "*": false } } }""");
 
         var run = RunSample(dir["data"], 45, "--press", "r@30", "--device", dir["device.json"]);
@@ -160,7 +160,7 @@ public class SampleGameTests
     [Fact]
     public void A_broken_device_file_stops_the_player_with_a_message()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.WriteAllText(dir["device.json"], """{ "sdk": { "noSuchSetting": 1 } }""");
 
         var run = RunSample(dir["data"], 5, "--device", dir["device.json"]);

@@ -7,7 +7,7 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ScriptFilePathTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly string _oldRead = FileUtil.readOnlyDirectory;
     private readonly string _oldWrite = FileUtil.writeDirectory;
 

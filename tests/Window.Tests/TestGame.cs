@@ -6,7 +6,7 @@ namespace Window.Tests;
 /// <summary>A game folder written to a temporary directory: a build list, scene files and images.</summary>
 public sealed class TestGame : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly List<string> _scenes = [];
 
     public string Root => _dir["game"];

@@ -24,7 +24,7 @@ public class UpdateRoadTests
     }
 
     /// <summary>A served folder holding <paramref name="files"/> and their version list as a real file.</summary>
-    private static UpdateServer Serve(TempDir dir, params (string Path, string Text)[] files)
+    private static UpdateServer Serve(TempFolder dir, params (string Path, string Text)[] files)
     {
         var root = dir["served"];
         foreach (var (path, text) in files)
@@ -54,7 +54,7 @@ public class UpdateRoadTests
     [Fact]
     public void A_newer_script_is_downloaded_into_the_data_folder_and_runs_from_the_next_start()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var server = Serve(dir, ("zeb/version.lua", NewerVersion));
 
         var first = RunSample(dir["data"], UpdateFrames, server.BaseUrl);
@@ -83,7 +83,7 @@ public class UpdateRoadTests
     [Fact]
     public void Content_that_already_matches_the_list_is_not_fetched_again()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var server = Serve(dir, ("zeb/version.lua", NewerVersion));
         Directory.CreateDirectory(Path.Combine(dir["data"], "zeb"));
         File.WriteAllText(Path.Combine(dir["data"], "zeb", "version.lua"), NewerVersion);
@@ -98,7 +98,7 @@ public class UpdateRoadTests
     [Fact]
     public void A_list_entry_that_leaves_the_game_folders_or_arrives_damaged_never_lands()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var server = Serve(dir, ("zeb/version.lua", NewerVersion));
         var real = VersionList.FromFolder(server.Root, rel => rel != UpdateServer.VersionListName).Single();
         server.SetVersionList(
@@ -124,7 +124,7 @@ public class UpdateRoadTests
     [Fact]
     public void An_update_server_that_is_not_there_is_an_error_and_the_game_runs_on()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         string url;
         using (var gone = new UpdateServer(dir.Path))
         {

@@ -43,7 +43,7 @@ public class WindowTests
     [WindowFact]
     public void The_sample_game_shows_its_start_screen()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var p = Shoot(null, dir["shot.png"]);
 
         // The top corners hold the script's frame counter and the frame-rate read-out.
@@ -156,7 +156,7 @@ public class WindowTests
     [WindowFact]
     public void A_number_key_on_the_start_screen_opens_that_screen()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var p = Shoot(null, dir["shot.png"], 40, "--data", dir["data"], "--press", "1@10");
 
         // The about screen's own background, where the start screen would show its logo.
@@ -168,7 +168,7 @@ public class WindowTests
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // The folder exists, but the name is taken by a folder: only the write itself can fail.
         Directory.CreateDirectory(dir["shot.png"]);
         var run = PlayerProcess.Run("--frames", "2", "--data", dir["data"], "--screenshot", dir["shot.png"]);

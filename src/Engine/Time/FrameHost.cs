@@ -38,6 +38,7 @@ public sealed class FrameHost
     /// <summary>One frame.</summary>
     public void Step()
     {
+        Context.Observer?.StageBegins(FrameStage.Pace);
         var delta = Clock.NextFrame(Context.Clock.TargetFrameRate);
         Frames++;
         FrameStarting?.Invoke(Frames);

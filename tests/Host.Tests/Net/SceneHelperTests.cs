@@ -18,13 +18,12 @@ public sealed class SceneHelperTests : IDisposable
         public string Label = "";
     }
 
-    private readonly EngineContext context = new();
-    private readonly EngineContext.CurrentScope scope;
+    private readonly EngineRig rig = new();
     private readonly SceneObject root, ui, panel, button, hidden, hiddenButton, world, cam;
 
     public SceneHelperTests()
     {
-        scope = context.MakeCurrent();
+        var context = rig.Context;
         root = context.World.Create("stage");
         ui = context.World.Create("ui", root.Transform);
         panel = context.World.Create("panel", ui.Transform);
@@ -39,7 +38,7 @@ public sealed class SceneHelperTests : IDisposable
         cam.Add<Camera>();
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Child_by_name_looks_at_the_parent_then_active_descendants_depth_first()
