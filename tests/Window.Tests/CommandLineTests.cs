@@ -146,7 +146,7 @@ public class CommandLineTests
     [InlineData("file/shot.png", "does not exist")]
     public void A_screenshot_that_is_not_a_png_in_an_existing_folder_is_a_usage_error(string name, string message)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.WriteAllText(dir["file"], "not a folder");
         var parsed = CommandLine.Parse(["--screenshot", Path.Combine(dir.Path, name)]);
 
@@ -160,12 +160,12 @@ public class CommandLineTests
     [Fact]
     public void A_png_in_an_existing_folder_is_taken_whatever_the_case_of_its_extension()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         Assert.True(CommandLine.Parse(["--screenshot", dir["SHOT.PNG"]]).ShouldRun);
         Assert.True(CommandLine.Parse(["--screenshot", dir["shot.png"]]).ShouldRun);
     }
 
-    private static string Game(TempDir dir, string folder, string buildJson)
+    private static string Game(TempFolder dir, string folder, string buildJson)
     {
         var root = dir[folder];
         Directory.CreateDirectory(root);
@@ -176,7 +176,7 @@ public class CommandLineTests
     [Fact]
     public void Two_games_in_folders_of_the_same_name_get_two_data_folders()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var one = Game(dir, Path.Combine("a", "game"), """{ "title": "Same", "scenes": ["s.json"] }""");
         var two = Game(dir, Path.Combine("b", "game"), """{ "title": "Same", "scenes": ["s.json"] }""");
 
@@ -206,7 +206,7 @@ public class CommandLineTests
     [MemberData(nameof(Identities))]
     public void The_data_folder_is_named_by_the_id_else_by_the_title_and_a_hash_of_the_path(string buildJson, string expected)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var root = Game(dir, "folder", buildJson);
 
         var name = Path.GetFileName(PlayerOptions.DefaultDataDir(root));
