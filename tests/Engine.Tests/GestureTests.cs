@@ -221,13 +221,13 @@ public class TapTests
         tap.Tapped.Add(_ => throw new InvalidOperationException("boom"));
         tap.Tapped.Add(_ => log.Add("after the failure"));
 
-        using var sink = new CapturingSink();
+        using var sink = new ThreadLog();
         e.Input.FingerDown(7, new Vector2(30, 40));
         e.Step();
         e.Input.FingerUp(7);
         e.Step();
         Assert.Equal(["scene 7 <30, 40>", "runtime", "runtime", "after the failure"], log);
-        Assert.Single(sink.Texts(LogLevel.Error));
+        Assert.Single(sink.Of(LogLevel.Error));
 
         tap.Tapped.RemoveRuntimeHandlers();
         Assert.Equal(0, tap.Tapped.RuntimeCount);
@@ -281,11 +281,11 @@ public class NamedInputTests
     {
         _ = kind;
         using var e = new TestEngine();
-        using var sink = new CapturingSink();
+        using var sink = new ThreadLog();
         e.Input.Press(Key.Space).PressMouse();
         e.Step();
         Assert.Equal(expected, ask(e.Context.Input));
         Assert.Equal(expected, ask(e.Context.Input));
-        Assert.Equal([message], sink.Texts(LogLevel.Warning));
+        Assert.Equal([message], sink.Of(LogLevel.Warning));
     }
 }

@@ -5,7 +5,7 @@ public class CoroutineTests
     [Fact]
     public void CoroutinesCallTheHostAcrossYields()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local t = Fx.Thing('co')
             local co = coroutine.create(function(a)
@@ -26,7 +26,7 @@ public class CoroutineTests
     [Fact]
     public void HostCallsMadeInsideACoroutineRunOnItsStack()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("function twice(v) return v * 2 end");
         var r = lua.DoString("""
             local results = {}
@@ -46,7 +46,7 @@ public class CoroutineTests
     [Fact]
     public void ErrorsInsideCoroutinesStayInThem()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local co = coroutine.create(function() Fx.Thrower():Throw('in co') end)
             local ok, err = coroutine.resume(co)
@@ -61,7 +61,7 @@ public class CoroutineTests
     [Fact]
     public void YieldingAcrossAHostCallIsAnErrorNotACrash()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local co = coroutine.create(function()
               return Fx.Echo.Apply(function(x) coroutine.yield(x) return x end, 1)
@@ -76,7 +76,7 @@ public class CoroutineTests
     [Fact]
     public void DeepReentrancyLuaHostLuaHost()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local function down(n) return Fx.Reenter.Depth(n, down) end
             local ok, depth = pcall(down, 60)

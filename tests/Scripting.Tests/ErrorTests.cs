@@ -8,7 +8,7 @@ public class ErrorTests
     [Fact]
     public void HostExceptionBecomesLuaErrorWithTypeMessageAndPosition()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local t = Fx.Thrower()
             local ok, err = pcall(t.Throw, t, 'boom')
@@ -28,7 +28,7 @@ public class ErrorTests
     [Fact]
     public void LuaErrorFromHostCallIsAScriptExceptionWithTraceback()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("""
             function inner() error('deep trouble') end
             function outer() inner() end
@@ -47,7 +47,7 @@ public class ErrorTests
     public void TryFormsLogTheErrorAndReportFailure()
     {
         using var cap = new CapturingSink();
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("function bad(x) error('bad ' .. tostring(x)) end function good(x) return x + 1 end", "@h.lua");
         var bad = lua.GetFunction("bad")!;
         Assert.False(bad.TryInvoke(3));
@@ -66,7 +66,7 @@ public class ErrorTests
     [Fact]
     public void ErrorsCrossHostAndLuaInBothDirections()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         // Lua -> host -> Lua error -> host sees a script exception.
         Assert.StartsWith("caught: ", (string)lua.Eval("return Fx.Thrower.Guard(function() error('inner') end)")!);
         // Lua -> host -> Lua error not caught by the host -> back to Lua as an error with the message.
@@ -78,7 +78,7 @@ public class ErrorTests
     [Fact]
     public void SyntaxErrorsAndNonStringErrors()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("local = 1", "@s.lua"));
         Assert.StartsWith("s.lua:1:", ex.Message);
         Assert.Equal("", ex.LuaTraceback);
@@ -91,7 +91,7 @@ public class ErrorTests
     [Fact]
     public void AMillionHostExceptionsCaughtByPcallStayBounded()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.SetGlobal("t", new Fx.Thrower());
         var loop = (LuaFunction)lua.Eval("""
             return function(n)

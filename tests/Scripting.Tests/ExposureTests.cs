@@ -25,14 +25,14 @@ public class ExposureTests
     [InlineData("Fx.Picker.Join('-', 1, 'b', true)", "1-b-True")]
     public void OverloadsAreChosenByCountThenLuaTypes(string call, string expected)
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal(expected, lua.Eval($"local p = Fx.Picker() return tostring({call})"));
     }
 
     [Fact]
     public void NoMatchingOverloadNamesTheArguments()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("Fx.Picker():Pick(1, {})", "=t"));
         Assert.Contains("no overload of 'Pick' takes (number, table)", ex.Message);
         ex = Assert.Throws<LuaScriptException>(() => lua.DoString("Fx.Picker():Opt()", "=t"));
@@ -42,7 +42,7 @@ public class ExposureTests
     [Fact]
     public void OutAndRefParametersComeBackAsExtraResults()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("local p = Fx.Picker() local ok, v = p:TryParse('42') local bad, z = p:TryParse('x') local a, b = p:Swap(1, 2) return ok, v, bad, z, a, b");
         Assert.Equal([true, 42L, false, 0L, 2L, 1L], r);
     }
@@ -50,7 +50,7 @@ public class ExposureTests
     [Fact]
     public void FieldsPropertiesIndexersAndStatics()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Fx.Grid.Created = 0;
         var r = lua.DoString("""
             local G = Fx.Grid
@@ -80,7 +80,7 @@ public class ExposureTests
     [Fact]
     public void EnumsAreTablesOfNumbers()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal([0L, 1L, 5L], lua.DoString("return Fx.Mode.Off, Fx.Mode.On, Fx.Mode.Blink"));
         // Enum values are plain integers in Lua, so an integer overload fits them best.
         Assert.Equal("long", lua.Eval("return Fx.Picker():Pick(Fx.Mode.On)"));
@@ -91,7 +91,7 @@ public class ExposureTests
     [Fact]
     public void NestedGlobalAndInterfaceTypes()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal("outer", lua.Eval("return Fx.Outer.Name"));
         Assert.Equal("inner", lua.Eval("return Fx.Outer.Inner.Name"));
         Assert.Equal("hello from inner", lua.Eval("return Fx.Outer.Inner():Hello()"));
@@ -104,7 +104,7 @@ public class ExposureTests
     [Fact]
     public void DeclaredStructsCrossBoxedWithValueSemantics()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local a = Fx.Point(1, 2)
             local b = Fx.Point(10, 20)
@@ -120,7 +120,7 @@ public class ExposureTests
     [Fact]
     public void OperatorsBecomeMetamethods()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local M = Fx.Money
             local a, b = M(150), M(275)
@@ -134,7 +134,7 @@ public class ExposureTests
     [Fact]
     public void ExposureNeverTakesOverExistingGlobals()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("Fx.Clash = { mine = true }");
         Assert.Throws<InvalidOperationException>(() => lua.Expose(typeof(Fx.Clash.Tool)));
         Assert.Equal(true, lua.Eval("return Fx.Clash.mine"));
@@ -146,7 +146,7 @@ public class ExposureTests
     [Fact]
     public void SameTypeExposedInManyStatesAtOnce()
     {
-        var states = Enumerable.Range(0, 8).Select(_ => TestLua.Create(typeof(GlobalUtil).Assembly)).ToList();
+        var states = Enumerable.Range(0, 8).Select(_ => TestLua.Create()).ToList();
         try
         {
             for (int i = 0; i < states.Count; i++) states[i].SetGlobal("t", new Fx.Thing("s" + i));

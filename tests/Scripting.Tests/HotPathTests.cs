@@ -6,7 +6,7 @@ public class HotPathTests
     [Fact]
     public void TypedHostToLuaCallsDoNotAllocate()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("total = 0 function update(dt) total = total + dt end function focus(b) last = b end");
         var update = lua.GetFunction("update")!;
         var focus = lua.GetFunction("focus")!;
@@ -21,7 +21,7 @@ public class HotPathTests
     [Fact]
     public void LuaToHostMethodAndPropertyCallsDoNotAllocate()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var grid = new Fx.Grid();
         lua.SetGlobal("g", grid);
         var loop = (LuaFunction)lua.Eval("""

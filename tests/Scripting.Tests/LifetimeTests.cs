@@ -7,7 +7,7 @@ public class LifetimeTests
     [Fact]
     public void ReferencesOfAReleasedStateDoNothing()
     {
-        var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        var lua = TestLua.Create();
         lua.DoString("calls = 0 function hook(x) calls = calls + 1 return x end data = { 1, 2, k = 'v' }");
         var hook = lua.GetFunction("hook")!;
         var data = (LuaTable)lua.GetGlobal("data")!;
@@ -42,7 +42,7 @@ public class LifetimeTests
     [Fact]
     public void ReleasingFromInsideACallClosesWhenTheCallReturns()
     {
-        var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        var lua = TestLua.Create();
         lua.SetGlobal("r", new Fx.Releaser(lua));
         lua.DoString("function later() return 'late' end");
         var later = lua.GetFunction("later")!;
@@ -62,7 +62,7 @@ public class LifetimeTests
     [Fact]
     public void MemberReadsAfterAReleaseFromInsideACallRaise()
     {
-        var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        var lua = TestLua.Create();
         lua.SetGlobal("r", new Fx.Releaser(lua));
         lua.SetGlobal("thing", new Fx.Thing("t"));
         var results = lua.DoString("""
@@ -103,7 +103,7 @@ public class LifetimeTests
     [Fact]
     public void HostObjectsLiveWhileLuaHoldsThemAndGoAfterLuaCollects()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var weak = HandToLua(lua);
         CollectDotNet();
         lua.FullGc();
@@ -121,7 +121,7 @@ public class LifetimeTests
     [Fact]
     public void AnObjectPushedAgainAfterLuaDroppedItStillHasOneIdentity()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var thing = new Fx.Thing("again");
         lua.SetGlobal("a", thing);
         lua.DoString("a = nil");
@@ -160,7 +160,7 @@ public class LifetimeTests
     [Fact]
     public void ReferencesDroppedByFinalizersAreReleasedByTick()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         lua.DoString("""
             collected = false
             do
@@ -188,7 +188,7 @@ public class LifetimeTests
     [Fact]
     public void IsNullSeesNilAndDestroyedObjects()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var thing = new Fx.Thing("x");
         lua.SetGlobal("t", thing);
         Assert.Equal([true, false, false, false, false], lua.DoString("return isNull(nil), isNull(t), isNull(0), isNull({}), isNull(Fx.Picker())"));
@@ -200,7 +200,7 @@ public class LifetimeTests
     [Fact]
     public void AStateIsUsedOnlyByItsThread()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var f = (LuaFunction)lua.Eval("return function() return 1 end")!;
         Exception? seen = null;
         var thread = new Thread(() =>

@@ -65,7 +65,7 @@ public class MarshallingTests
     [MemberData(nameof(RoundTrips))]
     public void LuaToHostAndBack(string echo, string literal, object? expected)
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         // The host receives the value, returns it, and Lua sees the same value again.
         var r = lua.DoString($"local v = {literal} local back = Fx.Echo.{echo}(v) return back", "=t");
         object? back = r.Length > 0 ? r[0] : null;
@@ -84,7 +84,7 @@ public class MarshallingTests
     [MemberData(nameof(RoundTrips))]
     public void HostToLuaAndBack(string echo, string literal, object? expected)
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var identity = (LuaFunction)lua.Eval("return function(v) return v end")!;
         var equalsLiteral = (LuaFunction)lua.Eval($"return function(v) return v == ({literal}) end")!;
         object? back = identity.Call(expected)[0];
@@ -105,7 +105,7 @@ public class MarshallingTests
     [Fact]
     public void LuaNumbersKeepTheirSubtype()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal("integer", lua.Eval("return math.type(Fx.Echo.Int32(3))"));
         Assert.Equal("float", lua.Eval("return math.type(Fx.Echo.Double(3))"));
         Assert.Equal("float", lua.Eval("return math.type(Fx.Echo.Single(2))"));
@@ -129,7 +129,7 @@ public class MarshallingTests
     [InlineData("Fx.Echo.IntArray({1, 'x'})", "element [2]: number expected")]
     public void BadArgumentsAreLuaErrorsWithReasons(string call, string reason)
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString(call, "=t"));
         Assert.Contains("bad argument #1 to '", ex.Message);
         Assert.Contains(reason, ex.Message);
@@ -138,7 +138,7 @@ public class MarshallingTests
     [Fact]
     public void ValueTypesHaveFieldsAndArithmetic()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local V3 = System.Numerics.Vector3
             local a, b = V3(1, 2, 3), V3(4, 5, 6)
@@ -160,7 +160,7 @@ public class MarshallingTests
     [Fact]
     public void QuaternionProductMatchesDotNet()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var q1 = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
         var q2 = Quaternion.CreateFromYawPitchRoll(-0.5f, 1.1f, 0.4f);
         var mul = (LuaFunction)lua.Eval("return function(a, b) return a * b, -a, a + b end")!;
@@ -178,7 +178,7 @@ public class MarshallingTests
     [Fact]
     public void PlainTablesWithFieldsPassForValues()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal(new Vector3(1, 2, 0), lua.Eval("return Fx.Echo.Vector3({ x = 1, y = 2 })"));
         Assert.Equal(new Engine.Color(1, 0, 0, 1), lua.Eval("return Fx.Echo.Color({ r = 1, g = 0, b = 0 })"));
     }
@@ -186,7 +186,7 @@ public class MarshallingTests
     [Fact]
     public void HostObjectsKeepIdentity()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var thing = new Fx.Thing("a");
         lua.SetGlobal("t", thing);
         Assert.Equal(true, lua.Eval("return Fx.Echo.Thing(t) == t and rawequal(t:Self(), t)"));
@@ -200,7 +200,7 @@ public class MarshallingTests
     [Fact]
     public void TablesFunctionsAndNilCross()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal(true, lua.Eval("local t = {} return rawequal(Fx.Echo.Table(t), t)"));
         Assert.Equal(true, lua.Eval("local f = function() end return rawequal(Fx.Echo.Function(f), f)"));
         Assert.Equal(true, lua.Eval("return Fx.Echo.Object(nil) == nil and Fx.Echo.Table(nil) == nil"));
@@ -229,7 +229,7 @@ public class MarshallingTests
     [Fact]
     public void LuaFunctionsBecomeDelegates()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal(41L, lua.Eval("return Fx.Echo.Apply(function(x) return x * 2 + 1 end, 20)"));
         Assert.Equal("told-done", lua.Eval("local got; local r = Fx.Echo.Tell(function(s) got = s end) return got .. '-' .. r"));
 
@@ -251,7 +251,7 @@ public class MarshallingTests
     [Fact]
     public void TypedCallsConvertArgumentsAndResults()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var f = (LuaFunction)lua.Eval("return function(a, b) return a * b end")!;
         Assert.Equal(6, f.InvokeFunc<int, int, int>(2, 3));
         Assert.Equal(1.25f, f.InvokeFunc<float, float, float>(0.5f, 2.5f));

@@ -19,14 +19,14 @@ public class SandboxTests
     [InlineData("return Fx.Thing('a').ToString")]
     public void NothingUndeclaredIsReachable(string code)
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Null(lua.Eval(code));
     }
 
     [Fact]
     public void ReflectionObjectsReturnedByMembersAreOpaque()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local t = Fx.Holder():WhatType()
             local ok1 = pcall(function() return t.Assembly end)
@@ -39,7 +39,7 @@ public class SandboxTests
     [Fact]
     public void OnlyThePreloadAndHostSearchersRemain()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal([2L, "", ""], lua.DoString("return #package.searchers, package.path, package.cpath"));
     }
 
@@ -50,7 +50,7 @@ public class SandboxTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "evil.lua"), "return 'loaded from disk'");
-            using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+            using var lua = TestLua.Create();
             lua.SetGlobal("dir", dir);
             var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("""
                 package.path = dir .. '/?.lua'
@@ -69,7 +69,7 @@ public class SandboxTests
     [Fact]
     public void UndeclaredValuesAreOpaque()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var r = lua.DoString("""
             local s = Fx.Echo.MakeSecret()
             local okRead, errRead = pcall(function() return s.Password end)
@@ -88,7 +88,7 @@ public class SandboxTests
     [Fact]
     public void MetatablesOfHostValuesAreLocked()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         Assert.Equal("Fx.Thing", lua.Eval("return getmetatable(Fx.Thing('a'))"));
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("setmetatable(Fx.Echo, {})", "=t"));
         Assert.Contains("cannot change a protected metatable", ex.Message);
@@ -97,7 +97,7 @@ public class SandboxTests
     [Fact]
     public void HostLoaderShadowsNothingAndRunsText()
     {
-        using var lua = TestLua.Create(typeof(GlobalUtil).Assembly);
+        using var lua = TestLua.Create();
         var seen = new List<string>();
         lua.SetLoader(name =>
         {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Scripting;
 
 namespace TestKit;
@@ -6,6 +7,10 @@ namespace TestKit;
 /// <summary>Lua states for tests.</summary>
 public static class TestLua
 {
+    /// <summary>A fresh state with every type the calling test assembly declares for Lua exposed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static LuaState Create() => Create(Assembly.GetCallingAssembly());
+
     /// <summary>A fresh state with every type <paramref name="declaring"/> declares for Lua exposed.</summary>
     public static LuaState Create(Assembly declaring)
     {
