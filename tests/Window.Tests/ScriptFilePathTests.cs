@@ -96,12 +96,3 @@ public sealed class ScriptFilePathTests : IDisposable
         Assert.Equal(2, cap.Entries.Count(e => e.Level == LogLevel.Error));
     }
 }
-
-/// <summary>Shows as skipped, not passed, on Windows, where making links needs rights.</summary>
-public sealed class LinkFactAttribute : FactAttribute
-{
-    public LinkFactAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "making links needs rights on Windows";
-    }
-}

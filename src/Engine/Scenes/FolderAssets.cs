@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Files;
 using Engine.Rendering;
 using Engine.Logging;
 
@@ -54,20 +55,14 @@ public sealed class FolderAssets : IAssetResolver
 
     private string? Locate(string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name)) return Refuse(name);
+        if (string.IsNullOrWhiteSpace(name)) return Refuse(name);
+        var root = new FileRoot(_root);
         foreach (var candidate in new[] { name, name + ".png" })
         {
-            var full = Path.GetFullPath(Path.Combine(_root, candidate));
-            if (!IsInside(full)) return Refuse(name);
-            if (File.Exists(full)) return full;
+            if (root.Resolve(candidate, out var full, opensEntry: true) != PathCheck.Inside) return Refuse(name);
+            if (File.Exists(full)) return Path.GetFullPath(full);
         }
         return null;
-    }
-
-    private bool IsInside(string full)
-    {
-        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
-        return full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 
     private static string? Refuse(string name)

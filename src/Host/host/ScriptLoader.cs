@@ -1,4 +1,5 @@
 using Core.Resource;
+using Engine.Files;
 using Engine.Logging;
 
 /// <summary>
@@ -22,9 +23,11 @@ internal static class ScriptLoader
     {
         var rel = module.Replace('.', '/') + ".lua";
 
-        var w = persistentDataPath + "/" + rel;
+        var writable = new FileRoot(persistentDataPath).Resolve(rel, out var w, opensEntry: true);
         filepath = w;
-        if (File.Exists(w) && !module.Contains("HotConfig", StringComparison.Ordinal) && ScriptFilePolicy.MayUseWritable(module, w))
+        if (writable is PathCheck.LinkLeadsOut or PathCheck.EntryLinkLeadsOut)
+            Log.Error("[script loader] refused a link that leads out of the writable directory: " + w);
+        if (writable == PathCheck.Inside && File.Exists(w) && !module.Contains("HotConfig", StringComparison.Ordinal) && ScriptFilePolicy.MayUseWritable(module, w))
         {
             try
             {
@@ -37,9 +40,12 @@ internal static class ScriptLoader
             }
         }
 
-        var r = packagedPath + "/" + rel;
+        var packaged = new FileRoot(packagedPath).Resolve(rel, out var r, opensEntry: true);
         filepath = r;
-        return ReadBlocking(r);
+        if (packaged == PathCheck.Inside) return ReadBlocking(r);
+        // A name that leads out of the folders gives no source, as a missing module does.
+        Log.Error("[script loader] refused a module path outside the game's folders: " + r);
+        return [];
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Files;
 using Engine.Logging;
 
 namespace Core.Resource;
@@ -25,9 +26,6 @@ public static class FileUtil
 
     /// <summary>Relative paths known to exist in the read-only directory. Nothing fills it.</summary>
     public static HashSet<string>? fileSet;
-
-    private static readonly StringComparison PathComparison =
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -316,68 +314,9 @@ public static class FileUtil
     /// </summary>
     internal static bool TryWritablePath(string? relative, bool allowRoot, string operation, out string full)
     {
-        full = GetWritePath(relative ?? "");
-        if (IsInsideWritable(relative, allowRoot)) return true;
+        var check = new FileRoot(writeDirectory).Resolve(relative, out full);
+        if (check == PathCheck.Inside || (check == PathCheck.IsRoot && allowRoot)) return true;
         Log.Error("[FileUtil " + operation + "] refused a path outside the writable directory: " + relative);
         return false;
-    }
-
-    private static bool IsInsideWritable(string? relative, bool allowRoot)
-    {
-        relative ??= "";
-        if (relative.Contains('\0')) return false;
-        if (relative.Length > 0 && (relative[0] == '/' || relative[0] == '\\')) return false;
-        if (relative.Length >= 2 && relative[1] == ':' && char.IsAsciiLetter(relative[0])) return false;
-        if (Path.IsPathRooted(relative)) return false;
-        foreach (var segment in relative.Split('/', '\\'))
-        {
-            if (segment == "..") return false;
-        }
-
-        string root, resolved;
-        try
-        {
-            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(writeDirectory.Length == 0 ? "." : writeDirectory));
-            resolved = Path.TrimEndingDirectorySeparator(Path.GetFullPath(GetWritePath(relative), Directory.GetCurrentDirectory()));
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-
-        if (string.Equals(resolved, root, PathComparison)) return allowRoot;
-        var rootWithSlash = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!resolved.StartsWith(rootWithSlash, PathComparison)) return false;
-
-        // Folders on the way may be links; the last part is handled by each operation itself
-        // (replaced by a rename, deleted as a link, or left alone).
-        var parts = resolved[rootWithSlash.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
-        var current = root;
-        for (var i = 0; i < parts.Length - 1; i++)
-        {
-            current = Path.Combine(current, parts[i]);
-            var info = new DirectoryInfo(current);
-            if (info.LinkTarget == null)
-            {
-                if (!info.Exists) break;
-                continue;
-            }
-            try
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target == null || !target.Exists || !IsUnder(Path.GetFullPath(target.FullName), root, rootWithSlash)) return false;
-            }
-            catch (Exception)
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool IsUnder(string path, string root, string rootWithSlash)
-    {
-        path = Path.TrimEndingDirectorySeparator(path);
-        return string.Equals(path, root, PathComparison) || path.StartsWith(rootWithSlash, PathComparison);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Assets;
+using Engine.Files;
 using Engine.Logging;
 using Engine.Routines;
 
@@ -309,12 +310,11 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         onCallback?.Invoke(abName);
     }
 
+    /// <summary>The key must stay inside the folder whose copy is loaded, links included.</summary>
     private static bool StaysInside(string key)
     {
-        if (string.IsNullOrEmpty(key) || key[0] == '/' || key.Contains('\\') || key.Contains(':') || key.Contains('\0')) return false;
-        foreach (var part in key.Split('/'))
-            if (part is ".." or "") return false;
-        return true;
+        var root = FileUtil.FileExist(key, FileUtil.DirectoryType.WritePath) ? FileUtil.writeDirectory : FileUtil.readOnlyDirectory;
+        return new FileRoot(root).Resolve(key, out _, opensEntry: true) == PathCheck.Inside;
     }
 
     private static bool WouldWaitOnItself(BundleJob me, BundleJob target)

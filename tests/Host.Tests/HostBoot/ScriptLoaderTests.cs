@@ -55,6 +55,38 @@ public sealed class ScriptLoaderTests : IDisposable
         Assert.Equal((expected == From.Writable ? _data.Path : _package.Path) + "/" + rel, filepath);
     }
 
+    [LinkFact]
+    public void AWritableLinkLeadingOutIsNotRunAndThePackagedCopyIsUsed()
+    {
+        using var outside = new TempFolder();
+        outside.Write("evil.lua", "outside");
+        _package.Write("zeb/e.lua", "packaged");
+        Directory.CreateDirectory(Path.Combine(_data.Path, "zeb"));
+        File.CreateSymbolicLink(Path.Combine(_data.Path, "zeb", "e.lua"), Path.Combine(outside.Path, "evil.lua"));
+        Directory.CreateSymbolicLink(Path.Combine(_data.Path, "lib"), outside.Path);
+        using var cap = new Engine.Logging.CapturingSink();
+
+        Assert.Equal("packaged", Encoding.UTF8.GetString(ScriptLoader.Load("zeb.e", _data.Path, _package.Path, out var filepath)));
+        Assert.Equal(_package.Path + "/zeb/e.lua", filepath);
+        Assert.Empty(ScriptLoader.Load("lib.evil", _data.Path, _package.Path, out _));
+        Assert.Equal(
+            [
+                "[script loader] refused a link that leads out of the writable directory: " + _data.Path + "/zeb/e.lua",
+                "[script loader] refused a link that leads out of the writable directory: " + _data.Path + "/lib/evil.lua",
+            ],
+            cap.Texts(Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void AModuleNameThatReadsAsRootedGivesNoSource()
+    {
+        _package.Write("x.lua", "packaged");
+        using var cap = new Engine.Logging.CapturingSink();
+        Assert.Empty(ScriptLoader.Load(".x", _data.Path, _package.Path, out var filepath));
+        Assert.Equal(_package.Path + "//x.lua", filepath);
+        Assert.Single(cap.Texts(Engine.Logging.LogLevel.Error));
+    }
+
     [Fact]
     public void ThePolicyCanTurnAWritableCopyAway()
     {
