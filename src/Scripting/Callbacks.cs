@@ -1,10 +1,6 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Scripting.Binding;
 using Scripting.Marshalling;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
 using Engine.Logging;
 
 namespace Scripting;

@@ -1,5 +1,3 @@
-using static Scripting.Native.LuaApi;
-
 namespace Scripting;
 
 /// <summary>

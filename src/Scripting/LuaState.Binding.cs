@@ -1,8 +1,6 @@
 using System.Collections;
 using Scripting.Binding;
 using Scripting.Marshalling;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting;
 

@@ -1,5 +1,4 @@
 using Scripting.Marshalling;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting;
 

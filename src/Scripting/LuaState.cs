@@ -1,11 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Logging;
 using Scripting.Binding;
 using Scripting.Marshalling;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting;
 

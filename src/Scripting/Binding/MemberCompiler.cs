@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Scripting.Marshalling;
 
 namespace Scripting.Binding;

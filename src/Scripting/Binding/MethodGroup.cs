@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Binding;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Scripting.Marshalling;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Binding;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Scripting.Binding;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Marshalling;
 

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Scripting.Binding;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Marshalling;
 

@@ -1,9 +1,5 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Logging;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 
@@ -82,6 +78,52 @@ internal static unsafe class ModuleSupport
 
     private static string StatusText(IntPtr L) =>
         lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "unknown error";
+
+    /// <summary>
+    /// Runs the body of a module function. On an exception the stack is restored and the false
+    /// status is pushed (the Lua wrapper raises it): "<paramref name="function"/>: message" for an
+    /// exception that <paramref name="isInputError"/> says the script's input caused, else
+    /// "<paramref name="function"/>: internal error: Type: message", a fault of ours.
+    /// </summary>
+    public static int Guarded(IntPtr L, string function, Func<IntPtr, int> body, Func<Exception, bool>? isInputError = null)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            return body(L);
+        }
+        catch (Exception ex)
+        {
+            lua_settop(L, top);
+            return isInputError != null && isInputError(ex)
+                ? Fail(L, function + ": " + ex.Message)
+                : Fail(L, function + ": internal error: " + Describe(ex));
+        }
+    }
+
+    /// <summary>A script's path through a module's resolver; null (with the reason) when refused or the resolver failed.</summary>
+    public static string? ResolvePath(Func<string, string?> resolver, string path, out string? error)
+    {
+        error = null;
+        string? resolved;
+        try { resolved = resolver(path); }
+        catch (Exception ex) { resolved = null; error = "cannot resolve '" + path + "': " + ex.Message; }
+        if (resolved == null) error ??= "path '" + path + "' is not allowed";
+        return resolved;
+    }
+
+    /// <summary>The bytes of a script's file, read through the resolver; null with the reason when it cannot be.</summary>
+    public static byte[]? ReadScriptFile(Func<string, string?> resolver, string path, out string? error)
+    {
+        string? file = ResolvePath(resolver, path, out error);
+        if (file == null) return null;
+        try { return File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot read '" + path + "': " + ex.Message;
+            return null;
+        }
+    }
 
     /// <summary>Pushes the false status and a message (the Lua wrapper raises it).</summary>
     public static int Fail(IntPtr L, string message)

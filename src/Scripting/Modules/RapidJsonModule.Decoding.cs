@@ -1,10 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Unicode;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
 
 namespace Scripting.Modules;
 

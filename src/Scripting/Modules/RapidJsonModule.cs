@@ -1,8 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Scripting.Native;
-using static Scripting.Native.LuaApi;
-
 namespace Scripting.Modules;
 
 /// <summary>
@@ -478,15 +473,8 @@ public static unsafe partial class RapidJsonModule
         }
     }
 
-    private static string? Resolve(string path, out string? error, bool forWrite = false)
-    {
-        error = null;
-        string? resolved;
-        try { resolved = (forWrite ? WritePathResolver ?? PathResolver : PathResolver)(path); }
-        catch (Exception ex) { resolved = null; error = "cannot resolve '" + path + "': " + ex.Message; }
-        if (resolved == null) error ??= "path '" + path + "' is not allowed";
-        return resolved;
-    }
+    private static string? Resolve(string path, out string? error, bool forWrite = false) =>
+        ModuleSupport.ResolvePath(forWrite ? WritePathResolver ?? PathResolver : PathResolver, path, out error);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
@@ -497,16 +485,7 @@ public static unsafe partial class RapidJsonModule
         {
             if (lua_type(L, 1) != LUA_TSTRING) return ModuleSupport.Fail(L, "string expected");
             string path = ReadString(L, 1);
-            string? file = Resolve(path, out string? error);
-            byte[]? bytes = null;
-            if (file != null)
-            {
-                try { bytes = File.ReadAllBytes(file); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    error = "cannot read '" + path + "': " + ex.Message;
-                }
-            }
+            byte[]? bytes = ModuleSupport.ReadScriptFile(PathResolver, path, out string? error);
             if (bytes == null)
             {
                 lua_pushboolean(L, 1);

@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using static Scripting.Native.LuaApi;
-
 namespace Scripting.Native;
 
 /// <summary>
