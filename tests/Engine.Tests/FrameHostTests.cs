@@ -160,48 +160,8 @@ public class FrameHostTests
     }
 }
 
-public class FrameStageTests
+public class FrameStageTimesTests
 {
-    private sealed class StageLog(List<string> log) : IFrameObserver
-    {
-        public void StageBegins(FrameStage stage) => log.Add(stage.ToString());
-    }
-
-    private sealed class Busy : Component
-    {
-        public List<string> Log = null!;
-        protected override void OnFixedStep() => Log.Add("fixed");
-        protected override void OnFrame() => Log.Add("frame");
-        protected override void OnLateFrame() => Log.Add("late");
-        protected override void OnGui() => Log.Add("gui");
-    }
-
-    [Fact]
-    public void An_observer_hears_every_stage_in_frame_order_with_hooks_inside_their_stage()
-    {
-        using var rig = new TestEngine(delta: 0.045f);
-        var log = new List<string>();
-        rig.Make().Attach(new Busy { Log = log });
-        rig.Context.AddHook(FramePhase.AfterInput, () => log.Add("hook:after-input"));
-        rig.Context.AddHook(FramePhase.BeforeFixedStep, () => log.Add("hook:before-fixed"));
-        rig.Context.AddHook(FramePhase.AfterFrame, () => log.Add("hook:after-frame"));
-        rig.Context.AddHook(FramePhase.BeforeRender, () => log.Add("hook:before-render"));
-        rig.Context.AddHook(FramePhase.EndOfFrame, () => log.Add("hook:end"));
-        rig.Step();
-        rig.Context.Observer = new StageLog(log);
-        log.Clear();
-
-        rig.Step();
-
-        Assert.Equal(
-        [
-            "Pace", "Input", "hook:after-input", "Starts",
-            "FixedSteps", "hook:before-fixed", "fixed", "hook:before-fixed", "fixed",
-            "Frame", "frame", "hook:after-frame", "Routines", "LateFrame", "late", "hook:before-render",
-            "Render", "Gui", "gui", "EndOfFrame", "hook:end", "Present", "Cleanup", "Done",
-        ], log);
-    }
-
     [Fact]
     public void Stage_times_add_up_per_frame_and_over_all_frames()
     {

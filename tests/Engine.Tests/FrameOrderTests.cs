@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
 using Engine.Routines;
+using Engine.Time;
 
 namespace Engine.Tests;
 
@@ -61,11 +62,7 @@ public class FrameOrderTests
             }
         }
         p.StartRoutine(Body());
-        ctx.AddHook(FramePhase.AfterInput, () => log.Add("hook:after-input"));
-        ctx.AddHook(FramePhase.BeforeFixedStep, () => log.Add("hook:before-fixed"));
-        ctx.AddHook(FramePhase.AfterFrame, () => log.Add("hook:after-frame"));
-        ctx.AddHook(FramePhase.BeforeRender, () => log.Add("hook:before-render"));
-        ctx.AddHook(FramePhase.EndOfFrame, () => log.Add("hook:end"));
+        AddLoggingHooks(ctx, log);
 
         ctx.Step(0.045f); // two fixed steps of 0.02
         Assert.Equal(
@@ -76,6 +73,46 @@ public class FrameOrderTests
             "render", "camera:low", "camera:high",
             "gui-begin", "gui", "gui-end",
             "end-of-frame", "hook:end", "present",
+        ], log);
+    }
+
+    private static void AddLoggingHooks(EngineContext ctx, List<string> log)
+    {
+        ctx.AddHook(FramePhase.AfterInput, () => log.Add("hook:after-input"));
+        ctx.AddHook(FramePhase.BeforeFixedStep, () => log.Add("hook:before-fixed"));
+        ctx.AddHook(FramePhase.AfterFrame, () => log.Add("hook:after-frame"));
+        ctx.AddHook(FramePhase.BeforeRender, () => log.Add("hook:before-render"));
+        ctx.AddHook(FramePhase.EndOfFrame, () => log.Add("hook:end"));
+    }
+
+    private sealed class StageLog(List<string> log) : IFrameObserver
+    {
+        public void StageBegins(FrameStage stage) => log.Add(stage.ToString());
+    }
+
+    [Fact]
+    public void An_observer_hears_every_stage_in_frame_order_with_hooks_and_backend_calls_inside_their_stage()
+    {
+        var log = new List<string>();
+        var host = new FrameHost(new FrameBackend(new LoggingInput(log), new LoggingGraphics(log), new FixedFrameClock(0.045f)));
+        var ctx = host.Context;
+        using var _ = ctx.MakeCurrent();
+        ctx.World.Create("cam").Add<Camera>();
+        ctx.World.Create("p").Attach(new Phases { Log = log });
+        AddLoggingHooks(ctx, log);
+        host.Step();
+        ctx.Observer = new StageLog(log);
+        log.Clear();
+
+        host.Step(); // two fixed steps of 0.02 (0.09 s of frames so far)
+
+        Assert.Equal(
+        [
+            "Pace", "Input", "input", "hook:after-input", "Starts",
+            "FixedSteps", "hook:before-fixed", "fixed", "hook:before-fixed", "fixed",
+            "Frame", "frame", "hook:after-frame", "Routines", "LateFrame", "late", "hook:before-render",
+            "Render", "render", "camera:cam", "Gui", "gui-begin", "gui", "gui-end",
+            "EndOfFrame", "hook:end", "Present", "present", "Cleanup", "Done",
         ], log);
     }
 

@@ -9,7 +9,7 @@ namespace Engine.Tests.Assets;
 public sealed class BundleLoadTests : IDisposable
 {
     private readonly TestEngine _e = new();
-    private readonly BundleFolder _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose()
     {
@@ -33,7 +33,7 @@ public sealed class BundleLoadTests : IDisposable
 
     private AssetBundle Load(BundleWriter w, string file = "all.ab")
     {
-        var load = Finish(Bundles.LoadAsync(_dir.Save(file, w)));
+        var load = Finish(Bundles.LoadAsync(_dir.Write(file, w.ToBytes())));
         Assert.Null(load.Error);
         return load.Bundle!;
     }
@@ -41,7 +41,7 @@ public sealed class BundleLoadTests : IDisposable
     [Fact]
     public void A_load_ends_on_a_later_frame_and_every_kind_loads()
     {
-        var load = Bundles.LoadAsync(_dir.Save("all.ab", Fixtures.Everything()));
+        var load = Bundles.LoadAsync(_dir.Write("all.ab", Fixtures.Everything().ToBytes()));
         Assert.False(load.IsDone); // never inside the call
         var b = Finish(load).Bundle!;
         Assert.Equal("test/all.ab", b.Name);
@@ -110,7 +110,7 @@ public sealed class BundleLoadTests : IDisposable
     [Fact]
     public void Templates_find_assets_in_loaded_dependencies()
     {
-        var shared = new BundleWriter("test/shared.ab").AddTexture("tex", Fixtures.Png(2, 2)).AddTexture("icon", Fixtures.Png(1, 1));
+        var shared = new BundleWriter("test/shared.ab").AddTexture("tex", TestPng.Filled(2, 2)).AddTexture("icon", TestPng.Filled(1, 1));
         var user = new BundleWriter("test/user.ab").AddTemplate("Panel", Fixtures.TemplateJson);
         user.Dependencies.Add("test/shared.ab");
         var sb = Load(shared, "shared.ab");
@@ -168,7 +168,7 @@ public sealed class BundleLoadTests : IDisposable
     {
         Load(Fixtures.Everything(), "one.ab");
         using var cap = new CapturingSink();
-        var second = Finish(Bundles.LoadAsync(_dir.Save("two.ab", Fixtures.Everything())));
+        var second = Finish(Bundles.LoadAsync(_dir.Write("two.ab", Fixtures.Everything().ToBytes())));
         Assert.Null(second.Bundle);
         Assert.Contains("already loaded", second.Error);
         Assert.Single(Bundles.Loaded);

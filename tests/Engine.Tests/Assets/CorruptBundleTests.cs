@@ -10,7 +10,7 @@ namespace Engine.Tests.Assets;
 public sealed class CorruptBundleTests : IDisposable
 {
     private readonly TestEngine _e = new();
-    private readonly BundleFolder _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose()
     {
@@ -62,7 +62,7 @@ public sealed class CorruptBundleTests : IDisposable
 
     public static TheoryData<string, Func<byte[]>, string> Cases()
     {
-        var png = Fixtures.Png(4, 4);
+        var png = TestPng.Filled(4, 4);
         var tocTex = $$"""{ "name": "t", "kind": "texture", "entry": "e.png", "size": {{png.Length}} }""";
         return new()
         {
@@ -124,9 +124,9 @@ public sealed class CorruptBundleTests : IDisposable
 
     public static TheoryData<string, Func<BundleWriter>> BadAssets() => new()
     {
-        { "an image claiming a huge size", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Texture, Fixtures.Png(2, 2, claimWidth: 60000, claimHeight: 60000)) },
+        { "an image claiming a huge size", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Texture, TestPng.Filled(2, 2, claimWidth: 60000, claimHeight: 60000)) },
         { "an image that is not a PNG", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Texture, "GIF89a......"u8.ToArray()) },
-        { "a PNG with damaged pixels", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Texture, Fixtures.Png(2, 2)[..40]) },
+        { "a PNG with damaged pixels", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Texture, TestPng.Filled(2, 2)[..40]) },
         { "a WAV whose data runs past its end", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.AudioClip, Fixtures.Wav(1, 8000, 16, new byte[10], claimDataSize: 1 << 30)) },
         { "OGG that is not Vorbis", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.AudioClip, "OggS\0\0\0\0garbage"u8.ToArray()) },
         { "a template that is not JSON", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Template, "{ objects: ["u8.ToArray()) },
@@ -139,7 +139,7 @@ public sealed class CorruptBundleTests : IDisposable
     public void A_bad_asset_gives_an_error_and_no_asset(string what, Func<BundleWriter> make)
     {
         var bundles = AssetBundles.For(_e.Context);
-        var load = bundles.LoadAsync(_dir.Save(what.Replace(' ', '_') + ".ab", make()));
+        var load = bundles.LoadAsync(_dir.Write(what.Replace(' ', '_') + ".ab", make().ToBytes()));
         _e.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
         var bundle = load.Bundle!;
         using var cap = new CapturingSink();

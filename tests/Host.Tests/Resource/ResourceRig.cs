@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
 using Core.Resource;
 using Engine.Assets;
 
@@ -38,7 +35,7 @@ public sealed class ResourceRig : IDisposable
     public static BundleWriter Bundle(string key, byte shade = 200, params string[] deps)
     {
         var w = new BundleWriter(key)
-            .AddTexture("tex", Png(2, 2, shade))
+            .AddTexture("tex", TestPng.Filled(2, 2, shade, shade, shade))
             .AddTemplate("T", """{ "objects": [ { "name": "T", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "tex" } } } ] } ] }""");
         w.Dependencies.AddRange(deps);
         return w;
@@ -92,39 +89,5 @@ public sealed class ResourceRig : IDisposable
     {
         Roots.Dispose();
         Engine.Dispose();
-    }
-
-    public static byte[] Png(int w, int h, byte shade)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)h);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        var raw = new List<byte>();
-        for (var y = 0; y < h; y++)
-        {
-            raw.Add(0);
-            for (var x = 0; x < w; x++) raw.AddRange([shade, shade, shade, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        Chunk(ms, "IDAT", z.ToArray());
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
-        s.Write(len);
-        var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(td);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(td));
-        s.Write(crc);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ScenesAndFacadeTests : IDisposable
     public ScenesAndFacadeTests()
     {
         _rig.Manager.platform_str = P;
-        var level = new BundleWriter(P + "/scene/level1.ab").AddTexture("tex", ResourceRig.Png(1, 1, 9));
+        var level = new BundleWriter(P + "/scene/level1.ab").AddTexture("tex", TestPng.Filled(1, 1, 9, 9, 9));
         level.AddScene("Level1", """{ "objects": [ { "name": "Ground", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "tex" } } } ] } ] }""");
         _rig.Publish(level);
         _rig.Publish(ResourceRig.Bundle(P + "/ui/a.ab"));
