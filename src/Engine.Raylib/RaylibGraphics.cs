@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// matrices, so what the engine computes (screen points, rays) matches what is shown. Sprites and
 /// lines are drawn in the order the engine issues them, without a depth test.
 /// </summary>
-public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposable
+public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly RaylibTextures _textures = new();
@@ -22,9 +22,10 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
 
     public RaylibGraphics(RaylibWindow window) => _window = window;
 
-    public int Width => _window.Width;
+    /// <summary>The rendering resolution: the window's size unless one was set.</summary>
+    public int Width => Scaled ? _resWidth : _window.Width;
 
-    public int Height => _window.Height;
+    public int Height => Scaled ? _resHeight : _window.Height;
 
     /// <summary>Engine textures that have a GPU copy now.</summary>
     public int UploadedTextures => _textures.Count;
@@ -40,15 +41,21 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
         _window.BeginFrame();
         // Nothing is defined in the back buffer after a swap: start from black, like an empty scene.
         RL.ClearBackground(Raylib_cs.Color.Black);
+        BeginBackBuffer();
+        if (_back.Id != 0) RL.ClearBackground(Raylib_cs.Color.Black);
+        RestoreScreenSpace();
     }
 
     public void BeginCamera(in CameraSetup camera)
     {
         if (_inCamera) EndCamera();
         _inCamera = true;
+        _camera = camera;
         Rlgl.DrawRenderBatchActive();
+        Bind(camera.Target);
 
-        var (x, y, w, h) = PixelBox(camera.PixelRect);
+        var (tw, th) = BoundSize;
+        var (x, y, w, h) = PixelBox(camera.PixelRect, tw, th);
         // GL's viewport and scissor share the engine's bottom-left origin: no conversion here.
         Rlgl.Viewport(x, y, w, h);
         if (camera.Clear == ClearMode.SolidColor && w > 0 && h > 0)
@@ -60,8 +67,8 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
         }
-        // Depth is never tested (sprites are drawn in the engine's order), so depth-only
-        // clearing needs no work.
+        // Depth is tested only when drawing into a depth texture (a shadow map); elsewhere
+        // sprites are drawn in the engine's order, so depth-only clearing needs no work.
 
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -69,15 +76,22 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         LoadMatrix(camera.View);
-        // The engine is left-handed: a quad's winding says nothing about which side faces us.
+        // The engine is left-handed: a quad's winding says nothing about which side faces us,
+        // so nothing is culled and a mirrored view (inverted culling) shows the same faces.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        if (camera.Target is { Format: RenderTextureFormat.Depth })
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
     }
 
     public void DrawSprite(in SpriteDraw sprite)
     {
         if (!_inCamera || sprite.Texture is null || sprite.Texture.IsDestroyed) return;
         SetClip(null);
+        if (DrawReplaced(sprite)) return;
         var tex = _textures.Get(sprite.Texture);
         if (tex.Id == 0) return;
 
@@ -120,8 +134,11 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
     {
         if (!_inCamera) return;
         _inCamera = false;
+        _camera = default;
         SetClip(null);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Bind(null);
         RestoreScreenSpace();
     }
 
@@ -256,6 +273,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
     public void EndFrame()
     {
         if (_inCamera) EndCamera();
+        PresentBackBuffer();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -285,14 +303,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
     }
 
     /// <summary>Whole pixels covering a viewport rectangle, clipped to the screen.</summary>
-    private (int X, int Y, int W, int H) PixelBox(Rect r)
-    {
-        var x0 = Math.Clamp((int)MathF.Round(r.x), 0, Width);
-        var y0 = Math.Clamp((int)MathF.Round(r.y), 0, Height);
-        var x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, Width);
-        var y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, Height);
-        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
+    private (int X, int Y, int W, int H) PixelBox(Rect r) => PixelBox(r, Width, Height);
 
     private void RestoreScreenSpace()
     {
@@ -318,5 +329,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposab
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        DisposeTargets();
+        _textures.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
 
@@ -102,6 +103,9 @@ public sealed class RenderSystem
     {
         var g = _context.Graphics;
         g.BeginFrame();
+        // Seconds of game time as (t/20, t, 2t, 3t), for shaders that animate.
+        var t = (float)_context.Clock.Time;
+        Globals.SetVector("_Time", new Vector4(t / 20f, t, t * 2f, t * 3f));
         _cameraOrder.Clear();
         foreach (var c in _cameras)
             if (c.IsActiveAndEnabled) _cameraOrder.Add(c);
