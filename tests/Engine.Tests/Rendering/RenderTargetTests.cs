@@ -4,6 +4,14 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
+/// <summary>Tests here write errors to the process-wide log; they run alone so other tests' log checks never see them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoggingRenderTests
+{
+    public const string Name = "render tests that log";
+}
+
+[Collection(LoggingRenderTests.Name)]
 public class RenderTargetTests
 {
     [Fact]
