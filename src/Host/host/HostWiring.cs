@@ -18,6 +18,8 @@ public static class HostWiring
         ComponentTypes.Register<BehaviourTreeComponent>();
         ComponentTypes.Register<Engine.Physics.BoxCollider3D>();
         ComponentTypes.Register<Engine.Physics.SphereCollider3D>();
+        ComponentTypes.Register<Engine.Physics.CapsuleCollider3D>();
+        ComponentTypes.Register<Engine.Input.TapDetector>();
         ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
         ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
