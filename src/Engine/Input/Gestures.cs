@@ -109,8 +109,10 @@ public sealed class Gestures
     public Vector3 WorldDelta(Camera? camera, float depth)
     {
         Refresh();
-        if (camera is null || camera.IsDestroyed || _meanNow == _meanPrev) return Vector3.Zero;
-        return camera.ScreenToWorld(new Vector3(_meanNow, depth)) - camera.ScreenToWorld(new Vector3(_meanPrev, depth));
+        if (_meanNow == _meanPrev
+            || !CameraProjection.TryScreenToWorld(camera, new Vector3(_meanNow, depth), out var now)
+            || !CameraProjection.TryScreenToWorld(camera, new Vector3(_meanPrev, depth), out var before)) return Vector3.Zero;
+        return now - before;
     }
 
     private Vector2 _meanNow;

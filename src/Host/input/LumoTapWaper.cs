@@ -29,8 +29,7 @@ public static class LumoTapWaper
         if (detector is null) return;
         detector.Tapped.Add(tap =>
         {
-            var camera = Camera.Main;
-            var world = camera is null || camera.IsDestroyed ? Vector3.Zero : camera.ScreenToWorld(new Vector3(tap.Position, finger_dis));
+            var world = CameraProjection.ScreenToWorldOr(Camera.Main, new Vector3(tap.Position, finger_dis), Vector3.Zero);
             on_taped(world, tap.Position);
         });
     }

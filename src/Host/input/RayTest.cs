@@ -44,8 +44,7 @@ public class RayTest : Component
 
     private RayHit? Cast(Camera? camera, Vector2 screen)
     {
-        if (camera is null || camera.IsDestroyed) return null;
-        var ray = camera.ScreenToRay(screen);
+        if (!CameraProjection.TryScreenToRay(camera, screen, out var ray)) return null;
         return PhysicsSpace.Of(Owner.World.Context).TryRay3D(ray.Origin, ray.Direction, out var hit, RayLength) ? hit : null;
     }
 }

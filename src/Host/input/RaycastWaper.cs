@@ -45,8 +45,7 @@ public static class RaycastWaper
     private static bool ScreenRay(Camera? camera, Vector2 screen, int distance, int layerMask, out RayHit hit)
     {
         hit = default;
-        if (camera is null || camera.IsDestroyed) return false;
-        var ray = camera.ScreenToRay(screen);
-        return PhysicsSpace.Of(camera.Owner.World.Context).TryRay3D(ray.Origin, ray.Direction, out hit, distance, layerMask);
+        if (!CameraProjection.TryScreenToRay(camera, screen, out var ray)) return false;
+        return PhysicsSpace.Of(camera!.Owner.World.Context).TryRay3D(ray.Origin, ray.Direction, out hit, distance, layerMask);
     }
 }
