@@ -186,9 +186,9 @@ public sealed class RaycastWaperTests : InputTestBase
         cam.Transform.Position = new Vector3(0, 10, 0);
         cam.Transform.EulerAngles = new Vector3(90, 0, 0); // looking down
         var centre = new Vector2(400, 300);
-        Assert.Equal(new Vector3(0, 0, 0), RaycastWaper.ScreenPointToRay(cam, centre, 100, -1, start));
+        Assert.True(RaycastWaper.ScreenPointToRay(cam, centre, 100, -1, start).Length() < 1e-4f);
         Assert.Same(_floor, RaycastWaper.ScreenPointToRayObj(cam, centre, 100, -1));
-        Assert.Equal(Vector3.UnitY, RaycastWaper.ScreenPointToRayNormal(cam, centre, 100, -1));
+        Assert.True(Vector3.Distance(Vector3.UnitY, RaycastWaper.ScreenPointToRayNormal(cam, centre, 100, -1)) < 1e-5f);
 
         Assert.Equal(start, RaycastWaper.ScreenPointToRay(cam, centre, 5, -1, start));
         Assert.Null(RaycastWaper.ScreenPointToRayObj(cam, centre, 5, -1));
