@@ -87,14 +87,14 @@ public sealed class TouchRoutingTests : InputTestBase
         Assert.Equal("TouchManager_on_touch_began((5,5))", TakeLog());
 
         SceneObject.Destroy(SceneObject.Find("Main Camera"));
-        using var sink = new CapturingSink();
+        using var sink = new ThreadLog();
         for (var i = 0; i < 3; i++)
         {
             Input.Touch(0, Centre, TouchPhase.Began);
             Rig.Step();
         }
         Assert.Equal("TouchManager_on_touch_began((400,300)) TouchManager_on_touch_began((400,300)) TouchManager_on_touch_began((400,300))", TakeLog());
-        Assert.DoesNotContain(sink.Texts(LogLevel.Error), t => t.Contains("RayTest"));
+        Assert.Empty(sink.Of(LogLevel.Error));
     }
 
     [Fact]
@@ -141,12 +141,13 @@ public sealed class TouchRoutingTests : InputTestBase
     public void A_global_that_is_not_a_function_is_skipped_quietly()
     {
         Lua.DoString("TouchManager_on_touch_moved = 5; TouchManager_on_touch_began = nil", "not functions");
-        using var sink = new CapturingSink();
+        using var sink = new ThreadLog();
         Input.Touch(0, Centre, TouchPhase.Moved);
         Rig.Step();
         Input.Touch(0, Centre, TouchPhase.Began);
         Rig.Step();
         Assert.Equal("onTouchMove_lua((400,300,0)) onTouchBegin_lua((400,300,0))", TakeLog());
-        Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info && e.Text.Contains("RayTest"));
+        Assert.Empty(sink.Of(LogLevel.Error));
+        Assert.Empty(sink.Of(LogLevel.Warning));
     }
 }

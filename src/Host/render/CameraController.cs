@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+
+/// <summary>
+/// A top-down orthographic rig over a map in the world X/Y plane: fingers drag the view, a pinch
+/// zooms it, the position stays in a rectangle that narrows as the view zooms in, and a zoom out
+/// past <see cref="pinchOrthographic"/>.y springs back when the last finger lifts. Runs after the
+/// frame callbacks.
+/// </summary>
+public class CameraController : NR.Singleton<CameraController>
+{
+    public float ZoomMinimum = 1f;
+    public float ZoomMaximum = 15f;
+    public Vector2 MoveMinimumPos = new(-5, -5);
+    public Vector2 MoveMaxmumPos = new(5, 5);
+    public Vector2 ZoomMiniMiniPos = new(-5, -5);
+
+    /// <summary>Stored and shown to scripts; the clamp mirrors <see cref="ZoomMiniMiniPos"/> instead.</summary>
+    public Vector2 ZoomMiniMaxPos = new(5, 5);
+
+    public float MoveDistance = 1f;
+    public Camera? camera;
+    public bool isCamp = true;
+    public bool isController = true;
+    public float pinchOrthographicSpeed = 1f;
+
+    /// <summary>x: the size the spring-back returns to; y: the size above which lifting the fingers starts it.</summary>
+    public Vector2 pinchOrthographic = new(5, 10);
+
+    public float pinchOrthographicTime = 1f;
+    public float startPinchOrthographicTime;
+    public Vector3 pinchLookAtPosition;
+
+    [SceneField] private float _springTimeLeft;
+    [SceneField] private float _springDelayLeft;
+    [SceneField] internal int lastFingersCount;
+    [SceneField] internal float delataSqrtLen;
+
+    /// <summary>Seconds of spring-back left (0 when none runs).</summary>
+    public float SpringTimeLeft => _springTimeLeft;
+
+    protected override void OnLateFrame()
+    {
+        var input = Owner.World.Context.Input;
+        if (input.TouchCount >= 1 && UiPointer.IsOverUI(input.GetTouch(0).Id)) return;
+        var cam = TakeCamera();
+        if (cam is null) return;
+
+        var delta = Vector3.Zero;
+        if (isController)
+        {
+            var gestures = Gestures.Of(Owner.World.Context);
+            delta = gestures.WorldDelta(cam, MoveDistance);
+            var size = cam.OrthographicSize;
+            var n = gestures.FingerCount;
+            if (n != lastFingersCount)
+            {
+                if (lastFingersCount <= 0 && n >= 1) pinchLookAtPosition = cam.Transform.Position;
+                if (pinchOrthographicSpeed > 0f && lastFingersCount >= 1 && n <= 0 && size > pinchOrthographic.Y)
+                {
+                    _springTimeLeft = pinchOrthographicTime;
+                    _springDelayLeft = startPinchOrthographicTime;
+                }
+                else _springTimeLeft = 0f;
+                lastFingersCount = n;
+            }
+
+            var dt = Owner.World.Context.Clock.Delta;
+            if (_springTimeLeft > 0f)
+            {
+                if (_springDelayLeft > 0f) _springDelayLeft -= dt;
+                else
+                {
+                    _springTimeLeft -= dt;
+                    var f = Math.Clamp((pinchOrthographicTime - _springTimeLeft) / pinchOrthographicTime, 0f, 1f);
+                    size += (pinchOrthographic.X - size) * f;
+                    cam.Transform.Position = pinchLookAtPosition;
+                }
+            }
+            else size *= gestures.PinchRatio;
+            cam.OrthographicSize = ClampLowFirst(size, ZoomMinimum, ZoomMaximum);
+        }
+        Move(delta);
+    }
+
+    public void SetPos(Vector3 pos)
+    {
+        if (TakeCamera() is not { } cam) return;
+        cam.Transform.Position = pos;
+        CampPos();
+    }
+
+    public void Move(Vector3 worldDelta)
+    {
+        if (TakeCamera() is not { } cam) return;
+        cam.Transform.Position -= worldDelta;
+        // Stored only while the value is not a number, which it never is: it stays 0, as scripts have always read it.
+        if (float.IsNaN(delataSqrtLen)) delataSqrtLen = DeltaSqrtLen(worldDelta.X, worldDelta.Y, worldDelta.Z);
+        CampPos();
+    }
+
+    public void SetOrthographicSize(float value)
+    {
+        if (TakeCamera() is not { } cam) return;
+        cam.OrthographicSize = value;
+        CampPos();
+    }
+
+    /// <summary>
+    /// Keeps the camera in the allowed rectangle: the full one at <see cref="ZoomMaximum"/>,
+    /// narrowed toward <see cref="ZoomMiniMiniPos"/> (and its mirror) as the size nears
+    /// <see cref="ZoomMinimum"/>. With the two zoom limits equal there is no narrowing.
+    /// </summary>
+    public void CampPos()
+    {
+        if (!isCamp || TakeCamera() is not { } cam) return;
+        var size = cam.OrthographicSize;
+        var range = ZoomMaximum - ZoomMinimum;
+        var k = range == 0f ? 0f : (ZoomMaximum - size) / range;
+        var mx = (ZoomMiniMiniPos.X - MoveMinimumPos.X) * k;
+        var my = (ZoomMiniMiniPos.Y - MoveMinimumPos.Y) * k;
+        var p = cam.Transform.Position;
+        p.X = ClampLowFirst(p.X, MoveMinimumPos.X + mx, MoveMaxmumPos.X - mx);
+        p.Y = ClampLowFirst(p.Y, MoveMinimumPos.Y + my, MoveMaxmumPos.Y - my);
+        cam.Transform.Position = p;
+    }
+
+    public float DeltaSqrtLen(float x, float y, float z) => x * x + y * y + z * z;
+
+    public float getDelataSqrtLen() => delataSqrtLen;
+
+    /// <summary>Below the lower bound takes it, else above the upper takes that (so crossed bounds never throw).</summary>
+    internal static float ClampLowFirst(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
+
+    private Camera? TakeCamera()
+    {
+        if (camera is { IsDestroyed: false }) return camera;
+        camera = Camera.Main;
+        return camera;
+    }
+}

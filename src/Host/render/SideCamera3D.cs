@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine.Input;
+
+/// <summary>
+/// A perspective rig over a ground plane (world X/Z): a drag slides the camera over the ground in
+/// a rectangle, a pinch (or the mouse wheel) changes the field of view within limits. Runs after
+/// the frame callbacks.
+/// </summary>
+public class SideCamera3D : NR.Singleton<SideCamera3D>
+{
+    public Engine.Rendering.Camera? Camera;
+    public float FovMin = 10f;
+    public float FovMax = 60f;
+    public float Distance = 10f;
+    public bool isController = true;
+    public bool isCamp = true;
+    public Vector3 MoveMinimumPos = new(-5, 0, -5);
+    public Vector3 MoveMaxmumPos = new(5, 0, 5);
+    public bool isMoving;
+
+    protected override void OnLateFrame()
+    {
+        if (!isController) return;
+        var context = Owner.World.Context;
+        var input = context.Input;
+        if (input.TouchCount >= 1 && UiPointer.IsOverUI(input.GetTouch(0).Id)) return;
+        var cam = TakeCamera();
+        if (cam is null) return;
+
+        var gestures = Gestures.Of(context);
+        // The drag is measured with the main camera, whichever camera the rig drives.
+        var d = gestures.WorldDelta(context.Rendering.MainCamera, Distance);
+        isMoving = d.Length() > 0f;
+        cam.Transform.Position -= new Vector3(d.X, 0f, d.Y);
+        CampPos();
+        cam.FieldOfView = CameraController.ClampLowFirst(cam.FieldOfView * gestures.PinchRatioWithWheel, FovMin, FovMax);
+    }
+
+    /// <summary>Keeps X and Z inside the rectangle when <see cref="isCamp"/> is set; Y stays.</summary>
+    public void CampPos()
+    {
+        if (!isCamp || TakeCamera() is not { } cam) return;
+        var p = cam.Transform.Position;
+        p.X = CameraController.ClampLowFirst(p.X, MoveMinimumPos.X, MoveMaxmumPos.X);
+        p.Z = CameraController.ClampLowFirst(p.Z, MoveMinimumPos.Z, MoveMaxmumPos.Z);
+        cam.Transform.Position = p;
+    }
+
+    private Engine.Rendering.Camera? TakeCamera()
+    {
+        if (Camera is { IsDestroyed: false }) return Camera;
+        Camera = Engine.Rendering.Camera.Main;
+        return Camera;
+    }
+}
