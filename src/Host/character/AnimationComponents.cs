@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Time;
+
+namespace Wraper
+{
+    /// <summary>
+    /// Forwards clip events to the scripts' global "OnAnimationEvent_NexoCall" (when it existed as
+    /// the component started) and drives look-at while the animator adjusts its pose.
+    /// </summary>
+    public class AnimationInterface : Component, IPoseAdjuster
+    {
+        public const string EventGlobal = "OnAnimationEvent_NexoCall";
+
+        public Engine.Animation.Animator? animator;
+        public Renderer[]? renders;
+
+        /// <summary>The global events go to: set at start when the scripts had defined it by then.</summary>
+        [NonSerialized] public string? luaGlobalFun;
+
+        public bool useLookAt;
+        public Vector3 lookAtPosition;
+
+        /// <summary>x body, y head, z eyes, w overall weight and clamp.</summary>
+        public Vector4 lookAtWeight = Vector4.One;
+
+        protected override void OnStart()
+        {
+            luaGlobalFun = ScriptGlobals.Capture(EventGlobal) is null ? null : EventGlobal;
+        }
+
+        /// <summary>Called by clip events: (event name, this object's instance id) to the scripts.</summary>
+        public void OnAnimationEvent(string eventName)
+        {
+            if (luaGlobalFun is not null) ScriptGlobals.Call(luaGlobalFun, eventName, Owner.InstanceId);
+        }
+
+        public void AdjustPose(Engine.Animation.Animator animator, int layer)
+        {
+            if (!useLookAt) return;
+            var w = lookAtWeight;
+            animator.LookAt = new LookAtGoal(lookAtPosition, Weight: w.W, Body: w.X, Head: w.Y, Eyes: w.Z, Clamp: w.W);
+        }
+    }
+
+    /// <summary>Sets the draw order or sorting layer of an effect's particle and sprite renderers.</summary>
+    public class EffectInterface : Component
+    {
+        public Renderer?[]? particles;
+        public SpriteRenderer?[]? sprites;
+
+        public void setOrder(int order)
+        {
+            foreach (var p in particles ?? []) if (p.IsAlive()) p!.SortingOrder = order;
+            foreach (var s in sprites ?? []) if (s.IsAlive()) s!.SortingOrder = order;
+        }
+
+        public void setLayer(int layer)
+        {
+            foreach (var p in particles ?? []) if (p.IsAlive()) p!.SortingLayer = layer;
+            foreach (var s in sprites ?? []) if (s.IsAlive()) s!.SortingLayer = layer;
+        }
+    }
+
+    /// <summary>Trigger names and data the scripts use to make an object appear and break.</summary>
+    public class EnableBrokenInterface : Component
+    {
+        public Engine.Animation.Animator? animator;
+        public string BirthTrigger = "birth";
+        public string DeadTrigger = "dead";
+        public int[]? Params;
+        public Vector3[]? gridAnchors;
+
+        protected override void OnStart()
+        {
+            if (!animator.IsAlive()) animator = Get<Engine.Animation.Animator>();
+        }
+    }
+}
+
+/// <summary>
+/// A block that rises into place after a random delay: hidden until the rise begins, then moved
+/// from <see cref="offsetPosition"/> below its place to its place over <see cref="duration"/>
+/// seconds, one step per frame. A duration of 0 or less lands at once.
+/// </summary>
+public class BlockAnimation : Component
+{
+    public Vector2 delayRange = new(0, 2);
+    public float duration = 1f;
+    public Vector3 offsetPosition = new(0, -2, 0);
+    public float _delay = 0.5f;
+    public float _currentTime;
+    public float _animationTime;
+    public Vector3 _startPosition;
+    public Vector3 _endPosition;
+    public Renderer? render;
+    public bool hideRender;
+
+    [NonSerialized] private bool _done;
+
+    /// <summary>Where the delay is drawn from; tests replace it.</summary>
+    [NonSerialized] public Func<float, float, float> Random = static (a, b) => a + (float)System.Random.Shared.NextDouble() * (b - a);
+
+    protected override void OnStart()
+    {
+        _endPosition = Transform.Position;
+        Transform.Position = _endPosition + offsetPosition;
+        _startPosition = Transform.Position;
+        _currentTime = 0;
+        _animationTime = 0;
+        _done = false;
+        _delay = Random(delayRange.X, delayRange.Y);
+        render ??= Get<Renderer>();
+        if (render.IsAlive())
+        {
+            render!.Enabled = false;
+            hideRender = true;
+        }
+    }
+
+    protected override void OnFrame() => Advance(Clock.Delta);
+
+    public void Advance(float dt)
+    {
+        if (_done) return;
+        _currentTime += dt;
+        if (_currentTime < _delay) return;
+        if (hideRender)
+        {
+            if (render.IsAlive()) render!.Enabled = true;
+            hideRender = false;
+        }
+        if (duration <= 0f || _animationTime >= duration)
+        {
+            Transform.Position = _endPosition;
+            _done = true;
+            return;
+        }
+        Transform.Position = Vector3.Lerp(_startPosition, _endPosition, Math.Clamp(_animationTime / duration, 0f, 1f));
+        _animationTime += dt;
+        if (_animationTime >= duration)
+        {
+            Transform.Position = _endPosition;
+            _done = true;
+        }
+    }
+}
+
+namespace NR
+{
+    /// <summary>A flip-book on a sprite renderer: the next sprite every <see cref="frameTime"/> seconds.</summary>
+    public class SpriteAnimation : Component
+    {
+        public Sprite?[]? sprites;
+        public float frameTime = 0.3f;
+        public bool loop = true;
+        public float currentFrameTime;
+        public int currentFrame;
+        public SpriteRenderer? spriteRender;
+
+        protected override void OnStart()
+        {
+            if (!spriteRender.IsAlive()) spriteRender = Get<SpriteRenderer>();
+        }
+
+        protected override void OnFrame() => Advance(Clock.Delta);
+
+        public void Advance(float dt)
+        {
+            // No sprites: nothing to show, nothing to count.
+            if (sprites is not { Length: > 0 } list) return;
+            currentFrameTime += dt;
+            if (currentFrameTime < frameTime) return;
+            currentFrame++;
+            currentFrame = loop ? currentFrame % list.Length : Math.Min(currentFrame, list.Length - 1);
+            if (spriteRender.IsAlive()) spriteRender!.Sprite = list[currentFrame];
+            currentFrameTime = 0;
+        }
+    }
+
+    /// <summary>
+    /// Clears its trail whenever it is switched on or off, so a trail starts fresh each time its
+    /// object appears. The trail is looked up on the object when first needed.
+    /// </summary>
+    public class TrailHandler : Component
+    {
+        public TrailRenderer? trail;
+
+        protected override void OnEnabled() => Clear();
+
+        protected override void OnDisabled() => Clear();
+
+        private void Clear()
+        {
+            if (!trail.IsAlive()) trail = Get<TrailRenderer>();
+            if (trail.IsAlive()) trail!.Clear();
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Karvo
+{
+    /// <summary>One costume picture: the name of its sprite is the key the scripts use.</summary>
+    [Serializable]
+    public class costume_table
+    {
+        public bool originSize = true;
+        public Sprite? sprite;
+        public Vector2 offset;
+
+        public bool nid_update_offset() => offset != Vector2.Zero;
+    }
+
+    /// <summary>The costume pictures of a costume source, by name.</summary>
+    public class CostumeMap : Component
+    {
+        public const string EmptyMapText = "服装map为空";
+
+        public costume_table?[]? map;
+
+        [NonSerialized] public Dictionary<string, costume_table>? cache_info;
+
+        /// <summary>
+        /// The entry whose picture has that name, or null. The first call builds the lookup and fails
+        /// with "服装map为空" when the map is empty or missing; entries without a picture are left out.
+        /// </summary>
+        public costume_table? GetCostumeByName(string name)
+        {
+            if (cache_info is null)
+            {
+                cache_info = new Dictionary<string, costume_table>(StringComparer.Ordinal);
+                if (map is not { Length: > 0 }) throw new InvalidOperationException(EmptyMapText);
+                foreach (var e in map)
+                {
+                    if (e?.sprite is not { } s) continue;
+                    cache_info.Add(s.Name, e);
+                }
+            }
+            return name is not null && cache_info.TryGetValue(name, out var hit) ? hit : null;
+        }
+    }
+
+    /// <summary>
+    /// The avatar side of costume swapping: equipped attachments collect in the skin "Equips Skin";
+    /// optimising repacks what the avatar shows into one texture and material. The base does
+    /// nothing the skeleton would see; the two forms below do.
+    /// </summary>
+    public class EquipInterface : Component
+    {
+        public const string EquipsSkinName = "Equips Skin";
+        public const string CollectedSkinName = "Collected skin";
+        public const string RepackedSkinName = "Repacked skin";
+
+        public Material? templateMaterial;
+        [NonSerialized] public SkeletonData? skeletonDataAsset;
+        [NonSerialized] public Material? runtimeMaterial;
+        [NonSerialized] public Texture? runtimeAtlas;
+        [NonSerialized] public Skin? equipsSkin;
+        [NonSerialized] public Skin? collectedSkin;
+        [NonSerialized] public Action? onSkinOptimized;
+
+        public virtual void Init() { }
+
+        public virtual void Equip(int slotIndex, string attachmentName, Attachment attachment) { }
+
+        public virtual bool UnEquip(int slotIndex, string attachmentName)
+        {
+            if (equipsSkin is null) return false;
+            equipsSkin.Remove(slotIndex, attachmentName);
+            return true;
+        }
+
+        public virtual bool Stripped()
+        {
+            if (equipsSkin is null) return false;
+            equipsSkin.Clear();
+            return true;
+        }
+
+        public virtual void OptimizeSkin() { }
+
+        public virtual void RefreshSkeletonAttachments() { }
+
+        public virtual void SetSortLayerID(int layer_id) { }
+
+        public virtual void SetSortLayerName(string layer_name) { }
+
+        public virtual void SetSortLayerOrder(int layer) { }
+
+        public virtual void SetOptimizeListener(Action? on_optimized) => onSkinOptimized = on_optimized;
+
+        protected override void OnDestroyed() => ReleaseRuntime();
+
+        /// <summary>The skeleton this avatar dresses, or null while it has none.</summary>
+        protected virtual Skeleton? DressedSkeleton => null;
+
+        /// <summary>Finds the skeleton (and so the skeleton data) without changing anything.</summary>
+        internal void FindSkeleton() => _ = DressedSkeleton;
+
+        protected void InitEquipsSkin() => equipsSkin ??= new Skin(EquipsSkinName);
+
+        protected void EquipInto(int slotIndex, string attachmentName, Attachment attachment)
+        {
+            Init();
+            equipsSkin!.Set(slotIndex, attachmentName, attachment);
+            DressedSkeleton?.SetSkin(equipsSkin);
+        }
+
+        /// <summary>
+        /// Collects the default skin (when nothing is equipped) and the equips into one skin, repacks
+        /// it, shows it, and only then lets the previous atlas and material go.
+        /// </summary>
+        protected void OptimizeInto()
+        {
+            var skeleton = DressedSkeleton;
+            var data = skeletonDataAsset ?? skeleton?.Data;
+            collectedSkin ??= new Skin(CollectedSkinName);
+            collectedSkin.Clear();
+            if ((equipsSkin is null || equipsSkin.Count == 0) && data?.DefaultSkin is { } def) collectedSkin.CopyFrom(def);
+            if (equipsSkin is not null) collectedSkin.CopyFrom(equipsSkin);
+            if (!templateMaterial.IsAlive()) templateMaterial = data?.PrimaryMaterial;
+            var packed = SkinPacker.Repack(collectedSkin, RepackedSkinName, templateMaterial);
+            if (packed is not null && skeleton is not null)
+            {
+                var oldMaterial = runtimeMaterial;
+                var oldAtlas = runtimeAtlas;
+                runtimeMaterial = packed.Material;
+                runtimeAtlas = packed.Texture;
+                skeleton.SetSkin(packed.Skin);
+                AfterRepack(packed);
+                RefreshSkeletonAttachments();
+                oldMaterial?.Destroy();
+                oldAtlas?.Destroy();
+            }
+            else if (packed is not null)
+            {
+                packed.Material.Destroy();
+                packed.Texture.Destroy();
+            }
+            onSkinOptimized?.Invoke();
+        }
+
+        /// <summary>After the repacked skin is in place, before the refresh.</summary>
+        protected virtual void AfterRepack(PackedSkin packed) { }
+
+        private void ReleaseRuntime()
+        {
+            runtimeMaterial?.Destroy();
+            runtimeAtlas?.Destroy();
+            runtimeMaterial = null;
+            runtimeAtlas = null;
+        }
+    }
+
+    /// <summary>An avatar drawn in the world by a skeleton renderer driven by an animator.</summary>
+    public class SkeletonAnimatorInterface : EquipInterface
+    {
+        public SkeletonRenderer? skeletonAnimator;
+        [NonSerialized] public SkeletonRenderer? my_meshrender;
+
+        protected override Skeleton? DressedSkeleton
+        {
+            get
+            {
+                if (!skeletonAnimator.IsAlive()) skeletonAnimator = GetInChildren<SkeletonRenderer>(includeInactive: true);
+                var sk = skeletonAnimator?.Skeleton;
+                if (sk is not null) skeletonDataAsset ??= sk.Data;
+                return sk;
+            }
+        }
+
+        public override void Init()
+        {
+            _ = DressedSkeleton;
+            InitEquipsSkin();
+        }
+
+        public override void Equip(int slotIndex, string attachmentName, Attachment attachment) => EquipInto(slotIndex, attachmentName, attachment);
+
+        public override void OptimizeSkin() => OptimizeInto();
+
+        public override void RefreshSkeletonAttachments()
+        {
+            var sk = DressedSkeleton;
+            if (sk is null) return;
+            sk.SetSlotsToSetupPose();
+            skeletonAnimator!.Pose();
+        }
+
+        public override void SetSortLayerID(int layer_id)
+        {
+            if (MeshRenderer() is { } r) r.SortingLayer = layer_id;
+        }
+
+        public override void SetSortLayerName(string layer_name)
+        {
+            if (MeshRenderer() is { } r) r.SortingLayerName = layer_name;
+        }
+
+        public override void SetSortLayerOrder(int layer)
+        {
+            if (MeshRenderer() is { } r) r.SortingOrder = layer;
+        }
+
+        private SkeletonRenderer? MeshRenderer()
+        {
+            if (!my_meshrender.IsAlive()) my_meshrender = GetInChildren<SkeletonRenderer>(includeInactive: true);
+            return my_meshrender;
+        }
+    }
+}
