@@ -89,7 +89,7 @@ public static class PlayerApp
             var context = host.Context;
             using var current = context.MakeCurrent();
             if (backend is RaylibPlatform window) context.Audio.Backend = window.Audio;
-            HostWiring.RegisterTypes();
+            HostBoot.Prepare();
 
             var device = SimulatedDevice.Create(deviceSettings);
             using var installed = device.Install();
@@ -106,7 +106,7 @@ public static class PlayerApp
             finally
             {
                 // The Lua state is native memory: release it with the engine it ran in.
-                LuaEnvSingleton.destroyEnv();
+                HostBoot.Release();
             }
         }
     }

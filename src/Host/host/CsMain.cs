@@ -1,9 +1,6 @@
-using Core.Resource;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Time;
 using Scripting;
-using Scripting.Modules;
 using Engine.Logging;
 
 /// <summary>
@@ -26,26 +23,7 @@ public class CsMain : Core.PersistentSingleton<CsMain>
     public string adjust_adid = "";
 
     /// <summary>Boots a fresh Lua state and runs the game; any previous state is released first.</summary>
-    public void startGame(SceneObject? ggo)
-    {
-        FileUtil.SetReadOnlyDirectory(HostPaths.packagedAssetsPath + "/");
-        FileUtil.SetWriteDirectory(HostPaths.persistentDataPath + "/");
-
-        Clock.TargetFrameRate = 30;
-        Clock.Scale = 1.0f;
-        Screen.SleepTimeout = -1;
-
-        LuaEnvSingleton.destroyEnv();
-        var lua = LuaEnvSingleton.Instance;
-        luaEnv = lua;
-        HostWiring.Wire();
-
-        lua.AddBuiltin("rapidjson", RapidJsonModule.Open);
-        lua.AddBuiltin("pb", PbModule.Open);
-        lua.SetLoader(LoadModule);
-
-        enterGame();
-    }
+    public void startGame(SceneObject? ggo) => HostBoot.Start(this);
 
     /// <summary>
     /// Runs the entry module and fetches the hooks once. When the entry module fails, the error
@@ -86,7 +64,7 @@ public class CsMain : Core.PersistentSingleton<CsMain>
         return bytes;
     }
 
-    private LoadResult LoadModule(string module)
+    internal LoadResult LoadModule(string module)
     {
         var path = module;
         var bytes = loader(ref path);

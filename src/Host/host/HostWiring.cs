@@ -1,11 +1,7 @@
 using Engine.Behaviour;
 using Engine.Scenes;
-using Scripting.Modules;
 
-/// <summary>
-/// Connects the host's pieces to each other: the component and task types scene files may name,
-/// and the file roots that the JSON and protocol-buffer modules read from.
-/// </summary>
+/// <summary>The component and task types scene files may name; <see cref="HostBoot"/> registers them.</summary>
 public static class HostWiring
 {
     /// <summary>
@@ -23,14 +19,5 @@ public static class HostWiring
         ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
         ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
-    }
-
-    /// <summary>Points the file roots of the JSON and protocol-buffer modules at the host's.</summary>
-    internal static void Wire()
-    {
-        RegisterTypes();
-        RapidJsonModule.PathResolver = ScriptFilePaths.Resolve;
-        RapidJsonModule.WritePathResolver = ScriptFilePaths.ResolveWrite;
-        PbModule.PathResolver = ScriptFilePaths.Resolve;
     }
 }

@@ -32,17 +32,6 @@ public static class LuaEnvSingleton
         }
     }
 
-    /// <summary>
-    /// Releases the state after a full collection. The hooks that <see cref="CsMain"/> holds belong
-    /// to it, so they are forgotten too: no hook of a released state is ever called.
-    /// </summary>
-    public static void destroyEnv()
-    {
-        CsMain.Stored?.ForgetState();
-        var lua = instance;
-        instance = null;
-        if (lua is null) return;
-        lua.FullGc();
-        lua.Dispose();
-    }
+    /// <summary>Releases the state after a full collection; the hooks of it are forgotten first.</summary>
+    public static void destroyEnv() => HostBoot.Release();
 }

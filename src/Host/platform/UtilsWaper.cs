@@ -16,7 +16,7 @@ using Engine.Logging;
 public static class UtilsWaper
 {
     /// <summary>The scene a soft restart loads; it boots a new Lua state.</summary>
-    public const int BootSceneIndex = 1;
+    public const int BootSceneIndex = HostBoot.BootSceneIndex;
 
     /// <summary>2π as a 32-bit float: the circle's angle stays below it.</summary>
     public const float FullTurn = 6.2831855f;
@@ -75,15 +75,7 @@ public static class UtilsWaper
     }
 
     /// <summary>Stops the game, runs the quit clean-ups, drops the Lua state and quits.</summary>
-    public static void QuitApplication()
-    {
-        Log.Info("QuitApplication: quitting the game");
-        CsMain.Existing?.stopGame();
-        GameCleanups.CostumeCaches.Run();
-        GameCleanups.TapListeners.Run();
-        LuaEnvSingleton.destroyEnv();
-        EngineContext.Current.Quit();
-    }
+    public static void QuitApplication() => HostBoot.Quit();
 
     public static string getSystemType() => "android";
 
@@ -100,21 +92,7 @@ public static class UtilsWaper
     /// active objects named in <paramref name="destroyGOStr"/> ("|" between names), drops the Lua
     /// state and loads the boot scene again.
     /// </summary>
-    public static void restartApp(string? destroyGOStr)
-    {
-        CsMain.Existing?.stopGame();
-        GameCleanups.CostumeCaches.Run();
-        foreach (var name in (destroyGOStr ?? "").Split('|'))
-        {
-            // An empty name names nothing, even if some object happens to have no name.
-            var go = name.Length == 0 ? null : SceneObject.Find(name);
-            if (go is null) continue;
-            Log.Info("restartApp destroy: " + name);
-            SceneObject.Destroy(go);
-        }
-        LuaEnvSingleton.destroyEnv();
-        SceneControl.LoadAsync(BootSceneIndex);
-    }
+    public static void restartApp(string? destroyGOStr) => HostBoot.Restart(destroyGOStr);
 
     public static string getDeviceID() => DeviceServices.Device.DeviceId;
 
