@@ -79,10 +79,10 @@ public class InProcessWindowTests
 
         var p = rig.Shot();
         // Lower right of the whole screen: white text within the last 200 x 60 pixels, none in the other corners.
-        Assert.True(WhiteIn(p, 1334 - 200, 750 - 60, 1334, 750) > 100);
-        Assert.Equal(0, WhiteIn(p, 0, 0, 200, 60));
-        Assert.Equal(0, WhiteIn(p, 0, 750 - 60, 200, 750));
-        Assert.Equal(0, WhiteIn(p, 1334 - 200, 0, 1334, 60));
+        Assert.True(p.WhiteIn(1334 - 200, 750 - 60, 1334, 750) > 100);
+        Assert.Equal(0, p.WhiteIn(0, 0, 200, 60));
+        Assert.Equal(0, p.WhiteIn(0, 750 - 60, 200, 750));
+        Assert.Equal(0, p.WhiteIn(1334 - 200, 0, 1334, 60));
     }
 
     [WindowFact]
@@ -102,15 +102,6 @@ public class InProcessWindowTests
         Assert.Equal((0, 0, 0, 255), p.At(667 + 600, 374));
         Assert.Equal((0, 255, 0, 255), p.At(867, 300));
         Assert.Equal((0, 0, 0, 255), p.At(867, 200));
-    }
-
-    private static int WhiteIn(Picture p, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (p.At(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
-        return n;
     }
 
     [WindowFact]

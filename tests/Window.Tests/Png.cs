@@ -36,6 +36,16 @@ public sealed class Picture(int width, int height, byte[] rgba)
         return new Picture(width, height, data);
     }
 
+    /// <summary>Pixels that are near white in the box [x0, x1) x [y0, y1), y from the top.</summary>
+    public int WhiteIn(int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (At(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
+        return n;
+    }
+
     /// <summary>Encodes as an 8-bit RGBA PNG.</summary>
     public void Save(string path) => File.WriteAllBytes(path, TestPng.FromRgba(Width, Height, Rgba));
 }

@@ -70,14 +70,14 @@ public class WindowTests
 
         // The entry module's frame counter, top left, and the frame-rate read-out, top right: both
         // text drawn only once the game has booted.
-        var counter = WhiteIn(p, 0, 0, 300, 50);
+        var counter = p.WhiteIn(0, 0, 300, 50);
         Assert.True(counter > 100, $"only {counter} white pixels where the frame counter should be");
-        var fps = WhiteIn(p, W - 70, 0, W, 10);
+        var fps = p.WhiteIn(W - 70, 0, W, 10);
         Assert.True(fps > 30, $"only {fps} white pixels where the frame rate should be");
         // The notification scheduled at start-up is up as a toast under it by the 60th frame.
-        var toast = WhiteIn(p, W - 310, 12, W - 10, 56);
+        var toast = p.WhiteIn(W - 310, 12, W - 10, 56);
         Assert.True(toast > 150, $"only {toast} white pixels where the notification's toast should be");
-        Assert.Equal(0, WhiteIn(p, 300, 0, W - 320, 50));
+        Assert.Equal(0, p.WhiteIn(300, 0, W - 320, 50));
 
         // The rewarded-video prompt: yellow text in the band 4%..10% from the bottom.
         var yellow = 0;
@@ -85,15 +85,6 @@ public class WindowTests
             for (var x = 0; x < W; x++)
                 if (p.At(x, y) is { R: > 230, G: > 190, B: < 130 }) yellow++;
         Assert.True(yellow > 300, $"only {yellow} yellow pixels where the rewarded-video prompt should be");
-    }
-
-    private static int WhiteIn(Picture p, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (p.At(x, y) is { R: > 200, G: > 200, B: > 200 }) n++;
-        return n;
     }
 
     [WindowFact]
