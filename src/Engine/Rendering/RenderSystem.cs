@@ -299,6 +299,11 @@ public sealed class RenderSystem
         }
     }
 
+    private readonly List<Action<IGraphicsBackend>> _overlays = [];
+
+    /// <summary>Adds a drawer run first in every GUI pass, before the components' GUI callbacks (the UI canvases draw there).</summary>
+    public void AddOverlay(Action<IGraphicsBackend> draw) => _overlays.Add(draw);
+
     internal void RunGuiPass()
     {
         var g = _context.Graphics;
@@ -307,6 +312,11 @@ public sealed class RenderSystem
         Gui.ResetForPass();
         try
         {
+            foreach (var overlay in _overlays)
+            {
+                try { overlay(g); }
+                catch (Exception e) { Log.Error($"GUI overlay failed: {e}"); }
+            }
             _context.World.RunGui();
             _context.DebugDraw.DrawTexts(g);
         }

@@ -18,6 +18,7 @@ public static class ComponentTypes
     {
         Register<Camera>();
         Register<SpriteRenderer>();
+        foreach (var t in Engine.UI.UISystem.ComponentTypes) Register(t);
     }
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T));

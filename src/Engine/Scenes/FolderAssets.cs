@@ -33,7 +33,25 @@ public sealed class FolderAssets : IAssetResolver
             return _sprites[name] = Sprite.FromTexture(tex, PixelsPerUnit, name);
         }
         if (type.IsAssignableFrom(typeof(Texture))) return LoadTexture(name);
+        if (type == typeof(Engine.UI.Font)) return LoadFont(name);
         return null;
+    }
+
+    private readonly Dictionary<string, Engine.UI.Font> _fonts = new(StringComparer.Ordinal);
+
+    /// <summary>"fonts/a" finds fonts/a, fonts/a.ttf or fonts/a.otf.</summary>
+    private Engine.UI.Font? LoadFont(string name)
+    {
+        if (_fonts.TryGetValue(name, out var f) && !f.IsDestroyed) return f;
+        var path = Locate(name, ".ttf", ".otf");
+        if (path is null)
+        {
+            Log.Error($"Font \"{name}\" is not in the asset folder.");
+            return null;
+        }
+        var font = Engine.UI.Font.TryLoad(path);
+        if (font is not null) _fonts[name] = font;
+        return font;
     }
 
     private Texture? LoadTexture(string name)
@@ -53,11 +71,13 @@ public sealed class FolderAssets : IAssetResolver
         }
     }
 
-    private string? Locate(string name)
+    private string? Locate(string name) => Locate(name, ".png");
+
+    private string? Locate(string name, params string[] extensions)
     {
         if (string.IsNullOrWhiteSpace(name)) return Refuse(name);
         var root = new FileRoot(_root);
-        foreach (var candidate in new[] { name, name + ".png" })
+        foreach (var candidate in extensions.Select(e => name + e).Prepend(name))
         {
             if (root.Resolve(candidate, out var full, opensEntry: true) != PathCheck.Inside) return Refuse(name);
             if (File.Exists(full)) return Path.GetFullPath(full);

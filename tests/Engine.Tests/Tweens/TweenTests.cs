@@ -4,6 +4,7 @@ using Engine.Tweens;
 
 namespace Engine.Tests.Tweens;
 
+[Collection(Engine.Tests.UI.LogSensitive.Name)]
 public class TweenTests
 {
     private sealed class Swatch : IColored

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweens;
+
+namespace Engine.UI;
+
+public enum CanvasMode
+{
+    /// <summary>Covers the whole window, drawn over every camera.</summary>
+    Overlay,
+
+    /// <summary>Covers the viewport of <see cref="Canvas.Camera"/>, drawn in that camera's depth order (before overlays).</summary>
+    Camera,
+}
+
+/// <summary>
+/// The root of a UI tree: its <see cref="RectTransform"/> covers the window (or a camera's viewport)
+/// in canvas units, its transform maps canvas units to window pixels, and everything below it is
+/// laid out, built and drawn by the UI system in hierarchy order. Canvases draw by
+/// <see cref="SortOrder"/>, lowest first; only a canvas on a root object counts as one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    [SceneField] private CanvasMode _mode = CanvasMode.Overlay;
+    [SceneField] private int _sortOrder;
+    [SceneField] private Camera? _camera;
+
+    internal readonly List<Graphic> _graphics = [];
+    internal readonly List<(Texture? Texture, Rect? Clip, int VertexStart, int VertexCount, int IndexStart, int IndexCount)> _batches = [];
+    internal MeshVertex[] _vertices = new MeshVertex[256];
+    internal int[] _indices = new int[384];
+    internal bool _changed = true;
+    internal float _scale = 1;
+
+    public CanvasMode Mode { get => _mode; set { _mode = value; MarkChanged(); UISystem.Of(Owner.World.Context).MarkDirty(); } }
+    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
+    public Camera? Camera { get => _camera; set { _camera = value; UISystem.Of(Owner.World.Context).MarkDirty(); } }
+
+    /// <summary>Window pixels per canvas unit, as the scaler set it in the last layout pass.</summary>
+    public float ScaleFactor => _scale;
+
+    public RectTransform RectTransform => Owner.Get<RectTransform>() ?? Owner.Add<RectTransform>();
+
+    /// <summary>Graphics drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    /// <summary>Draw calls the canvas issues per frame.</summary>
+    public int BatchCount => _batches.Count;
+
+    internal void MarkChanged() => _changed = true;
+
+    protected internal override void OnCreated()
+    {
+        _ = RectTransform;
+        UISystem.Of(Owner.World.Context).Add(this);
+    }
+
+    protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
+
+    protected internal override void OnDestroyed() => UISystem.OfOrNull(this)?.Remove(this);
+
+    /// <summary>The pixel area it covers.</summary>
+    internal Rect PixelArea(int width, int height) =>
+        _mode == CanvasMode.Camera && _camera is { IsDestroyed: false } cam ? cam.PixelRect : new Rect(0, 0, width, height);
+}
+
+public enum ScaleMode
+{
+    /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> pixels.</summary>
+    ConstantPixelSize,
+
+    /// <summary>Scales a design made for <see cref="CanvasScaler.ReferenceResolution"/> to the window.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>Sets how many window pixels one canvas unit covers. On the canvas object.</summary>
+public sealed class CanvasScaler : Component
+{
+    [SceneField] private ScaleMode _mode = ScaleMode.ConstantPixelSize;
+    [SceneField] private Vector2 _referenceResolution = new(1334, 750);
+    [SceneField] private float _match;
+    [SceneField] private float _scaleFactor = 1;
+
+    public ScaleMode Mode { get => _mode; set { _mode = value; Changed(); } }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; Changed(); } }
+
+    /// <summary>0 follows the width, 1 the height, between blends them (on a logarithmic scale).</summary>
+    public float MatchWidthOrHeight { get => _match; set { _match = value; Changed(); } }
+
+    public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; Changed(); } }
+
+    private void Changed() => UISystem.OfOrNull(this)?.MarkDirty();
+
+    /// <summary>Pixels per canvas unit for an area of <paramref name="pixels"/>; a bad setting gives 1.</summary>
+    public float FactorFor(Vector2 pixels)
+    {
+        if (_mode == ScaleMode.ConstantPixelSize)
+            return float.IsFinite(_scaleFactor) && _scaleFactor > 0 ? _scaleFactor : 1;
+        var r = _referenceResolution;
+        if (!(r.X > 0 && r.Y > 0 && pixels.X > 0 && pixels.Y > 0) || !float.IsFinite(r.X + r.Y)) return 1;
+        var m = float.IsFinite(_match) ? Math.Clamp(_match, 0, 1) : 0;
+        var logW = MathF.Log2(pixels.X / r.X);
+        var logH = MathF.Log2(pixels.Y / r.Y);
+        return MathF.Pow(2, logW + (logH - logW) * m);
+    }
+}
+
+public enum AspectMode
+{
+    None,
+    WidthControlsHeight,
+    HeightControlsWidth,
+    FitInParent,
+    EnvelopeParent,
+}
+
+/// <summary>
+/// Keeps its rectangle at <see cref="AspectRatio"/> (width / height). On a canvas object it shapes
+/// the canvas area itself, centred in the window: that is how a fixed design area is kept on screens
+/// of another shape.
+/// </summary>
+public sealed class AspectRatioFitter : Component
+{
+    [SceneField] private AspectMode _mode;
+    [SceneField] private float _aspectRatio = 1;
+
+    public AspectMode Mode { get => _mode; set { _mode = value; Changed(); } }
+    public float AspectRatio { get => _aspectRatio; set { _aspectRatio = value; Changed(); } }
+
+    private void Changed() => UISystem.OfOrNull(this)?.MarkDirty();
+
+    /// <summary>The size for a rectangle now of <paramref name="size"/> inside <paramref name="parent"/>.</summary>
+    public Vector2 Fit(Vector2 size, Vector2 parent)
+    {
+        var ratio = _aspectRatio;
+        if (!(ratio > 0) || !float.IsFinite(ratio)) return size;
+        return _mode switch
+        {
+            AspectMode.WidthControlsHeight => new Vector2(size.X, size.X / ratio),
+            AspectMode.HeightControlsWidth => new Vector2(size.Y * ratio, size.Y),
+            AspectMode.FitInParent => parent.X / parent.Y > ratio ? new Vector2(parent.Y * ratio, parent.Y) : new Vector2(parent.X, parent.X / ratio),
+            AspectMode.EnvelopeParent => parent.X / parent.Y > ratio ? new Vector2(parent.X, parent.X / ratio) : new Vector2(parent.Y * ratio, parent.Y),
+            _ => size,
+        };
+    }
+}
+
+/// <summary>Fades everything below it and can make it ignore the pointer.</summary>
+public sealed class CanvasGroup : Component, IFaded
+{
+    [SceneField] private float _alpha = 1;
+    [SceneField] private bool _interactable = true;
+    [SceneField] private bool _blocksRaycasts = true;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var v = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 1;
+            if (v == _alpha) return;
+            _alpha = v;
+            UISystem.OfOrNull(this)?.MarkDirty();
+        }
+    }
+
+    /// <summary>False makes the selectables below it not react.</summary>
+    public bool Interactable { get => _interactable; set => _interactable = value; }
+
+    /// <summary>False lets the pointer pass through everything below it.</summary>
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; UISystem.OfOrNull(this)?.MarkDirty(); } }
+}
+
+/// <summary>Clips what lies below it to its rectangle (drawing and pointer hits alike).</summary>
+public sealed class RectMask : Component
+{
+    protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
+    protected internal override void OnDisabled() => UISystem.OfOrNull(this)?.MarkDirty();
+}

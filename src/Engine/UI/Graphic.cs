@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweens;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: it fills a <see cref="UiMesh"/> for its rectangle. A subclass overrides
+/// <see cref="BuildMesh"/> for its own shape and <see cref="HitTest"/> to refine where it catches
+/// the pointer. Needs a <see cref="RectTransform"/> on its object (one is added if missing).
+/// </summary>
+public abstract class Graphic : Component, IColored
+{
+    [SceneField] private Color _color = Color.white;
+    [SceneField] private bool _raycastTarget = true;
+
+    internal readonly UiMesh Mesh = new();
+    internal bool _meshDirty = true;
+    internal MeshVertex[] _screen = [];
+    internal int _screenCount;
+    internal Canvas? _canvas;
+    internal int _drawIndex;
+    internal Rect? _clip;
+    internal bool _blocks = true;
+    internal bool _broken;
+    internal float _alpha = -1;
+    internal Rect _builtRect;
+    internal Matrix4x4 _matrix;
+    private RectTransform? _rect;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetDirty();
+        }
+    }
+
+    /// <summary>Whether the pointer can hit it.</summary>
+    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = Owner.Get<RectTransform>() ?? Owner.Add<RectTransform>();
+
+    public Canvas? Canvas => _canvas;
+
+    /// <summary>Asks for the mesh to be built again before the next draw.</summary>
+    public void SetDirty()
+    {
+        _meshDirty = true;
+        _broken = false;
+        _canvas?.MarkChanged();
+    }
+
+    protected internal override void OnCreated()
+    {
+        _ = RectTransform;
+        UISystem.Of(Owner.World.Context).MarkDirty();
+    }
+
+    protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
+
+    protected internal override void OnDisabled() => UISystem.OfOrNull(this)?.MarkDirty();
+
+    protected internal override void OnDestroyed() => UISystem.OfOrNull(this)?.MarkDirty();
+
+    /// <summary>Fills <paramref name="mesh"/> (already cleared) for <paramref name="rect"/> in local space, tinted by <paramref name="color"/>.</summary>
+    protected abstract void BuildMesh(UiMesh mesh, Rect rect, Color color);
+
+    /// <summary>Whether a point inside the rectangle (local space) counts as a hit. Everything inside does by default.</summary>
+    public virtual bool HitTest(Vector2 local) => true;
+
+    internal void Rebuild(float alpha)
+    {
+        Mesh.Clear();
+        var c = _color;
+        c.a *= alpha;
+        BuildMesh(Mesh, RectTransform.Rect, c);
+        Mesh.Finish();
+        _meshDirty = false;
+    }
+
+    /// <summary>The graphic's mesh in its canvas's drawing space (screen pixels).</summary>
+    internal void Project(Matrix4x4 toScreen)
+    {
+        var n = Mesh.VertexCount;
+        if (_screen.Length < n) _screen = new MeshVertex[Math.Max(n, _screen.Length * 2)];
+        var src = Mesh.Vertices;
+        for (var i = 0; i < n; i++)
+        {
+            var v = src[i];
+            v.Position = Vector3.Transform(v.Position, toScreen);
+            _screen[i] = v;
+        }
+        _screenCount = n;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Drags <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when unset) along the
+/// allowed axes. Let go, it keeps moving with its velocity, slowed by <see cref="DecelerationRate"/>
+/// (the share of speed left after one second); pulled past an edge it springs back within about
+/// <see cref="Elasticity"/> seconds. <see cref="NormalizedPosition"/> is 0..1 per axis (0 = left or
+/// bottom). Listeners of <see cref="AddValueChangedListener"/> hear every change of it.
+/// </summary>
+public sealed class ScrollView : Component, IUiEventReceiver
+{
+    [SceneField] private RectTransform? _content;
+    [SceneField] private RectTransform? _viewport;
+    public bool Horizontal = true;
+    public bool Vertical = true;
+    public bool Inertia = true;
+    public float DecelerationRate = 0.135f;
+    public float Elasticity = 0.1f;
+    public float ScrollSensitivity = 20f;
+
+    private Vector2 _velocity;
+    private bool _dragging;
+    private Vector2 _dragStartPointer, _dragStartContent;
+    private Vector2 _lastNormalized = new(float.NaN);
+    private readonly List<Action<Vector2>> _changed = [];
+
+    public RectTransform? Content { get => _content; set => _content = value; }
+    public RectTransform? Viewport { get => _viewport is { IsDestroyed: false } v ? v : Owner.Get<RectTransform>(); set => _viewport = value; }
+
+    public Vector2 Velocity { get => _velocity; set => _velocity = Finite(value) ? value : Vector2.Zero; }
+
+    public bool IsDragging => _dragging;
+
+    public void AddValueChangedListener(Action<Vector2> listener) => _changed.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveValueChangedListeners() => _changed.Clear();
+
+    /// <summary>Stops the movement left from a drag.</summary>
+    public void StopMovement() => _velocity = Vector2.Zero;
+
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            if (!Bounds(out var view, out var content)) return Vector2.Zero;
+            return new Vector2(Norm(view.xMin - content.xMin, content.width - view.width),
+                Norm(view.yMin - content.yMin, content.height - view.height));
+        }
+        set
+        {
+            if (!Finite(value) || !Bounds(out var view, out var content) || _content is null) return;
+            var target = new Vector2(view.xMin - value.X * (content.width - view.width), view.yMin - value.Y * (content.height - view.height));
+            var shift = target - new Vector2(content.xMin, content.yMin);
+            if (!Horizontal) shift.X = 0;
+            if (!Vertical) shift.Y = 0;
+            _content.AnchoredPosition += shift;
+            Report();
+        }
+    }
+
+    private static float Norm(float offset, float room) => room > 0 ? Math.Clamp(offset / room, 0, 1) : 0;
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    // Viewport and content rectangles in the viewport's local space.
+    private bool Bounds(out Rect view, out Rect content)
+    {
+        view = default;
+        content = default;
+        if (_content is not { IsDestroyed: false } c || Viewport is not { } v) return false;
+        view = v.Rect;
+        var r = c.Rect;
+        var a = v.WorldToLocal(c.Transform.TransformPoint(new Vector3(r.xMin, r.yMin, 0)));
+        var b = v.WorldToLocal(c.Transform.TransformPoint(new Vector3(r.xMax, r.yMax, 0)));
+        content = Rect.FromMinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return true;
+    }
+
+    /// <summary>How far the content must move to sit inside the viewport (a smaller content is held at the top left).</summary>
+    private Vector2 Overshoot()
+    {
+        if (!Bounds(out var view, out var c)) return Vector2.Zero;
+        float dx = 0, dy = 0;
+        if (c.width <= view.width) dx = view.xMin - c.xMin;
+        else if (c.xMin > view.xMin) dx = view.xMin - c.xMin;
+        else if (c.xMax < view.xMax) dx = view.xMax - c.xMax;
+        if (c.height <= view.height) dy = view.yMax - c.yMax;
+        else if (c.yMin > view.yMin) dy = view.yMin - c.yMin;
+        else if (c.yMax < view.yMax) dy = view.yMax - c.yMax;
+        return new Vector2(Horizontal ? dx : 0, Vertical ? dy : 0);
+    }
+
+    public bool Handles(UiEventKind kind) => kind is UiEventKind.InitializeDrag or UiEventKind.BeginDrag
+        or UiEventKind.Drag or UiEventKind.EndDrag or UiEventKind.Scroll;
+
+    public void OnUiEvent(UiEventKind kind, UiEventData data)
+    {
+        if (data is not PointerData p || _content is not { IsDestroyed: false } content || Viewport is not { } view) return;
+        switch (kind)
+        {
+            case UiEventKind.InitializeDrag:
+                _velocity = Vector2.Zero;
+                break;
+            case UiEventKind.BeginDrag:
+                _dragging = true;
+                _dragStartPointer = view.WorldToLocal(new Vector3(p.Position, 0));
+                _dragStartContent = content.AnchoredPosition;
+                break;
+            case UiEventKind.Drag when _dragging:
+                {
+                    var now = view.WorldToLocal(new Vector3(p.Position, 0));
+                    var target = _dragStartContent + Mask(now - _dragStartPointer);
+                    var before = content.AnchoredPosition;
+                    // Past an edge the content follows the pointer only partly.
+                    content.AnchoredPosition = target;
+                    var over = Overshoot();
+                    if (over != Vector2.Zero) content.AnchoredPosition = target + over - over / (1 + over.Length() / MathF.Max(1, view.Rect.height) * 3);
+                    var dt = Owner.World.Context.Clock.UnscaledDelta;
+                    if (dt > 0) _velocity = Vector2.Lerp(_velocity, (content.AnchoredPosition - before) / dt, 0.5f);
+                    Report();
+                    break;
+                }
+            case UiEventKind.EndDrag:
+                _dragging = false;
+                break;
+            case UiEventKind.Scroll:
+                content.AnchoredPosition += Mask(new Vector2(-p.ScrollDelta.X, -p.ScrollDelta.Y) * ScrollSensitivity);
+                Report();
+                break;
+        }
+    }
+
+    private Vector2 Mask(Vector2 v) => new(Horizontal ? v.X : 0, Vertical ? v.Y : 0);
+
+    protected internal override void OnLateFrame()
+    {
+        if (_dragging || _content is not { IsDestroyed: false } content) return;
+        var dt = Owner.World.Context.Clock.UnscaledDelta;
+        if (dt <= 0) return;
+        var over = Overshoot();
+        var pos = content.AnchoredPosition;
+        if (over != Vector2.Zero)
+        {
+            // Spring back: close the gap with a time constant of Elasticity.
+            var k = Elasticity > 0 ? 1 - MathF.Exp(-dt / (Elasticity / 3)) : 1;
+            var step = over * k;
+            if (over.Length() < 0.5f) step = over;
+            content.AnchoredPosition = pos + step;
+            _velocity = Vector2.Zero;
+            Report();
+            return;
+        }
+        if (!Inertia || _velocity == Vector2.Zero) return;
+        var rate = Math.Clamp(DecelerationRate, 0, 1);
+        _velocity *= MathF.Pow(rate, dt);
+        if (_velocity.Length() < 1) _velocity = Vector2.Zero;
+        content.AnchoredPosition = pos + Mask(_velocity) * dt;
+        Report();
+    }
+
+    private void Report()
+    {
+        var n = NormalizedPosition;
+        if (n == _lastNormalized) return;
+        _lastNormalized = n;
+        for (var i = 0; i < _changed.Count; i++)
+        {
+            try { _changed[i](n); }
+            catch (Exception e) { Log.Error($"Scroll listener of \"{Name}\" failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.Tweens;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something the pointer can press and the event system can select, shown through the colour of
+/// <see cref="TargetGraphic"/>: normal, highlighted (hovered or selected), pressed or disabled.
+/// A <see cref="CanvasGroup"/> above it that is not interactable disables it too.
+/// </summary>
+public class Selectable : Component, IUiEventReceiver
+{
+    [SceneField] private Graphic? _targetGraphic;
+    [SceneField] private bool _interactable = true;
+    public Color NormalColor = Color.white;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public float FadeDuration = 0.1f;
+
+    private bool _hovered, _pressed, _selected;
+
+    /// <summary>The graphic tinted; the first graphic on this object when unset.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic is { IsDestroyed: false } g ? g : _targetGraphic = Owner.Get<Graphic>();
+        set { _targetGraphic = value; Refresh(true); }
+    }
+
+    public bool Interactable { get => _interactable; set { _interactable = value; Refresh(false); } }
+
+    public bool IsHovered => _hovered;
+    public bool IsPressed => _pressed;
+    public bool IsSelected => _selected;
+
+    /// <summary>Interactable itself and under every canvas group above it.</summary>
+    public bool IsInteractable()
+    {
+        if (!_interactable) return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.Owner.Get<CanvasGroup>() is { IsActiveAndEnabled: true, Interactable: false }) return false;
+        return true;
+    }
+
+    /// <summary>The tint for the current state.</summary>
+    public Color StateColor =>
+        !IsInteractable() ? DisabledColor : _pressed ? PressedColor : _hovered || _selected ? HighlightedColor : NormalColor;
+
+    protected internal override void OnEnabled() => Refresh(true);
+
+    protected internal override void OnDisabled()
+    {
+        _hovered = _pressed = false;
+        Refresh(true);
+    }
+
+    public virtual bool Handles(UiEventKind kind) => kind is UiEventKind.PointerEnter or UiEventKind.PointerExit
+        or UiEventKind.PointerDown or UiEventKind.PointerUp or UiEventKind.Select or UiEventKind.Deselect;
+
+    public virtual void OnUiEvent(UiEventKind kind, UiEventData data)
+    {
+        switch (kind)
+        {
+            case UiEventKind.PointerEnter: _hovered = true; break;
+            case UiEventKind.PointerExit: _hovered = false; break;
+            case UiEventKind.PointerDown: if (IsInteractable()) _pressed = true; break;
+            case UiEventKind.PointerUp: _pressed = false; break;
+            case UiEventKind.Select: _selected = true; break;
+            case UiEventKind.Deselect: _selected = false; break;
+        }
+        Refresh(false);
+    }
+
+    private void Refresh(bool instant)
+    {
+        if (IsDestroyed || TargetGraphic is not { } g) return;
+        var c = StateColor;
+        if (instant || FadeDuration <= 0) g.Color = c;
+        else TweenSystem.Of(Owner.World.Context).Tint(g, c, FadeDuration).SetIgnoreTimeScale();
+    }
+}
+
+/// <summary>A selectable that reports clicks (and the submit key while selected) to its listeners.</summary>
+public sealed class Button : Selectable
+{
+    private readonly List<Action> _clicked = [];
+
+    public void AddClickListener(Action listener) => _clicked.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+
+    public void RemoveClickListeners() => _clicked.Clear();
+
+    public override bool Handles(UiEventKind kind) => base.Handles(kind) || kind is UiEventKind.PointerClick or UiEventKind.Submit;
+
+    public override void OnUiEvent(UiEventKind kind, UiEventData data)
+    {
+        base.OnUiEvent(kind, data);
+        if (kind is not (UiEventKind.PointerClick or UiEventKind.Submit) || !IsInteractable()) return;
+        for (var i = 0; i < _clicked.Count; i++)
+        {
+            try { _clicked[i](); }
+            catch (Exception e) { Log.Error($"Click listener of \"{Name}\" failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text drawn with a <see cref="UI.Font"/> (or the UI's default font) in its rectangle: size in
+/// canvas units per em, colour, alignment, word wrapping (a CJK text may break between any two
+/// characters), line spacing, and an optional best fit that picks the largest size between
+/// <see cref="MinSize"/> and <see cref="MaxSize"/> that fits. Glyphs are rasterised at the size they
+/// cover on screen, so a scaled canvas stays sharp.
+/// </summary>
+public sealed class Text : Graphic
+{
+    [SceneField] private string _text = "";
+    [SceneField] private Font? _font;
+    [SceneField] private int _fontSize = 14;
+    [SceneField] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SceneField] private bool _wrap = true;
+    [SceneField] private float _lineSpacing = 1;
+    [SceneField] private bool _bestFit;
+    [SceneField] private int _minSize = 10;
+    [SceneField] private int _maxSize = 40;
+    private bool _warnedNoFont;
+
+    public string Value { get => _text; set { value ??= ""; if (value == _text) return; _text = value; SetDirty(); } }
+    public Font? Font { get => _font; set { _font = value; SetDirty(); } }
+    public int FontSize { get => _fontSize; set { _fontSize = value; SetDirty(); } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetDirty(); } }
+    public bool Wrap { get => _wrap; set { _wrap = value; SetDirty(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetDirty(); } }
+    public bool BestFit { get => _bestFit; set { _bestFit = value; SetDirty(); } }
+    public int MinSize { get => _minSize; set { _minSize = value; SetDirty(); } }
+    public int MaxSize { get => _maxSize; set { _maxSize = value; SetDirty(); } }
+
+    /// <summary>The size the last build used (differs from <see cref="FontSize"/> under best fit).</summary>
+    public int ShownSize { get; private set; }
+
+    public override bool HitTest(Vector2 local) => true;
+
+    private Font? UsableFont()
+    {
+        if (_font is { IsDestroyed: false } f) return f;
+        var fallback = UISystem.OfOrNull(this)?.DefaultFont;
+        if (fallback is { IsDestroyed: false }) return fallback;
+        if (!_warnedNoFont)
+        {
+            _warnedNoFont = true;
+            Log.Error($"Text \"{Name}\" has no font and there is no default font; it draws nothing.");
+        }
+        return null;
+    }
+
+    private float PixelScale => Canvas is { } c ? c.ScaleFactor : 1f;
+
+    /// <summary>The size the text takes unwrapped: the widest line and the height of all lines.</summary>
+    public Vector2 PreferredSize(float width)
+    {
+        var font = UsableFont();
+        if (font is null) return Vector2.Zero;
+        var size = SafeSize(_fontSize);
+        var lines = Layout(font, size, float.PositiveInfinity, 1f, null);
+        return new Vector2(_lastWidest, lines == 0 ? 0 : BlockHeight(font, size, lines));
+    }
+
+    private static int SafeSize(int size) => Math.Clamp(size, 1, 300);
+
+    private float Spacing => float.IsFinite(_lineSpacing) ? _lineSpacing : 1f;
+
+    private float BlockHeight(Font font, int size, int lines) =>
+        font.Ascent(size) + font.Descent(size) + (lines - 1) * font.LineHeight(size) * Spacing;
+
+    protected override void BuildMesh(UiMesh mesh, Rect rect, Color color)
+    {
+        ShownSize = 0;
+        if (_text.Length == 0) return;
+        var font = UsableFont();
+        if (font is null) return;
+        var size = SafeSize(_fontSize);
+        var wrapWidth = _wrap ? rect.width : float.PositiveInfinity;
+        if (_bestFit)
+        {
+            int lo = SafeSize(Math.Min(_minSize, _maxSize)), hi = SafeSize(Math.Max(_minSize, _maxSize));
+            size = lo;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) / 2;
+                var lines = Layout(font, mid, wrapWidth, 1f, null);
+                if (BlockHeight(font, mid, lines) <= rect.height && (_wrap || _lastWidest <= rect.width)) { size = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+        }
+        ShownSize = size;
+        var pixelScale = PixelScale;
+        _emit = (mesh, rect, color, size);
+        Layout(font, size, wrapWidth, pixelScale, mesh);
+        font.ApplyPages();
+        foreach (var f in font.Fallbacks) f?.ApplyPages();
+    }
+
+    private (UiMesh Mesh, Rect Rect, Color Color, int Size) _emit;
+    private float _lastWidest;
+    private readonly List<(int Start, int End, float Width)> _lines = [];
+    private readonly List<int> _codepoints = [];
+
+    // Breaks the text into lines no wider than maxWidth; with a mesh, also emits the glyphs.
+    private int Layout(Font font, int size, float maxWidth, float pixelScale, UiMesh? mesh)
+    {
+        _codepoints.Clear();
+        foreach (var r in _text.EnumerateRunes()) _codepoints.Add(r.Value);
+        _lines.Clear();
+        var cps = _codepoints;
+        int lineStart = 0, lastBreak = -1;
+        float width = 0, widthAtBreak = 0;
+        for (var i = 0; i < cps.Count; i++)
+        {
+            var cp = cps[i];
+            if (cp == '\n')
+            {
+                _lines.Add((lineStart, i, width));
+                lineStart = i + 1;
+                width = 0;
+                lastBreak = -1;
+                continue;
+            }
+            var adv = Advance(font, cp, i + 1 < cps.Count ? cps[i + 1] : -1, size);
+            if (width + adv > maxWidth && i > lineStart)
+            {
+                if (cp == ' ') { _lines.Add((lineStart, i, width)); lineStart = i + 1; width = 0; lastBreak = -1; continue; }
+                if (lastBreak > lineStart)
+                {
+                    _lines.Add((lineStart, lastBreak, widthAtBreak));
+                    var from = cps[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
+                    width = 0;
+                    for (var k = from; k < i; k++) width += Advance(font, cps[k], cps[k + 1], size);
+                    lineStart = from;
+                }
+                else
+                {
+                    _lines.Add((lineStart, i, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastBreak = -1;
+            }
+            // Break chances: at a space, and on either side of a CJK character.
+            if (cp == ' ' || IsCjk(cp)) { lastBreak = cp == ' ' ? i : i; widthAtBreak = width; }
+            if (i + 1 < cps.Count && IsCjk(cps[i + 1]) && cp != ' ') { lastBreak = i + 1; widthAtBreak = width + adv; }
+            width += adv;
+        }
+        _lines.Add((lineStart, cps.Count, width));
+        _lastWidest = 0;
+        foreach (var l in _lines) _lastWidest = MathF.Max(_lastWidest, TrimmedWidth(font, l, size));
+        if (mesh is not null) Emit(font, size, pixelScale);
+        return _lines.Count;
+    }
+
+    private float TrimmedWidth(Font font, (int Start, int End, float Width) line, int size)
+    {
+        var w = line.Width;
+        for (var i = line.End - 1; i >= line.Start && _codepoints[i] == ' '; i--) w -= Advance(font, ' ', -1, size);
+        return MathF.Max(0, w);
+    }
+
+    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    private static float Advance(Font font, int cp, int next, int size)
+    {
+        var f = font.Resolve(cp);
+        var adv = f.GlyphMetrics(cp, size);
+        if (next > 0 && ReferenceEquals(f, font.Resolve(next))) adv += f.Kerning(cp, next, size);
+        return adv;
+    }
+
+    private void Emit(Font font, int size, float pixelScale)
+    {
+        var (mesh, rect, color, _) = _emit;
+        var lineHeight = font.LineHeight(size) * Spacing;
+        var block = BlockHeight(font, size, _lines.Count);
+        var row = (int)_alignment / 3;
+        var col = (int)_alignment % 3;
+        var top = row switch { 0 => rect.yMax, 1 => rect.center.Y + block / 2, _ => rect.yMin + block };
+        var baseline = top - font.Ascent(size);
+        // Rasterised at the pixels it covers; boxes come back in canvas units.
+        var px = Math.Clamp((int)MathF.Round(size * pixelScale), 1, 512);
+        var inv = size / (float)px;
+        foreach (var line in _lines)
+        {
+            var w = TrimmedWidth(font, line, size);
+            var x = col switch { 0 => rect.xMin, 1 => rect.center.X - w / 2, _ => rect.xMax - w };
+            for (var i = line.Start; i < line.End; i++)
+            {
+                var cp = _codepoints[i];
+                var f = font.Resolve(cp);
+                var g = f.Glyph(cp, px);
+                if (g.Page is not null)
+                {
+                    mesh.SetTexture(g.Page);
+                    var box = new Rect(x + g.Box.x * inv, baseline + g.Box.y * inv, g.Box.width * inv, g.Box.height * inv);
+                    mesh.AddQuad(box, g.Uv, color);
+                }
+                x += Advance(font, cp, i + 1 < line.End ? _codepoints[i + 1] : -1, size);
+            }
+            baseline -= lineHeight;
+        }
+    }
+}

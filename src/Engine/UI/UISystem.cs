@@ -1,0 +1,457 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>One thing the pointer hit: the graphic, its object, its canvas and its place in drawing order.</summary>
+public readonly record struct UiHit(Graphic Graphic, Canvas Canvas, int Depth, Vector2 ScreenPosition)
+{
+    public SceneObject Object => Graphic.Owner;
+}
+
+/// <summary>
+/// The UI of one engine context. Before rendering it lays out what changed (layout groups, content
+/// fitters, rectangles), rebuilds the meshes of graphics that changed and joins each canvas's
+/// meshes into a few draw calls; in the GUI pass it draws the canvases; and it answers which
+/// graphics lie under a screen point. A frame where nothing changed only replays the draw calls.
+/// </summary>
+public sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<EngineContext, UISystem> Systems = new();
+
+    private readonly EngineContext _context;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _drawOrder = [];
+    private readonly List<RectTransform> _resized = [];
+    private readonly List<RectTransform> _children = [];
+    private bool _dirty = true;
+    private long _seenTransforms = -1;
+    private int _width = -1, _height = -1;
+    private bool _inPass;
+    private readonly HashSet<Graphic> _reported = [];
+
+    private UISystem(EngineContext context)
+    {
+        _context = context;
+        context.AddHook(FramePhase.BeforeRender, Update);
+        context.Rendering.AddOverlay(Draw);
+        context.AddHook(FramePhase.AfterInput, ProcessEvents);
+    }
+
+    public static UISystem Of(EngineContext context) => Systems.GetValue(context, c => new UISystem(c));
+
+    public static UISystem Current => Of(EngineContext.Current);
+
+    internal static UISystem? OfOrNull(Component c)
+    {
+        if (c.IsDestroyed) return null;
+        try { return Systems.TryGetValue(c.Owner.World.Context, out var s) ? s : null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public EngineContext Context => _context;
+
+    /// <summary>The UI components scene files may declare.</summary>
+    public static readonly Type[] ComponentTypes =
+    [
+        typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(AspectRatioFitter), typeof(CanvasGroup),
+        typeof(RectMask), typeof(Image), typeof(RawImage), typeof(Text), typeof(HorizontalLayoutGroup),
+        typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
+        typeof(EventTrigger), typeof(Selectable), typeof(Button), typeof(ScrollView),
+    ];
+
+    private readonly List<EventSystem> _eventSystems = [];
+
+    /// <summary>The event system that runs: the first enabled one.</summary>
+    public EventSystem? ActiveEventSystem
+    {
+        get
+        {
+            foreach (var e in _eventSystems)
+                if (e.IsActiveAndEnabled) return e;
+            return null;
+        }
+    }
+
+    internal void AddEventSystem(EventSystem e)
+    {
+        if (!_eventSystems.Contains(e)) _eventSystems.Add(e);
+    }
+
+    internal void RemoveEventSystem(EventSystem e) => _eventSystems.Remove(e);
+
+    private void ProcessEvents()
+    {
+        var es = ActiveEventSystem;
+        if (es is null) return;
+        try { es.Process(); }
+        catch (Exception e) { Log.Error($"UI event processing failed: {e}"); }
+    }
+
+    /// <summary>The font of texts that name none (the game sets it from its font folder).</summary>
+    public Font? DefaultFont { get; set; }
+
+    /// <summary>Raised after a layout pass placed rectangles again.</summary>
+    public event Action? LayoutRebuilt;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Layout passes run so far (tests and benchmarks watch it).</summary>
+    public int LayoutPasses { get; private set; }
+
+    internal void Add(Canvas c)
+    {
+        _canvases.Add(c);
+        _dirty = true;
+    }
+
+    internal void Remove(Canvas c)
+    {
+        _canvases.Remove(c);
+        _dirty = true;
+    }
+
+    /// <summary>Lays everything out again in the next pass.</summary>
+    public void MarkDirty() => _dirty = true;
+
+    internal static void LayoutNow(RectTransform rt)
+    {
+        var sys = OfOrNull(rt);
+        if (sys is not null && !sys._inPass) sys.Update();
+        if (rt._layoutDirty)
+        {
+            // Not under any canvas: place it in its parent as that stands.
+            rt.Place(rt.ParentRect(out _));
+        }
+    }
+
+    /// <summary>The layout and mesh pass; the engine runs it once per frame before rendering.</summary>
+    public void Update()
+    {
+        if (_inPass) return;
+        _inPass = true;
+        try
+        {
+            var g = _context.Graphics;
+            var layout = _dirty || g.Width != _width || g.Height != _height;
+            var moved = _context.World.TransformVersion != _seenTransforms;
+            var any = layout || moved;
+            foreach (var c in _canvases) any |= c._changed;
+            if (!any) return;
+            _dirty = false;
+            _width = g.Width;
+            _height = g.Height;
+            if (layout) LayoutPasses++;
+            foreach (var c in _canvases)
+            {
+                if (!IsRoot(c)) continue;
+                if (!layout && !moved && !c._changed) continue;
+                try { BuildCanvas(c, layout); }
+                catch (Exception e) { Log.Error($"UI canvas \"{c.Name}\" failed to build: {e}"); }
+            }
+            // Layout moves transforms; what it moved is already built.
+            _seenTransforms = _context.World.TransformVersion;
+            if (layout) Notify();
+        }
+        finally
+        {
+            _inPass = false;
+        }
+    }
+
+    private static bool IsRoot(Canvas c) => c.IsActiveAndEnabled && c.Transform.Parent is null;
+
+    private void Notify()
+    {
+        foreach (var rt in _resized)
+        {
+            if (rt.IsDestroyed) continue;
+            foreach (var l in rt.Owner.GetAll<IRectChangeListener>())
+            {
+                try { l.OnRectChanged(); }
+                catch (Exception e) { Log.Error($"Rectangle change handler on \"{rt.Name}\" failed: {e}"); }
+            }
+        }
+        _resized.Clear();
+        try { LayoutRebuilt?.Invoke(); }
+        catch (Exception e) { Log.Error($"Layout rebuild listener failed: {e}"); }
+    }
+
+    // ---- building ----
+
+    private int _order;
+    private int _vertexCount, _indexCount;
+
+    private void BuildCanvas(Canvas canvas, bool layout)
+    {
+        var rt = canvas.RectTransform;
+        if (layout)
+        {
+            var area = canvas.PixelArea(_width, _height);
+            var scale = canvas.Owner.Get<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.FactorFor(area.size) : 1f;
+            if (!(scale > 0) || !float.IsFinite(scale)) scale = 1;
+            var size = area.size / scale;
+            if (canvas.Owner.Get<AspectRatioFitter>() is { IsActiveAndEnabled: true } fitter) size = fitter.Fit(size, size);
+            canvas._scale = scale;
+            var at = area.center + (rt.Pivot - new Vector2(0.5f)) * size * scale;
+            rt.PlaceRoot(size, new Vector3(at, 0), scale);
+            if (rt.TakeSizeChange()) _resized.Add(rt);
+        }
+        canvas._graphics.Clear();
+        canvas._batches.Clear();
+        _order = 0;
+        _vertexCount = 0;
+        _indexCount = 0;
+        Visit(canvas, canvas.Transform, 1f, null, true, layout, root: true);
+        canvas._changed = false;
+    }
+
+    private void Visit(Canvas canvas, Transform t, float alpha, Rect? clip, bool blocks, bool layout, bool root)
+    {
+        var obj = t.Owner;
+        if (!obj.ActiveInHierarchy) return;
+        var rt = obj.Get<RectTransform>();
+        if (rt is not null)
+        {
+            if (layout && !root) Place(rt);
+            if (obj.Get<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+            {
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+            }
+            if (obj.Get<RectMask>() is { IsActiveAndEnabled: true })
+            {
+                var r = rt.WorldRect;
+                clip = clip is { } outer ? Intersect(outer, r) : r;
+            }
+            if (obj.Get<Graphic>() is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, alpha, clip, blocks);
+            if (layout && obj.Get<LayoutGroup>() is { IsActiveAndEnabled: true } lg)
+            {
+                Gather(t);
+                try { lg.Arrange(rt.Rect, _children); }
+                catch (Exception e) { Log.Error($"Layout group on \"{obj.Name}\" failed: {e.Message}"); }
+            }
+        }
+        var kids = t.Children;
+        for (var i = 0; i < kids.Count; i++) Visit(canvas, kids[i], alpha, clip, blocks, layout, root: false);
+    }
+
+    private void Gather(Transform t)
+    {
+        _children.Clear();
+        foreach (var c in t.Children)
+            if (c.Owner.ActiveSelf && c.Owner.Get<RectTransform>() is { } crt) _children.Add(crt);
+    }
+
+    private void Place(RectTransform rt)
+    {
+        var parentRect = rt.ParentRect(out var parent);
+        var obj = rt.Owner;
+        if (obj.Get<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter &&
+            (fitter.HorizontalFit == FitMode.PreferredSize || fitter.VerticalFit == FitMode.PreferredSize))
+        {
+            Vector2? preferred = null;
+            if (obj.Get<LayoutGroup>() is { IsActiveAndEnabled: true } lg)
+            {
+                Gather(rt.Transform);
+                preferred = lg.PreferredSize(_children);
+            }
+            else if (obj.Get<Text>() is { IsActiveAndEnabled: true } text) preferred = text.PreferredSize(parentRect.width);
+            if (preferred is { } p)
+                rt.SetSizeByFitter(p, fitter.HorizontalFit == FitMode.PreferredSize, fitter.VerticalFit == FitMode.PreferredSize, parentRect.size);
+        }
+        if (obj.Get<AspectRatioFitter>() is { IsActiveAndEnabled: true, Mode: not AspectMode.None } aspect)
+        {
+            rt.Place(parentRect);
+            var fitted = aspect.Fit(rt.Rect.size, parentRect.size);
+            rt.SetSizeByFitter(fitted, true, true, parentRect.size);
+        }
+        rt.Place(parentRect);
+        if (rt.TakeSizeChange()) _resized.Add(rt);
+    }
+
+    private void Emit(Canvas canvas, Graphic g, float alpha, Rect? clip, bool blocks)
+    {
+        g._canvas = canvas;
+        g._drawIndex = _order++;
+        g._clip = clip;
+        g._blocks = blocks;
+        canvas._graphics.Add(g);
+        if (g._broken) return;
+        try
+        {
+            var rect = g.RectTransform.Rect;
+            var matrix = g.Transform.LocalToWorld;
+            if (g._meshDirty || g._alpha != alpha || g._builtRect != rect)
+            {
+                g._alpha = alpha;
+                g._builtRect = rect;
+                g.Rebuild(alpha);
+                g.Project(matrix);
+                g._matrix = matrix;
+            }
+            else if (g._matrix != matrix)
+            {
+                g.Project(matrix);
+                g._matrix = matrix;
+            }
+        }
+        catch (Exception e)
+        {
+            // One broken element is skipped; the rest of the canvas still draws.
+            g._broken = true;
+            if (_reported.Add(g)) Log.Error($"UI graphic \"{g.Name}\" ({g.GetType().Name}) cannot be drawn: {e.Message}");
+            return;
+        }
+        Append(canvas, g, clip);
+    }
+
+    private void Append(Canvas canvas, Graphic g, Rect? clip)
+    {
+        var mesh = g.Mesh;
+        var batches = canvas._batches;
+        var baseInBatch = -1;
+        foreach (var (texture, start, count) in mesh.Parts)
+        {
+            var last = batches.Count - 1;
+            if (last < 0 || !ReferenceEquals(batches[last].Texture, texture) || batches[last].Clip != clip)
+            {
+                batches.Add((texture, clip, _vertexCount, 0, _indexCount, 0));
+                last++;
+                baseInBatch = -1;
+            }
+            var b = batches[last];
+            if (baseInBatch < 0)
+            {
+                baseInBatch = _vertexCount - b.VertexStart;
+                Grow(ref canvas._vertices, _vertexCount + g._screenCount);
+                Array.Copy(g._screen, 0, canvas._vertices, _vertexCount, g._screenCount);
+                _vertexCount += g._screenCount;
+            }
+            Grow(ref canvas._indices, _indexCount + count);
+            var src = mesh.Indices;
+            var dst = canvas._indices;
+            for (var i = 0; i < count; i++) dst[_indexCount + i] = src[start + i] + baseInBatch;
+            _indexCount += count;
+            batches[last] = (b.Texture, b.Clip, b.VertexStart, _vertexCount - b.VertexStart, b.IndexStart, _indexCount - b.IndexStart);
+        }
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length >= needed) return;
+        Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.FromMinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    // ---- drawing ----
+
+    private void SortCanvases()
+    {
+        _drawOrder.Clear();
+        foreach (var c in _canvases)
+            if (IsRoot(c)) _drawOrder.Add(c);
+        // Stable insertion sort: camera canvases by camera depth, then overlays; sort order within.
+        for (var i = 1; i < _drawOrder.Count; i++)
+        {
+            var x = _drawOrder[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_drawOrder[j], x) > 0)
+            {
+                _drawOrder[j + 1] = _drawOrder[j];
+                j--;
+            }
+            _drawOrder[j + 1] = x;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int Layer(Canvas c) => c.Mode == CanvasMode.Camera && c.Camera is { IsDestroyed: false } ? 0 : 1;
+        var c = Layer(a).CompareTo(Layer(b));
+        if (c != 0) return c;
+        if (Layer(a) == 0)
+        {
+            c = a.Camera!.Depth.CompareTo(b.Camera!.Depth);
+            if (c != 0) return c;
+        }
+        return a.SortOrder.CompareTo(b.SortOrder);
+    }
+
+    /// <summary>Draws every canvas (the GUI pass calls it first).</summary>
+    public void Draw(IGraphicsBackend g)
+    {
+        SortCanvases();
+        foreach (var c in _drawOrder)
+        {
+            var verts = c._vertices;
+            var idx = c._indices;
+            foreach (var b in c._batches)
+            {
+                if (b.IndexCount == 0) continue;
+                if (b.Texture is { IsDestroyed: true }) continue;
+                g.DrawMesh(new MeshDraw
+                {
+                    Texture = b.Texture,
+                    Vertices = verts.AsMemory(b.VertexStart, b.VertexCount),
+                    Indices = idx.AsMemory(b.IndexStart, b.IndexCount),
+                    Clip = b.Clip,
+                });
+            }
+        }
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>
+    /// Every graphic under <paramref name="screen"/> (pixels, origin bottom left) that takes pointer
+    /// hits, front first: the canvas drawn last first, and within a canvas the graphic drawn last first.
+    /// </summary>
+    public void RaycastAll(Vector2 screen, List<UiHit> results)
+    {
+        results.Clear();
+        Update();
+        SortCanvases();
+        for (var ci = _drawOrder.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = _drawOrder[ci];
+            var list = canvas._graphics;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (!g.RaycastTarget || !g._blocks || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                if (g._clip is { } clip && !clip.Contains(screen)) continue;
+                var local = g.RectTransform.WorldToLocal(new Vector3(screen, 0));
+                if (!g.RectTransform.Rect.Contains(local)) continue;
+                bool hit;
+                try { hit = g.HitTest(local); }
+                catch (Exception e)
+                {
+                    Log.Error($"Hit test of \"{g.Name}\" failed: {e.Message}");
+                    hit = false;
+                }
+                if (hit) results.Add(new UiHit(g, canvas, g._drawIndex, screen));
+            }
+        }
+    }
+
+    private readonly List<UiHit> _probe = [];
+
+    /// <summary>Whether any pointer-catching graphic lies under the point.</summary>
+    public bool IsOverUi(Vector2 screen)
+    {
+        RaycastAll(screen, _probe);
+        return _probe.Count > 0;
+    }
+}
