@@ -51,8 +51,11 @@ internal static unsafe class Callbacks
             if (s.IsReleased) return Fail(L, "the Lua state was released");
             IntPtr saved = s.L;
             s.L = L;
-            try { return c.Invoke(s, L); }
+            int n;
+            try { n = c.Invoke(s, L); }
             finally { s.L = saved; }
+            // The way back to the Lua wrapper is a safe point for the memory bound.
+            return MemoryBound.Exceeded(L) ? Fail(L, MemoryBound.Message) : n;
         }
         catch (Exception e)
         {

@@ -50,6 +50,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal Callable[] Callables = new Callable[64];
     private int _callableCount;
 
+    internal int RefSetMemoryLimit;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];
     internal readonly int[] ValueMethodRefs = new int[6];
@@ -81,7 +82,11 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_atpanic(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Panic);
             lua_setwarnf(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&Callbacks.Warn, (IntPtr)Slot);
             _hostDepth++;
-            try { Boot(); }
+            try
+            {
+                Boot();
+                MemoryLimit = DefaultMemoryLimit;
+            }
             finally { _hostDepth--; }
         }
         catch
@@ -96,6 +101,36 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>True once <see cref="Dispose"/> ran (even if the native close waits for a running call).</summary>
     public bool IsReleased { get; private set; }
+
+    /// <summary>What <see cref="MemoryLimit"/> starts at in every new state: 1 GB.</summary>
+    public static long DefaultMemoryLimit { get; set; } = 1L << 30;
+
+    private long _memoryLimit;
+
+    /// <summary>
+    /// The most bytes the Lua heap may hold (0 or less: no bound). Going over it raises the Lua error
+    /// "not enough memory" at the next safe point (see MemoryBound.cs), never inside an allocation;
+    /// the script may catch it, and the state stays usable.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _memoryLimit;
+        set
+        {
+            CheckUsable();
+            long kb = value <= 0 ? 0 : Math.Max(1, value / 1024);
+            MemoryBound.Store(MainL, kb);
+            lua_rawgeti(MainL, LUA_REGISTRYINDEX, RefSetMemoryLimit);
+            lua_pushinteger(MainL, kb);
+            if (lua_pcallk(MainL, 1, 0, 0, 0, 0) != LUA_OK)
+            {
+                var message = Native.LuaApi.ReadString(MainL, -1);
+                lua_settop(MainL, -2);
+                throw new InvalidOperationException("memory limit: " + message);
+            }
+            _memoryLimit = value <= 0 ? 0 : value;
+        }
+    }
 
     /// <summary>Bytes the Lua heap uses.</summary>
     public long MemoryBytes
@@ -155,6 +190,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RefInstanceMeta = FieldRef(b, "instancemeta");
         RefOpaqueMeta = FieldRef(b, "opaquemeta");
         RefClassMeta = FieldRef(b, "classmeta");
+        RefSetMemoryLimit = FieldRef(b, "setmemorylimit");
         PushString(MainL, "valuemeta");
         lua_rawget(MainL, b);
         for (int k = 1; k <= 5; k++)

@@ -261,6 +261,53 @@ package.cpath = ""
 package.loadlib = nil
 package.searchpath = nil
 
+-- The memory bound (see MemoryBound.cs). A count hook makes every instruction slower, so it is
+-- armed only while the heap is past half the bound: the end of each collection cycle (a finalizer
+-- that renews itself) arms it on the thread it runs on and the main one. The hook raises
+-- "not enough memory" once a full collection cannot bring the heap under the bound, and disarms
+-- itself below half. string.rep checks before it builds.
+local collect, sethook, rep = collectgarbage, debug.sethook, string.rep
+local mainthread = coroutine.running()
+local HOOKCOUNT = 1000
+local huge = math.huge
+local limitkb = huge
+
+local function over(extrakb)
+  if collect("count") + extrakb <= limitkb then return false end
+  collect("collect")
+  return collect("count") + extrakb > limitkb
+end
+
+local function tick()
+  local kb = collect("count")
+  if kb > limitkb and over(0) then error("not enough memory", 0) end
+  if kb < limitkb / 2 then sethook() end
+end
+
+-- Lua refuses to report the count inside a finalizer, so the watch arms the hook and the hook's
+-- first tick, a thousand instructions on, decides.
+local watch = {}
+watch.__gc = function()
+  if limitkb ~= huge then
+    sethook(tick, "", HOOKCOUNT)
+    if coroutine.running() ~= mainthread then sethook(mainthread, tick, "", HOOKCOUNT) end
+  end
+  setmetatable({}, watch)
+end
+setmetatable({}, watch)
+
+function B.setmemorylimit(kb)
+  limitkb = kb > 0 and kb or huge
+end
+
+string.rep = function(s, n, sep)
+  if limitkb ~= huge and type(n) == "number" and n > 1 then
+    local size = #tostring(s) + (sep ~= nil and #tostring(sep) or 0)
+    if over(size * n / 1024) then error("not enough memory", 2) end
+  end
+  return rep(s, n, sep)
+end
+
 return B
 """;
 }

@@ -58,6 +58,7 @@ namespace Fx
     public static class Echo
     {
         public static long Int64(long v) => v;
+        public static byte[] Block(int size) => new byte[size];
         public static int Int32(int v) => v;
         public static short Int16(short v) => v;
         public static byte Byte(byte v) => v;

@@ -31,6 +31,7 @@ public static unsafe partial class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L) => ModuleSupport.Guarded(L, "pb.decode", static L =>
     {
+        int top = lua_gettop(L);
         PbState s = State(L);
         if (lua_type(L, 1) != LUA_TSTRING) return ArgError(L, 1, "decode", "string");
         int dt = lua_type(L, 2);
@@ -52,6 +53,11 @@ public static unsafe partial class PbModule
             DecodeMessage(ref c, ref r, t, lua_gettop(L), 0, 0, fresh);
         }
         finally { hold.Release(L); }
+        if (MemoryBound.Exceeded(L))
+        {
+            lua_settop(L, top);
+            return ModuleSupport.Fail(L, MemoryBound.Message);
+        }
         return 2;
     }, IsInputError);
 

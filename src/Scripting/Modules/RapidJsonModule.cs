@@ -151,6 +151,11 @@ public static unsafe partial class RapidJsonModule
         string? error;
         try { error = DecodeValue(L, s, json, hold.Fast); }
         finally { hold.Release(L); }
+        if (MemoryBound.Exceeded(L))
+        {
+            lua_settop(L, top);
+            return ModuleSupport.Fail(L, MemoryBound.Message);
+        }
         if (error == null) return 2;
         lua_settop(L, top);
         lua_pushboolean(L, 1);
