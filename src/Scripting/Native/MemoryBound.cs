@@ -43,12 +43,19 @@ internal static unsafe class MemoryBound
     /// about to return to Lua: it may run finalizers. Inside a finalizer Lua refuses to collect,
     /// and the answer then goes by the count alone.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Exceeded(IntPtr L)
     {
         RawGetP(L, LuaApi.LUA_REGISTRYINDEX, Key);
         long limit = LuaApi.lua_tointegerx(L, -1, null);
         LuaApi.lua_settop(L, -2);
-        if (limit <= 0 || ReadCount(L, LuaApi.LUA_GCCOUNT, 0) <= limit) return false;
+        return limit > 0 && ReadCount(L, LuaApi.LUA_GCCOUNT, 0) > limit && StillOver(L, limit);
+    }
+
+    // Rare: kept out of line so the check above stays a few native calls in its caller.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool StillOver(IntPtr L, long limit)
+    {
         // A collection runs finalizers, which may call back into .NET: the ordinary transition.
         LuaApi.lua_gc(L, LuaApi.LUA_GCCOLLECT, 0);
         return ReadCount(L, LuaApi.LUA_GCCOUNT, 0) > limit;
