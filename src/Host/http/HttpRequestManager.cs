@@ -18,21 +18,35 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
     [NonSerialized]
     public readonly List<RequestState> m_req_sent = [];
 
-    public void Get(string uri, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData)
-    {
-        XDebug.Log("http请求：" + uri);
-        Make("GET", uri, null, null, null, suCallback, erCallback, doingCallback, userData);
-    }
+    public void Get(string uri, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
+        MakeGet(uri, suCallback, erCallback, doingCallback, userData, null);
 
     public void Post(string uri, string postData, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
-        Make("POST", uri, FormContentType, postData ?? "", null, suCallback, erCallback, doingCallback, userData);
+        Make("POST", uri, FormContentType, postData ?? "", null, suCallback, erCallback, doingCallback, userData, null);
 
     public void Post(string uri, byte[] postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
-        Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, userData);
+        Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, userData, null);
+
+    // The script facade's forms: its record rides typed in RequestState.download (and as the user data).
+
+    public void Get(string uri, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
+        MakeGet(uri, suCallback, erCallback, doingCallback, info, info);
+
+    public void Post(string uri, string postData, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
+        Make("POST", uri, FormContentType, postData ?? "", null, suCallback, erCallback, doingCallback, info, info);
+
+    public void Post(string uri, byte[] postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
+        Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, info, info);
+
+    private void MakeGet(string uri, SuccessCallback? su, ErrorCallback? er, DowningCallback? doing, object? userData, DownloadInfo? info)
+    {
+        XDebug.Log("http请求：" + uri);
+        Make("GET", uri, null, null, null, su, er, doing, userData, info);
+    }
 
     /// <summary>Builds a request and queues it; one that cannot be built is logged and dropped, and never called back.</summary>
     private void Make(string method, string uri, string? contentType, string? postData, byte[]? postBinary,
-        SuccessCallback? su, ErrorCallback? er, DowningCallback? doing, object? userData)
+        SuccessCallback? su, ErrorCallback? er, DowningCallback? doing, object? userData, DownloadInfo? info)
     {
         try
         {
@@ -49,6 +63,7 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
                 postData = postData ?? "",
                 postBinary = postBinary,
                 userData = userData,
+                download = info,
             };
             Queue(rs);
         }

@@ -25,6 +25,12 @@ public sealed class RequestState : IDisposable
     public byte[] buffer = new byte[HttpClient.BUFFER_SIZE];
     public ByteList bytes = new();
     public object? userData;
+
+    /// <summary>
+    /// The script facade's record of the request, typed, so the facade reads it back without a
+    /// cast; it is also the <see cref="userData"/> of such a request. Absent for other callers.
+    /// </summary>
+    public DownloadInfo? download;
     public volatile bool timeOut;
     public string errStr = "";
     public int status = -1;

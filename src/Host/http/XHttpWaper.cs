@@ -37,7 +37,7 @@ public static class XHttpWaper
 
     public static void OnRequestSuccess(RequestState req)
     {
-        if (req?.userData is not DownloadInfo info) return;
+        if (req?.download is not { } info) return;
         if (string.IsNullOrEmpty(info.onDownSuccessStr)) return;
         object answer = req.postBinary == null ? FileUtil.Utf8Text(req.bytes.AsSpan()) : req.bytes.ToArray();
         ScriptGlobals.Call(info.onDownSuccessStr, answer);
@@ -50,7 +50,7 @@ public static class XHttpWaper
     /// <summary>Saves the body under the writable directory and tells the script whether that worked.</summary>
     public static void OnDownSuccess(RequestState req)
     {
-        if (req?.userData is not DownloadInfo info) return;
+        if (req?.download is not { } info) return;
         // The stream takes the list's buffer over, which leaves the list empty; a body of many
         // megabytes is not copied once more just to be written.
         var body = req.bytes.Detach(out var count);
@@ -62,13 +62,13 @@ public static class XHttpWaper
 
     public static void OnDowning(RequestState req, int down, long current, long total)
     {
-        if (req?.userData is not DownloadInfo info) return;
+        if (req?.download is not { } info) return;
         ScriptGlobals.Call(info.onDowningStr, info.filePath);
     }
 
     private static void CallError(RequestState req)
     {
-        if (req?.userData is not DownloadInfo info) return;
+        if (req?.download is not { } info) return;
         ScriptGlobals.Call(info.onDownErrorStr, req.status, req.errStr);
     }
 

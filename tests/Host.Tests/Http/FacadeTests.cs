@@ -96,6 +96,28 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal(("err", 403), (call.Name, call.Args[0]));
     }
 
+    public static TheoryData<string, Action<string>, string, string> Requests => new()
+    {
+        { "get", url => XHttpWaper.request_get(url, "a/b.txt", "ok", "err"), "ok", "" },
+        { "post", url => XHttpWaper.request_post(url, "a/b.txt", "ok", "err", "x=1"), "ok", "" },
+        { "binary post", url => XHttpWaper.request_post_binary(url, "a/b.txt", "ok", "err", [1]), "ok", "" },
+        { "download", url => XHttpWaper.down(url, "a/b.txt", "ok", "err", "progress"), "ok", "progress" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void EachRequestCarriesItsRecordTypedAndAsItsUserData(string what, Action<string> send, string success, string progress)
+    {
+        var uri = _served.Url();
+        send(uri);
+
+        var rs = Assert.Single(_rig.Manager.m_req_queue);
+        var info = Assert.IsType<DownloadInfo>(rs.download);
+        Assert.True(ReferenceEquals(info, rs.userData), what);
+        Assert.Equal((uri, "a/b.txt", uri + "a/b.txt"), (info.uri, info.filePath, info.url));
+        Assert.Equal((success, "err", progress), (info.onDownSuccessStr, info.onDownErrorStr, info.onDowningStr));
+    }
+
     [Fact]
     public void ABadAddressIsDroppedWithoutACallback()
     {

@@ -298,6 +298,7 @@ public sealed class ManagerTests : IDisposable
 
         Assert.True(rig.StepUntil(() => o.Done));
         Assert.Same(mine, o.State!.userData);
+        Assert.Null(o.State.download);
         Assert.Null(o.State.wwwResponse);
     }
 
