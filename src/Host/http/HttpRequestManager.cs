@@ -27,16 +27,16 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
     public void Post(string uri, byte[] postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, object? userData) =>
         Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, userData, null);
 
-    // The script facade's forms: its record rides typed in RequestState.download (and as the user data).
-
-    public void Get(string uri, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
-        MakeGet(uri, suCallback, erCallback, doingCallback, info, info);
-
-    public void Post(string uri, string postData, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
-        Make("POST", uri, FormContentType, postData ?? "", null, suCallback, erCallback, doingCallback, info, info);
-
-    public void Post(string uri, byte[] postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback, DownloadInfo? info) =>
-        Make("POST", uri, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, info, info);
+    /// <summary>
+    /// The script facade's way in: a GET without a body, else a POST of the bytes or of the form
+    /// text. Its record rides typed in <see cref="RequestState.download"/>, and as the user data.
+    /// </summary>
+    public void Send(DownloadInfo info, string? postData, byte[]? postBinary, SuccessCallback? suCallback, ErrorCallback? erCallback, DowningCallback? doingCallback)
+    {
+        if (postBinary != null) Make("POST", info.url, BinaryContentType, "", postBinary, suCallback, erCallback, doingCallback, info, info);
+        else if (postData != null) Make("POST", info.url, FormContentType, postData, null, suCallback, erCallback, doingCallback, info, info);
+        else MakeGet(info.url, suCallback, erCallback, doingCallback, info, info);
+    }
 
     private void MakeGet(string uri, SuccessCallback? su, ErrorCallback? er, DowningCallback? doing, object? userData, DownloadInfo? info)
     {

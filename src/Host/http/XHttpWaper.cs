@@ -12,27 +12,27 @@ public static class XHttpWaper
     {
         XDebug.Log("http请求 get ：" + uri + ", " + filePath);
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
-        HttpRequestManager.Instance.Get(info.url, OnRequestSuccess, OnRequestError, null, info);
+        HttpRequestManager.Instance.Send(info, null, null, OnRequestSuccess, OnRequestError, null);
     }
 
     public static void request_post(string uri, string filePath, string onSuccessStr, string onErrorStr, string postData)
     {
         XDebug.Log("http请求 post ：" + uri + ", " + filePath);
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
-        HttpRequestManager.Instance.Post(info.url, postData ?? "", OnRequestSuccess, OnRequestError, null, info);
+        HttpRequestManager.Instance.Send(info, postData ?? "", null, OnRequestSuccess, OnRequestError, null);
     }
 
     public static void request_post_binary(string uri, string filePath, string onSuccessStr, string onErrorStr, byte[] postBinary)
     {
         XDebug.Log("http请求 post binary：" + uri + ", " + filePath);
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, null);
-        HttpRequestManager.Instance.Post(info.url, postBinary ?? [], OnRequestSuccess, OnRequestError, null, info);
+        HttpRequestManager.Instance.Send(info, null, postBinary ?? [], OnRequestSuccess, OnRequestError, null);
     }
 
     public static void down(string uri, string filePath, string onSuccessStr, string onErrorStr, string onDowning)
     {
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, onDowning);
-        HttpRequestManager.Instance.Get(info.url, OnDownSuccess, OnDownError, OnDowning, info);
+        HttpRequestManager.Instance.Send(info, null, null, OnDownSuccess, OnDownError, OnDowning);
     }
 
     public static void OnRequestSuccess(RequestState req)
