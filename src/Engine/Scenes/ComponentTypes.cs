@@ -19,6 +19,10 @@ public static class ComponentTypes
         Register<Camera>();
         Register<SpriteRenderer>();
         foreach (var t in Engine.UI.UISystem.ComponentTypes) Register(t);
+        Register<LineRenderer>();
+        Register<TrailRenderer>();
+        Register<ParticleEmitter>();
+        Register<Projector>();
     }
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T));

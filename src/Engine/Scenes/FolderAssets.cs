@@ -34,6 +34,14 @@ public sealed class FolderAssets : IAssetResolver
         }
         if (type.IsAssignableFrom(typeof(Texture))) return LoadTexture(name);
         if (type == typeof(Engine.UI.Font)) return LoadFont(name);
+        // Shaders by the name their file gives; a material field gets a new material of that shader.
+        if (type == typeof(Shader) || type == typeof(Material))
+        {
+            var shaders = EngineContext.CurrentOrNull?.Rendering.Shaders;
+            if (shaders is null || !shaders.Contains(name)) return null;
+            var shader = shaders.Find(name)!;
+            return type == typeof(Shader) ? shader : new Material(shader, name);
+        }
         return null;
     }
 
