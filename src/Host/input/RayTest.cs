@@ -27,19 +27,13 @@ public class RayTest : Component
         }
     }
 
-    private static void Report(string global, Vector2 screen)
-    {
-        using var fn = LuaEnvSingleton.Live?.GetFunction(global);
-        fn?.TryInvoke(screen);
-    }
+    private static void Report(string global, Vector2 screen) => ScriptGlobals.Call(global, screen);
 
     private void ReportWithHit(string global, Vector2 screen)
     {
-        using var fn = LuaEnvSingleton.Live?.GetFunction(global);
-        if (fn is null) return;
         if (Cast(Owner.World.Context.Rendering.MainCamera, screen) is { } hit)
-            fn.TryInvoke(screen, hit.Owner!.InstanceId, hit.Point);
-        else fn.TryInvoke(screen);
+            ScriptGlobals.Call(global, screen, hit.Owner!.InstanceId, hit.Point);
+        else ScriptGlobals.Call(global, screen);
     }
 
     private RayHit? Cast(Camera? camera, Vector2 screen)

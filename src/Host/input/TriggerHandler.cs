@@ -26,7 +26,6 @@ public class TriggerHandler : Component
         if (string.IsNullOrEmpty(global)) return;
         var owner = other.Owner;
         if (owner.Tag != targetTag) return;
-        using var fn = LuaEnvSingleton.Live?.GetFunction(global);
-        fn?.TryInvoke(owner);
+        ScriptGlobals.Call(global, owner);
     }
 }
