@@ -85,6 +85,7 @@ public static class PlayerApp
         using (backend)
         {
             var input = options.Presses.Count == 0 ? backend.Input : new PressedKeys(backend.Input, options.Presses);
+            if (options.Drags.Count > 0) input = new DraggingMouse(input, options.Drags);
             var host = new FrameHost(new FrameBackend(input, backend.Graphics, backend.Clock));
             var context = host.Context;
             using var current = context.MakeCurrent();

@@ -31,6 +31,9 @@ public sealed record PlayerOptions
     /// <summary>Keys pressed by the Player itself, each held for one frame (1 is the first frame).</summary>
     public IReadOnlyList<KeyPress> Presses { get; init; } = [];
 
+    /// <summary>Mouse drags (and taps) made by the Player itself, for runs without a person at the mouse.</summary>
+    public IReadOnlyList<ScriptedDrag> Drags { get; init; } = [];
+
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
@@ -129,7 +132,25 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, updateUrl, device, press };
+        var drag = new Option<ScriptedDrag[]>("--drag")
+        {
+            Description = "Press the left mouse button at X,Y on FRAME and drag it to X2,Y2 over N frames, then let go "
+                + "(screen pixels from the bottom left): X,Y:X2,Y2@FRAME+N, or X,Y@FRAME for a tap; may be repeated.",
+            HelpName = "X,Y[:X2,Y2]@FRAME[+N]",
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = r =>
+            {
+                var list = new List<ScriptedDrag>();
+                foreach (var t in r.Tokens)
+                {
+                    if (ScriptedDrag.Parse(t.Value) is { } d) list.Add(d);
+                    else r.AddError($"--drag takes X,Y[:X2,Y2]@FRAME[+N] (frames of at least 1), not '{t.Value}'.");
+                }
+                return [.. list];
+            },
+        };
+
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, updateUrl, device, press, drag };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -169,6 +190,7 @@ public static class CommandLine
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],
+            Drags = result.GetValue(drag) ?? [],
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
     }

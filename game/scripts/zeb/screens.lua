@@ -7,6 +7,7 @@ local screens = {}
 -- One line per screen, in the order of their number keys.
 screens.list = {
     { id = "about", title = "About" },
+    { id = "world", title = "World" },
 }
 
 local SceneControl = Engine.Scenes.SceneControl
