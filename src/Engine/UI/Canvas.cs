@@ -178,3 +178,22 @@ public sealed class RectMask : Component
     protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
     protected internal override void OnDisabled() => UISystem.OfOrNull(this)?.MarkDirty();
 }
+
+/// <summary>Sets the UI's default font (and its fallbacks) from the scene.</summary>
+public sealed class UiFonts : Component
+{
+    public Font? Font;
+    public List<Font> Fallbacks = [];
+
+    protected internal override void OnCreated()
+    {
+        if (Font is null || Font.IsDestroyed)
+        {
+            Logging.Log.Error($"UiFonts on \"{Name}\" names no font; texts without a font of their own draw nothing.");
+            return;
+        }
+        foreach (var f in Fallbacks)
+            if (f is { IsDestroyed: false } && !ReferenceEquals(f, Font) && !Font.Fallbacks.Contains(f)) Font.Fallbacks.Add(f);
+        UISystem.Of(Owner.World.Context).DefaultFont = Font;
+    }
+}

@@ -60,7 +60,7 @@ public sealed class UISystem
         typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(AspectRatioFitter), typeof(CanvasGroup),
         typeof(RectMask), typeof(Image), typeof(RawImage), typeof(Text), typeof(HorizontalLayoutGroup),
         typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(EventSystem),
-        typeof(EventTrigger), typeof(Selectable), typeof(Button), typeof(ScrollView),
+        typeof(EventTrigger), typeof(Selectable), typeof(Button), typeof(ScrollView), typeof(UiFonts),
     ];
 
     private readonly List<EventSystem> _eventSystems = [];

@@ -19,5 +19,7 @@ public static class HostWiring
         ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
         ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
+        // The touch routers ask the UI's event system whether a pointer is over the UI.
+        UiPointer.Query ??= id => Engine.UI.EventSystem.Current?.IsPointerOverUi(id) ?? false;
     }
 }

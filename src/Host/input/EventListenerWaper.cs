@@ -1,0 +1,73 @@
+using Engine.Core;
+using Engine.UI;
+
+/// <summary>The scripts' way to attach and remove UI event callbacks, by scene object.</summary>
+public static class EventListenerWaper
+{
+    private static EventTriggerListener? Listener(SceneObject? go) => EventTriggerListener.Get(go, only_get: false);
+
+    private static EventTriggerListener? Existing(SceneObject? go) => EventTriggerListener.Get(go, only_get: true);
+
+    public static void SetOnPressedListener(SceneObject go, Action? callBack) => Listener(go)?.addCallBack_onPressed(callBack);
+    public static void SetOnClickListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onClick(callBack);
+    public static void setOnUpListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onUp(callBack);
+    public static void setOnDownListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onDown(callBack);
+    public static void setOnDragListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onDrag(callBack);
+    public static void SetOnEnterListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onEnter(callBack);
+    public static void SetOnExitListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onExit(callBack);
+    public static void SetOnBeginDragListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onBeginDrag(callBack);
+    public static void SetOnEndDragListener(SceneObject go, Action<PointerData>? callBack) => Listener(go)?.addCallBack_onEndDrag(callBack);
+    public static void SetOnSelectListener(SceneObject go, Action<UiEventData>? callBack) => Listener(go)?.addcallback_onselect(callBack);
+    public static void SetOnDeSelectListener(SceneObject go, Action<UiEventData>? callBack) => Listener(go)?.addcallback_ondeselect(callBack);
+    public static void SetOnRectTransformRebuild(SceneObject go, Action? callback) => Listener(go)?.addcallback_onRecttransRebuild(callback);
+
+    public static void SetSendEventTarget(SceneObject go, SceneObject? target)
+    {
+        if (Listener(go) is { } l) l.SendEventTarget = target;
+    }
+
+    // A remove gives the kind a new empty list, so a walk over the old one finishes as it was.
+    public static void RemoveOnPressedListener(SceneObject go) { if (Existing(go) is { } l) l.pressed_feedback_map = []; }
+    public static void RemoveOnUpListener(SceneObject go) { if (Existing(go) is { } l) l.up_feedback_map = []; }
+    public static void RemoveOnDownListener(SceneObject go) { if (Existing(go) is { } l) l.down_feedback_map = []; }
+    public static void RemoveOnDragListener(SceneObject go) { if (Existing(go) is { } l) l.drag_feedback_map = []; }
+    public static void RemoveOnEnterListener(SceneObject go) { if (Existing(go) is { } l) l.enter_feedback_map = []; }
+    public static void RemoveOnExitListener(SceneObject go) { if (Existing(go) is { } l) l.exit_feedback_map = []; }
+    public static void RemoveOnSelectListener(SceneObject go) { if (Existing(go) is { } l) l.select_feedback_map = []; }
+    public static void RemoveOnBeginDragListener(SceneObject go) { if (Existing(go) is { } l) l.begindrag_feedback_map = []; }
+    public static void RemoveOnEndDragListener(SceneObject go) { if (Existing(go) is { } l) l.enddrag_feedback_map = []; }
+    public static void RemoveOnRectTransformRebuildListener(SceneObject go) { if (Existing(go) is { } l) l.rectrans_rebuild_feedback_map = []; }
+
+    /// <summary><paramref name="all"/>: every click callback; otherwise only the one added last (none: nothing).</summary>
+    public static void RemoveOnClickListener(SceneObject go, bool all)
+    {
+        if (Existing(go) is not { } l) return;
+        if (all)
+        {
+            l.click_feedback_map = [];
+            return;
+        }
+        if (l.click_feedback_map is not { Count: > 0 } list) return;
+        var copy = new List<Action<PointerData>?>(list);
+        copy.RemoveAt(copy.Count - 1);
+        l.click_feedback_map = copy;
+    }
+
+    /// <summary>Destroys the listener of <paramref name="go"/> with all its callbacks.</summary>
+    public static void RemoveListener(SceneObject go)
+    {
+        if (Existing(go) is { } l) SceneObject.Destroy(l);
+    }
+
+    /// <summary>Makes <paramref name="go"/> the UI event system's selected object.</summary>
+    public static void SetEventSystemSelected(SceneObject? go, UiEventData? eventData)
+    {
+        var system = EventSystem.Current;
+        if (system is null)
+        {
+            XDebug.LogWarning("SetEventSystemSelected: there is no event system.");
+            return;
+        }
+        system.SetSelected(go, eventData);
+    }
+}
