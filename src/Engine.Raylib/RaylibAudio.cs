@@ -20,12 +20,14 @@ public sealed class RaylibAudio : IAudioBackend
     {
         try
         {
+            // Without any sound card the device layer only prints its failures; skip it.
+            if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd")) throw new DllNotFoundException("no sound card");
             Raylib_cs.Raylib.InitAudioDevice();
             if (Raylib_cs.Raylib.IsAudioDeviceReady()) return;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Same as no device.
+            // Same as no device: silence.
         }
         Log.Warning("No sound device: sounds will not be heard.");
         _silent = new NullAudio();

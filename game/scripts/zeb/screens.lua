@@ -8,6 +8,7 @@ local screens = {}
 screens.list = {
     { id = "about", title = "About" },
     { id = "world", title = "World" },
+    { id = "character", title = "Characters" },
 }
 
 local SceneControl = Engine.Scenes.SceneControl

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Rendering;
 
 namespace Engine.Animation;
@@ -43,13 +44,11 @@ public sealed class SlotData(int index, string name, BoneData bone)
 /// Everything a skeleton is made from: bones (parents first), slots in draw order, skins, clips and
 /// the atlases the attachments point into. Shared by every skeleton made from it.
 /// </summary>
-public sealed class SkeletonData
+public sealed class SkeletonData : Asset
 {
     private readonly Dictionary<string, int> _slotIndex = new(StringComparer.Ordinal);
 
-    public SkeletonData(string name) => Name = name ?? "";
-
-    public string Name { get; set; }
+    public SkeletonData(string name) : base(name) { }
 
     public List<BoneData> Bones { get; } = [];
     public List<SlotData> Slots { get; } = [];

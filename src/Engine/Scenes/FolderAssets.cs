@@ -6,7 +6,8 @@ using Engine.Logging;
 namespace Engine.Scenes;
 
 /// <summary>
-/// Resolves asset names to image files under one folder ("logo" finds logo.png). Names that
+/// Resolves asset names to files under one folder ("logo" finds logo.png; sounds and skeletons
+/// below). Names that
 /// would leave the folder are refused. Loaded textures and sprites are cached by name.
 /// </summary>
 public sealed class FolderAssets : IAssetResolver
@@ -30,7 +31,8 @@ public sealed class FolderAssets : IAssetResolver
             if (_sprites.TryGetValue(name, out var s) && !s.IsDestroyed) return s;
             var tex = LoadTexture(name);
             if (tex is null) return null;
-            return _sprites[name] = Sprite.FromTexture(tex, PixelsPerUnit, name);
+            // A picture is known by its file name, wherever it sits (costume maps look pictures up by name).
+            return _sprites[name] = Sprite.FromTexture(tex, PixelsPerUnit, Path.GetFileNameWithoutExtension(name));
         }
         if (type.IsAssignableFrom(typeof(Texture))) return LoadTexture(name);
         if (type == typeof(Engine.UI.Font)) return LoadFont(name);
@@ -41,6 +43,33 @@ public sealed class FolderAssets : IAssetResolver
             if (shaders is null || !shaders.Contains(name)) return null;
             var shader = shaders.Find(name)!;
             return type == typeof(Shader) ? shader : new Material(shader, name);
+        }
+        if (type == typeof(AudioClip)) return Load(name, [".wav", ".ogg"], p => AudioClip.FromEncoded(File.ReadAllBytes(p), name));
+        if (type == typeof(Animation.SkeletonData)) return Load(name, [".rig.json"], Animation.SkeletonFiles.LoadFile);
+        return null;
+    }
+
+    private readonly Dictionary<string, object> _others = new(StringComparer.Ordinal);
+
+    /// <summary>Sounds ("tick" finds tick.wav or tick.ogg) and skeletons ("hero" finds hero.rig.json), cached by name.</summary>
+    private object? Load(string name, string[] extensions, Func<string, object> read)
+    {
+        if (_others.TryGetValue(name, out var known) && known is not Asset { IsDestroyed: true }) return known;
+        if (string.IsNullOrWhiteSpace(name)) return Refuse(name);
+        var root = new FileRoot(_root);
+        foreach (var ext in extensions)
+        {
+            if (root.Resolve(name + ext, out var full, opensEntry: true) != PathCheck.Inside) return Refuse(name);
+            if (!File.Exists(full)) continue;
+            try
+            {
+                return _others[name] = read(Path.GetFullPath(full));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot load \"{name}\": {e.Message}");
+                return null;
+            }
         }
         return null;
     }

@@ -18,6 +18,10 @@ public static class HostWiring
         ComponentTypes.Register<Engine.Input.TapDetector>();
         ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
         ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
+        ComponentTypes.Register<Engine.Animation.SkeletonRenderer>();
+        ComponentTypes.Register<Engine.Animation.Animator>();
+        ComponentTypes.Register<Engine.Audio.SoundSource>();
+        ComponentTypes.Register<Engine.Audio.SoundListener>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
         // The touch routers ask the UI's event system whether a pointer is over the UI.
         UiPointer.Query ??= id => Engine.UI.EventSystem.Current?.IsPointerOverUi(id) ?? false;

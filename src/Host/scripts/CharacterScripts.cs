@@ -16,3 +16,4 @@
 [assembly: Scripting.LuaExpose(typeof(Engine.Audio.SoundSource))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Animation.SkeletonRenderer))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Animation.Animator))]
+[assembly: Scripting.LuaExpose(typeof(CharacterFind))]
