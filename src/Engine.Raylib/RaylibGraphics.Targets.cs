@@ -415,9 +415,11 @@ public sealed partial class RaylibGraphics : IRenderTargets
             for (var i = first; i <= last; i++)
             {
                 var p = programs[i];
+                // Blend and shader first: changing either flushes rlgl's batch, which forgets
+                // the extra textures the uniforms bind.
+                SetBlend(p.Blend);
                 RL.BeginShaderMode(p.Rl);
                 Uniforms(p, material, call.Globals, call.Source, out var mainId);
-                SetBlend(p.Blend);
                 Quad(mainId, 0, 0, 1, 1, flipV);
                 Rlgl.DrawRenderBatchActive();
                 RL.EndShaderMode();
@@ -453,9 +455,9 @@ public sealed partial class RaylibGraphics : IRenderTargets
         for (var i = first; i <= last; i++)
         {
             var p = programs[i];
+            SetBlend(p.Blend == EngineBlend.None ? EngineBlend.Alpha : p.Blend);
             RL.BeginShaderMode(p.Rl);
             Uniforms(p, material, globals, quad.Texture, out var mainId);
-            SetBlend(p.Blend == EngineBlend.None ? EngineBlend.Alpha : p.Blend);
             SpriteQuad(quad, mainId, flipV: quad.Texture is not null);
             Rlgl.DrawRenderBatchActive();
             RL.EndShaderMode();

@@ -188,38 +188,49 @@ public sealed class RenderSystem
         foreach (var r in _renderers)
             if (r.IsActiveAndEnabled && (mask & (1 << r.Owner.Layer)) != 0) _visible.Add(r);
         _visible.Sort(_comparer);
+        var projecting = setup.Replacement is null && PrepareProjectors();
         foreach (var r in _visible)
         {
             try { r.Draw(g, cam); }
             catch (Exception e) { World.Failed(r, "Draw", e); }
+            // Right after its receiver, so whatever sorts in front of the receiver covers the shadow too.
+            if (projecting) Project(r, cam);
         }
-        if (setup.Replacement is null) DrawProjectors(cam);
         _context.DebugDraw.DrawLines(g);
         g.EndCamera();
     }
 
-    private void DrawProjectors(Camera cam)
+    /// <summary>Gives each live projector its matrix for this frame; false when none will draw.</summary>
+    private bool PrepareProjectors()
     {
-        if (_projectors.Count == 0 || !Quality.Current.Shadows || _context.Graphics is not IRenderTargets targets) return;
+        if (_projectors.Count == 0 || !Quality.Current.Shadows || _context.Graphics is not IRenderTargets) return false;
+        var any = false;
         foreach (var p in _projectors)
         {
             if (!p.IsActiveAndEnabled || p.Material is not { IsDestroyed: false } material) continue;
             material.SetMatrix(Projector.MatrixProperty, p.TextureMatrix);
-            foreach (var r in _visible)
+            any = true;
+        }
+        return any;
+    }
+
+    private void Project(Renderer r, Camera cam)
+    {
+        var targets = (IRenderTargets)_context.Graphics;
+        foreach (var p in _projectors)
+        {
+            if (!p.IsActiveAndEnabled || p.Material is not { IsDestroyed: false } material || !p.Shades(r.Owner.Layer)) continue;
+            SpriteDraw quad;
+            try
             {
-                if (!p.Shades(r.Owner.Layer)) continue;
-                SpriteDraw quad;
-                try
-                {
-                    if (!r.TryGetQuad(cam, out quad) || !p.Touches(quad)) continue;
-                }
-                catch (Exception e)
-                {
-                    World.Failed(r, "TryGetQuad", e);
-                    continue;
-                }
-                targets.DrawWithMaterial(new MaterialDraw { Quad = quad, Material = material, Pass = -1, Globals = Globals });
+                if (!r.TryGetQuad(cam, out quad) || !p.Touches(quad)) continue;
             }
+            catch (Exception e)
+            {
+                World.Failed(r, "TryGetQuad", e);
+                continue;
+            }
+            targets.DrawWithMaterial(new MaterialDraw { Quad = quad, Material = material, Pass = -1, Globals = Globals });
         }
     }
 

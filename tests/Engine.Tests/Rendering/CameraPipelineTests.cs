@@ -178,6 +178,10 @@ public class CameraPipelineTests
         Assert.Equal(0.5f, centre.Y, 4);
         Assert.Equal((5f - 0.1f) / (100f - 0.1f), centre.Z, 4);
         Assert.Equal(inside.Transform.Position, (d.Sprite.BottomLeft + d.Sprite.TopRight) / 2);
+        // Drawn right after its receiver, before what sorts in front of it.
+        var frame = e.Graphics.LastFrame.ToList();
+        var at = frame.IndexOf(d);
+        Assert.Equal((DrawKind.Sprite, d.Sprite.BottomLeft), (frame[at - 1].Kind, frame[at - 1].Sprite.BottomLeft));
 
         QualitySettings.SetQualityLevel(0);
         e.Step();
