@@ -16,8 +16,35 @@ public static class PlayerProcess
 
     public static PlayerResult Run(params string[] args) => Run(null, args);
 
+    /// <summary>Starts the Player and returns at once, its output drained and dropped; the caller waits for it or kills it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var process = Process.Start(StartInfo(null, args)) ?? throw new InvalidOperationException("the Player did not start");
+        process.StandardInput.Close();
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     /// <summary>Runs with changes to the environment; a null value removes the variable.</summary>
     public static PlayerResult Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using var process = Process.Start(StartInfo(environment, args)) ?? throw new InvalidOperationException("the Player did not start");
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the Player ran longer than {Limit.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+        return new PlayerResult(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(IReadOnlyDictionary<string, string?>? environment, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -38,17 +65,6 @@ public static class PlayerProcess
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the Player did not start");
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"the Player ran longer than {Limit.TotalSeconds} s: {string.Join(' ', args)}");
-        }
-        return new PlayerResult(process.ExitCode, output.Result, errors.Result);
+        return start;
     }
 }

@@ -114,7 +114,8 @@ public class UpdateRoadTests
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertInOrder(run.Errors,
             "update: refused a listed path outside the game's folders: ../escape.lua",
-            "update: zeb/version.lua arrived damaged",
+            "[XHttpWaper down] zeb/version.lua: ",
+            "update: zeb/version.lua failed: 403 [XHttpWaper down] zeb/version.lua: ",
             "update: done with errors: 0 fetched, 2 failed, of 2 listed");
         Assert.False(File.Exists(Path.Combine(dir["data"], "zeb", "version.lua")), "a damaged copy was left to shadow the packaged one");
         Assert.False(File.Exists(dir["escape.lua"]));

@@ -3,8 +3,9 @@
 -- else the packaged one) is missing or differs in size or CRC-32: the server's copy is the one the
 -- game should have, whichever is "newer". A fetched file lands in the writable folder, where it
 -- shadows the packaged copy; modules already loaded keep running, so it takes effect at the next
--- start. Files are fetched one after another, and each saved copy is checked against the list
--- (a short or damaged copy is removed again, so it never runs).
+-- start. Files are fetched one after another; the host checks each body against the list's size
+-- and CRC-32 before it replaces anything, so a short or damaged body is never saved and the copy
+-- the game had stays.
 
 local M = {}
 
@@ -89,7 +90,8 @@ local function next_download()
     state.current = table.remove(state.queue, 1)
     if state.current == nil then return finish() end
     state.announced = false
-    XHttpWaper.down(state.base, state.current.path, "zeb_update_onSaved", "zeb_update_onFailed", "zeb_update_onDowning")
+    XHttpWaper.down(state.base, state.current.path, "zeb_update_onSaved", "zeb_update_onFailed", "zeb_update_onDowning",
+        state.current.fileSize, state.current.crc)
 end
 
 function zeb_update_onList(bytes)
@@ -128,10 +130,6 @@ function zeb_update_onSaved(saved)
     local entry = state.current
     if not saved then
         XDebug.LogError(LOG .. entry.path .. " could not be saved")
-        state.failed = state.failed + 1
-    elseif not matches(read_file(Core.Resource.FileUtil.GetWritePath(entry.path)), entry) then
-        Core.Resource.FileUtil.Fremove(entry.path)
-        XDebug.LogError(LOG .. entry.path .. " arrived damaged (size or CRC-32 differs from the list) and was removed")
         state.failed = state.failed + 1
     else
         XDebug.Log(string.format("%ssaved %s (%d bytes)", LOG, entry.path, entry.fileSize))

@@ -11,4 +11,8 @@ public class DownloadInfo
     public string onDownSuccessStr = "";
     public string onDowningStr = "";
     public string onDownErrorStr = "";
+    /// <summary>For downloads: the size the version list gives, or -1 when it gives none.</summary>
+    public long listedSize = -1;
+    /// <summary>For downloads: the CRC-32 the version list gives (its signed 32-bit value), or null.</summary>
+    public long? listedCrc;
 }

@@ -29,9 +29,17 @@ public static class XHttpWaper
         HttpRequestManager.Instance.Send(info, null, postBinary ?? [], OnRequestSuccess, OnRequestError, null);
     }
 
-    public static void down(string uri, string filePath, string onSuccessStr, string onErrorStr, string onDowning)
+    /// <summary>
+    /// Downloads <paramref name="uri"/> + <paramref name="filePath"/> to <paramref name="filePath"/> under the
+    /// writable directory. With the size and CRC-32 the version list gives, the body replaces the earlier copy
+    /// only when both match; otherwise the earlier copy stays and the error callback is told why.
+    /// </summary>
+    public static void down(string uri, string filePath, string onSuccessStr, string onErrorStr, string onDowning,
+        long fileSize = -1, long? crc = null)
     {
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, onDowning);
+        info.listedSize = fileSize;
+        info.listedCrc = crc;
         HttpRequestManager.Instance.Send(info, null, null, OnDownSuccess, OnDownError, OnDowning);
     }
 
@@ -54,6 +62,14 @@ public static class XHttpWaper
         // The stream takes the list's buffer over, which leaves the list empty; a body of many
         // megabytes is not copied once more just to be written.
         var body = req.bytes.Detach(out var count);
+        if (DownloadCheck.Problem(body.AsSpan(0, count), info.listedSize, info.listedCrc) is { } problem)
+        {
+            // Nothing is written: the copy the game has now stays as it is.
+            var text = "[XHttpWaper down] " + info.filePath + ": " + problem + "; the earlier copy is kept";
+            XDebug.LogError(text);
+            ScriptGlobals.Call(info.onDownErrorStr, DownloadCheck.FailedStatus, text);
+            return;
+        }
         bool saved;
         using (var m = new MemoryStream(body, 0, count, writable: false, publiclyVisible: true))
             saved = FileUtil.Save(m, info.filePath);

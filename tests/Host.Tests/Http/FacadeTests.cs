@@ -157,6 +157,54 @@ public sealed class FacadeTests : IDisposable
         Assert.Empty(Directory.GetFiles(_roots.Writable.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
+    private static readonly byte[] EarlierCopy = Encoding.UTF8.GetBytes("-- the copy the game has\nreturn 1\n");
+    private static readonly byte[] NewCopy = Encoding.UTF8.GetBytes("-- the next release\nreturn 2\n");
+
+    private static long Crc(byte[] b) => System.IO.Hashing.Crc32.HashToUInt32(b);
+
+    public static TheoryData<string, string, long, long?, bool> UpdateCases() => new()
+    {
+        // case, where the body comes from (relative to the server), listed size, listed CRC, replaced
+        { "good list and copy", "", NewCopy.Length, Crc(NewCopy), true },
+        { "good copy, CRC as the list's signed value", "", NewCopy.Length, unchecked((int)(uint)Crc(NewCopy)), true },
+        { "a list that gives nothing", "", -1, null, true },
+        { "wrong size", "", NewCopy.Length + 1, Crc(NewCopy), false },
+        { "wrong CRC", "", NewCopy.Length, Crc(NewCopy) ^ 0x10, false },
+        { "interrupted mid-body", "cut/4000?keep=1500&f=", 4000, null, false },
+        { "server error", "status/500?f=", NewCopy.Length, Crc(NewCopy), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateCases))]
+    public void AnUpdateReplacesTheEarlierCopyOnlyWhenItIsTheListedFile(string what, string source, long size, long? crc, bool replaced)
+    {
+        _served.Write("zeb/mod.lua", NewCopy);
+        var target = _roots.Writable.Combine("zeb", "mod.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, EarlierCopy);
+        using var log = new CapturingSink();
+
+        XHttpWaper.down(_served.Url(source), "zeb/mod.lua", "ok", "err", "progress", size, crc);
+
+        Assert.True(Settled(), what);
+        Assert.Equal(replaced ? NewCopy : EarlierCopy, File.ReadAllBytes(target));
+        Assert.Equal(["mod.lua"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+        if (replaced)
+        {
+            Assert.Equal([true], Assert.Single(_lua.Named("ok")).Args);
+            Assert.Empty(_lua.Named("err"));
+            return;
+        }
+        Assert.Empty(_lua.Named("ok"));
+        var err = Assert.Single(_lua.Named("err"));
+        Assert.Equal(403, err.Args[0]);
+        if (source.Length == 0)
+        {
+            Assert.Contains("the earlier copy is kept", (string)err.Args[1]!);
+            Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("[XHttpWaper down] zeb/mod.lua: ", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void AFailedDownloadCallsTheErrorGlobalWith403AndWritesNothing()
     {

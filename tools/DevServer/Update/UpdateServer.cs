@@ -22,6 +22,9 @@ public sealed class UpdateServerOptions
 
     /// <summary>The largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; init; } = 64L << 20;
+
+    /// <summary>When above 0, files go out in pieces of 1 KB with this many milliseconds between them (a slow link).</summary>
+    public int FilePieceDelayMs { get; init; }
 }
 
 /// <summary>
@@ -35,6 +38,8 @@ public sealed class UpdateServerOptions
 /// <item>GET or POST /status/CODE: that status with the body "status CODE".</item>
 /// <item>GET or POST /chunked/N: 200 with N pattern bytes and no declared length.</item>
 /// <item>GET or POST /drip/N?ms=M: 200 with N pattern bytes, declared, one every M milliseconds.</item>
+/// <item>GET or POST /cut/N?keep=K: 200 declaring N pattern bytes, of which only the first K are sent before
+/// the connection is dropped (a body cut off mid-way).</item>
 /// </list>
 /// Every request is recorded (<see cref="Requests"/>).
 /// </summary>
@@ -195,7 +200,20 @@ public sealed class UpdateServer : IDisposable
             }
             return;
         }
-        // Files and the version list answer POSTs too: a script that wants the bytes of a file
+        if ((isGet || isPost) && TryNumber(path, "/cut/", out var cutSize) && cutSize > 0)
+        {
+            var keep = int.TryParse(req.Query["keep"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) ? Math.Clamp(k, 0, cutSize - 1) : cutSize / 2;
+            res.StatusCode = 200;
+            res.ContentType = "application/octet-stream";
+            res.ContentLength = cutSize;
+            var part = new byte[keep];
+            Fill(part, 0);
+            await res.Body.WriteAsync(part, ctx.RequestAborted);
+            await res.Body.FlushAsync(ctx.RequestAborted);
+            ctx.Abort();
+            return;
+        }
+                // Files and the version list answer POSTs too: a script that wants the bytes of a file
         // (not text) asks with a binary POST.
         if (isGet || isPost)
         {
@@ -205,7 +223,19 @@ public sealed class UpdateServer : IDisposable
                 res.StatusCode = 200;
                 res.ContentType = "application/octet-stream";
                 res.ContentLength = new FileInfo(file).Length;
-                if (!HttpMethods.IsHead(req.Method)) await res.SendFileAsync(file, ctx.RequestAborted);
+                if (HttpMethods.IsHead(req.Method)) return;
+                if (_options.FilePieceDelayMs <= 0)
+                {
+                    await res.SendFileAsync(file, ctx.RequestAborted);
+                    return;
+                }
+                var bytes = await File.ReadAllBytesAsync(file, ctx.RequestAborted);
+                for (var at = 0; at < bytes.Length; at += 1024)
+                {
+                    await res.Body.WriteAsync(bytes.AsMemory(at, Math.Min(1024, bytes.Length - at)), ctx.RequestAborted);
+                    await res.Body.FlushAsync(ctx.RequestAborted);
+                    if (at + 1024 < bytes.Length) await Task.Delay(_options.FilePieceDelayMs, ctx.RequestAborted);
+                }
                 return;
             }
             if (path == "/" + VersionListName)
