@@ -56,6 +56,7 @@ public static class PlayerApp
         // The scripts find the update server here; empty tells them to skip the update road. Set
         // on every run, so an address from an earlier run in the same process never lingers.
         AppConst.UpdateResUrl = options.UpdateUrl ?? "";
+        ScriptSandbox.Development = options.Development;
         if (game.LooksLikeSource)
             Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 

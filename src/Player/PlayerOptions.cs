@@ -22,6 +22,9 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>A development run: the scripts keep Lua's debug library.</summary>
+    public bool Development { get; init; }
+
     /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
     public string? UpdateUrl { get; init; }
 
@@ -94,6 +97,11 @@ public static class CommandLine
         var headless = new Option<bool>("--headless")
         {
             Description = "Run the same frame loop without a window.",
+        };
+
+        var dev = new Option<bool>("--dev")
+        {
+            Description = "A development run: the scripts keep Lua's debug library.",
         };
 
         var updateUrl = new Option<string>("--update-url")
@@ -187,6 +195,7 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = isHeadless,
+            Development = result.GetValue(dev),
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

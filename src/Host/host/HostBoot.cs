@@ -44,6 +44,7 @@ public static class HostBoot
         lua.AddBuiltin("rapidjson", RapidJsonModule.Open);
         lua.AddBuiltin("pb", PbModule.Open);
         lua.SetLoader(main.LoadModule);
+        ScriptSandbox.Install(lua, ScriptSandbox.Development);
 
         main.enterGame();
     }

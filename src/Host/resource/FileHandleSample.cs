@@ -1,5 +1,6 @@
 using System.Collections;
 using Core.Resource;
+using Engine.Files;
 using Engine.Routines;
 
 /// <summary>
@@ -32,6 +33,14 @@ public class FileHandleSample : Core.PersistentSingleton<FileHandleSample>
     /// <remarks><c>type</c> 1 hands over text, anything else bytes.</remarks>
     private IEnumerator readF(string fileName, int type, FileUtil.DirectoryType directoryType, Delegate callback)
     {
+        // A name from script text stays inside the roots, as every other relative path does.
+        if (FileRoot.CheckText(fileName) != PathCheck.Inside)
+        {
+            Engine.Logging.Log.Error("[FileHandleSample readF] refused a path outside the game's folders: " + fileName);
+            if (type == 1) ((Action<string>)callback)?.Invoke("");
+            else ((Action<byte[]>)callback)?.Invoke([]);
+            yield break;
+        }
         var read = HostRead.Start(Location(fileName, directoryType));
         try
         {

@@ -267,17 +267,31 @@ public static class FileUtil
         }
     }
 
+    /// <summary>The files directly in a folder inside one of the two roots; any other folder lists nothing.</summary>
     public static List<string> GetFileName(string dirPath)
     {
-        if (!Directory.Exists(dirPath)) return [];
-        return [.. Directory.GetFiles(dirPath)];
+        if (!TryInsideRoots(dirPath, write: false, allowRoot: true, out var dir, out var problem))
+        {
+            Log.Error("[FileUtil GetFileName] " + problem);
+            return [];
+        }
+        if (!Directory.Exists(dir)) return [];
+        return [.. Directory.GetFiles(dir)];
     }
 
-    /// <summary>Every folder below <paramref name="dirPath"/>, pre-order. Linked folders are listed, not entered.</summary>
+    /// <summary>
+    /// Every folder below <paramref name="dirPath"/>, pre-order. Linked folders are listed, not entered. A folder
+    /// outside the two roots lists nothing.
+    /// </summary>
     public static List<string> GetDirs(string dirPath)
     {
         var list = new List<string>();
-        CollectDirs(dirPath, list);
+        if (!TryInsideRoots(dirPath, write: false, allowRoot: true, out var dir, out var problem))
+        {
+            Log.Error("[FileUtil GetDirs] " + problem);
+            return list;
+        }
+        CollectDirs(dir, list);
         return list;
     }
 
@@ -305,6 +319,60 @@ public static class FileUtil
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
+    /// Where a path that script text names may lead: inside the writable root, or for reading also inside the
+    /// read-only root, by the same rule as every relative path (<see cref="FileRoot"/>). An absolute path must
+    /// start with one of the roots; a relative one is taken under the writable root, or for reading under the
+    /// read-only root when the writable root holds nothing of that name. On refusal, <paramref name="problem"/>
+    /// says why, naming the path.
+    /// </summary>
+    internal static bool TryInsideRoots(string? path, bool write, bool allowRoot, out string full, out string problem)
+    {
+        full = "";
+        problem = "";
+        if (string.IsNullOrEmpty(path))
+        {
+            problem = "refused an empty path";
+            return false;
+        }
+        var roots = write ? new[] { writeDirectory } : new[] { writeDirectory, readOnlyDirectory };
+        string? rel = null;
+        string? root = null;
+        if (Path.IsPathRooted(path) || path[0] is '/' or '\\' || (path.Length >= 2 && path[1] == ':'))
+        {
+            var given = path.Replace('\\', '/');
+            foreach (var r in roots)
+            {
+                if (r.Length == 0) continue;
+                var prefix = r.Replace('\\', '/');
+                if (!prefix.EndsWith('/')) prefix += "/";
+                if (given.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
+                    || given + "/" == prefix)
+                {
+                    root = r;
+                    rel = given.Length > prefix.Length ? path[prefix.Length..] : "";
+                    break;
+                }
+            }
+        }
+        else
+        {
+            rel = path;
+            root = write || readOnlyDirectory.Length == 0 || File.Exists(writeDirectory + path) || Directory.Exists(writeDirectory + path)
+                ? writeDirectory
+                : readOnlyDirectory;
+        }
+        if (root is null || rel is null)
+        {
+            problem = (write ? "refused a path outside the writable directory: " : "refused a path outside the game's folders: ") + path;
+            return false;
+        }
+        var check = new FileRoot(root).Resolve(rel, out full, opensEntry: true);
+        if (check == PathCheck.Inside || (check == PathCheck.IsRoot && allowRoot)) return true;
+        problem = (write ? "refused a path outside the writable directory: " : "refused a path outside the game's folders: ") + path;
+        return false;
     }
 
     /// <summary>

@@ -13,3 +13,4 @@
 [assembly: Scripting.LuaExpose(typeof(FileWarper))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.Utils))]
 [assembly: Scripting.LuaExpose(typeof(Core.Resource.StreamHandle))]
+[assembly: Scripting.LuaExpose(typeof(ScriptSandboxGate))]

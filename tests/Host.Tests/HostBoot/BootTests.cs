@@ -102,6 +102,29 @@ public sealed class BootTests : IDisposable
         return start;
     }
 
+    [Theory]
+    [InlineData(false, "nil")]
+    [InlineData(true, "table")]
+    public void TheEntryModuleRunsInTheSandbox(bool development, string debugType)
+    {
+        var old = ScriptSandbox.Development;
+        ScriptSandbox.Development = development;
+        try
+        {
+            _game.Entry(Recorder + """
+                rec(tostring(pcall(os.execute, 'true')))
+                rec(select(2, pcall(io.open, '/etc/passwd')))
+                rec(type(debug))
+                """);
+            Boot();
+            Assert.Equal("false,io.open: refused a path outside the game's folders: /etc/passwd," + debugType, Log());
+        }
+        finally
+        {
+            ScriptSandbox.Development = old;
+        }
+    }
+
     [Fact]
     public void BootingSetsTheRootsTheClockAndRunsTheEntryModule()
     {

@@ -58,6 +58,20 @@ public sealed class FileReaderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("../outside/secret.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\..\\..\\outside\\secret.txt")]
+    public void ANameLeavingTheRootsReadsNothing(string asked)
+    {
+        _roots.Outside.Write("secret.txt", "secret");
+        var reader = FileHandleSample.Instance;
+
+        Assert.Equal("", Await<string>(cb => reader.readFileString(asked, cb)));
+        Assert.Empty(Await<byte[]>(cb => reader.readFileBytes(asked, cb)));
+        Assert.Equal("", Await<string>(cb => reader.readFileStringAboutReadOnly(asked, cb)));
+    }
+
     [Fact]
     public void BytesComeBackExactly()
     {
