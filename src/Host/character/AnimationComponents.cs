@@ -199,3 +199,35 @@ namespace NR
         }
     }
 }
+
+/// <summary>A flip-book on a UI image: shows each sprite in turn every <see cref="frameTime"/> seconds, looping; an empty entry hides the image.</summary>
+public class ImageAnimation : Component
+{
+    public Sprite?[]? sprites;
+    public float frameTime;
+    public int currentIndex;
+    public float currentTime;
+    public Engine.UI.Image? img;
+
+    protected override void OnFrame() => Advance(Clock.Delta);
+
+    public void Advance(float dt)
+    {
+        // No sprites: nothing to show, nothing to count.
+        if (sprites is not { Length: > 0 } list) return;
+        currentTime += dt;
+        if (currentTime < frameTime) return;
+        if (img.IsAlive())
+        {
+            var s = list[currentIndex % list.Length];
+            if (s is null) img!.Enabled = false;
+            else
+            {
+                img!.Enabled = true;
+                img.Sprite = s;
+            }
+        }
+        currentTime = 0;
+        currentIndex = (currentIndex + 1) % list.Length;
+    }
+}

@@ -214,3 +214,51 @@ namespace Karvo
         }
     }
 }
+
+namespace Karvo
+{
+    /// <summary>An avatar drawn as a UI element; after a repack it draws from the runtime atlas.</summary>
+    public class SkeletonGraphicInterface : EquipInterface
+    {
+        public SkeletonImage? skeletonGraphic;
+
+        protected override Skeleton? DressedSkeleton
+        {
+            get
+            {
+                if (!skeletonGraphic.IsAlive()) skeletonGraphic = GetInChildren<SkeletonImage>(includeInactive: true);
+                var sk = skeletonGraphic?.Skeleton;
+                if (sk is not null) skeletonDataAsset ??= sk.Data;
+                return sk;
+            }
+        }
+
+        public override void Init()
+        {
+            _ = DressedSkeleton;
+            InitEquipsSkin();
+        }
+
+        public override void Equip(int slotIndex, string attachmentName, Attachment attachment)
+        {
+            EquipInto(slotIndex, attachmentName, attachment);
+            // The equips skin is not repacked: the pages draw as they are until the next optimise.
+            if (skeletonGraphic.IsAlive()) skeletonGraphic!.OverrideTexture = null;
+        }
+
+        public override void OptimizeSkin() => OptimizeInto();
+
+        protected override void AfterRepack(PackedSkin packed)
+        {
+            if (skeletonGraphic.IsAlive()) skeletonGraphic!.OverrideTexture = runtimeAtlas;
+        }
+
+        public override void RefreshSkeletonAttachments()
+        {
+            var sk = DressedSkeleton;
+            if (sk is null) return;
+            sk.SetSlotsToSetupPose();
+            skeletonGraphic!.Pose();
+        }
+    }
+}

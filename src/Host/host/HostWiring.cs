@@ -19,6 +19,7 @@ public static class HostWiring
         ComponentTypes.Register<Engine.Physics.BoxCollider2D>();
         ComponentTypes.Register<Engine.Physics.CircleCollider2D>();
         ComponentTypes.Register<Engine.Animation.SkeletonRenderer>();
+        ComponentTypes.Register<Engine.Animation.SkeletonImage>();
         ComponentTypes.Register<Engine.Animation.Animator>();
         ComponentTypes.Register<Engine.Audio.SoundSource>();
         ComponentTypes.Register<Engine.Audio.SoundListener>();

@@ -2,6 +2,8 @@
 [assembly: Scripting.LuaExpose(typeof(Karvo.CostumeWaper))]
 [assembly: Scripting.LuaExpose(typeof(Karvo.CostumeMap))]
 [assembly: Scripting.LuaExpose(typeof(Karvo.EquipInterface))]
+[assembly: Scripting.LuaExpose(typeof(Karvo.SkeletonGraphicInterface))]
+[assembly: Scripting.LuaExpose(typeof(Karvo.SkeletonAnimatorInterface))]
 [assembly: Scripting.LuaExpose(typeof(Wraper.AnimationInterface))]
 [assembly: Scripting.LuaExpose(typeof(Wraper.EffectInterface))]
 [assembly: Scripting.LuaExpose(typeof(Wraper.EnableBrokenInterface))]
