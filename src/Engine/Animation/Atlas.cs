@@ -26,11 +26,11 @@ public sealed class AtlasRegion(string name, AtlasPage page, int x, int y, int w
     public int Width { get; } = width;
     public int Height { get; } = height;
 
-    // Texture coordinates: u right, v down from the top of the page image.
-    public float U => (float)X / Page.Texture.Width;
-    public float V => (float)Y / Page.Texture.Height;
-    public float U2 => (float)(X + Width) / Page.Texture.Width;
-    public float V2 => (float)(Y + Height) / Page.Texture.Height;
+    // Texture coordinates: u right, v down from the top of the page image (pages do not change size).
+    public float U { get; } = (float)x / page.Texture.Width;
+    public float V { get; } = (float)y / page.Texture.Height;
+    public float U2 { get; } = (float)(x + width) / page.Texture.Width;
+    public float V2 { get; } = (float)(y + height) / page.Texture.Height;
 
     /// <summary>The region as a sprite source rectangle (pixels, origin bottom left).</summary>
     public Rect SourceRect => new(X, Page.Texture.Height - Y - Height, Width, Height);

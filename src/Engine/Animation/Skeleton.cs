@@ -40,9 +40,8 @@ public sealed class Bone
     /// <summary>Composes the local values with the parent's transform (the parent must be up to date).</summary>
     internal void UpdateWorld()
     {
-        var rad = Rotation * MathF.PI / 180f;
-        var cos = MathF.Cos(rad);
-        var sin = MathF.Sin(rad);
+        float sin = 0f, cos = 1f;
+        if (Rotation != 0f) (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
         float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
         if (Parent is not { } p)
         {
@@ -113,6 +112,8 @@ public sealed class Skeleton
 
     /// <summary>Slots in the order they draw (the setup order unless changed).</summary>
     public IReadOnlyList<Slot> DrawOrder => _drawOrder;
+
+    internal Slot[] DrawOrderArray => _drawOrder;
 
     /// <summary>The skin in use, or null for the default skin only.</summary>
     public Skin? Skin { get; private set; }

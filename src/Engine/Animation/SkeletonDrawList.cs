@@ -36,9 +36,8 @@ public sealed class SkeletonDrawList
         Texture? batchTexture = null;
         var batchPma = false;
         var batchStart = 0;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        var order = skeleton.DrawOrder;
-        for (var s = 0; s < order.Count; s++)
+        var order = skeleton.DrawOrderArray;
+        for (var s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             var a = slot.Attachment;
@@ -53,24 +52,31 @@ public sealed class SkeletonDrawList
                 batchStart = _indexCount;
             }
             float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
+            // Bone space straight to the target: the bone's affine map followed by the target's.
             var bone = slot.Bone;
+            var k = new Affine(bone, toTarget);
             if (a is QuadAttachment q)
             {
                 var color = tint * slot.Color * q.Color;
                 Reserve(4, 6);
-                q.ComputeWorldCorners(bone, corners);
+                var o = q.Offsets;
                 var b = _vertexCount;
+                var vs = _vertices;
                 // Corners go bottom-left, bottom-right, top-right, top-left; texture v counts from the bottom.
-                Put(corners[0], u, 1f - v2, color, toTarget);
-                Put(corners[1], u2, 1f - v2, color, toTarget);
-                Put(corners[2], u2, 1f - v, color, toTarget);
-                Put(corners[3], u, 1f - v, color, toTarget);
-                _indices[_indexCount++] = b;
-                _indices[_indexCount++] = b + 1;
-                _indices[_indexCount++] = b + 2;
-                _indices[_indexCount++] = b;
-                _indices[_indexCount++] = b + 2;
-                _indices[_indexCount++] = b + 3;
+                vs[b] = new MeshVertex(k.Apply(o[0], o[1]), new Vector2(u, 1f - v2), color);
+                vs[b + 1] = new MeshVertex(k.Apply(o[2], o[3]), new Vector2(u2, 1f - v2), color);
+                vs[b + 2] = new MeshVertex(k.Apply(o[4], o[5]), new Vector2(u2, 1f - v), color);
+                vs[b + 3] = new MeshVertex(k.Apply(o[6], o[7]), new Vector2(u, 1f - v), color);
+                _vertexCount += 4;
+                var ix = _indices;
+                var i = _indexCount;
+                ix[i] = b;
+                ix[i + 1] = b + 1;
+                ix[i + 2] = b + 2;
+                ix[i + 3] = b;
+                ix[i + 4] = b + 2;
+                ix[i + 5] = b + 3;
+                _indexCount += 6;
             }
             else if (a is MeshAttachment m)
             {
@@ -84,7 +90,7 @@ public sealed class SkeletonDrawList
                 {
                     var pu = u + uv[i * 2] * (u2 - u);
                     var pv = v + uv[i * 2 + 1] * (v2 - v);
-                    Put(bone.ToSkeleton(p[i * 2], p[i * 2 + 1]), pu, 1f - pv, color, toTarget);
+                    _vertices[_vertexCount++] = new MeshVertex(k.Apply(p[i * 2], p[i * 2 + 1]), new Vector2(pu, 1f - pv), color);
                 }
                 foreach (var t in m.Triangles) _indices[_indexCount++] = b + t;
             }
@@ -99,9 +105,25 @@ public sealed class SkeletonDrawList
             graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount) });
     }
 
-    private void Put(Vector2 p, float u, float v, Color color, in Matrix4x4 m)
+    /// <summary>A bone's map composed with the target's: bone-space x, y to target x, y, z.</summary>
+    private readonly struct Affine
     {
-        _vertices[_vertexCount++] = new MeshVertex(Vector3.Transform(new Vector3(p, 0f), m), new Vector2(u, v), color);
+        private readonly float _xa, _xb, _xt, _ya, _yb, _yt, _za, _zb, _zt;
+
+        public Affine(Bone bone, in Matrix4x4 m)
+        {
+            _xa = m.M11 * bone.A + m.M21 * bone.C;
+            _xb = m.M11 * bone.B + m.M21 * bone.D;
+            _xt = m.M11 * bone.WorldX + m.M21 * bone.WorldY + m.M41;
+            _ya = m.M12 * bone.A + m.M22 * bone.C;
+            _yb = m.M12 * bone.B + m.M22 * bone.D;
+            _yt = m.M12 * bone.WorldX + m.M22 * bone.WorldY + m.M42;
+            _za = m.M13 * bone.A + m.M23 * bone.C;
+            _zb = m.M13 * bone.B + m.M23 * bone.D;
+            _zt = m.M13 * bone.WorldX + m.M23 * bone.WorldY + m.M43;
+        }
+
+        public Vector3 Apply(float x, float y) => new(_xa * x + _xb * y + _xt, _ya * x + _yb * y + _yt, _za * x + _zb * y + _zt);
     }
 
     private void Reserve(int vertices, int indices)
