@@ -86,3 +86,24 @@ public class CharacterWindowTests
         return (c.R, c.G, c.B);
     }
 }
+
+/// <summary>The character screen driven from its keys, without a window.</summary>
+public class CharacterScreenTests
+{
+    [Fact]
+    public void The_costume_keys_dress_both_characters_and_repack_each_to_one_batch()
+    {
+        var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "game", "zeb", "screens.lua"));
+        var ids = lines.Where(l => l.TrimStart().StartsWith("{ id = \"", StringComparison.Ordinal)).ToList();
+        var key = ids.FindIndex(l => l.Contains("id = \"character\"", StringComparison.Ordinal)) + 1;
+        using var dir = new TempFolder();
+        var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", dir["data"],
+            "--press", $"{key}@5", "--press", "r@30", "--press", "x@40");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[info] character: Hero dressed in RedSet: 4 batches, 1 after optimising\n", run.Output);
+        Assert.Contains("[info] character: Robot dressed in RedSet: 4 batches, 1 after optimising\n", run.Output);
+        // Stripping optimises again: the listener reports once more per character.
+        Assert.Equal(2, run.Output.Split("[info] character: Hero optimised\n").Length - 1);
+        Assert.DoesNotContain("[error]", run.Output);
+    }
+}
