@@ -132,6 +132,26 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>
+    /// Why <paramref name="source"/> does not compile as a text chunk (as the module loader would load it,
+    /// a leading UTF-8 byte order mark skipped), or null when it does. Nothing runs.
+    /// </summary>
+    public string? CompileError(ReadOnlySpan<byte> source, string chunkName)
+    {
+        CheckUsable();
+        if (source.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) source = source[3..];
+        int top = lua_gettop(L);
+        byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        byte empty = 0;
+        int status;
+        fixed (byte* p = source)
+        fixed (byte* n = name)
+            status = luaL_loadbufferx(L, p == null ? &empty : p, (nuint)source.Length, n, ModeText);
+        string? error = status == LUA_OK ? null : lua_type(L, -1) == LUA_TSTRING ? Native.LuaApi.ReadString(L, -1) : "does not compile";
+        lua_settop(L, top);
+        return error;
+    }
+
     /// <summary>Bytes the Lua heap uses.</summary>
     public long MemoryBytes
     {

@@ -59,7 +59,9 @@ public class CsMain : Core.PersistentSingleton<CsMain>
     /// </summary>
     public byte[] loader(ref string filepath)
     {
-        var bytes = ScriptLoader.Load(filepath, HostPaths.persistentDataPath, HostPaths.packagedAssetsPath, out var tried);
+        var lua = luaEnv;
+        var bytes = ScriptLoader.Load(filepath, HostPaths.persistentDataPath, HostPaths.packagedAssetsPath, out var tried,
+            lua is { IsReleased: false } ? (source, chunk) => lua.CompileError(source, chunk) : null);
         filepath = tried;
         return bytes;
     }

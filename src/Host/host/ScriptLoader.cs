@@ -19,7 +19,9 @@ public static class ScriptFilePolicy
 /// </summary>
 internal static class ScriptLoader
 {
-    internal static byte[] Load(string module, string persistentDataPath, string packagedPath, out string filepath)
+    // compileError: why a source does not compile, or null; a writable copy that does not is set aside (WritableCopy).
+    internal static byte[] Load(string module, string persistentDataPath, string packagedPath, out string filepath,
+        Func<byte[], string, string?>? compileError = null)
     {
         var rel = module.Replace('.', '/') + ".lua";
 
@@ -31,7 +33,9 @@ internal static class ScriptLoader
         {
             try
             {
-                return File.ReadAllBytes(w);
+                var bytes = File.ReadAllBytes(w);
+                if (compileError?.Invoke(bytes, "@" + w) is not { } why) return bytes;
+                WritableCopy.SetAside(w, "does not compile (" + why + ")");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

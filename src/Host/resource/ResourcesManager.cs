@@ -290,6 +290,14 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
                     : null;
                 if (request is null) Log.Error($"The bundle name \"{abName}\" leaves the content folders; refused.");
                 else yield return request;
+                if (request is not null && FileUtil.FileExist(abName, FileUtil.DirectoryType.WritePath) && WritableProblem(request, type) is { } problem)
+                {
+                    // The downloaded copy fails its check: out of the way with it, and the packaged one in its place.
+                    request.Bundle?.Unload(true);
+                    WritableCopy.SetAside(FileUtil.GetWritePath(abName), problem);
+                    request = StaysInside(abName) ? AssetBundles.For(Owner.World.Context).LoadAsync(FileUtil.GetWWWReadOnlyPath(abName)) : null;
+                    if (request is not null) yield return request;
+                }
                 if (request?.Bundle is not null)
                 {
                     var info = new AssetBundleInfo(request!.Bundle) { heldDependencies = held };
@@ -308,6 +316,15 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
             if (_loading.TryGetValue(abName, out var j) && ReferenceEquals(j, job)) _loading.Remove(abName);
         }
         onCallback?.Invoke(abName);
+    }
+
+    /// <summary>Why a loaded writable copy may not be used: it does not open, or a manifest bundle holds no readable manifest.</summary>
+    private static string? WritableProblem(BundleLoad request, Type type)
+    {
+        if (request.Bundle is not { } bundle) return "does not open as a bundle (" + (request.Error ?? "no bundle") + ")";
+        if (type == typeof(BundleManifest) && bundle.LoadAsset(ResourceTexts.ManifestAsset) is not BundleManifest)
+            return "holds no readable " + ResourceTexts.ManifestAsset;
+        return null;
     }
 
     /// <summary>The key must stay inside the folder whose copy is loaded, links included.</summary>

@@ -103,6 +103,28 @@ public sealed class BootTests : IDisposable
     }
 
     [Theory]
+    [InlineData("function update_lua(dt) rec('broken' end")]
+    [InlineData("\x1bLuaT\0 a binary chunk")]
+    [InlineData("return return")]
+    public void AWritableModuleThatDoesNotCompileIsSetAsideAndThePackagedOneRunsInTheSameBoot(string broken)
+    {
+        _game.Entry(Recorder + "rec('entry') require 'zeb.part' function update_lua(dt) rec('u') end");
+        _game.Package.Write("zeb/part.lua", "rec('packaged part')");
+        var writable = _game.Data.Write("zeb/part.lua", broken);
+        using var cap = new CapturingSink();
+
+        Boot();
+        _rig.Step();
+
+        Assert.StartsWith("entry,packaged part,u", Log());
+        Assert.NotNull(Main.updateCall);
+        Assert.False(File.Exists(writable));
+        Assert.Equal(broken, File.ReadAllText(writable + WritableCopy.BadSuffix));
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error
+            && e.Text.StartsWith("[writable copy] " + writable + " does not compile (", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(false, "nil")]
     [InlineData(true, "table")]
     public void TheEntryModuleRunsInTheSandbox(bool development, string debugType)

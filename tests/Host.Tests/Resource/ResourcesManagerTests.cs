@@ -234,6 +234,55 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.StartsWith("file:///", M.m_LoadedAssetBundles[P + "/ui/a.ab"].m_AssetBundle.Location);
     }
 
+    public static TheoryData<string, Func<BundleWriter, byte[]>> DamagedCopies() => new()
+    {
+        // what is wrong with the downloaded copy, made from a good one
+        { "not a bundle at all", _ => "not a bundle"u8.ToArray() },
+        { "cut short", w => w.ToBytes()[..^40] },
+        { "empty", _ => [] },
+        { "a flipped byte", w => { var b = w.ToBytes(); b[b.Length / 2] ^= 0x5A; return b; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_damaged_downloaded_bundle_is_set_aside_and_the_packaged_one_loads_in_the_same_request(string what, Func<BundleWriter, byte[]> damage)
+    {
+        M.platform_str = P;
+        _rig.Publish(ResourceRig.Bundle(P + "/ui/a.ab", shade: 10));
+        var writable = _rig.Roots.Writable.Combine(P + "/ui/a.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(writable)!);
+        var bad = damage(ResourceRig.Bundle(P + "/ui/a.ab", shade: 250));
+        File.WriteAllBytes(writable, bad);
+        using var cap = new CapturingSink();
+
+        M.LoadTemplate("ui/a.ab", "tex", Note("tex"));
+        _rig.RunUntil(() => _calls.Count == 1);
+
+        Assert.Equal(["tex:Texture"], _calls);
+        var tex = (Texture)M.m_LoadedAssetBundles[P + "/ui/a.ab"].m_AssetBundle.LoadAsset("tex")!;
+        Assert.Equal(10 / 255f, tex.GetPixel(0, 0).r, 3);
+        Assert.False(File.Exists(writable), what);
+        Assert.Equal(bad, File.ReadAllBytes(writable + WritableCopy.BadSuffix));
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[writable copy] " + writable + " does not open as a bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_downloaded_manifest_without_a_readable_manifest_is_set_aside_and_the_packaged_one_is_used()
+    {
+        _rig.PublishManifest("ui_mf", (P + "/ui/a.ab", [P + "/ui/b.ab"]), (P + "/ui/b.ab", []));
+        var badManifest = _rig.Publish(new BundleWriter(P + "/ui_mf").AddText("AssetBundleManifest", "no"), writable: true);
+        using var cap = new CapturingSink();
+
+        string? got = null;
+        M.Initialize(P, "ui_mf", n => got = n);
+        _rig.RunUntil(() => got is not null);
+
+        Assert.Equal([P + "/ui/a.ab", P + "/ui/b.ab"], M.m_AllManifest_map[P + "/ui"]);
+        Assert.False(File.Exists(badManifest));
+        Assert.True(File.Exists(badManifest + WritableCopy.BadSuffix));
+        Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("holds no readable AssetBundleManifest", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("scene_mf", P + "/scene")]
     [InlineData("ui_mf", P + "/ui")]
