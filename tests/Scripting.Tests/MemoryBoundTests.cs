@@ -2,7 +2,15 @@ using Scripting.Modules;
 
 namespace Scripting.Tests;
 
+/// <summary>Heaps of hundreds of megabytes: run alone, so they do not crowd tests that count allocations.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MemoryBoundCollection
+{
+    public const string Name = "Lua memory bound";
+}
+
 /// <summary>The bound on Lua memory: a catchable "not enough memory" at a safe point, and the state goes on.</summary>
+[Collection(MemoryBoundCollection.Name)]
 public class MemoryBoundTests
 {
     private const long Limit = 48L << 20;

@@ -67,7 +67,7 @@ public class SampleGameTests
     }
 
     [Fact]
-    public void A_damaged_downloaded_bundle_is_logged_and_the_game_runs_on()
+    public void A_damaged_downloaded_bundle_is_logged_set_aside_and_the_packaged_panel_is_made()
     {
         using var dir = new TempFolder();
         var file = Path.Combine(dir["data"], "android", "ui", "startpanel.ab");
@@ -79,8 +79,11 @@ public class SampleGameTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] bundles: all 3 manifest groups initialised\n", run.Output);
         Assert.Contains("[error] Cannot load bundle ", run.Output + run.Errors);
-        Assert.Contains("startpanel.ab", run.Output + run.Errors);
-        Assert.DoesNotContain(PanelMade, run.Output);
+        Assert.Contains("[writable copy] " + file + " does not open as a bundle", run.Output + run.Errors);
+        // The packaged copy stands in within the same request, and the damaged one no longer shadows it.
+        Assert.Contains(PanelMade, run.Output);
+        Assert.False(File.Exists(file));
+        Assert.Equal([0x50, 0x4B, 0x03, 0x04, 1, 2, 3], File.ReadAllBytes(file + ".bad"));
         Assert.Contains("[info] e.lua: frame 30\n", run.Output);
     }
 
