@@ -57,6 +57,7 @@ public static class PlayerApp
         // on every run, so an address from an earlier run in the same process never lingers.
         AppConst.UpdateResUrl = options.UpdateUrl ?? "";
         ScriptSandbox.Development = options.Development;
+        Scripting.LuaState.DefaultMemoryLimit = options.LuaMemoryLimit;
         if (game.LooksLikeSource)
             Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 

@@ -25,6 +25,11 @@ public sealed record PlayerOptions
     /// <summary>A development run: the scripts keep Lua's debug library.</summary>
     public bool Development { get; init; }
 
+    /// <summary>The bound on the Lua state's memory in bytes (the scripts get "not enough memory" past it).</summary>
+    public long LuaMemoryLimit { get; init; } = DefaultLuaMemoryLimit;
+
+    public const long DefaultLuaMemoryLimit = 1L << 30;
+
     /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
     public string? UpdateUrl { get; init; }
 
@@ -104,6 +109,19 @@ public static class CommandLine
             Description = "A development run: the scripts keep Lua's debug library.",
         };
 
+        var luaMemory = new Option<long?>("--lua-memory")
+        {
+            Description = "The most memory the game's Lua state may hold, in megabytes (default 1024).",
+            HelpName = "MB",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (long.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) && mb is >= 1 and <= 1L << 20) return mb;
+                r.AddError($"--lua-memory takes a whole number of megabytes from 1 to 1048576, not '{token}'.");
+                return null;
+            },
+        };
+
         var updateUrl = new Option<string>("--update-url")
         {
             Description = "The update server's base address (http or https); without it the game skips updates.",
@@ -158,7 +176,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, updateUrl, device, press, drag };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, luaMemory, updateUrl, device, press, drag };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -196,6 +214,7 @@ public static class CommandLine
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = isHeadless,
             Development = result.GetValue(dev),
+            LuaMemoryLimit = result.GetValue(luaMemory) is long mb ? mb << 20 : PlayerOptions.DefaultLuaMemoryLimit,
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

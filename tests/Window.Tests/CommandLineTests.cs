@@ -77,6 +77,10 @@ public class CommandLineTests
     [InlineData("--press nosuchkey@5", "--press")]
     [InlineData("--press r@five", "--press")]
     [InlineData("--press r@1 --press r@-2", "--press")]
+    [InlineData("--lua-memory 0", "--lua-memory")]
+    [InlineData("--lua-memory -5", "--lua-memory")]
+    [InlineData("--lua-memory 1.5", "--lua-memory")]
+    [InlineData("--lua-memory lots", "--lua-memory")]
     public void Bad_command_lines_are_usage_errors_that_name_the_culprit(string line, string named)
     {
         var parsed = CommandLine.Parse(line.Split(' '));
@@ -125,7 +129,7 @@ public class CommandLineTests
 
         Assert.False(parsed.ShouldRun);
         Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
-        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--update-url" })
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--dev", "--lua-memory", "--update-url" })
             Assert.Contains(name, parsed.Output);
     }
 
@@ -222,5 +226,18 @@ public class CommandLineTests
         }
         Assert.DoesNotContain('/', name);
         Assert.DoesNotContain('\\', name);
+    }
+
+    [Fact]
+    public void The_lua_memory_bound_and_a_development_run_are_read()
+    {
+        var parsed = CommandLine.Parse(["--lua-memory", "256", "--dev"]);
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal(256L << 20, parsed.Options!.LuaMemoryLimit);
+        Assert.True(parsed.Options.Development);
+
+        var plain = CommandLine.Parse([]).Options!;
+        Assert.Equal(1L << 30, plain.LuaMemoryLimit);
+        Assert.False(plain.Development);
     }
 }

@@ -124,6 +124,36 @@ public sealed class BootTests : IDisposable
             && e.Text.StartsWith("[writable copy] " + writable + " does not compile (", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AFrameThatGoesOverTheMemoryBoundFailsAloneAndTheNextFramesRun()
+    {
+        var old = LuaState.DefaultMemoryLimit;
+        LuaState.DefaultMemoryLimit = 64L << 20;
+        try
+        {
+            _game.Entry(Recorder + """
+                local frame, hoard = 0, nil
+                function update_lua(dt)
+                  frame = frame + 1
+                  hoard = {}
+                  if frame == 2 then for i = 1, 1e8 do hoard[i] = { i } end end
+                  rec('u' .. frame)
+                end
+                """);
+            using var cap = new CapturingSink();
+            Boot();
+            _rig.Step(4);
+
+            Assert.StartsWith("u1,u3,u4", Log());
+            Assert.Equal(64L << 20, Main.luaEnv!.MemoryLimit);
+            Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("not enough memory"));
+        }
+        finally
+        {
+            LuaState.DefaultMemoryLimit = old;
+        }
+    }
+
     [Theory]
     [InlineData(false, "nil")]
     [InlineData(true, "table")]
