@@ -136,7 +136,11 @@ public static class FileUtil
                 write(fs);
                 fs.Flush(flushToDisk: true);
             }
-            if (Rename(temp, full)) return true;
+            if (Rename(temp, full))
+            {
+                SweepStaleTemporaries(Path.GetDirectoryName(full)!);
+                return true;
+            }
             TryDelete(temp);
             return false;
         }
@@ -145,6 +149,30 @@ public static class FileUtil
             Log.Error(e.Message);
             TryDelete(temp);
             return false;
+        }
+    }
+
+    /// <summary>How old a temporary file must be before a later save in its folder takes it for a leftover.</summary>
+    internal static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
+    // A save cut off (the process killed between write and rename) leaves its temporary file behind;
+    // it shadows nothing, but it would pile up. Only names of exactly our form, and only old ones, so a
+    // save still under way elsewhere keeps its file.
+    private static void SweepStaleTemporaries(string folder)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                var name = Path.GetFileName(file);
+                if (name.Length != 1 + 32 + 4 || name.AsSpan(1, 32).ContainsAnyExcept("0123456789abcdef")) continue;
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < StaleTemporaryAge) continue;
+                TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that cannot be listed keeps its leftovers; the save itself worked
         }
     }
 

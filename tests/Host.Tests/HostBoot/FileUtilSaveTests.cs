@@ -27,6 +27,31 @@ public sealed class FileUtilSaveTests : IDisposable
     }
 
     [Fact]
+    public void ASaveClearsOldLeftoverTemporariesOfItsFolderAndNothingElse()
+    {
+        string Leftover(string name, TimeSpan age)
+        {
+            var path = _roots.Writable.Write("d/" + name, "left over");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - age);
+            return path;
+        }
+        var old = Leftover("." + new string('a', 32) + ".tmp", TimeSpan.FromHours(1));
+        var fresh = Leftover("." + new string('b', 32) + ".tmp", TimeSpan.Zero);
+        var notOurs = Leftover(".notes.tmp", TimeSpan.FromHours(1));
+        var upperCase = Leftover("." + new string('C', 32) + ".tmp", TimeSpan.FromHours(1));
+        var elsewhere = _roots.Writable.Write("other/." + new string('d', 32) + ".tmp", "left over");
+        File.SetLastWriteTimeUtc(elsewhere, DateTime.UtcNow - TimeSpan.FromHours(1));
+
+        Assert.True(FileUtil.Save(new MemoryStream([1, 2]), "d/file.bin"));
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh), "a save under way elsewhere keeps its file");
+        Assert.True(File.Exists(notOurs));
+        Assert.True(File.Exists(upperCase));
+        Assert.True(File.Exists(elsewhere));
+    }
+
+    [Fact]
     public void SaveOfAnAbsentStreamFailsWithoutTouchingTheDisk()
     {
         Assert.False(FileUtil.Save((MemoryStream?)null, "x/y.bin"));
