@@ -61,11 +61,8 @@ public class WindowTests
         AssertPixel(Rgb(198, 115, 16), p, W / 2 - 350, H / 2 - 50, tolerance: 4);
         AssertPixel(Rgb(255, 140, 0), p, W / 2 - 200, H / 2 - 50);
 
-        // The title line: white text in the band 18%..28% from the bottom, nothing white outside the logo.
-        var white = 0;
-        for (var y = (int)(H * 0.72); y < (int)(H * 0.82); y++)
-            for (var x = 0; x < W; x++)
-                if (p.At(x, y) is { R: > 240, G: > 240, B: > 240 }) white++;
+        // The title line of the UI canvas: white text in its band 50..120 pixels from the top.
+        var white = p.WhiteIn(0, 50, W, 120);
         Assert.True(white > 500, $"only {white} white pixels where the title should be");
 
         // The entry module's frame counter, top left, and the frame-rate read-out, top right: both
@@ -79,9 +76,10 @@ public class WindowTests
         Assert.True(toast > 150, $"only {toast} white pixels where the notification's toast should be");
         Assert.Equal(0, p.WhiteIn(300, 0, W - 320, 50));
 
-        // The rewarded-video prompt: yellow text in the band 4%..10% from the bottom.
+        // The rewarded-video prompt: yellow text on the start panel, 112..148 pixels below its top
+        // (the panel's top is 375 from the top of the screen).
         var yellow = 0;
-        for (var y = (int)(H * 0.90); y < (int)(H * 0.96); y++)
+        for (var y = 375 + 112; y < 375 + 148; y++)
             for (var x = 0; x < W; x++)
                 if (p.At(x, y) is { R: > 230, G: > 190, B: < 130 }) yellow++;
         Assert.True(yellow > 300, $"only {yellow} yellow pixels where the rewarded-video prompt should be");

@@ -64,13 +64,17 @@ do
     if not isNull(list) then list.Text = screens.describe() end
 end
 
-local counter = GuiLabel.Find("FrameCounter")
+local startui = require "zeb.startui"
+startui.start(screens, platform)
+
+local counter = UIFind.Text(UIFind.Named("FrameCounter"))
 local frames, lateFrames = 0, 0
 
 function update_lua(dt)
     frames = frames + 1
     platform.update()
     screens.update(dt)
+    startui.update()
     if frames % LOG_EVERY == 0 then
         XDebug.Log(string.format("e.lua: frame %d", frames))
     end
@@ -79,7 +83,7 @@ end
 function lateupdate_lua(dt)
     lateFrames = lateFrames + 1
     if not isNull(counter) then
-        counter.Text = string.format("frame %d  late %d", frames, lateFrames)
+        counter.Value = string.format("帧 frame %d  late %d", frames, lateFrames)
     end
 end
 

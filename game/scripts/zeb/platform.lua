@@ -12,7 +12,7 @@ local showing = false
 local button = nil
 
 local function say(text)
-    if not isNull(button) then button.Text = text end
+    if button ~= nil and not isNull(button) then button.Value = text end
 end
 
 local function onStarted(entry)
@@ -59,7 +59,7 @@ function M.update()
 end
 
 function M.start(notifyDelayMs)
-    button = GuiLabel.Find("RewardButton")
+    button = UIFind.Text(UIFind.Named("RewardLabel"))
     XPushWaper.SendNotification(1, notifyDelayMs, "Energy full", "Come back and play")
     XDebug.Log(string.format("%snotification 1 scheduled in %d ms", LOG, notifyDelayMs))
 end

@@ -20,6 +20,8 @@ public class Selectable : Component, IUiEventReceiver
     public float FadeDuration = 0.1f;
 
     private bool _hovered, _pressed, _selected;
+    private Graphic? _tinted;
+    private Color _base;
 
     /// <summary>The graphic tinted; the first graphic on this object when unset.</summary>
     public Graphic? TargetGraphic
@@ -43,7 +45,7 @@ public class Selectable : Component, IUiEventReceiver
         return true;
     }
 
-    /// <summary>The tint for the current state.</summary>
+    /// <summary>The tint for the current state; it multiplies the graphic's own colour as it was when first tinted.</summary>
     public Color StateColor =>
         !IsInteractable() ? DisabledColor : _pressed ? PressedColor : _hovered || _selected ? HighlightedColor : NormalColor;
 
@@ -75,7 +77,12 @@ public class Selectable : Component, IUiEventReceiver
     private void Refresh(bool instant)
     {
         if (IsDestroyed || TargetGraphic is not { } g) return;
-        var c = StateColor;
+        if (!ReferenceEquals(_tinted, g))
+        {
+            _tinted = g;
+            _base = g.Color;
+        }
+        var c = _base * StateColor;
         if (instant || FadeDuration <= 0) g.Color = c;
         else TweenSystem.Of(Owner.World.Context).Tint(g, c, FadeDuration).SetIgnoreTimeScale();
     }

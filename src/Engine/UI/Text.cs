@@ -14,7 +14,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    [SceneField] private string _text = "";
+    [SceneField] private string _value = "";
     [SceneField] private Font? _font;
     [SceneField] private int _fontSize = 14;
     [SceneField] private TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -25,7 +25,7 @@ public sealed class Text : Graphic
     [SceneField] private int _maxSize = 40;
     private bool _warnedNoFont;
 
-    public string Value { get => _text; set { value ??= ""; if (value == _text) return; _text = value; SetDirty(); } }
+    public string Value { get => _value; set { value ??= ""; if (value == _value) return; _value = value; SetDirty(); } }
     public Font? Font { get => _font; set { _font = value; SetDirty(); } }
     public int FontSize { get => _fontSize; set { _fontSize = value; SetDirty(); } }
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetDirty(); } }
@@ -75,7 +75,7 @@ public sealed class Text : Graphic
     protected override void BuildMesh(UiMesh mesh, Rect rect, Color color)
     {
         ShownSize = 0;
-        if (_text.Length == 0) return;
+        if (_value.Length == 0) return;
         var font = UsableFont();
         if (font is null) return;
         var size = SafeSize(_fontSize);
@@ -109,7 +109,7 @@ public sealed class Text : Graphic
     private int Layout(Font font, int size, float maxWidth, float pixelScale, UiMesh? mesh)
     {
         _codepoints.Clear();
-        foreach (var r in _text.EnumerateRunes()) _codepoints.Add(r.Value);
+        foreach (var r in _value.EnumerateRunes()) _codepoints.Add(r.Value);
         _lines.Clear();
         var cps = _codepoints;
         int lineStart = 0, lastBreak = -1;

@@ -1,0 +1,82 @@
+-- The start screen's UI: the panel fades and scales in, its buttons shrink while pressed, one
+-- plays the rewarded video, one opens the settings panel, a row of buttons opens the other
+-- screens, and a corner label shows the window size.
+local M = {}
+
+local Tweening = Engine.Tweens.Tweening
+local Ease = Engine.Tweens.Ease
+local LOG = "startui: "
+
+local sizeLabel = nil
+
+local function child(parent, path)
+    local t = parent.Transform:Find(path)
+    return t and t.Owner or nil
+end
+
+-- Shrinks while held and springs back on release, through the listener facade.
+local function pressable(go, onClick)
+    EventListenerWaper.setOnDownListener(go, function(data)
+        Tweening.Scale(go.Transform, 0.92, 0.08)
+    end)
+    EventListenerWaper.setOnUpListener(go, function(data)
+        Tweening.Scale(go.Transform, 1.0, 0.12):SetEase(Ease.OutBack)
+    end)
+    EventListenerWaper.SetOnClickListener(go, onClick)
+end
+
+function M.start(screens, platform)
+    local panel = UIFind.Named("Panel")
+    if isNull(panel) then
+        XDebug.LogError(LOG .. "the start screen has no Panel")
+        return
+    end
+    local group = UIFind.GroupOrAdd(panel)
+    group.Alpha = 0
+    Tweening.Fade(group, 1, 0.5)
+    panel.Transform.LocalScale = { x = 0.6, y = 0.6, z = 1 }
+    Tweening.Scale(panel.Transform, 1, 0.5):SetEase(Ease.OutBack)
+
+    -- Inactive, so found through its parent rather than by name.
+    local settings = child(UIFind.Named("StartUi"), "SettingsPanel")
+
+    pressable(child(panel, "RewardButton"), function(data)
+        XDebug.Log(LOG .. "reward button clicked")
+        platform.watch_reward()
+    end)
+    pressable(child(panel, "SettingsButton"), function(data)
+        XDebug.Log(LOG .. "settings opened")
+        settings:SetActive(true)
+        local group = UIFind.GroupOrAdd(settings)
+        group.Alpha = 0
+        Tweening.Fade(group, 1, 0.25)
+    end)
+    pressable(child(settings, "CloseButton"), function(data)
+        XDebug.Log(LOG .. "settings closed")
+        settings:SetActive(false)
+    end)
+
+    for i = 1, 4 do
+        local slot = child(panel, "Screens/Screen" .. i)
+        local entry = screens.list[i]
+        if entry == nil then
+            slot:SetActive(false)
+        else
+            UIFind.Text(child(slot, "Label")).Value = string.format("[%d] %s", i, entry.title)
+            pressable(slot, function(data)
+                XDebug.Log(LOG .. "screen button " .. entry.id)
+                screens.open(entry.id)
+            end)
+        end
+    end
+
+    sizeLabel = UIFind.Text(UIFind.Named("SizeLabel"))
+end
+
+-- The corner label follows the window: the canvas is adapted and the label pinned to its corner.
+function M.update()
+    if sizeLabel == nil or isNull(sizeLabel) then return end
+    sizeLabel.Value = string.format("窗口 window %d x %d", Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height)
+end
+
+return M

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The sample's start screen as a UI canvas: its title in the shipped CJK font, the panel where the
+/// layout puts it, and buttons whose Lua listeners hear a click made at their screen position.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class StartScreenUiTests
+{
+    private const int W = 1334, H = 750;
+
+    private static string GameFile(string relative) => Path.Combine(AppContext.BaseDirectory, "game", relative);
+
+    private static (PlayerResult Run, Picture Shot) Shoot(int frames, params string[] more)
+    {
+        using var dir = new TempFolder();
+        var shot = dir["shot.png"];
+        var run = PlayerProcess.Run(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", dir["data"], .. more]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var p = Picture.Load(shot);
+        Assert.Equal((W, H), (p.Width, p.Height));
+        return (run, p);
+    }
+
+    private static void AssertColour((byte R, byte G, byte B) expected, Picture p, int x, int y, int tolerance = 4)
+    {
+        var got = p.At(x, y);
+        Assert.True(Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance,
+            $"pixel ({x}, {y}) from the top left: expected {expected}, got {got}");
+    }
+
+    /// <summary>
+    /// Lays the title out headless with the same font and rectangle and paints its glyph quads
+    /// from the atlas: the coverage each screen pixel should have (rows from the top).
+    /// </summary>
+    private static float[,] ExpectedTitleCoverage(string title)
+    {
+        var font = Font.TryLoad(GameFile("fonts/NotoSansSC-Subset.otf"))!;
+        var ctx = new EngineContext(graphics: new RecordingGraphics(W, H));
+        using var scope = ctx.MakeCurrent();
+        var canvas = ctx.World.Create("c").Add<Canvas>();
+        var obj = ctx.World.Create("t", canvas.Transform);
+        var rt = obj.Add<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = new Vector2(0, -50);
+        rt.SizeDelta = new Vector2(1200, 70);
+        var text = obj.Add<Text>();
+        text.Font = font;
+        text.FontSize = 48;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Value = title;
+        ctx.Step(1f / 30);
+        var cover = new float[H, W];
+        foreach (var call in ((RecordingGraphics)ctx.Graphics).Of(DrawKind.Mesh))
+        {
+            var page = call.Texture!;
+            for (var q = 0; q + 3 < call.Vertices.Length; q += 4)
+            {
+                var (a, c) = (call.Vertices[q], call.Vertices[q + 2]);
+                for (var y = (int)a.Position.Y; y < (int)c.Position.Y; y++)
+                    for (var x = (int)a.Position.X; x < (int)c.Position.X; x++)
+                    {
+                        var u = a.Uv.X + (x + 0.5f - a.Position.X) / (c.Position.X - a.Position.X) * (c.Uv.X - a.Uv.X);
+                        var v = a.Uv.Y + (y + 0.5f - a.Position.Y) / (c.Position.Y - a.Position.Y) * (c.Uv.Y - a.Uv.Y);
+                        var px = Math.Clamp((int)(u * page.Width), 0, page.Width - 1);
+                        var py = Math.Clamp((int)(v * page.Height), 0, page.Height - 1);
+                        cover[H - 1 - y, x] = Math.Max(cover[H - 1 - y, x], page.GetPixel(px, py).a);
+                    }
+            }
+        }
+        return cover;
+    }
+
+    [WindowFact]
+    public void The_title_shows_the_chinese_glyphs_of_the_font_and_the_panel_sits_where_the_layout_says()
+    {
+        var (_, p) = Shoot(60);
+
+        // Every pixel of the title band either is inked where the font's glyphs are, or is background
+        // where they are not: "?" or empty boxes in place of the CJK characters would miss by far.
+        var cover = ExpectedTitleCoverage("LuaHost 示例游戏 · The sample game");
+        int inked = 0, inkedRight = 0, blank = 0, blankRight = 0, cjkInk = 0;
+        for (var y = 50; y < 120; y++)
+            for (var x = 0; x < W; x++)
+            {
+                var bright = p.At(x, y).R > 170;
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (bright) inkedRight++;
+                    // The four CJK characters sit between the Latin words, left of the middle.
+                    if (x > 420 && x < 640) cjkInk++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (p.At(x, y).R < 60) blankRight++;
+                }
+            }
+        Assert.True(cjkInk > 1500, $"the laid-out CJK glyphs cover only {cjkInk} pixels");
+        Assert.True(inkedRight > inked * 0.95, $"{inkedRight} of {inked} glyph pixels are lit");
+        Assert.True(blankRight > blank * 0.99, $"{blankRight} of {blank} pixels between glyphs are background");
+
+        // The panel: 760 x 300 centred 150 below the middle, #2B4A80 at full opacity once faded in.
+        var panel = (0x2B, 0x4A, 0x80);
+        var background = (0x1A, 0x26, 0x40);
+        AssertColour(((byte)panel.Item1, (byte)panel.Item2, (byte)panel.Item3), p, 667 - 375, 375 + 145);
+        AssertColour(((byte)panel.Item1, (byte)panel.Item2, (byte)panel.Item3), p, 667 + 375, 375 + 290);
+        AssertColour(((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), p, 667 - 385, 375 + 145);
+        AssertColour(((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), p, 667, 375 + 310);
+        // The reward button (#E0A030), 28 below the panel's top and 180 left of its middle.
+        AssertColour((0xE0, 0xA0, 0x30), p, 667 - 180 - 150, 375 + 30);
+    }
+
+    [WindowFact]
+    public void A_click_on_the_settings_button_reaches_its_lua_listener_and_opens_the_panel()
+    {
+        // The settings button's middle: 180 right of the centre, 28 + 34 below the panel's top
+        // (375 from the bottom), so 313 from the bottom.
+        var (run, p) = Shoot(45, "--drag", "847,313@25");
+
+        Assert.Contains("[info] startui: settings opened\n", run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+        // The settings panel (#101828) now covers the middle of the start panel.
+        AssertColour((0x10, 0x18, 0x28), p, 667 - 250, 375 + 150 + 100);
+    }
+
+    [WindowFact]
+    public void A_click_on_a_screen_button_opens_that_screen()
+    {
+        // The first of the two screen buttons in the row: 150 wide with 16 between, centred; its
+        // row sits 24 above the panel's bottom (75 from the bottom of the screen).
+        var (run, _) = Shoot(40, "--drag", "584,123@25");
+
+        Assert.Contains("[info] startui: screen button about\n", run.Output);
+        Assert.Contains("[info] screens: opening about\n", run.Output);
+    }
+}
