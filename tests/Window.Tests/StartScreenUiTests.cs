@@ -134,9 +134,12 @@ public class StartScreenUiTests
     [WindowFact]
     public void A_click_on_a_screen_button_opens_that_screen()
     {
-        // The first of the two screen buttons in the row: 150 wide with 16 between, centred; its
-        // row sits 24 above the panel's bottom (75 from the bottom of the screen).
-        var (run, _) = Shoot(40, "--drag", "584,123@25");
+        // The first of the screen buttons in the row: each 150 wide with 16 between, the row centred
+        // (up to four shown) and 24 above the panel's bottom (75 from the bottom of the screen).
+        var listed = File.ReadAllLines(GameFile("zeb/screens.lua")).Count(l => l.TrimStart().StartsWith("{ id = ", StringComparison.Ordinal));
+        var n = Math.Min(4, listed);
+        var x = 667 - (n * 150 + (n - 1) * 16) / 2 + 75;
+        var (run, _) = Shoot(40, "--drag", $"{x},123@25");
 
         Assert.Contains("[info] startui: screen button about\n", run.Output);
         Assert.Contains("[info] screens: opening about\n", run.Output);
