@@ -32,6 +32,7 @@ public sealed class Canvas : Component
     internal int[] _indices = new int[384];
     internal bool _changed = true;
     internal float _scale = 1;
+    internal int _build;
 
     public CanvasMode Mode { get => _mode; set { _mode = value; MarkChanged(); UISystem.Of(Owner.World.Context).MarkDirty(); } }
     public int SortOrder { get => _sortOrder; set => _sortOrder = value; }

@@ -27,6 +27,10 @@ public abstract class Graphic : Component, IColored
     internal float _alpha = -1;
     internal Rect _builtRect;
     internal Matrix4x4 _matrix;
+    // Where the last canvas build put this graphic's vertices and indices, so an unchanged graphic
+    // at the same place in the next build copies nothing.
+    internal bool _fresh = true;
+    internal int _lastBuild = -1, _lastVertexAt = -1, _lastIndexAt = -1, _lastBase = -1;
     private RectTransform? _rect;
 
     public Color Color

@@ -32,6 +32,30 @@ public sealed class RectTransform : Component, IAnchored
     private Vector2 _lastSize = new(float.NaN, float.NaN);
     internal bool _layoutDirty = true;
 
+    // The UI components of this object, looked up again only when components came or went.
+    internal int _partsVersion = -1;
+    internal CanvasGroup? _group;
+    internal RectMask? _rectMask;
+    internal Graphic? _graphic;
+    internal LayoutGroup? _layoutGroup;
+    internal ContentSizeFitter? _fitter;
+    internal AspectRatioFitter? _aspect;
+    internal Text? _text;
+
+    internal void RefreshParts(int version)
+    {
+        if (_partsVersion == version) return;
+        _partsVersion = version;
+        var o = Owner;
+        _group = o.Get<CanvasGroup>();
+        _rectMask = o.Get<RectMask>();
+        _graphic = o.Get<Graphic>();
+        _layoutGroup = o.Get<LayoutGroup>();
+        _fitter = o.Get<ContentSizeFitter>();
+        _aspect = o.Get<AspectRatioFitter>();
+        _text = o.Get<Text>();
+    }
+
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, nameof(AnchorMin)); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, nameof(AnchorMax)); }
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value, nameof(Pivot)); }
@@ -137,7 +161,7 @@ public sealed class RectTransform : Component, IAnchored
     public void MarkLayoutDirty()
     {
         _layoutDirty = true;
-        UISystem.OfOrNull(this)?.MarkDirty();
+        UISystem.OfOrNull(this)?.MarkDirty(this);
     }
 
     private void Set(ref Vector2 field, Vector2 value, string what)

@@ -28,6 +28,7 @@ public sealed class UISystem
     private readonly List<RectTransform> _resized = [];
     private readonly List<RectTransform> _children = [];
     private bool _dirty = true;
+    private int _partsVersion;
     private long _seenTransforms = -1;
     private int _width = -1, _height = -1;
     private bool _inPass;
@@ -37,6 +38,8 @@ public sealed class UISystem
     {
         _context = context;
         context.AddHook(FramePhase.BeforeRender, Update);
+        context.World.ComponentCreated += _ => _partsVersion++;
+        context.World.ComponentDestroyed += _ => _partsVersion++;
         context.Rendering.AddOverlay(Draw);
         context.AddHook(FramePhase.AfterInput, ProcessEvents);
     }
@@ -117,6 +120,58 @@ public sealed class UISystem
     /// <summary>Lays everything out again in the next pass.</summary>
     public void MarkDirty() => _dirty = true;
 
+    private readonly List<RectTransform> _dirtyRects = [];
+
+    /// <summary>
+    /// Lays out only <paramref name="rt"/> and what is below it in the next pass, when nothing above
+    /// it sizes or places its children (a layout group or a content fitter); else everything.
+    /// </summary>
+    internal void MarkDirty(RectTransform rt)
+    {
+        if (_dirty) return;
+        for (var t = rt.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var o = t.Owner;
+            if (o.Get<LayoutGroup>() is not null || o.Get<ContentSizeFitter>() is not null || o.Get<AspectRatioFitter>() is not null)
+            {
+                _dirty = true;
+                return;
+            }
+        }
+        if (rt.Owner.Get<Canvas>() is not null || _dirtyRects.Count > 32)
+        {
+            _dirty = true;
+            return;
+        }
+        _dirtyRects.Add(rt);
+    }
+
+    // Places the dirty elements and what lies below them; the parents' rectangles stand as they are.
+    private void LayoutDirtyRects()
+    {
+        foreach (var rt in _dirtyRects)
+            if (!rt.IsDestroyed && rt.Owner.ActiveInHierarchy) LayoutSubtree(rt.Transform);
+        _dirtyRects.Clear();
+    }
+
+    private void LayoutSubtree(Transform t)
+    {
+        if (!t.Owner.ActiveInHierarchy) return;
+        if (t.Owner.Get<RectTransform>() is { } rt)
+        {
+            rt.RefreshParts(_partsVersion);
+            Place(rt);
+            if (rt._graphic is { } g) g._builtRect = default; // its rectangle may have changed
+            if (rt._layoutGroup is { IsActiveAndEnabled: true } lg)
+            {
+                Gather(t);
+                try { lg.Arrange(rt.Rect, _children); }
+                catch (Exception e) { Log.Error($"Layout group on \"{t.Owner.Name}\" failed: {e.Message}"); }
+            }
+        }
+        foreach (var c in t.Children) LayoutSubtree(c);
+    }
+
     internal static void LayoutNow(RectTransform rt)
     {
         var sys = OfOrNull(rt);
@@ -137,6 +192,12 @@ public sealed class UISystem
         {
             var g = _context.Graphics;
             var layout = _dirty || g.Width != _width || g.Height != _height;
+            if (layout) _dirtyRects.Clear();
+            else if (_dirtyRects.Count > 0)
+            {
+                LayoutDirtyRects();
+                Notify();
+            }
             var moved = _context.World.TransformVersion != _seenTransforms;
             var any = layout || moved;
             foreach (var c in _canvases) any |= c._changed;
@@ -202,6 +263,7 @@ public sealed class UISystem
         }
         canvas._graphics.Clear();
         canvas._batches.Clear();
+        canvas._build++;
         _order = 0;
         _vertexCount = 0;
         _indexCount = 0;
@@ -216,19 +278,20 @@ public sealed class UISystem
         var rt = obj.Get<RectTransform>();
         if (rt is not null)
         {
+            rt.RefreshParts(_partsVersion);
             if (layout && !root) Place(rt);
-            if (obj.Get<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+            if (rt._group is { IsActiveAndEnabled: true } group)
             {
                 alpha *= group.Alpha;
                 blocks &= group.BlocksRaycasts;
             }
-            if (obj.Get<RectMask>() is { IsActiveAndEnabled: true })
+            if (rt._rectMask is { IsActiveAndEnabled: true })
             {
                 var r = rt.WorldRect;
                 clip = clip is { } outer ? Intersect(outer, r) : r;
             }
-            if (obj.Get<Graphic>() is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, alpha, clip, blocks);
-            if (layout && obj.Get<LayoutGroup>() is { IsActiveAndEnabled: true } lg)
+            if (rt._graphic is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, alpha, clip, blocks);
+            if (layout && rt._layoutGroup is { IsActiveAndEnabled: true } lg)
             {
                 Gather(t);
                 try { lg.Arrange(rt.Rect, _children); }
@@ -249,21 +312,20 @@ public sealed class UISystem
     private void Place(RectTransform rt)
     {
         var parentRect = rt.ParentRect(out var parent);
-        var obj = rt.Owner;
-        if (obj.Get<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter &&
+        if (rt._fitter is { IsActiveAndEnabled: true } fitter &&
             (fitter.HorizontalFit == FitMode.PreferredSize || fitter.VerticalFit == FitMode.PreferredSize))
         {
             Vector2? preferred = null;
-            if (obj.Get<LayoutGroup>() is { IsActiveAndEnabled: true } lg)
+            if (rt._layoutGroup is { IsActiveAndEnabled: true } lg)
             {
                 Gather(rt.Transform);
                 preferred = lg.PreferredSize(_children);
             }
-            else if (obj.Get<Text>() is { IsActiveAndEnabled: true } text) preferred = text.PreferredSize(parentRect.width);
+            else if (rt._text is { IsActiveAndEnabled: true } text) preferred = text.PreferredSize(parentRect.width);
             if (preferred is { } p)
                 rt.SetSizeByFitter(p, fitter.HorizontalFit == FitMode.PreferredSize, fitter.VerticalFit == FitMode.PreferredSize, parentRect.size);
         }
-        if (obj.Get<AspectRatioFitter>() is { IsActiveAndEnabled: true, Mode: not AspectMode.None } aspect)
+        if (rt._aspect is { IsActiveAndEnabled: true, Mode: not AspectMode.None } aspect)
         {
             rt.Place(parentRect);
             var fitted = aspect.Fit(rt.Rect.size, parentRect.size);
@@ -292,11 +354,13 @@ public sealed class UISystem
                 g.Rebuild(alpha);
                 g.Project(matrix);
                 g._matrix = matrix;
+                g._fresh = true;
             }
             else if (g._matrix != matrix)
             {
                 g.Project(matrix);
                 g._matrix = matrix;
+                g._fresh = true;
             }
         }
         catch (Exception e)
@@ -314,6 +378,13 @@ public sealed class UISystem
         var mesh = g.Mesh;
         var batches = canvas._batches;
         var baseInBatch = -1;
+        // Same vertices at the same place as in the build just before: they are in the buffer already.
+        var inPlace = !g._fresh && g._lastBuild == canvas._build - 1 && g._lastVertexAt == _vertexCount;
+        var indicesInPlace = inPlace && mesh.Parts.Count == 1 && g._lastIndexAt == _indexCount;
+        g._fresh = false;
+        g._lastBuild = canvas._build;
+        g._lastVertexAt = _vertexCount;
+        g._lastIndexAt = _indexCount;
         foreach (var (texture, start, count) in mesh.Parts)
         {
             var last = batches.Count - 1;
@@ -328,13 +399,17 @@ public sealed class UISystem
             {
                 baseInBatch = _vertexCount - b.VertexStart;
                 Grow(ref canvas._vertices, _vertexCount + g._screenCount);
-                Array.Copy(g._screen, 0, canvas._vertices, _vertexCount, g._screenCount);
+                if (!inPlace) Array.Copy(g._screen, 0, canvas._vertices, _vertexCount, g._screenCount);
                 _vertexCount += g._screenCount;
             }
             Grow(ref canvas._indices, _indexCount + count);
-            var src = mesh.Indices;
-            var dst = canvas._indices;
-            for (var i = 0; i < count; i++) dst[_indexCount + i] = src[start + i] + baseInBatch;
+            if (!indicesInPlace || g._lastBase != baseInBatch)
+            {
+                var src = mesh.Indices;
+                var dst = canvas._indices;
+                for (var i = 0; i < count; i++) dst[_indexCount + i] = src[start + i] + baseInBatch;
+            }
+            g._lastBase = baseInBatch;
             _indexCount += count;
             batches[last] = (b.Texture, b.Clip, b.VertexStart, _vertexCount - b.VertexStart, b.IndexStart, _indexCount - b.IndexStart);
         }

@@ -83,6 +83,29 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Moving_one_element_lays_out_only_it_and_what_is_below_it()
+    {
+        using var ui = new UiFixture();
+        var box = ui.Element("box", anchorMin: Vector2.Zero, pivot: Vector2.Zero, size: new(100, 100));
+        var inner = ui.Element("inner", box.Transform, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: new(-20, -20));
+        var other = ui.Element("other", size: new(10, 10));
+        ui.Engine.Step(2);
+        var passes = ui.Ui.LayoutPasses;
+
+        box.AnchoredPosition = new Vector2(50, 30);
+        box.SizeDelta = new Vector2(200, 100);
+        ui.Engine.Step();
+
+        Assert.Equal(passes, ui.Ui.LayoutPasses);
+        Assert.Equal(new Rect(60, 40, 180, 80), inner.WorldRect);
+        Assert.Equal(new Rect(195, 145, 10, 10), other.WorldRect);
+        // The moved element and its child are drawn where they now are.
+        var quads = ui.Engine.Graphics.Of(Engine.Rendering.DrawKind.Mesh).SelectMany(c => c.Vertices).Select(v => v.Position.X).ToList();
+        Assert.Contains(60f, quads);
+        Assert.Contains(240f, quads);
+    }
+
+    [Fact]
     public void Nothing_changed_means_no_layout_pass()
     {
         using var ui = new UiFixture();
