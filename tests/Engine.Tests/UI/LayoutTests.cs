@@ -106,6 +106,67 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_camera_canvas_covers_its_cameras_viewport_and_draws_before_overlays()
+    {
+        using var ui = new UiFixture();
+        var cam = ui.Engine.Make("cam").Add<Camera>();
+        cam.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        var camCanvas = ui.Engine.Make("camCanvas").Add<Canvas>();
+        camCanvas.Mode = CanvasMode.Camera;
+        camCanvas.Camera = cam;
+        camCanvas.SortOrder = 10;
+        var full = ui.Element("full", camCanvas.Transform, anchorMin: Vector2.Zero, anchorMax: Vector2.One, size: Vector2.Zero);
+        ui.Element("overlay", size: new(10, 10));
+        ui.Engine.Step();
+
+        Assert.Equal(new Rect(200, 0, 200, 300), full.WorldRect);
+        var hits = new List<UiHit>();
+        ui.Ui.RaycastAll(new Vector2(200, 150), hits);
+        // The overlay canvas draws last, so it is hit first despite the camera canvas's higher sort order.
+        Assert.Equal(["overlay", "full"], hits.Select(h => h.Object.Name));
+    }
+
+    private sealed class Broken : Graphic
+    {
+        protected override void BuildMesh(UiMesh mesh, Rect rect, Color color) => throw new InvalidOperationException("no mesh today");
+    }
+
+    /// <summary>A graphic with its own mesh: a triangle, and hits only in its left half.</summary>
+    private sealed class Wedge : Graphic
+    {
+        protected override void BuildMesh(UiMesh mesh, Rect rect, Color color)
+        {
+            var a = mesh.AddVertex(new Vector2(rect.xMin, rect.yMin), Vector2.Zero, color);
+            var b = mesh.AddVertex(new Vector2(rect.xMax, rect.yMin), Vector2.UnitX, color);
+            var c = mesh.AddVertex(new Vector2(rect.xMin, rect.yMax), Vector2.UnitY, color);
+            mesh.AddTriangle(a, b, c);
+        }
+
+        public override bool HitTest(Vector2 local) => local.X < 0;
+    }
+
+    [Fact]
+    public void A_broken_graphic_is_skipped_with_one_error_and_the_rest_still_draws()
+    {
+        using var ui = new UiFixture();
+        using var log = new CapturingSink();
+        ui.Element("before", size: new(10, 10));
+        ui.Element("broken", size: new(10, 10), image: false).Owner.Add<Broken>();
+        var wedge = ui.Element("wedge", size: new(40, 40), image: false);
+        wedge.Owner.Add<Wedge>();
+        ui.Engine.Step(3);
+
+        Assert.Single(log.Texts(LogLevel.Error), e => e.Contains("\"broken\"") && e.Contains("no mesh today"));
+        var triangles = ui.Engine.Graphics.Of(DrawKind.Mesh).Sum(c => c.Indices.Length) / 3;
+        Assert.Equal(2 + 1, triangles);
+        var hits = new List<UiHit>();
+        ui.Ui.RaycastAll(new Vector2(190, 150), hits);
+        Assert.Contains(hits, h => h.Object.Name == "wedge");
+        ui.Ui.RaycastAll(new Vector2(210, 150), hits);
+        Assert.DoesNotContain(hits, h => h.Object.Name == "wedge");
+    }
+
+    [Fact]
     public void Nothing_changed_means_no_layout_pass()
     {
         using var ui = new UiFixture();

@@ -194,3 +194,23 @@ public sealed class FadeAndAdaptTests : IDisposable
         Assert.Equal(Vector2.Zero, ScreenWaper.GetKeyBoardRect());
     }
 }
+
+[Collection("UI lookups log")]
+public sealed class UiFindTests : IDisposable
+{
+    private readonly EngineRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Asking_for_a_piece_an_object_lacks_logs_and_gives_nothing()
+    {
+        using var log = new Engine.Logging.CapturingSink();
+        var plain = _rig.Make("plain");
+        Assert.Null(UIFind.Rect(plain));
+        Assert.Null(UIFind.Text(null));
+        UIUtilsWaper.set_recttrans_dirty(null);
+        Assert.Contains(log.Texts(Engine.Logging.LogLevel.Error), e => e == "UIFind.Rect: \"plain\" has no RectTransform.");
+        Assert.Equal(3, log.Texts(Engine.Logging.LogLevel.Error).Count(e => e.Contains("UIFind") || e.Contains("set_recttrans_dirty")));
+    }
+}
