@@ -9,6 +9,7 @@ screens.list = {
     { id = "about", title = "About" },
     { id = "world", title = "World" },
     { id = "character", title = "Characters" },
+    { id = "effects", title = "Effects" },
 }
 
 local SceneControl = Engine.Scenes.SceneControl

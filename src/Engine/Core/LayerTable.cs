@@ -51,3 +51,19 @@ public sealed class LayerTable
         return mask;
     }
 }
+
+/// <summary>The current context's layer names, for scripts and scenes that name their layers.</summary>
+public static class LayerNames
+{
+    private static LayerTable Table => EngineContext.Current.Layers;
+
+    public static void Set(int layer, string name) => Table.SetName(layer, name);
+
+    /// <summary>The layer's index, or -1 for a name no layer has.</summary>
+    public static int IndexOf(string name) => Table.IndexOf(name);
+
+    public static string NameOf(int layer) => Table.NameOf(layer);
+
+    /// <summary>A culling or ray mask of the named layers.</summary>
+    public static int MaskOf(string name) => Table.MaskOf(name);
+}

@@ -227,6 +227,8 @@ public class DistortEffect : SecondCameraEffect, ICameraStages
     void ICameraStages.BeforeRender(Camera camera)
     {
         if (camera != mainCamera || SecondCamera is not { Enabled: true } c) return;
+        // The layer may have been named after the set-up.
+        c.CullingMask = SecondCameraMask;
         c.RenderWithShader(maskObjShader, "");
     }
 

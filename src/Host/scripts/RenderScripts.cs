@@ -22,3 +22,5 @@
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.Projector))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.QualitySettings))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.Screen))]
+[assembly: Scripting.LuaExpose(typeof(Engine.Core.LayerNames))]
+[assembly: Scripting.LuaExpose(typeof(EffectsWaper))]
