@@ -23,6 +23,12 @@ public static class ComponentTypes
         Register<TrailRenderer>();
         Register<ParticleEmitter>();
         Register<Projector>();
+        Register<TonemappingColorGrading>();
+        Register<Antialiasing>();
+        Register<Vortex>();
+        Register<SunShafts>();
+        Register<VignetteAndChromaticAberration>();
+        Register<MotionBlur>();
     }
 
     public static void Register<T>() where T : Component, new() => Register(typeof(T));

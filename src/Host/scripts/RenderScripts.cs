@@ -24,3 +24,4 @@
 [assembly: Scripting.LuaExpose(typeof(Engine.Rendering.Screen))]
 [assembly: Scripting.LuaExpose(typeof(Engine.Core.LayerNames))]
 [assembly: Scripting.LuaExpose(typeof(EffectsWaper))]
+[assembly: Scripting.LuaExpose(typeof(StandardEffectsWraper))]
