@@ -343,7 +343,7 @@ public sealed unsafe partial class LuaState
             IntPtr handle = HostUserdata.Push(l, o);
             Objects.Added(o, handle, track);
             lua_rawgeti(l, LUA_REGISTRYINDEX, entry.MetaRef);
-            lua_setmetatable(l, -2);
+            CAllocator.lua_setmetatable(l, -2);
             if (track)
             {
                 lua_rawgeti(l, LUA_REGISTRYINDEX, RefObjCache);

@@ -184,7 +184,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushString(MainL, "__mode");
         PushString(MainL, "v");
         CAllocator.lua_rawset(MainL, -3);
-        lua_setmetatable(MainL, -2);
+        CAllocator.lua_setmetatable(MainL, -2);
         RefObjCache = luaL_ref(MainL, LUA_REGISTRYINDEX);
 
         byte[] code = System.Text.Encoding.UTF8.GetBytes(Prelude.Code);

@@ -119,7 +119,7 @@ internal static unsafe partial class LuaMarshal
             CAllocator.lua_setfield(L, -2, LuaState.KeyPtrs[firstKey + i]);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[(int)kind]);
-        lua_setmetatable(L, -2);
+        CAllocator.lua_setmetatable(L, -2);
     }
 
     /// <summary>Any .NET value by its runtime type.</summary>

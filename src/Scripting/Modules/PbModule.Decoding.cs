@@ -74,7 +74,7 @@ public static unsafe partial class PbModule
         if (c.S.Defaults == DefaultsMode.Metatable)
         {
             PushDefaultMetatable(ref c, t);
-            lua_setmetatable(L, -2);
+            CollectorHold.SetMetatable(L, -2, c.Fast);
         }
     }
 
@@ -328,7 +328,7 @@ public static unsafe partial class PbModule
         CollectorHold.CreateTable(L, sizeHint, 0, c.Fast);
         if (!c.S.ListMetas) return;
         PushString(L, metaKeyId);
-        if (lua_rawget(L, UpvalueIndex(UpDefaults)) == LUA_TTABLE) lua_setmetatable(L, -2);
+        if (lua_rawget(L, UpvalueIndex(UpDefaults)) == LUA_TTABLE) CollectorHold.SetMetatable(L, -2, c.Fast);
         else lua_pop(L, 1);
     }
 

@@ -89,7 +89,7 @@ public static unsafe partial class RapidJsonModule
                     if (arr) CollectorHold.CreateTable(L, lastArray[depth], 0, fast);
                     else CollectorHold.CreateTable(L, 0, lastObject[depth], fast);
                     lua_pushvalue(L, UpvalueIndex(arr ? UpArrayMt : UpObjectMt));
-                    lua_setmetatable(L, -2);
+                    CollectorHold.SetMetatable(L, -2, fast);
                     isArray[depth] = arr;
                     counts[depth] = 0;
                     depth++;

@@ -88,6 +88,13 @@ internal readonly unsafe struct CollectorHold
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetMetatable(IntPtr L, int idx, bool fast)
+    {
+        if (fast) LuaApi.CAllocator.lua_setmetatable(L, idx);
+        else LuaApi.lua_setmetatable(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckStack(IntPtr L, int n, bool fast) =>
         fast ? LuaApi.CAllocator.lua_checkstack(L, n) : LuaApi.lua_checkstack(L, n);
 

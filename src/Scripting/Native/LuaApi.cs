@@ -106,8 +106,6 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     // [-0,+(0|1),-] reads a pointer.
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
-    // [-1,+0,-] links the metatable; a __gc only moves the object to another list, nothing runs.
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int idx);
     // [-0,+0,-] reads the status.
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     // [-0,+0,-] reads the allocator.
@@ -123,6 +121,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     // [-1,+0,e] may call __newindex, and allocates (fast form: CAllocator.lua_setfield).
     [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+    // [-1,+0,-] with a __gc in the metatable it may sweep, freeing through the allocator (fast form: CAllocator.lua_setmetatable).
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
     // [-0,+1,m] converts a number in place (a new string, a collection step); on a string see ToBytes.
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
@@ -142,7 +142,7 @@ internal static unsafe partial class LuaApi
 
     /// <summary>
     /// The fast forms of calls whose only hazard is the allocator: they may grow a stack or a table
-    /// but run no collection step and no Lua code (a failed allocation collects in emergency mode,
+    /// (or free what a sweep finds dead) but run no collection step and no Lua code (a failed allocation collects in emergency mode,
     /// which runs no finalizer). Only for a state that allocates with Lua's own C allocator: every
     /// <see cref="LuaState"/> does (it makes its states with luaL_newstate); a module, whose state
     /// may be anyone's, only inside a <see cref="CollectorHold"/> that found that allocator.
@@ -152,6 +152,8 @@ internal static unsafe partial class LuaApi
         [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
         [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
         [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+        // A metatable with __gc may make it sweep: it frees through the allocator but runs nothing.
+        [DllImport(Lib), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int idx);
         // Also only on a table with no metatable yet (so no __newindex can run).
         [DllImport(Lib), SuppressGCTransition] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     }
