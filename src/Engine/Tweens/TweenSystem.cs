@@ -115,6 +115,15 @@ public sealed class TweenSystem
         _running.RemoveRange(write, _running.Count - write);
     }
 
+    // Made in blocks, so the tweens a frame walks lie next to each other in memory.
+    private void MakeSpares()
+    {
+        var n = Math.Clamp(_running.Count, 16, 1024);
+        var block = new Tween[n];
+        for (var i = 0; i < n; i++) block[i] = new Tween(this);
+        for (var i = n - 1; i >= 0; i--) _spare.Push(block[i]);
+    }
+
     private void Recycle(Tween t)
     {
         t._setter = null;
@@ -128,7 +137,8 @@ public sealed class TweenSystem
         if (target is not null && _byTarget.TryGetValue((target, kind), out var existing)) t = existing;
         if (t is null)
         {
-            t = _spare.Count > 0 ? _spare.Pop() : new Tween(this);
+            if (_spare.Count == 0) MakeSpares();
+            t = _spare.Pop();
             if (target is not null)
             {
                 if (_byTarget.Count >= _sweepAt) SweepDeadTargets();
