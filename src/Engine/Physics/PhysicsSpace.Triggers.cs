@@ -71,6 +71,8 @@ public sealed partial class PhysicsSpace
 
     // The trigger pass's working set, kept between passes so a step allocates nothing once warm.
     private Collider2D[] _live = [];
+    private Collider2D[] _lastLive = [];
+    private int _lastCount;
     private Shape2D[] _shapes = [];
     private int[] _created = [];
     private float[] _minX = [];
@@ -78,6 +80,8 @@ public sealed partial class PhysicsSpace
     private float[] _minY = [];
     private float[] _maxY = [];
     private int[] _byX = [];
+    private bool[] _isTrigger = [];
+    private int[] _ownerIds = [];
     private float[] _sortKeys = [];
     private readonly List<(int First, int Second)> _found = [];
 
@@ -93,6 +97,8 @@ public sealed partial class PhysicsSpace
         {
             var size = Math.Max(list.Count, _live.Length * 2);
             _live = new Collider2D[size];
+            _lastLive = new Collider2D[size];
+            _lastCount = 0; // new arrays: the last order is gone, sort afresh
             _shapes = new Shape2D[size];
             _created = new int[size];
             _minX = new float[size];
@@ -101,15 +107,19 @@ public sealed partial class PhysicsSpace
             _maxY = new float[size];
             _byX = new int[size];
             _sortKeys = new float[size];
+            _isTrigger = new bool[size];
+            _ownerIds = new int[size];
         }
         var n = 0;
         var anyTrigger = false;
+        var sameSet = true; // the same colliders in the same slots as the last pass
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c._enabledState || !c.TryGetShape(out var shape)) continue;
             shape.GetBox(out var lo, out var hi);
             if (!(lo.X <= hi.X) || !(lo.Y <= hi.Y)) continue; // not finite
+            sameSet &= n < _lastCount && ReferenceEquals(_lastLive[n], c);
             _live[n] = c;
             _shapes[n] = shape;
             _created[n] = i;
@@ -117,36 +127,89 @@ public sealed partial class PhysicsSpace
             _maxX[n] = hi.X;
             _minY[n] = lo.Y;
             _maxY[n] = hi.Y;
-            _byX[n] = n;
-            _sortKeys[n] = lo.X;
+            // Kept beside the boxes so the pair loop never has to reach into the colliders.
+            _isTrigger[n] = c.IsTrigger;
+            _ownerIds[n] = c._owner!.InstanceId;
             anyTrigger |= c.IsTrigger;
             n++;
         }
+        sameSet &= n == _lastCount;
+        (_live, _lastLive) = (_lastLive, _live);
+        Array.Clear(_live); // what the pass before last held
+        _lastCount = n;
         if (!anyTrigger) return;
-        Array.Sort(_sortKeys, _byX, 0, n);
+        SortByLeftEdge(n, sameSet);
 
         _found.Clear();
+        // Locals, so the loop keeps the arrays in registers across the calls it makes.
+        var byX = _byX;
+        var minX = _minX;
+        var maxX = _maxX;
+        var minY = _minY;
+        var maxY = _maxY;
+        var isTrigger = _isTrigger;
+        var owners = _ownerIds;
+        var shapes = _shapes;
+        var created = _created;
+        var found = _found;
         for (var a = 0; a < n; a++)
         {
-            var i = _byX[a];
-            var right = _maxX[i];
-            var ci = _live[i];
+            var i = byX[a];
+            var right = maxX[i];
+            float bottom = minY[i], top = maxY[i];
+            var triggerI = isTrigger[i];
+            var ownerI = owners[i];
             for (var b = a + 1; b < n; b++)
             {
-                var j = _byX[b];
-                if (_minX[j] > right) break; // sorted: no later box reaches back
-                if (_minY[j] > _maxY[i] || _minY[i] > _maxY[j]) continue;
-                var cj = _live[j];
-                if (!ci.IsTrigger && !cj.IsTrigger) continue;
-                if (ReferenceEquals(ci._owner, cj._owner) || !_shapes[i].Overlaps(_shapes[j])) continue;
+                var j = byX[b];
+                if (minX[j] > right) break; // sorted: no later box reaches back
+                if (minY[j] > top || bottom > maxY[j]) continue;
+                var triggerJ = isTrigger[j];
+                if (!triggerI && !triggerJ) continue;
+                if (ownerI == owners[j] || !shapes[i].Overlaps(shapes[j])) continue;
                 // Who finds the pair in creation order: the trigger, or the earlier of two triggers.
-                var iFirst = ci.IsTrigger && (!cj.IsTrigger || _created[i] < _created[j]);
-                _found.Add(iFirst ? (i, j) : (j, i));
+                var iFirst = triggerI && (!triggerJ || created[i] < created[j]);
+                found.Add(iFirst ? (i, j) : (j, i));
             }
         }
         if (_found.Count > 1) _found.Sort(CreationOrder);
-        foreach (var (first, second) in _found) Touch(_live[first], _live[second]);
-        Array.Clear(_live, 0, n); // hold no destroyed colliders between passes
+        var live = _lastLive;
+        foreach (var (first, second) in _found) Touch(live[first], live[second]);
+    }
+
+    /// <summary>
+    /// Orders the slots by the left edge of their boxes. With the same colliders as last time the
+    /// last order is nearly right (things move a little per step), so an insertion sort from it
+    /// is quick; when it has too much to mend, or the set changed, a full sort.
+    /// </summary>
+    private void SortByLeftEdge(int n, bool sameSet)
+    {
+        var byX = _byX;
+        var minX = _minX;
+        if (sameSet)
+        {
+            var budget = 8 * n;
+            for (var a = 1; a < n && budget >= 0; a++)
+            {
+                var v = byX[a];
+                var key = minX[v];
+                var b = a - 1;
+                while (b >= 0 && minX[byX[b]] > key)
+                {
+                    byX[b + 1] = byX[b];
+                    b--;
+                    budget--;
+                }
+                byX[b + 1] = v;
+            }
+            if (budget >= 0) return;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            byX[i] = i;
+            _sortKeys[i] = minX[i];
+        }
+        Array.Sort(_sortKeys, byX, 0, n);
     }
 
     private int CompareCreation((int First, int Second) x, (int First, int Second) y)

@@ -252,11 +252,14 @@ public sealed class MovingTriggerTests : IDisposable
             bodies[i].IsTrigger = trigger[i];
             counters[i] = o.Add<ContactCounter>();
         }
+        // Halfway everything jumps to its mirror image and runs back: the pass's order from the
+        // step before is then far from right and has to be sorted afresh.
+        Vector2 At(int i, int k) => k < steps / 2 ? start[i] + velocity[i] * k : new Vector2(-start[i].X, start[i].Y) - velocity[i] * (k - steps / 2);
         var mover = _e.Make("mover").Add<StepScript>();
         // Step k's pass sees the positions set at the end of step k - 1.
         mover.At = k =>
         {
-            for (var i = 0; i < count; i++) bodies[i].Transform.Position = new Vector3(start[i] + velocity[i] * k, 0);
+            for (var i = 0; i < count; i++) bodies[i].Transform.Position = new Vector3(At(i, k), 0);
         };
         Assert.True(_e.StepUntil(() => mover.Step >= steps, 1000));
         var passes = mover.Step; // passes 1..passes saw positions 0..passes-1
@@ -270,7 +273,7 @@ public sealed class MovingTriggerTests : IDisposable
                 var was = false;
                 for (var k = 0; k < passes; k++)
                 {
-                    var d = Vector2.Distance(start[i] + velocity[i] * k, start[j] + velocity[j] * k);
+                    var d = Vector2.Distance(At(i, k), At(j, k));
                     var touch = d <= radius[i] + radius[j];
                     if (touch && !was) b++;
                     else if (touch) s++;
