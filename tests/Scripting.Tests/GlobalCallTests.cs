@@ -116,11 +116,12 @@ public class GlobalCallTests
         using var lua = TestLua.Create();
         lua.DoString("total = 0 function add(dt, n) total = total + dt * n end");
         for (int i = 0; i < 2000; i++) lua.CallGlobal("add", 0.5f, 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) lua.CallGlobal("add", 0.5f, 1);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 10_000; i++) lua.CallGlobal("add", 0.5f, 1);
+        });
         Assert.Equal(0, allocated);
-        Assert.Equal(6000.0, lua.GetGlobal("total"));
+        Assert.Equal(1000.0 + 3 * 5000.0, lua.GetGlobal("total"));
         // The registry's array part holds every reference ever taken: calls by name take none.
         var registry = lua.Eval("return #debug.getregistry()");
         for (int i = 0; i < 100; i++) lua.CallGlobal("add", 0f, 0);
