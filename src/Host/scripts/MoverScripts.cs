@@ -1,0 +1,10 @@
+// Movers, scrolling backgrounds and the minimap for scripts.
+[assembly: Scripting.LuaExpose(typeof(ParabolaObj))]
+[assembly: Scripting.LuaExpose(typeof(AutoRotate))]
+[assembly: Scripting.LuaExpose(typeof(NR.ParallaxOffset))]
+[assembly: Scripting.LuaExpose(typeof(NR.RendererHandle))]
+[assembly: Scripting.LuaExpose(typeof(NR.SortingLayerNames))]
+[assembly: Scripting.LuaExpose(typeof(XMiniMap.FreshState))]
+[assembly: Scripting.LuaExpose(typeof(XMiniMap.RenderMode))]
+[assembly: Scripting.LuaExpose(typeof(XMiniMap.MapMailData))]
+[assembly: Scripting.LuaExpose(typeof(XMiniMap.MinimapWaper))]

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+/// <summary>
+/// Draws a thrown arc from one point to another on its object's line renderer: <see cref="maxCount"/>
+/// points <see cref="dTime"/> seconds apart, under <see cref="gravity"/>.
+/// </summary>
+public class ParabolaObj : Component
+{
+    public Vector3 startPos;
+    public Vector3 endPos;
+    public float gravity = -35f;
+    public float dTime = 1f;
+    public int maxCount = 25;
+
+    private LineRenderer? _line;
+    private float _flightTime = 1f;
+    private Vector3 _startVelocity;
+
+    /// <summary>The flight time of the last arc drawn (points times step).</summary>
+    public float FlightTime => _flightTime;
+
+    protected override void OnCreated()
+    {
+        _line = Owner.Get<LineRenderer>();
+        if (_line is not null) _line.PositionCount = Math.Max(0, maxCount);
+        _flightTime = maxCount * dTime;
+    }
+
+    public void DrawParabolaObj(Vector3 sp, Vector3 ep)
+    {
+        startPos = sp;
+        endPos = ep;
+        _line ??= Owner.Get<LineRenderer>();
+        if (_line is null) return;
+        // The count and the flight time follow the fields as they are now; a zero step or count
+        // has no arc (it would divide by zero and fill the line with NaN points).
+        if (maxCount <= 0 || !(dTime > 0) || !float.IsFinite(dTime))
+        {
+            _line.PositionCount = 0;
+            return;
+        }
+        _flightTime = maxCount * dTime;
+        var t = _flightTime;
+        _startVelocity = new Vector3((ep.X - sp.X) / t, (ep.Y - sp.Y) / t - t * gravity * 0.5f, (ep.Z - sp.Z) / t);
+        _line.PositionCount = maxCount;
+        var p = sp;
+        var time = 0f;
+        for (var i = 0; i < maxCount; i++)
+        {
+            time += dTime;
+            p.X += _startVelocity.X * dTime;
+            p.Y = p.Y + dTime * _startVelocity.Y + time * gravity * dTime;
+            p.Z += _startVelocity.Z * dTime;
+            _line.SetPosition(i, p);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace NR
+{
+    /// <summary>
+    /// Scrolls its renderer's main texture sideways: <see cref="Speed"/> 300 is one texture width a
+    /// second. The most recently started one is <see cref="CurrentParallaxOffset"/>.
+    /// </summary>
+    public class ParallaxOffset : Component
+    {
+        public const string MainTex = "_MainTex";
+
+        public static ParallaxOffset? CurrentParallaxOffset;
+
+        public float Speed;
+        public bool isLevel = true;
+
+        private float _position;
+        private float _vertical;
+        private Renderer? _renderer;
+
+        public float Position => _position;
+
+        protected override void OnStart()
+        {
+            CurrentParallaxOffset = this;
+            _renderer = Owner.Get<Renderer>();
+            _vertical = _renderer?.Material?.GetTextureScaleOffset(MainTex).W ?? 0f;
+        }
+
+        protected override void OnFrame()
+        {
+            _position += Speed / 300f * Owner.World.Context.Clock.Delta;
+            if (_position > 1f) _position -= 1f;
+            _renderer?.Material?.SetTextureOffset(MainTex, new Vector2(_position, _vertical));
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (ReferenceEquals(CurrentParallaxOffset, this)) CurrentParallaxOffset = null;
+        }
+    }
+
+    /// <summary>Sets its renderer's sorting layer (by name) and order when it starts, or when asked.</summary>
+    public class RendererHandle : Component
+    {
+        public int order;
+        public string? layerName;
+
+        protected override void OnStart() => setLayer(order, layerName);
+
+        public void setLayer(int order, string? layerName)
+        {
+            this.order = order;
+            this.layerName = layerName;
+            if (Owner.Get<Renderer>() is not { } r) return;
+            r.SortingLayer = SortingLayerNames.IdOf(layerName);
+            r.SortingOrder = order;
+        }
+    }
+
+    /// <summary>
+    /// Names of sorting layers, for components that name them in text. "Default" is 0; a game defines
+    /// the rest; an unknown name is logged once and draws on the default layer.
+    /// </summary>
+    public static class SortingLayerNames
+    {
+        private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal) { ["Default"] = 0 };
+        private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+        private static readonly Lock Gate = new();
+
+        public static void Define(string name, int id)
+        {
+            lock (Gate) Ids[name] = id;
+        }
+
+        public static int IdOf(string? name)
+        {
+            if (string.IsNullOrEmpty(name)) return 0;
+            lock (Gate)
+            {
+                if (Ids.TryGetValue(name, out var id)) return id;
+                if (Warned.Add(name)) Engine.Logging.Log.Warning($"Sorting layer \"{name}\" is not defined; the default layer is used.");
+                return 0;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Scrolls its renderer's main texture in both directions (wrapping within one texture) and tints
+/// it; in game time when <see cref="pauseTimer"/> is set, else in real time.
+/// </summary>
+public class UVAnimation : Component
+{
+    public const string MainTex = "_MainTex";
+    public const string TintColor = "_TintColor";
+
+    public Vector2 uvDefaultTiling = new(1, 1);
+    public Vector2 uvDefaultOffset;
+    public Vector2 uvOffsetSpeed;
+    public Color matDefaultColor = Color.white;
+    public bool pauseTimer;
+
+    private Renderer? _renderer;
+    private Material? _material;
+    private Vector2 _offset;
+
+    public Vector2 Offset => _offset;
+
+    protected override void OnCreated()
+    {
+        _renderer = Owner.Get<Renderer>();
+        if (_renderer is null)
+        {
+            Enabled = false;
+            return;
+        }
+        _renderer.Material?.SetColor(TintColor, matDefaultColor);
+    }
+
+    protected override void OnStart()
+    {
+        _material = _renderer?.Material;
+        _offset = uvDefaultOffset;
+        _material?.SetTextureOffset(MainTex, _offset);
+        _material?.SetTextureScale(MainTex, uvDefaultTiling);
+    }
+
+    protected override void OnFrame()
+    {
+        if (uvOffsetSpeed == Vector2.Zero) return;
+        var clock = Owner.World.Context.Clock;
+        var dt = pauseTimer ? clock.Delta : clock.UnscaledDelta;
+        _offset.X = Wrap(_offset.X + uvOffsetSpeed.X * dt);
+        _offset.Y = Wrap(_offset.Y + uvOffsetSpeed.Y * dt);
+        _material?.SetTextureOffset(MainTex, _offset);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _material?.Destroy();
+        _material = null;
+    }
+
+    private static float Wrap(float v) => v > 1f ? v - 1f : v < -1f ? v + 1f : v;
+}
+
+/// <summary>Keeps its object's front turned toward the main camera, upright with it.</summary>
+public class CameraFacingBillboard : Component
+{
+    private Transform? _camera;
+
+    protected override void OnStart() => _camera = Camera.Main?.Transform;
+
+    protected override void OnFrame()
+    {
+        if (_camera is null || _camera.Owner.IsDestroyed) return;
+        Transform.LookAt(Transform.Position + Vector3.Transform(-Vector3.UnitZ, _camera.Rotation), _camera.Up);
+    }
+}
