@@ -1,3 +1,6 @@
+using Engine;
+using Engine.Input;
+
 /// <summary>
 /// Whether a UI event system exists and a pointer is over one of its elements. The touch routers
 /// and the orthographic camera rig ask here; until a UI event system is wired in, the answer is
@@ -14,6 +17,11 @@ public static class UiPointer
     public static bool IsOverUI(int pointerId)
     {
         var q = Query;
-        return q is not null && q(pointerId);
+        if (q is null) return false;
+        if (q(pointerId)) return true;
+        // On a desktop the first finger is the left mouse button, which the UI follows as the mouse.
+        return pointerId == 0 && EngineContext.CurrentOrNull?.Input is { } input
+            && (input.IsMouseHeld(MouseButton.Left) || input.WasMousePressed(MouseButton.Left) || input.WasMouseReleased(MouseButton.Left))
+            && q(-1);
     }
 }
