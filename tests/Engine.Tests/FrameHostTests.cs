@@ -116,12 +116,15 @@ public class FrameHostTests
     [Fact]
     public void StepUntil_gives_up_when_its_time_limit_has_passed()
     {
+        // Each frame outlasts the limit, so the host gives up after the first one, however busy
+        // the machine is.
         var (host, _, _) = Make(new FixedFrameClock());
-        Assert.False(host.StepUntil(() => false, int.MaxValue, TimeSpan.FromMilliseconds(20), () => Thread.Sleep(1)));
-        Assert.InRange(host.Frames, 1, 25);
+        Assert.False(host.StepUntil(() => false, int.MaxValue, TimeSpan.FromMilliseconds(200), () => Thread.Sleep(250)));
+        Assert.Equal(1, host.Frames);
 
+        // A limit already passed steps no further frame (at most the one begun as it ran out).
         Assert.False(host.StepUntil(() => false, int.MaxValue, TimeSpan.Zero));
-        Assert.InRange(host.Frames, 1, 25);
+        Assert.InRange(host.Frames, 1, 2);
     }
 
     [Fact]
