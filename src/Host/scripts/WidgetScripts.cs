@@ -1,2 +1,8 @@
 // UI widgets for the scripts: the Arabic text shaper they call directly.
 [assembly: Scripting.LuaExpose(typeof(Engine.Shaping.ArabicShaper))]
+
+// Number sprites and sprite maps.
+[assembly: Scripting.LuaExpose(typeof(SpriteNum))]
+[assembly: Scripting.LuaExpose(typeof(ImageNum))]
+[assembly: Scripting.LuaExpose(typeof(SpriteMap))]
+[assembly: Scripting.LuaExpose(typeof(SpriteNumAlignment))]
