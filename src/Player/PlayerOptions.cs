@@ -22,7 +22,7 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
-    /// <summary>A development run: the scripts keep Lua's debug library.</summary>
+    /// <summary>A development run: the scripts keep Lua's debug library and number sprites answer the space key.</summary>
     public bool Development { get; init; }
 
     /// <summary>The bound on the Lua state's memory in bytes (the scripts get "not enough memory" past it).</summary>
