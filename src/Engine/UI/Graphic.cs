@@ -77,6 +77,15 @@ public abstract class Graphic : Component, IColored
     /// <summary>Whether a point inside the rectangle (local space) counts as a hit. Everything inside does by default.</summary>
     public virtual bool HitTest(Vector2 local) => true;
 
+    /// <summary>Builds this graphic's mesh, in its own colour, into <paramref name="mesh"/> (to inspect or reuse a shape).</summary>
+    public void FillMesh(UiMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Clear();
+        BuildMesh(mesh, RectTransform.Rect, _color);
+        mesh.Finish();
+    }
+
     internal void Rebuild(float alpha)
     {
         Mesh.Clear();

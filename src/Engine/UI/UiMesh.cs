@@ -16,6 +16,9 @@ public sealed class UiMesh
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    public ReadOnlySpan<MeshVertex> VertexSpan => Vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<int> IndexSpan => Indices.AsSpan(0, IndexCount);
+
     /// <summary>The texture of the triangles added from now on (null: plain colour).</summary>
     public Texture? Texture { get; private set; }
 

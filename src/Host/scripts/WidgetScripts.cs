@@ -6,3 +6,7 @@
 [assembly: Scripting.LuaExpose(typeof(ImageNum))]
 [assembly: Scripting.LuaExpose(typeof(SpriteMap))]
 [assembly: Scripting.LuaExpose(typeof(SpriteNumAlignment))]
+
+// Shapes: the tutorial hole mask and the polygon image.
+[assembly: Scripting.LuaExpose(typeof(HoleMask))]
+[assembly: Scripting.LuaExpose(typeof(PolyganImage))]
