@@ -10,3 +10,8 @@
 // Shapes: the tutorial hole mask and the polygon image.
 [assembly: Scripting.LuaExpose(typeof(HoleMask))]
 [assembly: Scripting.LuaExpose(typeof(PolyganImage))]
+
+// Paged scroll lists.
+[assembly: Scripting.LuaExpose(typeof(ScrollSnap))]
+[assembly: Scripting.LuaExpose(typeof(ScrollWaper))]
+[assembly: Scripting.LuaExpose(typeof(SnapType))]

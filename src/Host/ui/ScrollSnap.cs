@@ -1,0 +1,312 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Tweens;
+using Engine.UI;
+using Scripting;
+
+/// <summary>How a <see cref="ScrollSnap"/> picks the page when a drag ends.</summary>
+public enum SnapType
+{
+    /// <summary>One page on by the drag's direction.</summary>
+    Direction = 0,
+
+    /// <summary>The page nearest to the list's centre.</summary>
+    Nearst = 1,
+}
+
+/// <summary>
+/// Makes the scroll view on the same object a paged list along its one scrolling axis: the pages
+/// are the content's active children (active ones first). When a drag ends it picks a page,
+/// glides the content so the page sits at this object's position and then tells its listeners
+/// the page index. With <see cref="zoom"/> the pages shrink with their distance from the centre
+/// down to 80 %. Listener handles are 1-based positions in the list.
+/// </summary>
+public class ScrollSnap : Component, IUiEventReceiver
+{
+    public SnapType mType = SnapType.Direction;
+    public bool mZoom = true;
+    public float tween_time = 0.3f;
+    public float snap_threshold = 10f;
+    public int zoom_index_range = 1;
+
+    private List<Action<int>>? snap_callbacks;
+    private ScrollView? _scrollrect;
+    private bool _initial;
+    private int _snapIndex = -1;
+    private Vector2 _drag_start_pos;
+    private Vector3 _child_dis = new(float.PositiveInfinity);
+    private float _initWait;
+    private bool _waiting, _startFrame;
+    private readonly Action _extrude;
+
+    public ScrollSnap() => _extrude = ExtrudeSnapCB;
+
+    public virtual SnapType type => mType;
+    public virtual bool zoom { get => mZoom; set => mZoom = value; }
+    public virtual int index { get => _snapIndex; set => _snapIndex = value; }
+    public ScrollView? scrollRect => _scrollrect is { IsDestroyed: false } s ? s : _scrollrect = Owner.Get<ScrollView>();
+    public bool IsInitialised => _initial;
+    public int ListenerCount => snap_callbacks?.Count ?? 0;
+
+    private TweenSystem Tweens => TweenSystem.Of(Owner.World.Context);
+    private RectTransform? Content => scrollRect?.Content is { IsDestroyed: false } c ? c : null;
+    private bool Horizontal => scrollRect is { Horizontal: true, Vertical: false };
+    private bool Vertical => scrollRect is { Vertical: true, Horizontal: false };
+
+    protected override void OnStart()
+    {
+        // Wait one frame's time, so the layout has placed the pages first.
+        _initWait = Owner.World.Context.Clock.Delta;
+        _waiting = true;
+        _startFrame = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_waiting && !_startFrame)
+        {
+            _initWait -= Owner.World.Context.Clock.Delta;
+            if (_initWait <= 0)
+            {
+                _waiting = false;
+                Initial();
+            }
+        }
+        _startFrame = false;
+        if (_initial && zoom) SetChildScale();
+    }
+
+    public bool Handles(UiEventKind kind) => kind is UiEventKind.BeginDrag or UiEventKind.EndDrag;
+
+    public void OnUiEvent(UiEventKind kind, UiEventData data)
+    {
+        if (data is not PointerData p) return;
+        if (kind == UiEventKind.BeginDrag) OnBeginDrag(p.Position);
+        else if (kind == UiEventKind.EndDrag) OnEndDrag(p.Position);
+    }
+
+    public virtual void OnBeginDrag(Vector2 position) => _drag_start_pos = position;
+
+    public virtual void OnEndDrag(Vector2 position)
+    {
+        if (!_initial) return;
+        CaculateIndex(position);
+        SnapTo(-1);
+    }
+
+    /// <summary>Places the content on the current page at once (no listener hears it) and resets the pages' scale.</summary>
+    public virtual void Initial()
+    {
+        _initial = true;
+        var n = GetCountChildActive();
+        // A stored index may lie beyond the pages (or there may be none): clamp as a snap does.
+        if (n > 0)
+        {
+            _snapIndex = Math.Clamp(_snapIndex, 0, n - 1);
+            MoveTo(GetPos_ContentChild(_snapIndex) - Transform.Position, 0);
+        }
+        else if (_snapIndex < 0) _snapIndex = 0;
+        InitialChild();
+    }
+
+    public virtual void InitialChild()
+    {
+        if (Content is not { } content) return;
+        var n = GetCountChildActive();
+        for (var i = 0; i < n && i < content.Transform.ChildCount; i++)
+        {
+            var child = content.Transform.GetChild(i);
+            Tweens.Kill(child);
+            child.LocalScale = Vector3.One;
+        }
+    }
+
+    public virtual void CaculateIndex(Vector2 position)
+    {
+        if (type == SnapType.Direction) Snap_Index_ByDir(position);
+        else Snap_Index_ByDis();
+    }
+
+    public virtual void Snap_Index_ByDir(Vector2 position)
+    {
+        var delta = Horizontal ? position.X - _drag_start_pos.X : Vertical ? _drag_start_pos.Y - position.Y : 0;
+        _snapIndex += delta > snap_threshold ? -1 : 1;
+    }
+
+    public virtual void Snap_Index_ByDis()
+    {
+        var n = GetCountChildActive();
+        var centre = Transform.Position;
+        var best = float.MaxValue;
+        for (var i = 0; i < n; i++)
+        {
+            var d = GetDis_ChildToCenter(centre, GetPos_ContentChild(i));
+            if (d < best)
+            {
+                best = d;
+                _snapIndex = i;
+            }
+        }
+    }
+
+    public virtual float GetDis_ChildToCenter(Vector3 center, Vector3 child) =>
+        Horizontal ? MathF.Abs(center.X - child.X) : Vertical ? MathF.Abs(center.Y - child.Y) : float.MaxValue;
+
+    public virtual Vector3 GetPos_ContentChild(int index)
+    {
+        if (Content is not { } c || index < 0 || index >= c.Transform.ChildCount) return Vector3.Zero;
+        var child = c.Transform.GetChild(index);
+        // Reading a rectangle brings a moved content's layout up to date first.
+        _ = c.Rect;
+        if (child.Owner.Get<RectTransform>() is { } rt) _ = rt.Rect;
+        return child.Position;
+    }
+
+    /// <summary>Glides to page <paramref name="index"/>; below 0 keeps the current page. Before the first frame only the index is kept.</summary>
+    public virtual void SnapTo(int index)
+    {
+        if (index >= 0) _snapIndex = index;
+        if (!_initial) return;
+        var n = GetCountChildActive();
+        if (n == 0) return;
+        _snapIndex = Math.Clamp(_snapIndex, 0, n - 1);
+        MoveTo(GetPos_ContentChild(_snapIndex) - Transform.Position, -1);
+    }
+
+    public virtual void SnapTo(Transform? child)
+    {
+        if (child is null || child.SiblingIndex == _snapIndex) return;
+        SnapTo(child.SiblingIndex);
+    }
+
+    /// <summary>Moves the content back by <paramref name="offset"/> along the axis: at once for time 0, else glides (-1: <see cref="tween_time"/>).</summary>
+    public virtual void MoveTo(Vector3 offset, float time)
+    {
+        if (Content is not { } content) return;
+        if (time == -1) time = tween_time;
+        var tweens = Tweens;
+        tweens.Kill(content);
+        // The drag's leftover speed would fight the glide.
+        scrollRect?.StopMovement();
+        var axis = Horizontal ? new Vector3(offset.X, 0, 0) : Vertical ? new Vector3(0, offset.Y, 0) : Vector3.Zero;
+        // The content is placed by its anchored position (the layout writes the transform), so the
+        // world offset is turned into its parent's units.
+        var parent = content.Transform.Parent;
+        var world = content.Transform.Position;
+        var local = parent is null ? -axis : parent.InverseTransformPoint(world - axis) - parent.InverseTransformPoint(world);
+        var target = content.AnchoredPosition + new Vector2(Horizontal ? local.X : 0, Vertical ? local.Y : 0);
+        if (time == 0)
+        {
+            content.AnchoredPosition = target;
+            return;
+        }
+        tweens.MoveAnchored(content, target, time).SetEase(Ease.OutCubic).OnComplete(_extrude);
+    }
+
+    public virtual void SetChildScale()
+    {
+        if (zoom_index_range < 1 || Content is not { } content || !(Horizontal || Vertical)) return;
+        var size = content.Rect.size;
+        if ((Horizontal ? size.X : size.Y) == 0) return;
+        var n = GetCountChildActive();
+        if (n == 0) return;
+        if (n == 1)
+        {
+            SetScrollEnable(false);
+            SnapTo(0);
+            content.Transform.GetChild(0).LocalScale = Vector3.One;
+            return;
+        }
+        SetScrollEnable(true);
+        var dis = GetChildDis();
+        var u = MathF.Abs(Horizontal ? dis.X : dis.Y);
+        if (float.IsInfinity(u)) return;
+        var centre = Transform.Position;
+        for (var i = 0; i < n; i++)
+        {
+            var d = GetDis_ChildToCenter(centre, GetPos_ContentChild(i));
+            var s = d <= u ? 1 - 0.2f * d / u : 0.8f;
+            content.Transform.GetChild(i).LocalScale = new Vector3(s);
+        }
+    }
+
+    public virtual void SetScrollEnable(bool value)
+    {
+        if (scrollRect is { } s && s.Enabled != value) s.Enabled = value;
+    }
+
+    /// <summary>
+    /// The offset from page 0 to page 1, measured once there are two pages and then kept. Two pages
+    /// at one spot (not yet laid out) give no spacing, so nothing is kept and infinity comes back.
+    /// </summary>
+    public virtual Vector3 GetChildDis()
+    {
+        if (float.IsInfinity(_child_dis.X) && GetCountChildActive() >= 2)
+        {
+            var d = GetPos_ContentChild(1) - GetPos_ContentChild(0);
+            if ((Horizontal ? d.X : Vertical ? d.Y : d.Length()) != 0) _child_dis = d;
+        }
+        return _child_dis;
+    }
+
+    public virtual void ExtrudeSnapCB()
+    {
+        if (snap_callbacks is null) return;
+        var i = _snapIndex;
+        for (var k = 0; k < snap_callbacks.Count; k++)
+        {
+            try { snap_callbacks[k](i); }
+            catch (Exception e) { XDebug.LogError($"ScrollSnap on \"{Name}\": a snap listener failed: {e.Message}"); }
+        }
+    }
+
+    public virtual int AddSnapListener(Action<int> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        (snap_callbacks ??= []).Add(callback);
+        return snap_callbacks.Count;
+    }
+
+    /// <summary>Removes the listener at 1-based position <paramref name="idx"/>; a position outside the list is ignored.</summary>
+    public virtual void RemoveSnapListener(int idx)
+    {
+        if (snap_callbacks is null || idx < 1 || idx > snap_callbacks.Count) return;
+        snap_callbacks.RemoveAt(idx - 1);
+    }
+
+    public virtual void RemoveSnapListener() => snap_callbacks?.Clear();
+
+    public virtual int GetCountChildActive()
+    {
+        if (Content is not { } c) return 0;
+        var t = c.Transform;
+        var n = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).Owner.ActiveSelf) n++;
+        return n;
+    }
+}
+
+/// <summary>What the scripts do with a scene object's <see cref="ScrollSnap"/>; objects without one are ignored.</summary>
+public static class ScrollWaper
+{
+    /// <summary>Registers a Lua function called with the page index after each glide; its handle, or 0 without a ScrollSnap.</summary>
+    public static int Set_Listener_OnSnap(SceneObject? go, LuaFunction? callback)
+    {
+        if (go is not { IsDestroyed: false } || go.Get<ScrollSnap>() is not { } snap || callback is null) return 0;
+        return snap.AddSnapListener(i => callback.TryInvoke(i));
+    }
+
+    /// <summary>0 removes every listener, any other value the listener of that handle.</summary>
+    public static void Remove_listener_OnSnap(SceneObject? go, int index)
+    {
+        if (go is not { IsDestroyed: false } || go.Get<ScrollSnap>() is not { } snap) return;
+        if (index == 0) snap.RemoveSnapListener();
+        else snap.RemoveSnapListener(index);
+    }
+
+    public static void Set_Scroll_Snap(SceneObject? go, int index)
+    {
+        if (go is { IsDestroyed: false } && go.Get<ScrollSnap>() is { } snap) snap.SnapTo(index);
+    }
+}
