@@ -15,3 +15,15 @@
 [assembly: Scripting.LuaExpose(typeof(ScrollSnap))]
 [assembly: Scripting.LuaExpose(typeof(ScrollWaper))]
 [assembly: Scripting.LuaExpose(typeof(SnapType))]
+
+// Endless lists: the recycling list and its script facade.
+[assembly: Scripting.LuaExpose(typeof(Engine.UI.Widgets.RecyclingList))]
+[assembly: Scripting.LuaExpose(typeof(InfinitScrollWaper))]
+
+// Localisation.
+[assembly: Scripting.LuaExpose(typeof(Wraper.LanguageInterface))]
+[assembly: Scripting.LuaExpose(typeof(Wraper.LanguageSpriteMapInterface))]
+[assembly: Scripting.LuaExpose(typeof(LocalizationImage))]
+[assembly: Scripting.LuaExpose(typeof(LocalizationSpriteMap))]
+[assembly: Scripting.LuaExpose(typeof(LocalizationUIManager))]
+[assembly: Scripting.LuaExpose(typeof(LocalizationUIManagerWraper))]
