@@ -89,6 +89,12 @@ public sealed partial class RaylibGraphics : IRenderTargets
         _resHeight = Math.Max(0, height);
     }
 
+    /// <summary>
+    /// The height of the space raylib reports mouse positions in: the rendering height while the
+    /// frame is scaled (raylib scales the mouse to it), else 0 for the window's own height.
+    /// </summary>
+    internal static int MouseSpaceHeight { get; private set; }
+
     private bool Scaled => _resWidth > 0 && _resHeight > 0 && (_resWidth != _window.Width || _resHeight != _window.Height);
 
     /// <summary>Makes (or remakes) the back buffer at the rendering resolution and binds it.</summary>
@@ -102,6 +108,7 @@ public sealed partial class RaylibGraphics : IRenderTargets
                 _back = default;
             }
             RL.SetMouseScale(1, 1);
+            MouseSpaceHeight = 0;
             return;
         }
         if (_back.Id == 0 || _back.Texture.Width != _resWidth || _back.Texture.Height != _resHeight)
@@ -111,6 +118,7 @@ public sealed partial class RaylibGraphics : IRenderTargets
             RL.SetTextureFilter(_back.Texture, TextureFilter.Bilinear);
         }
         RL.SetMouseScale(_resWidth / (float)_window.Width, _resHeight / (float)_window.Height);
+        MouseSpaceHeight = _resHeight;
         Bind(null);
     }
 
@@ -556,5 +564,6 @@ public sealed partial class RaylibGraphics : IRenderTargets
         foreach (var s in _shaders.ToArray()) FreeShader(s);
         if (_back.Id != 0) RL.UnloadRenderTexture(_back);
         _back = default;
+        MouseSpaceHeight = 0;
     }
 }

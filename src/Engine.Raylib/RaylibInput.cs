@@ -24,7 +24,8 @@ public sealed class RaylibInput : IInputSource
         foreach (var (key, rk) in KeyMap)
             frame.KeyHeld[(int)key] = RL.IsKeyDown(rk);
 
-        var height = RL.GetScreenHeight();
+        // At a lower rendering resolution raylib scales the mouse to it: flip in that space.
+        var height = RaylibGraphics.MouseSpaceHeight > 0 ? RaylibGraphics.MouseSpaceHeight : RL.GetScreenHeight();
         var m = RL.GetMousePosition();
         frame.MousePosition = ToEngineScreen(m, height);
         frame.MouseHeld[(int)Input.MouseButton.Left] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);

@@ -132,8 +132,16 @@ public class RenderTargetWindowTests
         Assert.Equal((1334, 750), (p.Width, p.Height));
         Assert.True(Near(p.At(100, 375), 255, 0, 0), $"{p.At(100, 375)}");
         Assert.True(Near(p.At(1200, 700), 0, 0, 255), $"{p.At(1200, 700)}");
+        // The mouse comes in rendering pixels, bottom-left origin: window (100, 50) from the top left.
+        Raylib_cs.Raylib.SetMousePosition(100, 50);
+        rig.Step();
+        Assert.Equal(new Vector2(50, 375 - 25), rig.Context.Input.MousePosition);
+
         Screen.SetResolution(0, 0, false);
         rig.Step();
         Assert.Equal((1334, 750), (Screen.Width, Screen.Height));
+        Raylib_cs.Raylib.SetMousePosition(100, 50);
+        rig.Step();
+        Assert.Equal(new Vector2(100, 750 - 50), rig.Context.Input.MousePosition);
     }
 }
