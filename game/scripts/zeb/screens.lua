@@ -10,6 +10,7 @@ screens.list = {
     { id = "world", title = "World" },
     { id = "character", title = "Characters" },
     { id = "effects", title = "Effects" },
+    { id = "movers", title = "Movers" },
 }
 
 local SceneControl = Engine.Scenes.SceneControl

@@ -5,8 +5,9 @@ namespace Engine.Physics;
 /// <summary>An axis-aligned box in world space: a centre and a size (extents are half the size).</summary>
 public struct Bounds : IEquatable<Bounds>
 {
-    private Vector3 _center;
-    private Vector3 _extents;
+    // Stored, so scene files can give a box as { "_center": [...], "_extents": [...] }.
+    [Engine.Core.SceneField] private Vector3 _center;
+    [Engine.Core.SceneField] private Vector3 _extents;
 
     /// <summary>A box of this size around <paramref name="center"/>; negative sizes count as their magnitude.</summary>
     public Bounds(Vector3 center, Vector3 size)

@@ -21,6 +21,20 @@ public class ParabolaObj : Component
     /// <summary>The flight time of the last arc drawn (points times step).</summary>
     public float FlightTime => _flightTime;
 
+    /// <summary>The arc drawer on an object, for scripts; null without one.</summary>
+    public static ParabolaObj? Of(SceneObject? obj) => obj is { IsDestroyed: false } ? obj.Get<ParabolaObj>() : null;
+
+    /// <summary>Points of the arc last drawn (0 when nothing is drawn).</summary>
+    public int PointCount => _line?.PositionCount ?? 0;
+
+    public Vector3 PointAt(int index) => _line is { } l && index >= 0 && index < l.PositionCount ? l.GetPosition(index) : endPos;
+
+    /// <summary>Takes the arc away.</summary>
+    public void Clear()
+    {
+        if (_line is not null) _line.PositionCount = 0;
+    }
+
     protected override void OnCreated()
     {
         _line = Owner.Get<LineRenderer>();
