@@ -81,4 +81,22 @@ public sealed class BackGroundRollTests : IDisposable
         _rig.Step(10);
         Assert.Equal(new Vector3(100, 0, 0), tile.Position);
     }
+
+    [Fact]
+    public void A_scene_file_gives_the_box_and_the_tiles()
+    {
+        Engine.Scenes.ComponentTypes.Register<BackGroundRoll>();
+        _rig.Load("roll", """
+            { "name": "roll", "objects": [
+              { "id": 1, "name": "Back", "components": [ { "type": "NR.BackGroundRoll", "fields": {
+                  "speed": [-1, 0, 0], "bgs": [ { "ref": 2 } ],
+                  "bounds": { "_center": [1, 2, 3], "_extents": [4, 5, 6] } } } ],
+                "children": [ { "id": 2, "name": "Tile", "position": [-3.5, 0, 0] } ] } ] }
+            """);
+        var roll = SceneObject.FindFirst<BackGroundRoll>()!;
+        Assert.Equal(new Vector3(1, 2, 3), roll.bounds.Center);
+        Assert.Equal(new Vector3(4, 5, 6), roll.bounds.Extents);
+        _rig.Step(3);   // the tile is already past x = -3: it goes to x = 5, then rolls on with its parent
+        Assert.InRange(roll.bgs![0].Position.X, 4.85f, 5f);
+    }
 }
