@@ -113,30 +113,33 @@ public class Camera : Component
     }
 
     /// <summary>Camera space to clip space (x, y, z in -1..1 inside the view; w is depth for perspective).</summary>
-    public Matrix4x4 DefaultProjectionMatrix
+    public Matrix4x4 DefaultProjectionMatrix =>
+        ProjectionFor(Orthographic, OrthographicSize, FieldOfView, Aspect, NearClip, FarClip);
+
+    /// <summary>
+    /// The projection of a view: orthographic with <paramref name="orthographicSize"/> as half its
+    /// height, else perspective with a vertical field of view in degrees. Row-vector convention.
+    /// </summary>
+    public static Matrix4x4 ProjectionFor(bool orthographic, float orthographicSize, float fieldOfView, float aspect, float near, float far)
     {
-        get
+        var n = near;
+        var f = far;
+        if (orthographic)
         {
-            var n = NearClip;
-            var f = FarClip;
-            var aspect = Aspect;
-            if (Orthographic)
-            {
-                var h = OrthographicSize;
-                var w = h * aspect;
-                return new Matrix4x4(
-                    1f / w, 0, 0, 0,
-                    0, 1f / h, 0, 0,
-                    0, 0, 2f / (f - n), 0,
-                    0, 0, -(f + n) / (f - n), 1);
-            }
-            var k = 1f / MathF.Tan(FieldOfView * Rotations.DegToRad / 2f);
+            var h = orthographicSize;
+            var w = h * aspect;
             return new Matrix4x4(
-                k / aspect, 0, 0, 0,
-                0, k, 0, 0,
-                0, 0, (f + n) / (f - n), 1,
-                0, 0, -2f * f * n / (f - n), 0);
+                1f / w, 0, 0, 0,
+                0, 1f / h, 0, 0,
+                0, 0, 2f / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
         }
+        var k = 1f / MathF.Tan(fieldOfView * Rotations.DegToRad / 2f);
+        return new Matrix4x4(
+            k / aspect, 0, 0, 0,
+            0, k, 0, 0,
+            0, 0, (f + n) / (f - n), 1,
+            0, 0, -2f * f * n / (f - n), 0);
     }
 
     public CameraSetup Setup => new()

@@ -56,25 +56,12 @@ public class Projector : Component
     {
         get
         {
+            // Guarded against a zero size or depth, which a scene may well leave unset.
             var n = NearClip;
             var f = Math.Max(FarClip, n + 1e-4f);
             var aspect = AspectRatio > 0 ? AspectRatio : 1f;
-            if (Orthographic)
-            {
-                var h = OrthographicSize != 0 ? OrthographicSize : 1f;
-                var w = h * aspect;
-                return new Matrix4x4(
-                    1f / w, 0, 0, 0,
-                    0, 1f / h, 0, 0,
-                    0, 0, 2f / (f - n), 0,
-                    0, 0, -(f + n) / (f - n), 1);
-            }
-            var k = 1f / MathF.Tan(FieldOfView * Rotations.DegToRad / 2f);
-            return new Matrix4x4(
-                k / aspect, 0, 0, 0,
-                0, k, 0, 0,
-                0, 0, (f + n) / (f - n), 1,
-                0, 0, -2f * f * n / (f - n), 0);
+            var size = OrthographicSize != 0 ? OrthographicSize : 1f;
+            return Camera.ProjectionFor(Orthographic, size, FieldOfView, aspect, n, f);
         }
     }
 
