@@ -42,6 +42,14 @@ public class FrameLoopBenchmarks
                 throw new InvalidOperationException("The frame did not run every component's frame callback.");
     }
 
+    /// <summary>The same world again, with stage times taken: what a profiler costs when it is on.</summary>
+    [GlobalSetup(Target = nameof(EngineFrameWithStageTimes))]
+    public void SetupTimed()
+    {
+        Setup();
+        _context.Observer = new Engine.Time.FrameStageTimes();
+    }
+
     [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
@@ -51,4 +59,7 @@ public class FrameLoopBenchmarks
 
     [Benchmark]
     public void EngineFrame() => _context.Step(1f / 60f);
+
+    [Benchmark]
+    public void EngineFrameWithStageTimes() => _context.Step(1f / 60f);
 }
