@@ -4,7 +4,7 @@ using Scripting.Marshalling;
 
 namespace Scripting.Binding;
 
-internal sealed record PropertyEntry(string Name, Callable? Getter, Callable? Setter);
+internal sealed record PropertyEntry(string Name, Callable? Getter, Callable? Setter, MemberInfo Member);
 
 /// <summary>
 /// Everything Lua can reach on one exposed type, found by reflection once per type (shared by all
@@ -134,7 +134,7 @@ internal sealed class TypeModel
         var get = new DelegateCallable(f.Name, instance, () => MemberCompiler.CompileGetter(f, t, instance),
             instance && !t.IsValueType && PlainValue(f.FieldType));
         Callable? set = f.IsInitOnly ? null : new DelegateCallable(f.Name, instance, () => MemberCompiler.CompileSetter(f, t, instance));
-        return new PropertyEntry(f.Name, get, set);
+        return new PropertyEntry(f.Name, get, set, f);
     }
 
     private static PropertyEntry PropertyEntryFor(PropertyInfo p, Type t, bool instance)
@@ -149,7 +149,7 @@ internal sealed class TypeModel
         Callable? set = p.GetSetMethod() != null
             ? new DelegateCallable(p.Name, instance, () => MemberCompiler.CompileSetter(p, t, instance))
             : null;
-        return new PropertyEntry(p.Name, get, set);
+        return new PropertyEntry(p.Name, get, set, p);
     }
 
     /// <summary>Types whose push onto the Lua stack cannot throw.</summary>
