@@ -247,6 +247,35 @@ function AudiosInterface:StopRoutine(routine) end
 
 function AudiosInterface:StopAllRoutines() end
 
+---Spins its object by `Speed` degrees per second about each axis switched on in `RotAxis`.
+---@class AutoRotate
+---@field Speed Vector3
+---@field RotAxis Vector3
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): AutoRotate
+AutoRotate = {}
+
+---@param tag string
+---@return boolean
+function AutoRotate:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function AutoRotate:StartRoutine(body) end
+
+---@param routine userdata
+function AutoRotate:StopRoutine(routine) end
+
+function AutoRotate:StopAllRoutines() end
+
 ---Bit operations for the scripts.
 ---@class BitWaper
 ---@overload fun(): BitWaper
@@ -4838,6 +4867,83 @@ function NR.NRDebug.DebugDrawArrow(origin, direction, color) end
 ---@param color Color
 function NR.NRDebug.DrawGizmoPoint(position, size, color) end
 
+---Scrolls its renderer's main texture sideways: `Speed` 300 is one texture width a second. The most recently started one is `CurrentParallaxOffset`.
+---@class NR.ParallaxOffset
+---@field MainTex string constant
+---@field CurrentParallaxOffset NR.ParallaxOffset
+---@field Speed number
+---@field isLevel boolean
+---@field Position number read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): NR.ParallaxOffset
+NR.ParallaxOffset = {}
+
+---@param tag string
+---@return boolean
+function NR.ParallaxOffset:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function NR.ParallaxOffset:StartRoutine(body) end
+
+---@param routine userdata
+function NR.ParallaxOffset:StopRoutine(routine) end
+
+function NR.ParallaxOffset:StopAllRoutines() end
+
+---Sets its renderer's sorting layer (by name) and order when it starts, or when asked.
+---@class NR.RendererHandle
+---@field order integer
+---@field layerName string
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): NR.RendererHandle
+NR.RendererHandle = {}
+
+---@param order integer
+---@param layerName string
+function NR.RendererHandle:setLayer(order, layerName) end
+
+---@param tag string
+---@return boolean
+function NR.RendererHandle:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function NR.RendererHandle:StartRoutine(body) end
+
+---@param routine userdata
+function NR.RendererHandle:StopRoutine(routine) end
+
+function NR.RendererHandle:StopAllRoutines() end
+
+---Names of sorting layers, for components that name them in text. "Default" is 0; a game defines the rest; an unknown name is logged once and draws on the default layer.
+---@class NR.SortingLayerNames
+NR.SortingLayerNames = {}
+
+---@param name string
+---@param id integer
+function NR.SortingLayerNames.Define(name, id) end
+
+---@param name string
+---@return integer
+function NR.SortingLayerNames.IdOf(name) end
+
 ---The one place that plays music, the ambient loop and sound effects, and that knows whether music and effects are switched on. Effects play on short-lived objects that go away after their clip's length (a source without a clip counts as length 0).
 ---@class NR.SoundManager
 ---@field TempAudioName string constant
@@ -5057,6 +5163,43 @@ function PackageEx:GetBytes() end
 
 ---@param key integer
 function PackageEx:SetKey(key) end
+
+---Draws a thrown arc from one point to another on its object's line renderer: `maxCount` points `dTime` seconds apart, under `gravity`.
+---@class ParabolaObj
+---@field startPos Vector3
+---@field endPos Vector3
+---@field gravity number
+---@field dTime number
+---@field maxCount integer
+---@field FlightTime number read only. The flight time of the last arc drawn (points times step).
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): ParabolaObj
+ParabolaObj = {}
+
+---@param sp Vector3
+---@param ep Vector3
+function ParabolaObj:DrawParabolaObj(sp, ep) end
+
+---@param tag string
+---@return boolean
+function ParabolaObj:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function ParabolaObj:StartRoutine(body) end
+
+---@param routine userdata
+function ParabolaObj:StopRoutine(routine) end
+
+function ParabolaObj:StopAllRoutines() end
 
 PathFinder = {}
 
@@ -6801,6 +6944,59 @@ function XHttpWaper.OnDownSuccess(req) end
 ---@param current integer
 ---@param total integer
 function XHttpWaper.OnDowning(req, down, current, total) end
+
+XMiniMap = {}
+
+---What one marker update means, and the state a point remembers.
+---@enum XMiniMap.FreshState
+XMiniMap.FreshState = {
+    Create = 0,
+    Update = 1,
+    Visible = 2,
+    InVisible = 3,
+    Delete = 4,
+}
+
+---One update from the scripts: where the tracked object is and what happens to its marker.
+---@class XMiniMap.MapMailData
+---@field worldPos Vector3
+---@field worldEuler Vector3
+---@field state XMiniMap.FreshState
+---@field renderObj Engine.Core.SceneObject
+---@overload fun(): XMiniMap.MapMailData
+---@overload fun(obj: Engine.Core.SceneObject, pos: Vector3, rot: Vector3, state: XMiniMap.FreshState): XMiniMap.MapMailData
+XMiniMap.MapMailData = {}
+
+---The scripts' entry points to the scene's minimap.
+---@class XMiniMap.MinimapWaper
+XMiniMap.MinimapWaper = {}
+
+---@param MapCenter Vector3
+---@param Scale_WorldToMap number
+---@param UIRotEuler Vector3
+function XMiniMap.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
+
+---A missing array (nil from a script) counts as an empty batch.
+---@param datas XMiniMap.MapMailData[]
+function XMiniMap.MinimapWaper.Fresh(datas) end
+
+---@param pos Vector3
+---@param times number
+function XMiniMap.MinimapWaper.FocusOn(pos, times) end
+
+function XMiniMap.MinimapWaper.CancleFocus() end
+
+function XMiniMap.MinimapWaper.Dispose() end
+
+---@param rTran Engine.UI.RectTransform
+function XMiniMap.MinimapWaper.SetMinimapUIRect(rTran) end
+
+---UI: markers are UI elements placed by `MinimapUI`; Sprite: only the bookkeeping runs.
+---@enum XMiniMap.RenderMode
+XMiniMap.RenderMode = {
+    UI = 0,
+    Sprite = 1,
+}
 
 ---Local notifications for the scripts: one-off, with a large icon, repeating; cancel and clear. Times are milliseconds. Every notification has the same presentation.
 ---@class XPushWaper
