@@ -2653,6 +2653,18 @@ function Engine.Scenes.SceneControl.LoadAsync(buildIndex) end
 ---@field AllowActivation boolean While false, a read scene waits at progress 0.9 instead of switching.
 Engine.Scenes.SceneLoad = {}
 
+Engine.Shaping = {}
+
+---Turns Arabic text as typed (logical order, base letters) into text a plain left-to-right glyph drawer shows correctly: every letter becomes the presentation form its neighbours call for (isolated, initial, medial or final), lam followed by alef becomes one ligature, and each line is put in right-to-left order. Runs of Latin letters and digits (with the spaces and punctuation between them) keep their own left-to-right order, and a diacritic stays right after the letter it sits on, so the font draws it over that letter. Brackets are mirrored in the right-to-left parts.
+---@class Engine.Shaping.ArabicShaper
+Engine.Shaping.ArabicShaper = {}
+
+---The text shaped and in display order.
+---@param text string
+---@return string
+---@overload fun(text: string, hinduDigits: boolean): string
+function Engine.Shaping.ArabicShaper.Shape(text) end
+
 Engine.Time = {}
 
 ---Static access to the current context's `GameClock`.
@@ -2970,6 +2982,10 @@ function Engine.UI.Graphic:SetDirty() end
 ---@return boolean
 function Engine.UI.Graphic:HitTest(local_) end
 
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function Engine.UI.Graphic:FillMesh(mesh) end
+
 ---@param tag string
 ---@return boolean
 function Engine.UI.Graphic:CompareTag(tag) end
@@ -3017,6 +3033,10 @@ function Engine.UI.Image:HitTest(local_) end
 
 ---Asks for the mesh to be built again before the next draw.
 function Engine.UI.Image:SetDirty() end
+
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function Engine.UI.Image:FillMesh(mesh) end
 
 ---@param tag string
 ---@return boolean
@@ -3095,6 +3115,10 @@ function Engine.UI.RawImage:SetDirty() end
 ---@param local_ Vector2
 ---@return boolean
 function Engine.UI.RawImage:HitTest(local_) end
+
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function Engine.UI.RawImage:FillMesh(mesh) end
 
 ---@param tag string
 ---@return boolean
@@ -3309,6 +3333,10 @@ function Engine.UI.Text:PreferredSize(width) end
 ---Asks for the mesh to be built again before the next draw.
 function Engine.UI.Text:SetDirty() end
 
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function Engine.UI.Text:FillMesh(mesh) end
+
 ---@param tag string
 ---@return boolean
 function Engine.UI.Text:CompareTag(tag) end
@@ -3332,6 +3360,83 @@ function Engine.UI.Text:StopAllRoutines() end
 Engine.UI.UiEventData = {}
 
 function Engine.UI.UiEventData:Use() end
+
+Engine.UI.Widgets = {}
+
+---A long list in the `ScrollView` on the same object that keeps only the items in view (plus `Spare` on each side) as objects: an item leaving the view is given the index that comes into view and filled again. Items are copies of `Template`, one fixed size along the scrolling axis (vertical when the view scrolls vertically), laid out from the top (or the left) with `Padding` before the first and `Spacing` between. `ItemFilled` hears (item, index) each time an item is made or re-used for an index. Speeds are in canvas units per second.
+---@class Engine.UI.Widgets.RecyclingList
+---@field ItemSize number
+---@field Spacing number
+---@field Padding number
+---@field Spare integer
+---@field Template Engine.UI.RectTransform
+---@field ItemFilled fun(arg1: Engine.UI.RectTransform, arg2: integer) Called with the item's rectangle and its index whenever an item is filled.
+---@field Count integer read only
+---@field Created integer read only. Item objects made so far (live and pooled).
+---@field LiveCount integer read only. Items in use now.
+---@field FirstLive integer read only
+---@field LastLive integer read only
+---@field View Engine.UI.ScrollView read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): Engine.UI.Widgets.RecyclingList
+Engine.UI.Widgets.RecyclingList = {}
+
+---The item's rectangle of a live index, else null.
+---@param index integer
+---@return Engine.UI.RectTransform
+function Engine.UI.Widgets.RecyclingList:ItemAt(index) end
+
+---Sets the number of items and rebuilds the view from item `startIndex` (both clamped).
+---@param count integer
+---@param startIndex? integer
+function Engine.UI.Widgets.RecyclingList:SetCount(count, startIndex) end
+
+---Fills every live item again where it is.
+function Engine.UI.Widgets.RecyclingList:Refresh() end
+
+---Removes every item object and empties the list.
+function Engine.UI.Widgets.RecyclingList:Clear() end
+
+---Scrolls until item `index` is at the start of the view, at `speed` units per second (0 or less: at once).
+---@param index integer
+---@param speed number
+function Engine.UI.Widgets.RecyclingList:ScrollTo(index, speed) end
+
+---Stops the leftover drag speed and any scroll to an item.
+function Engine.UI.Widgets.RecyclingList:StopMovement() end
+
+---@param data Engine.UI.PointerData
+function Engine.UI.Widgets.RecyclingList:OnBeginDrag(data) end
+
+---@param data Engine.UI.PointerData
+function Engine.UI.Widgets.RecyclingList:OnDrag(data) end
+
+---@param data Engine.UI.PointerData
+function Engine.UI.Widgets.RecyclingList:OnEndDrag(data) end
+
+---Brings the live items in line with the current scroll position (the list does it every frame).
+function Engine.UI.Widgets.RecyclingList:Sync() end
+
+---@param tag string
+---@return boolean
+function Engine.UI.Widgets.RecyclingList:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function Engine.UI.Widgets.RecyclingList:StartRoutine(body) end
+
+---@param routine userdata
+function Engine.UI.Widgets.RecyclingList:StopRoutine(routine) end
+
+function Engine.UI.Widgets.RecyclingList:StopAllRoutines() end
 
 ---The scripts' way to attach and remove UI event callbacks, by scene object.
 ---@class EventListenerWaper
@@ -4026,6 +4131,90 @@ function GuiLabel:StopRoutine(routine) end
 
 function GuiLabel:StopAllRoutines() end
 
+---Covers its rectangle in its colour except for a hole over a target element, and catches the pointer everywhere but inside the target: a tutorial dims the screen and lets only one control be pressed. The drawn hole is measured when the target is set; the pointer test follows the target where it is now.
+---@class HoleMask
+---@field Target Engine.UI.RectTransform read only
+---@field Hole userdata read only. The hole's corners in the mask's local space; both zero when there is no hole.
+---@field Color Color
+---@field RaycastTarget boolean Whether the pointer can hit it.
+---@field RectTransform Engine.UI.RectTransform read only
+---@field Canvas Engine.UI.Canvas read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): HoleMask
+HoleMask = {}
+
+---@param target Engine.UI.RectTransform
+function HoleMask:SetTarget(target) end
+
+---Blocks the pointer unless it is inside the target's rectangle as the target is now.
+---@param local_ Vector2
+---@return boolean
+function HoleMask:HitTest(local_) end
+
+---Asks for the mesh to be built again before the next draw.
+function HoleMask:SetDirty() end
+
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function HoleMask:FillMesh(mesh) end
+
+---@param tag string
+---@return boolean
+function HoleMask:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function HoleMask:StartRoutine(body) end
+
+---@param routine userdata
+function HoleMask:StopRoutine(routine) end
+
+function HoleMask:StopAllRoutines() end
+
+---A number drawn as a row of UI images of one height; the parent's layout places them. The base image is the first glyph and the template of the others.
+---@class ImageNum
+---@field numSprites Engine.Rendering.Sprite[]
+---@field baseNumImage Engine.UI.Image
+---@field currentValue string
+---@field numImages Engine.UI.Image[]
+---@field Clones integer read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): ImageNum
+ImageNum = {}
+
+---@param num number
+---@overload fun(self: ImageNum, numStr: string)
+function ImageNum:SetNum(num) end
+
+---@param tag string
+---@return boolean
+function ImageNum:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function ImageNum:StartRoutine(body) end
+
+---@param routine userdata
+function ImageNum:StopRoutine(routine) end
+
+function ImageNum:StopAllRoutines() end
+
 ---Sets the shader value "_Angle" on its renderers' materials for the scripts.
 ---@class IndicatorAngle
 ---@field renders userdata[]
@@ -4057,6 +4246,47 @@ function IndicatorAngle:StartRoutine(body) end
 function IndicatorAngle:StopRoutine(routine) end
 
 function IndicatorAngle:StopAllRoutines() end
+
+---What the scripts do with the recycling list on a scene object; every call on an object without one does nothing. A negative count and an index beyond the count are clamped.
+---@class InfinitScrollWaper
+InfinitScrollWaper = {}
+
+---The Lua function called with (item transform, item index) each time an item is made or re-filled; replaces any earlier one.
+---@param go Engine.Core.SceneObject
+---@param _callback function
+function InfinitScrollWaper.SetInstantiateCallback(go, _callback) end
+
+---@param go Engine.Core.SceneObject
+---@param totalCount integer
+---@param index integer
+function InfinitScrollWaper.FillScroll(go, totalCount, index) end
+
+---@param go Engine.Core.SceneObject
+function InfinitScrollWaper.RefreshScroll(go) end
+
+---@param go Engine.Core.SceneObject
+function InfinitScrollWaper.ClearScroll(go) end
+
+---Scrolls item `index` to the start of the view at `speed` canvas units per second.
+---@param go Engine.Core.SceneObject
+---@param index integer
+---@param speed number
+function InfinitScrollWaper.SnapItem(go, index, speed) end
+
+---@param go Engine.Core.SceneObject
+---@param eventData Engine.UI.PointerData
+function InfinitScrollWaper.SetOnOnBeginDrag(go, eventData) end
+
+---@param go Engine.Core.SceneObject
+---@param eventData Engine.UI.PointerData
+function InfinitScrollWaper.SetOnOnDrag(go, eventData) end
+
+---@param go Engine.Core.SceneObject
+---@param eventData Engine.UI.PointerData
+function InfinitScrollWaper.SetOnOnEndDrag(go, eventData) end
+
+---@param go Engine.Core.SceneObject
+function InfinitScrollWaper.SetStopMovement(go) end
 
 ---The engine's named axes, buttons and keys for scripts. An unknown name is logged once and reads as 0 or false.
 ---@class InputWaper
@@ -4385,6 +4615,108 @@ function Karvo.SkeletonGraphicInterface:StartRoutine(body) end
 function Karvo.SkeletonGraphicInterface:StopRoutine(routine) end
 
 function Karvo.SkeletonGraphicInterface:StopAllRoutines() end
+
+---Swaps its image's sprite, once when it starts, for the current language's twin of it.
+---@class LocalizationImage
+---@field img Engine.UI.Image
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): LocalizationImage
+LocalizationImage = {}
+
+---@param tag string
+---@return boolean
+function LocalizationImage:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function LocalizationImage:StartRoutine(body) end
+
+---@param routine userdata
+function LocalizationImage:StopRoutine(routine) end
+
+function LocalizationImage:StopAllRoutines() end
+
+---One language's pictures: a sprite named like a shown one plus "_" and `lan` replaces it.
+---@class LocalizationSpriteMap
+---@field lan string
+---@field sprites Engine.Rendering.Sprite[]
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): LocalizationSpriteMap
+LocalizationSpriteMap = {}
+
+---@param name string
+---@return Engine.Rendering.Sprite
+function LocalizationSpriteMap:getSpriteByName(name) end
+
+---@param tag string
+---@return boolean
+function LocalizationSpriteMap:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function LocalizationSpriteMap:StartRoutine(body) end
+
+---@param routine userdata
+function LocalizationSpriteMap:StopRoutine(routine) end
+
+function LocalizationSpriteMap:StopAllRoutines() end
+
+---Holds the current language's sprite map for the whole run; none at first.
+---@class LocalizationUIManager
+---@field ObjectPrefix string constant
+---@field Instance LocalizationUIManager read only
+---@field Existing LocalizationUIManager read only. The stored instance when it is alive in the running engine, without making one.
+---@field spriteMap LocalizationSpriteMap
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): LocalizationUIManager
+LocalizationUIManager = {}
+
+function LocalizationUIManager:clearInfo() end
+
+---@param tag string
+---@return boolean
+function LocalizationUIManager:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function LocalizationUIManager:StartRoutine(body) end
+
+---@param routine userdata
+function LocalizationUIManager:StopRoutine(routine) end
+
+function LocalizationUIManager:StopAllRoutines() end
+
+---The scripts choose the language's sprite map here, before they build a screen.
+---@class LocalizationUIManagerWraper
+LocalizationUIManagerWraper = {}
+
+---The object's sprite map becomes the current one; an object without one changes nothing.
+---@param obj Engine.Core.SceneObject
+function LocalizationUIManagerWraper.SetLocalizationSprite(obj) end
 
 ---A handler for scripts: `ProcessEvent` calls the script's function with the event type, the error code and the client. Modules are registered with `RegisterModule`.
 ---@class LuaNetHandler
@@ -5172,6 +5504,7 @@ function PackageEx:SetKey(key) end
 ---@field dTime number
 ---@field maxCount integer
 ---@field FlightTime number read only. The flight time of the last arc drawn (points times step).
+---@field PointCount integer read only. Points of the arc last drawn (0 when nothing is drawn).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5182,6 +5515,18 @@ function PackageEx:SetKey(key) end
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ParabolaObj
 ParabolaObj = {}
+
+---The arc drawer on an object, for scripts; null without one.
+---@param obj Engine.Core.SceneObject
+---@return ParabolaObj
+function ParabolaObj.Of(obj) end
+
+---@param index integer
+---@return Vector3
+function ParabolaObj:PointAt(index) end
+
+---Takes the arc away.
+function ParabolaObj:Clear() end
 
 ---@param sp Vector3
 ---@param ep Vector3
@@ -5371,6 +5716,71 @@ function PathFinder.SimplePathFinder:getWalkablePoint(sx, sy, ex, ey) end
 ---@param startPoint Vector2
 ---@param endPoint Vector2
 function PathFinder.SimplePathFinder:DoPath(startPoint, endPoint) end
+
+---A regular polygon, filled or as an outline, whose corners can each be pulled toward the centre by a factor: a radar chart of values. The radius is the pivot's x share of the smaller side, pointing away from the first corner's angle (so a pivot at x = 0 draws nothing).
+---@class PolyganImage
+---@field SidesMismatch string constant
+---@field fill boolean
+---@field thickness number
+---@field sides integer
+---@field rotAdapt boolean
+---@field rotation number
+---@field VerticesDistances number[]
+---@field size number
+---@field Color Color
+---@field RaycastTarget boolean Whether the pointer can hit it.
+---@field RectTransform Engine.UI.RectTransform read only
+---@field Canvas Engine.UI.Canvas read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): PolyganImage
+PolyganImage = {}
+
+---The per-frame settle: size from the rectangle, thickness clamped, the forced rotation.
+function PolyganImage:Refresh() end
+
+---@param _sides integer
+---@overload fun(self: PolyganImage, _VerticesDistances: number[])
+---@overload fun(self: PolyganImage, _sides: integer, _VerticesDistances: number[])
+---@overload fun(self: PolyganImage, _sides: integer, _VerticesDistances: number[], _rotation: number)
+function PolyganImage:DrawPolygon(_sides) end
+
+---The outer corner i (0..sides, the last repeats the first) in local space.
+---@param i integer
+---@return Vector2
+function PolyganImage:Corner(i) end
+
+---Asks for the mesh to be built again before the next draw.
+function PolyganImage:SetDirty() end
+
+---Whether a point inside the rectangle (local space) counts as a hit. Everything inside does by default.
+---@param local_ Vector2
+---@return boolean
+function PolyganImage:HitTest(local_) end
+
+---Builds this graphic's mesh, in its own colour, into `mesh` (to inspect or reuse a shape).
+---@param mesh userdata
+function PolyganImage:FillMesh(mesh) end
+
+---@param tag string
+---@return boolean
+function PolyganImage:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function PolyganImage:StartRoutine(body) end
+
+---@param routine userdata
+function PolyganImage:StopRoutine(routine) end
+
+function PolyganImage:StopAllRoutines() end
 
 ---How a pool grows when it runs low.
 ---@enum PoolInflationType
@@ -5760,6 +6170,130 @@ ScriptSandboxGate = {}
 ---@return string
 function ScriptSandboxGate.Check(path, write) end
 
+---Makes the scroll view on the same object a paged list along its one scrolling axis: the pages are the content's active children (active ones first). When a drag ends it picks a page, glides the content so the page sits at this object's position and then tells its listeners the page index. With `zoom` the pages shrink with their distance from the centre down to 80 %. Listener handles are 1-based positions in the list.
+---@class ScrollSnap
+---@field mType SnapType
+---@field mZoom boolean
+---@field tween_time number
+---@field snap_threshold number
+---@field zoom_index_range integer
+---@field type SnapType read only
+---@field zoom boolean
+---@field index integer
+---@field scrollRect Engine.UI.ScrollView read only
+---@field IsInitialised boolean read only
+---@field ListenerCount integer read only
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): ScrollSnap
+ScrollSnap = {}
+
+---@param kind integer
+---@return boolean
+function ScrollSnap:Handles(kind) end
+
+---@param kind integer
+---@param data Engine.UI.UiEventData
+function ScrollSnap:OnUiEvent(kind, data) end
+
+---@param position Vector2
+function ScrollSnap:OnBeginDrag(position) end
+
+---@param position Vector2
+function ScrollSnap:OnEndDrag(position) end
+
+---Places the content on the current page at once (no listener hears it) and resets the pages' scale.
+function ScrollSnap:Initial() end
+
+function ScrollSnap:InitialChild() end
+
+---@param position Vector2
+function ScrollSnap:CaculateIndex(position) end
+
+---@param position Vector2
+function ScrollSnap:Snap_Index_ByDir(position) end
+
+function ScrollSnap:Snap_Index_ByDis() end
+
+---@param center Vector3
+---@param child Vector3
+---@return number
+function ScrollSnap:GetDis_ChildToCenter(center, child) end
+
+---@param index integer
+---@return Vector3
+function ScrollSnap:GetPos_ContentChild(index) end
+
+---Glides to page `index`; below 0 keeps the current page. Before the first frame only the index is kept.
+---@param index integer
+---@overload fun(self: ScrollSnap, child: Engine.Core.Transform)
+function ScrollSnap:SnapTo(index) end
+
+---Moves the content back by `offset` along the axis: at once for time 0, else glides (-1: `tween_time`).
+---@param offset Vector3
+---@param time number
+function ScrollSnap:MoveTo(offset, time) end
+
+function ScrollSnap:SetChildScale() end
+
+---@param value boolean
+function ScrollSnap:SetScrollEnable(value) end
+
+---The offset from page 0 to page 1, measured once there are two pages and then kept. Two pages at one spot (not yet laid out) give no spacing, so nothing is kept and infinity comes back.
+---@return Vector3
+function ScrollSnap:GetChildDis() end
+
+function ScrollSnap:ExtrudeSnapCB() end
+
+---@param callback fun(obj: integer)
+---@return integer
+function ScrollSnap:AddSnapListener(callback) end
+
+---@overload fun(self: ScrollSnap, idx: integer)
+function ScrollSnap:RemoveSnapListener() end
+
+---@return integer
+function ScrollSnap:GetCountChildActive() end
+
+---@param tag string
+---@return boolean
+function ScrollSnap:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function ScrollSnap:StartRoutine(body) end
+
+---@param routine userdata
+function ScrollSnap:StopRoutine(routine) end
+
+function ScrollSnap:StopAllRoutines() end
+
+---What the scripts do with a scene object's `ScrollSnap`; objects without one are ignored.
+---@class ScrollWaper
+ScrollWaper = {}
+
+---Registers a Lua function called with the page index after each glide; its handle, or 0 without a ScrollSnap.
+---@param go Engine.Core.SceneObject
+---@param callback function
+---@return integer
+function ScrollWaper.Set_Listener_OnSnap(go, callback) end
+
+---0 removes every listener, any other value the listener of that handle.
+---@param go Engine.Core.SceneObject
+---@param index integer
+function ScrollWaper.Remove_listener_OnSnap(go, index) end
+
+---@param go Engine.Core.SceneObject
+---@param index integer
+function ScrollWaper.Set_Scroll_Snap(go, index) end
+
 ---Turns the camera on its object (placed at a light) into a shadow-map renderer: it renders depth into a square texture and, after each render, publishes "_ShadowMatrix", "_ShadowTex" and "_ShadowBias" for receiving shaders.
 ---@class ShadowMapCaster
 ---@field MinimumSize integer constant
@@ -5840,6 +6374,98 @@ function SideCamera3D:StartRoutine(body) end
 function SideCamera3D:StopRoutine(routine) end
 
 function SideCamera3D:StopAllRoutines() end
+
+---How a `ScrollSnap` picks the page when a drag ends.
+---@enum SnapType
+SnapType = {
+    Direction = 0,
+    Nearst = 1,
+}
+
+---A UI image that shows one of a fixed list of sprites, chosen by name.
+---@class SpriteMap
+---@field Sprites Engine.Rendering.Sprite[]
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): SpriteMap
+SpriteMap = {}
+
+---No name clears the image. Otherwise the first sprite of that name is shown; false when there is none of that name (the image keeps its sprite), no list or no image.
+---@param name string
+---@return boolean
+function SpriteMap:SetSpriteByID(name) end
+
+---@param name string
+---@return Engine.Rendering.Sprite
+function SpriteMap:GetSpriteByName(name) end
+
+---@param tag string
+---@return boolean
+function SpriteMap:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function SpriteMap:StartRoutine(body) end
+
+---@param routine userdata
+function SpriteMap:StopRoutine(routine) end
+
+function SpriteMap:StopAllRoutines() end
+
+---A number drawn as a row of sprite renderers in the scene: the renderers of its children are the first glyphs, and `baseNumImage` is cloned when a text needs more. In a development run of the Player (its --dev switch) the space key shows a random number, to try the layout.
+---@class SpriteNum
+---@field RandomOnSpace boolean Whether the space key shows random numbers; the Player turns it on for development runs only.
+---@field numSprites Engine.Rendering.Sprite[]
+---@field baseNumImage Engine.Rendering.SpriteRenderer
+---@field alignmet SpriteNumAlignment
+---@field space number
+---@field offset Vector3
+---@field currentValue string
+---@field numImages Engine.Rendering.SpriteRenderer[]
+---@field Clones integer read only. How many glyph renderers were cloned so far (the children found at the start are not counted).
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): SpriteNum
+SpriteNum = {}
+
+---@param num number
+---@overload fun(self: SpriteNum, numStr: string)
+function SpriteNum:SetNum(num) end
+
+---@param tag string
+---@return boolean
+function SpriteNum:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function SpriteNum:StartRoutine(body) end
+
+---@param routine userdata
+function SpriteNum:StopRoutine(routine) end
+
+function SpriteNum:StopAllRoutines() end
+
+---Where a `SpriteNum` row starts against its object's origin.
+---@enum SpriteNumAlignment
+SpriteNumAlignment = {
+    Center = 0,
+    Left = 1,
+    Right = 2,
+}
 
 Sqrt = {}
 
@@ -6673,6 +7299,64 @@ function Wraper.EnableBrokenInterface:StartRoutine(body) end
 function Wraper.EnableBrokenInterface:StopRoutine(routine) end
 
 function Wraper.EnableBrokenInterface:StopAllRoutines() end
+
+---Fills a UI text, once when it starts, with the scripts' text for `lanID` (0 or less: none).
+---@class Wraper.LanguageInterface
+---@field lanID integer
+---@field lable Engine.UI.Text
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): Wraper.LanguageInterface
+Wraper.LanguageInterface = {}
+
+---@param tag string
+---@return boolean
+function Wraper.LanguageInterface:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function Wraper.LanguageInterface:StartRoutine(body) end
+
+---@param routine userdata
+function Wraper.LanguageInterface:StopRoutine(routine) end
+
+function Wraper.LanguageInterface:StopAllRoutines() end
+
+---Picks its sprite map's picture, once when it starts, by the name the scripts give for `lanID`.
+---@class Wraper.LanguageSpriteMapInterface
+---@field lanID integer
+---@field spriteMap SpriteMap
+---@field InstanceId integer read only
+---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
+---@field Transform Engine.Core.Transform read only
+---@field Name string
+---@field Tag string
+---@field IsDestroyed boolean read only
+---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
+---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
+---@overload fun(): Wraper.LanguageSpriteMapInterface
+Wraper.LanguageSpriteMapInterface = {}
+
+---@param tag string
+---@return boolean
+function Wraper.LanguageSpriteMapInterface:CompareTag(tag) end
+
+---Starts a routine owned by this component. It runs at once up to its first wait, then resumes on the main thread. It stops when this component is destroyed or its object deactivated.
+---@param body userdata
+---@return userdata
+function Wraper.LanguageSpriteMapInterface:StartRoutine(body) end
+
+---@param routine userdata
+function Wraper.LanguageSpriteMapInterface:StopRoutine(routine) end
+
+function Wraper.LanguageSpriteMapInterface:StopAllRoutines() end
 
 ---The scripts' switch for the frame-rate target and the quality level.
 ---@class Wraper.QualityManager

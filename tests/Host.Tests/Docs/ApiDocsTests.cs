@@ -41,8 +41,9 @@ public sealed partial class ApiDocsTests
         var fresh = now.Except(allowed).Order(StringComparer.Ordinal).ToList();
         var stale = allowed.Except(now).Order(StringComparer.Ordinal).ToList();
         Assert.True(fresh.Count == 0,
-            $"{fresh.Count} exposed members have no documentation comment (write a /// <summary> for each): "
-            + string.Join(", ", fresh.Take(40)));
+            $"{fresh.Count} exposed members have no documentation comment: write a /// <summary> for each, then run "
+            + Generator.RegenerateCommand + " (to let them into docs/" + Generator.UndocumentedFile + " instead: "
+            + Generator.RegenerateCommand + " -- --accept-undocumented): " + string.Join(", ", fresh.Take(40)));
         Assert.True(stale.Count == 0,
             $"{stale.Count} lines of docs/{Generator.UndocumentedFile} are documented or gone now; drop them with: "
             + Generator.RegenerateCommand + " (" + string.Join(", ", stale.Take(40)) + ")");
