@@ -2036,6 +2036,16 @@ Engine.Rendering = {}
 ---@overload fun(): Engine.Rendering.Camera
 Engine.Rendering.Camera = {}
 
+---The projection of a view: orthographic with `orthographicSize` as half its height, else perspective with a vertical field of view in degrees. Row-vector convention.
+---@param orthographic boolean
+---@param orthographicSize number
+---@param fieldOfView number
+---@param aspect number
+---@param near number
+---@param far number
+---@return userdata
+function Engine.Rendering.Camera.ProjectionFor(orthographic, orthographicSize, fieldOfView, aspect, near, far) end
+
 ---Goes back to the view derived from the transform.
 function Engine.Rendering.Camera:ResetWorldToCameraMatrix() end
 
