@@ -5,7 +5,7 @@ namespace Engine.Tests;
 
 public class CameraProjectionTests
 {
-    private static Camera Cam(TestEngine e, bool ortho, Vector3 at, Vector3 euler)
+    private static Camera Cam(EngineRig e, bool ortho, Vector3 at, Vector3 euler)
     {
         var o = e.Make("Cam");
         o.Transform.Position = at;
@@ -33,7 +33,7 @@ public class CameraProjectionTests
     [MemberData(nameof(Points))]
     public void Screen_points_at_a_depth_land_where_the_view_says(string name, bool ortho, Vector3 at, Vector3 euler, Vector3 screen, Vector3 expected)
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = Cam(e, ortho, at, euler);
         Assert.True(CameraProjection.TryScreenToWorld(cam, screen, out var world), name);
         Assert.True(Vector3.Distance(expected, world) < 1e-3f, $"{name}: {world}");
@@ -48,7 +48,7 @@ public class CameraProjectionTests
     [Fact]
     public void Orthographic_rays_are_parallel_and_perspective_rays_spread()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = Cam(e, true, new Vector3(0, 0, -10), Vector3.Zero);
         Assert.True(CameraProjection.TryScreenToRay(cam, new Vector2(0, 0), out var a));
         Assert.True(CameraProjection.TryScreenToRay(cam, new Vector2(800, 600), out var b));
@@ -64,7 +64,7 @@ public class CameraProjectionTests
     [Fact]
     public void An_overridden_projection_is_followed_and_a_missing_camera_answers_false()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = Cam(e, true, new Vector3(0, 0, -10), Vector3.Zero);
         // A mirrored projection: what shows on the right lies on the left.
         cam.ProjectionMatrix = cam.DefaultProjectionMatrix * Matrix4x4.CreateScale(-1, 1, 1);

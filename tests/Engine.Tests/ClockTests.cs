@@ -31,7 +31,7 @@ public class ClockTests
     [InlineData(0.001f, 3, new[] { 0, 0, 0 })]
     public void Fixed_steps_come_from_an_accumulator(float delta, int frames, int[] expected)
     {
-        using var e = new TestEngine(delta);
+        using var e = new EngineRig(delta);
         var c = e.Make().Add<FixedCounter>();
         e.Step(frames);
         Assert.Equal(expected, c.PerFrame);
@@ -41,7 +41,7 @@ public class ClockTests
     [Fact]
     public void Time_scale_scales_delta_time_and_fixed_steps_but_not_real_time()
     {
-        using var e = new TestEngine(0.25f);
+        using var e = new EngineRig(0.25f);
         var c = e.Make().Add<FixedCounter>();
         var clock = e.Context.Clock;
         clock.Scale = 0.5f;
@@ -71,7 +71,7 @@ public class ClockTests
     [Fact]
     public void Inside_a_fixed_step_the_time_is_that_steps_start()
     {
-        using var e = new TestEngine(0.05f);
+        using var e = new EngineRig(0.05f);
         var r = e.Make().Add<TimeRecorder>();
         e.Step(2);
         // 0.05 s frames, 0.02 s steps: two steps in the first frame, three in the second
@@ -83,7 +83,7 @@ public class ClockTests
     [Fact]
     public void A_long_frame_is_capped_so_fixed_steps_do_not_pile_up()
     {
-        using var e = new TestEngine(5f);
+        using var e = new EngineRig(5f);
         var c = e.Make().Add<FixedCounter>();
         e.Step();
         Assert.Equal(16, c.PerFrame[0]); // 1/3 s cap / 0.02

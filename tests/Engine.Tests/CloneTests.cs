@@ -46,7 +46,7 @@ public class CloneTests
     [Fact]
     public void A_clone_copies_children_components_and_stored_fields_and_remaps_inner_references()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var outside = e.Make("outside");
         var root = e.Make("root");
         root.Layer = 7;
@@ -121,7 +121,7 @@ public class CloneTests
     [Fact]
     public void A_clone_gets_its_creation_callbacks_after_all_fields_are_in_place()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var root = e.Make("root");
         var child = e.Make("child", root.Transform);
         var a = root.Add<Linker>();
@@ -134,7 +134,7 @@ public class CloneTests
     [Fact]
     public void An_inactive_clone_stays_quiet_until_activated()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var template = e.Make("template");
         template.Add<Linker>();
         template.SetActive(false);
@@ -148,7 +148,7 @@ public class CloneTests
     [Fact]
     public void Clone_under_a_parent_keeps_local_values_and_without_one_the_world_pose()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var holder = e.Make("holder");
         holder.Transform.Position = new Vector3(10, 0, 0);
         var src = e.Make("src", holder.Transform);
@@ -171,7 +171,7 @@ public class CloneTests
     [Fact]
     public void Cloning_a_component_returns_the_copy_of_that_component()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var root = e.Make("root");
         var child = e.Make("child", root.Transform);
         var l = child.Add<Linker>();

@@ -7,7 +7,7 @@ public class DestroyTests
     [Fact]
     public void A_destroyed_object_is_absent_right_after_the_call_with_its_children_and_components()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var root = e.Make("root");
         var child = e.Make("child", root.Transform);
@@ -43,7 +43,7 @@ public class DestroyTests
     [Fact]
     public void Find_by_name_tag_and_type_sees_only_live_active_objects()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var a = e.Make("a");
         a.Tag = "T";
         var hidden = e.Make("b", a.Transform);
@@ -65,7 +65,7 @@ public class DestroyTests
     [Fact]
     public void Destroying_a_child_detaches_it_from_its_parent()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var root = e.Make("root");
         var child = e.Make("child", root.Transform);
         SceneObject.Destroy(child);
@@ -77,7 +77,7 @@ public class DestroyTests
     [Fact]
     public void Destroying_a_component_leaves_the_object()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         var p = o.Add<Probe>();
         var q = o.Add<Probe>();
@@ -91,7 +91,7 @@ public class DestroyTests
     [Fact]
     public void A_component_destroyed_by_an_earlier_one_in_the_same_frame_is_not_called()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var killer = e.Make("killer").Add<Probe>();
         var victimObject = e.Make("victim");
@@ -116,7 +116,7 @@ public class DestroyTests
     [Fact]
     public void Delayed_destroy_waits_for_scaled_time()
     {
-        using var e = new TestEngine(0.125f);
+        using var e = new EngineRig(0.125f);
         var a = e.Make("a");
         var b = e.Make("b");
         var c = e.Make("c").Add<Probe>();
@@ -140,7 +140,7 @@ public class DestroyTests
     [Fact]
     public void Destroying_inside_a_destroy_callback_is_safe()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var a = e.Make("a");
         var b = e.Make("b");
         var p = a.Add<Probe>();
@@ -161,7 +161,7 @@ public class DestroyTests
     [Fact]
     public void Adding_to_a_destroyed_object_gives_a_dead_component()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         SceneObject.Destroy(o);
         var journal = new List<string>();

@@ -168,7 +168,7 @@ public class FrameStageTimesTests
     [Fact]
     public void Stage_times_add_up_per_frame_and_over_all_frames()
     {
-        using var rig = new TestEngine();
+        using var rig = new EngineRig();
         long now = 0;
         var times = new FrameStageTimes(() => now, ticksPerSecond: 1000);
         // Each frame: 3 ms in the frame stage (an after-frame hook), 1 ms at its end, and 2 then 3 ms of pacing.

@@ -10,7 +10,7 @@ public class GestureTests
     [Fact]
     public void Scripted_fingers_go_through_every_phase_and_two_fingers_keep_their_order()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var seen = new List<string>();
         void Frame()
         {
@@ -70,7 +70,7 @@ public class GestureTests
     public void Two_finger_pinch_ratio(string name, Vector2 a0, Vector2 b0, Vector2 a1, Vector2 b1, float ratio)
     {
         _ = name;
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var g = Gestures.Of(e.Context);
         e.Input.FingerDown(0, a0).FingerDown(1, b0);
         e.Step();
@@ -87,7 +87,7 @@ public class GestureTests
     [Fact]
     public void A_finger_joining_does_not_jump_the_drag_or_fake_a_pinch()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var g = Gestures.Of(e.Context);
         e.Input.FingerDown(0, new Vector2(100, 100));
         e.Step();
@@ -107,7 +107,7 @@ public class GestureTests
     [InlineData(-200f, 2.7182817f)]
     public void A_control_drag_pinches_instead_of_panning(float dy, float ratio)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var g = Gestures.Of(e.Context);
         e.Input.Press(Key.LeftControl).FingerDown(0, new Vector2(300, 300));
         e.Step();
@@ -128,7 +128,7 @@ public class GestureTests
     [InlineData(0f, 1f)]
     public void The_wheel_is_a_ratio_apart_from_the_pinch(float notches, float ratio)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var g = Gestures.Of(e.Context);
         e.Input.ScrollBy(new Vector2(0, notches));
         e.Step();
@@ -140,7 +140,7 @@ public class GestureTests
     [Fact]
     public void The_world_drag_is_the_move_of_the_point_under_the_fingers()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = e.Make("Cam").Add<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 3f; // 600 px = 6 units: 100 px per unit
@@ -188,7 +188,7 @@ public class TapTests
     public void Tap_rules(string name, int tapCount, Step[] steps, int[] expected)
     {
         _ = name;
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var tap = e.Make("LumoTap").Add<TapDetector>();
         tap.TapCount = tapCount;
         var got = new List<int>();
@@ -211,7 +211,7 @@ public class TapTests
     [Fact]
     public void The_tap_carries_the_finger_and_run_time_handlers_go_while_scene_ones_stay()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var tap = e.Make("LumoTap").Add<TapDetector>();
         var log = new List<string>();
         tap.Tapped.AddPersistent(t => log.Add($"scene {t.FingerId} {t.Position}"));
@@ -245,7 +245,7 @@ public class NamedInputTests
     [Fact]
     public void A_smoothed_axis_eases_toward_its_aim_and_starts_from_rest_on_a_reversal()
     {
-        using var e = new TestEngine(delta: 0.125f);
+        using var e = new EngineRig(delta: 0.125f);
         var s = e.Context.Input;
         s.Map.DefineAxis("Steer", [Key.Q], [Key.E], smoothing: 2f); // 0.25 per frame
         e.Input.Press(Key.E);
@@ -280,7 +280,7 @@ public class NamedInputTests
     public void An_unknown_name_answers_nothing_and_is_logged_once(string kind, Func<InputState, object> ask, object expected, string message)
     {
         _ = kind;
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var sink = new ThreadLog();
         e.Input.Press(Key.Space).PressMouse();
         e.Step();

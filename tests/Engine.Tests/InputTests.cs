@@ -9,7 +9,7 @@ public class InputTests
     [Fact]
     public void Keys_report_held_pressed_and_released_per_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var s = e.Context.Input;
         e.Input.Press(Key.Space);
         e.Step();
@@ -27,7 +27,7 @@ public class InputTests
         Assert.False(s.WasKeyReleased(Key.Space));
     }
 
-    private static bool PlayerInputIsPressedInsideFrame(TestEngine e, Key k) => PlayerInput.WasKeyPressed(k) && e.Context.Input.AnyKeyHeld;
+    private static bool PlayerInputIsPressedInsideFrame(EngineRig e, Key k) => PlayerInput.WasKeyPressed(k) && e.Context.Input.AnyKeyHeld;
 
     [Theory]
     [InlineData("space", Key.Space)]
@@ -50,7 +50,7 @@ public class InputTests
     [Fact]
     public void Named_keys_buttons_and_axes()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         var s = e.Context.Input;
         e.Input.Press(Key.D).Press(Key.Space).PressMouse(MouseButton.Left);
@@ -82,7 +82,7 @@ public class InputTests
     [Fact]
     public void Mouse_moves_and_scroll_feed_the_mouse_axes()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var s = e.Context.Input;
         e.Input.MoveMouse(new Vector2(100, 100));
         e.Step();
@@ -100,7 +100,7 @@ public class InputTests
     [Fact]
     public void Scripted_touches_last_one_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Input.Touch(0, new Vector2(5, 6), TouchPhase.Began).Touch(3, new Vector2(7, 8), TouchPhase.Moved, new Vector2(1, 1));
         e.Step();
         Assert.Equal(2, e.Context.Input.TouchCount);

@@ -18,7 +18,7 @@ public class LifecycleTests
     [Fact]
     public void Callbacks_run_in_frame_order_and_start_comes_before_the_first_frame()
     {
-        using var e = new TestEngine(delta: 1f / 32f);
+        using var e = new EngineRig(delta: 1f / 32f);
         var journal = new List<string>();
         var o = e.Make("A");
         var p = o.Add<Probe>();
@@ -38,7 +38,7 @@ public class LifecycleTests
     [Fact]
     public void Created_and_enabled_run_inside_add_on_an_active_object()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var o = e.Make();
         var p = new Probe { Journal = journal };
@@ -49,7 +49,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_added_during_a_frame_callback_starts_before_its_first_frame_in_the_next_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var o = e.Make();
         var spawner = AddProbe(o, journal, "s");
@@ -75,7 +75,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_added_in_a_fixed_step_starts_before_the_frame_callbacks_of_the_same_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var o = e.Make();
         var spawner = AddProbe(o, journal, "s");
@@ -92,7 +92,7 @@ public class LifecycleTests
     [Fact]
     public void A_disabled_component_is_created_but_starts_only_once_enabled()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var o = e.Make();
         var p = new Probe { Journal = journal, Enabled = false };
@@ -114,7 +114,7 @@ public class LifecycleTests
     [Fact]
     public void Components_on_an_inactive_object_wait_for_activation_before_any_callback()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var parent = e.Make("parent");
         parent.SetActive(false);
@@ -138,7 +138,7 @@ public class LifecycleTests
     [Fact]
     public void Reparenting_under_an_inactive_parent_disables_and_back_enables()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var off = e.Make("off");
         off.SetActive(false);
@@ -154,7 +154,7 @@ public class LifecycleTests
     [Fact]
     public void An_exception_ends_only_that_callback_and_the_loop_goes_on()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         var journal = new List<string>();
         var o = e.Make("Thrower");
@@ -175,7 +175,7 @@ public class LifecycleTests
     [Fact]
     public void Focus_and_pause_events_reach_enabled_components_once_per_change()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var p = AddProbe(e.Make(), journal, "p");
         var off = AddProbe(e.Make(), journal, "off", enabled: false);
@@ -197,7 +197,7 @@ public class LifecycleTests
     [Fact]
     public void Quit_events_set_the_quit_flag_once()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var raised = 0;
         e.Context.Quitting += () => raised++;
         e.Input.RequestQuit();
@@ -212,7 +212,7 @@ public class LifecycleTests
     [Fact]
     public void Only_overridden_callbacks_are_called()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         var c = o.Add<FrameCounter>();
         e.Step(3);

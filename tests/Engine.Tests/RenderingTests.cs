@@ -13,7 +13,7 @@ public class RenderingTests
         protected override void OnGui() => Gui.Label(new Rect(Screen.Width - 60, 0, 60, 100), Text);
     }
 
-    private static Camera MakeCamera(TestEngine e, string name, float depth, int mask = -1, bool main = false)
+    private static Camera MakeCamera(EngineRig e, string name, float depth, int mask = -1, bool main = false)
     {
         var o = e.Make(name);
         if (main) o.Tag = Tags.MainCamera;
@@ -25,7 +25,7 @@ public class RenderingTests
         return c;
     }
 
-    private static SpriteRenderer MakeSprite(TestEngine e, string name, Texture tex, int order = 0, int layer = 0)
+    private static SpriteRenderer MakeSprite(EngineRig e, string name, Texture tex, int order = 0, int layer = 0)
     {
         var o = e.Make(name);
         o.Layer = layer;
@@ -38,7 +38,7 @@ public class RenderingTests
     [Fact]
     public void Cameras_draw_by_depth_with_their_culling_masks_and_sprites_by_sorting_order()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var texA = new Texture(1, 1, "a");
         var texB = new Texture(1, 1, "b");
         var texUi = new Texture(1, 1, "ui");
@@ -73,7 +73,7 @@ public class RenderingTests
     [Fact]
     public void A_sprite_quad_is_placed_by_pivot_pixels_per_unit_and_transform()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         MakeCamera(e, "cam", 0);
         var tex = new Texture(200, 100, "t");
         var o = e.Make("s");
@@ -94,7 +94,7 @@ public class RenderingTests
     [Fact]
     public void Gui_labels_use_top_left_pixels_and_only_work_in_the_gui_pass()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         using var log = new CapturingSink();
         e.Make().Add<Label>().Text = "FPS:0.0";
         e.Step();
@@ -110,7 +110,7 @@ public class RenderingTests
     [Fact]
     public void Debug_lines_last_their_duration_and_debug_text_one_frame()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         MakeCamera(e, "cam", 0);
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.green);
         DebugDraw.Line(Vector3.Zero, Vector3.UnitX, Color.red, seconds: 0.1f);
@@ -132,7 +132,7 @@ public class RenderingTests
     [InlineData(false)]
     public void Screen_and_world_points_convert_both_ways(bool orthographic)
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = MakeCamera(e, "cam", 0);
         cam.Orthographic = orthographic;
         cam.Transform.Rotation = Rotations.FromEuler(10, 20, 0);
@@ -149,7 +149,7 @@ public class RenderingTests
     [Fact]
     public void The_screen_centre_is_straight_ahead_and_the_viewport_maps_to_pixels()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = MakeCamera(e, "cam", 0);
         cam.Orthographic = false;
         Assert.Equal(new Vector3(400, 300, 10), cam.WorldToScreen(Vector3.Zero));

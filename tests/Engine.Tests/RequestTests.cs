@@ -164,7 +164,7 @@ public sealed class RequestTests : IDisposable
     public void A_routine_can_wait_for_a_request()
     {
         var path = _dir.Write("r.txt", "routine data");
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var host = e.Make().Add<Probe>();
         string? got = null;
         IEnumerator Body()

@@ -19,9 +19,9 @@ public class RoutineTests
         public float Progress => IsDone ? 1 : 0;
     }
 
-    private static (TestEngine, Host) Setup(float delta = 1f / 32f)
+    private static (EngineRig, Host) Setup(float delta = 1f / 32f)
     {
-        var e = new TestEngine(delta);
+        var e = new EngineRig(delta);
         return (e, e.Make("host").Add<Host>());
     }
 
@@ -221,7 +221,7 @@ public class RoutineTests
     [InlineData("deactivate-parent")]
     public void Routines_stop_with_their_component_or_object(string how)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var parent = e.Make("parent");
         var o = e.Make("o", parent.Transform);
         var h = o.Add<Host>();
@@ -279,7 +279,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_cannot_start_on_an_inactive_object()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         var o = e.Make("host");
         var h = o.Add<Host>();
@@ -329,7 +329,7 @@ public class RoutineTests
     [Fact]
     public void Routines_resume_after_frame_callbacks_and_before_late_ones_and_end_of_frame_waits_after_the_gui()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var journal = new List<string>();
         var p = e.Make().Add<Probe>();
         p.Journal = journal;
@@ -353,7 +353,7 @@ public class RoutineTests
     [InlineData("Late")]
     public void A_routine_started_from_a_callback_resumes_in_the_next_frame_not_the_same_one(string startedIn)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var clock = e.Context.Clock;
         var log = new List<string>();
         var p = e.Make().Add<Probe>();

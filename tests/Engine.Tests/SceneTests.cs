@@ -80,7 +80,7 @@ public class SceneTests
     }
     """;
 
-    private static void WaitForLoad(TestEngine e, SceneLoad load)
+    private static void WaitForLoad(EngineRig e, SceneLoad load)
     {
         // The file is read on a worker thread; give it real time but keep a hard bound.
         Assert.True(e.StepUntil(() => load.IsDone, maxFrames: 2000, sleepBetweenFrames: true), "scene load did not finish");
@@ -104,7 +104,7 @@ public class SceneTests
     {
         var (dir, path) = WriteScenes(("main", MainScene));
         using var _ = dir;
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.SetBuildList([path]);
         using var log = new CapturingSink();
         var load = e.Context.Scenes.LoadAsync(0);
@@ -164,7 +164,7 @@ public class SceneTests
     [Fact]
     public void Loading_replaces_every_object_not_kept_across_loads()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.Register("Tiny", SceneDocument.Parse(Tiny));
         var plain = e.Make("plain");
         var keptRoot = e.Make("keptRoot");
@@ -199,7 +199,7 @@ public class SceneTests
     [Fact]
     public void Progress_can_be_watched_every_frame_and_the_scene_clock_restarts()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.Register("Tiny", SceneDocument.Parse(Tiny));
         var watcher = e.Make("watcher");
         watcher.KeepAcrossLoads = true;
@@ -222,7 +222,7 @@ public class SceneTests
     [Fact]
     public void A_routine_can_wait_for_a_load_and_new_objects_start_in_the_next_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.Register("Tiny", SceneDocument.Parse("""{ "objects": [ { "name": "N", "components": [ { "type": "SceneProbe" } ] } ] }"""));
         var host = e.Make("host");
         host.KeepAcrossLoads = true;
@@ -244,7 +244,7 @@ public class SceneTests
     [InlineData("index", "5", "No scene at build index 5.")]
     public void Unknown_scenes_fail_and_keep_the_current_objects(string by, string what, string error)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         var o = e.Make("stay");
         var load = by == "name" ? e.Context.Scenes.LoadAsync(what) : e.Context.Scenes.LoadAsync(int.Parse(what));
@@ -264,7 +264,7 @@ public class SceneTests
     {
         var (dir, path) = WriteScenes(("bad", json));
         using var _ = dir;
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         e.Context.Scenes.SetBuildList([path]);
         var o = e.Make("stay");
@@ -279,7 +279,7 @@ public class SceneTests
     [Fact]
     public void Unknown_types_fields_and_references_are_logged_and_skipped()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         e.Context.Scenes.Register("odd", SceneDocument.Parse("""
         { "objects": [ { "name": "A", "components": [
@@ -304,7 +304,7 @@ public class SceneTests
         var (dir, path) = WriteScenes(("s", """{ "objects": [ { "name": "A", "components": [ { "type": "SceneProbe", "fields": { "Image": { "asset": "../secret" } } } ] } ] }"""));
         using var _ = dir;
         dir.Write("secret.png", TestPng.Make(1, 1, (_, _) => (0, 0, 0, 255)));
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         e.Context.Scenes.SetBuildList([path]);
         var load = e.Context.Scenes.LoadNow(0);
@@ -322,7 +322,7 @@ public class SceneTests
     [Fact]
     public void Scene_sources_are_asked_after_registered_and_build_list_scenes()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.AddSource(new MemorySource());
         Assert.True(e.Context.Scenes.Exists("FromBundle"));
         var load = e.Context.Scenes.LoadAsync("FromBundle");
@@ -335,7 +335,7 @@ public class SceneTests
     [Fact]
     public void Loads_switch_in_request_order()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         e.Context.Scenes.Register("A", SceneDocument.Parse("""{ "name": "A", "objects": [ { "name": "a" } ] }"""));
         e.Context.Scenes.Register("B", SceneDocument.Parse("""{ "name": "B", "objects": [ { "name": "b" } ] }"""));
         var a = e.Context.Scenes.LoadAsync("A");

@@ -13,7 +13,7 @@ public class TransformTests
     [Fact]
     public void Child_world_values_follow_a_moving_and_turning_parent_at_once()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var parent = e.Make("parent");
         var child = e.Make("child", parent.Transform);
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
@@ -39,7 +39,7 @@ public class TransformTests
     [Fact]
     public void Setting_world_position_and_rotation_under_a_parent_converts_to_local()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var parent = e.Make();
         parent.Transform.Position = new Vector3(1, 2, 3);
         parent.Transform.Rotation = Rotations.FromEuler(0, 90, 0);
@@ -56,7 +56,7 @@ public class TransformTests
     [InlineData(false)]
     public void SetParent_keeps_world_or_local_values(bool keepWorld)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var parent = e.Make("p");
         parent.Transform.Position = new Vector3(5, 0, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
@@ -81,7 +81,7 @@ public class TransformTests
     [Fact]
     public void Children_keep_their_order_and_sibling_index_moves_them()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var p = e.Make("p");
         var a = e.Make("a", p.Transform);
         var b = e.Make("b", p.Transform);
@@ -152,7 +152,7 @@ public class TransformTests
     [InlineData(0, 10, 0)]
     public void LookAt_points_forward_at_the_target(float x, float y, float z)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         o.Transform.Position = new Vector3(0, 0, 0);
         var target = new Vector3(x, y, z);
@@ -174,7 +174,7 @@ public class TransformTests
     [Fact]
     public void Point_and_direction_conversions_are_inverse()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         o.Transform.Position = new Vector3(1, 2, 3);
         o.Transform.EulerAngles = new Vector3(10, 20, 30);
@@ -190,7 +190,7 @@ public class TransformTests
     [Fact]
     public void Layer_must_be_in_range()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var o = e.Make();
         o.Layer = 31;
         Assert.Equal(31, o.Layer);

@@ -12,7 +12,7 @@ internal sealed class RenderRig : IDisposable
     public readonly RaylibPlatform Platform = new(new WindowSettings { Title = "render" });
     public readonly EngineContext Context;
     private readonly EngineContext.CurrentScope _scope;
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public RenderRig()
     {

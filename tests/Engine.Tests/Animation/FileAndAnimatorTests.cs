@@ -151,7 +151,7 @@ public class CurveAndAnimatorTests
     [Fact]
     public void States_follow_parameters_triggers_are_used_up_and_events_call_methods()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var go = e.Make("hero");
         var l = go.Add<Listener>();
         var a = go.Add<Engine.Animation.Animator>();

@@ -8,7 +8,7 @@ namespace Engine.Tests.Assets;
 
 public sealed class BundleLoadTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
     private readonly TempFolder _dir = new();
 
     public void Dispose()

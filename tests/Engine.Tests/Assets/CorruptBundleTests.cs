@@ -9,7 +9,7 @@ namespace Engine.Tests.Assets;
 /// <summary>Damaged, truncated, missing and hostile bundles end in a logged error and no bundle, never a crash.</summary>
 public sealed class CorruptBundleTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
     private readonly TempFolder _dir = new();
 
     public void Dispose()

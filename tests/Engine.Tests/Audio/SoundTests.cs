@@ -22,7 +22,7 @@ public class SoundTests
     [Fact]
     public void A_source_plays_its_clip_for_its_length_over_the_pitch()
     {
-        using var e = new TestEngine(delta: 0.125f);
+        using var e = new EngineRig(delta: 0.125f);
         var rec = new RecordingAudio();
         e.Context.Audio.Backend = rec;
         var s = e.Make("s").Add<SoundSource>();
@@ -47,7 +47,7 @@ public class SoundTests
     [InlineData(0.5f, -6f, 0.75f, -0.5f)]
     public void Placed_sources_fade_with_distance_and_pan_to_their_side(float spatial, float x, float gain, float pan)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var rec = new RecordingAudio();
         e.Context.Audio.Backend = rec;
         e.Make("ears").Add<SoundListener>();
@@ -67,7 +67,7 @@ public class SoundTests
     [Fact]
     public void Moving_and_muting_a_playing_source_changes_its_voice_and_destroying_releases_it()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var rec = new RecordingAudio();
         e.Context.Audio.Backend = rec;
         var go = e.Make("s");
@@ -91,7 +91,7 @@ public class SoundTests
     [Fact]
     public void A_source_without_a_clip_plays_nothing()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var rec = new RecordingAudio();
         e.Context.Audio.Backend = rec;
         var s = e.Make("s").Add<SoundSource>();

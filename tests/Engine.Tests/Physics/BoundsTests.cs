@@ -5,7 +5,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class BoundsTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
 
     public void Dispose() => _e.Dispose();
 

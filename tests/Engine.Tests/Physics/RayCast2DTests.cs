@@ -6,7 +6,7 @@ namespace Engine.Tests.Physics;
 
 public sealed class RayCast2DTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
 
     public void Dispose() => _e.Dispose();
 

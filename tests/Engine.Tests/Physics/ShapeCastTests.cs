@@ -12,7 +12,7 @@ namespace Engine.Tests.Physics;
 public sealed class ShapeCastTests : IDisposable
 {
     private static readonly float Root2 = MathF.Sqrt(2f);
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
 
     public ShapeCastTests()
     {
@@ -144,7 +144,7 @@ public sealed class ShapeCastTests : IDisposable
 /// <summary>The tree must give exactly the answers of testing every collider.</summary>
 public sealed class BroadPhaseAgreementTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
 
     public void Dispose() => _e.Dispose();
 

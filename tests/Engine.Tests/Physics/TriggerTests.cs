@@ -32,7 +32,7 @@ public sealed class StepScript : Component
 
 public sealed class TriggerTests : IDisposable
 {
-    private readonly TestEngine _e = new();
+    private readonly EngineRig _e = new();
     private readonly List<string> _journal = [];
 
     public void Dispose() => _e.Dispose();
@@ -222,7 +222,7 @@ public sealed class ContactCounter : Component
 
 public sealed class MovingTriggerTests : IDisposable
 {
-    private readonly TestEngine _e = new(delta: 0.02f);
+    private readonly EngineRig _e = new(delta: 0.02f);
 
     public void Dispose() => _e.Dispose();
 

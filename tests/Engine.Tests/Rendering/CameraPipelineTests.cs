@@ -31,7 +31,7 @@ public class CameraPipelineTests
         public void AfterRender(Camera camera) { Journal.Add("after"); camera.Owner.World.Context.Rendering.InvertCulling = false; }
     }
 
-    private static Camera MakeCamera(TestEngine e, float depth = 0)
+    private static Camera MakeCamera(EngineRig e, float depth = 0)
     {
         var o = e.Make("Cam");
         o.Transform.Position = new Vector3(0, 0, -10);
@@ -44,7 +44,7 @@ public class CameraPipelineTests
     [Fact]
     public void Two_effects_chain_through_a_camera_sized_temporary_and_the_last_draws_to_the_camera_rect()
     {
-        using var e = new TestEngine(width: 800, height: 600);
+        using var e = new EngineRig(width: 800, height: 600);
         var cam = MakeCamera(e);
         cam.Viewport = new Rect(0.5f, 0, 0.5f, 1);
         var journal = new List<string>();
@@ -79,7 +79,7 @@ public class CameraPipelineTests
     [Fact]
     public void A_throwing_effect_still_passes_the_picture_on_and_effects_are_skipped_when_the_quality_level_says_so()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var cam = MakeCamera(e);
         var fx = cam.Owner.Add<Effect>();
         fx.Throw = true;
@@ -97,7 +97,7 @@ public class CameraPipelineTests
     [Fact]
     public void Stages_run_in_order_and_culling_is_inverted_only_for_the_camera_that_asked()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var mirrored = MakeCamera(e, depth: 0);
         var stages = mirrored.Owner.Add<Stages>();
         var plain = MakeCamera(e, depth: 1);
@@ -110,7 +110,7 @@ public class CameraPipelineTests
     [Fact]
     public void A_replacement_render_draws_now_into_the_target_without_stages_or_effects()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var cam = MakeCamera(e);
         var stages = cam.Owner.Add<Stages>();
         cam.Owner.Add<Effect>();
@@ -127,7 +127,7 @@ public class CameraPipelineTests
     [Fact]
     public void Overridden_matrices_reach_the_backend_until_reset()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var cam = MakeCamera(e);
         var flipped = Matrix4x4.CreateScale(-1, 1, 1) * cam.ProjectionMatrix;
         cam.ProjectionMatrix = flipped;
@@ -145,7 +145,7 @@ public class CameraPipelineTests
     [Fact]
     public void A_projector_draws_its_material_over_the_receivers_in_its_volume_on_layers_it_shades()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         MakeCamera(e);
         var tex = new Texture(10, 10);
         SpriteRenderer Quad(string name, Vector3 at, int layer)
@@ -191,7 +191,7 @@ public class CameraPipelineTests
     [Fact]
     public void A_renderer_with_a_material_draws_through_it_and_its_own_copy_dies_with_it()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         MakeCamera(e);
         var o = e.Make("Ground");
         var r = o.Add<SpriteRenderer>();

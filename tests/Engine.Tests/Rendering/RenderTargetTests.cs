@@ -17,7 +17,7 @@ public class RenderTargetTests
     [Fact]
     public void The_pool_lends_a_released_texture_again_and_destroys_it_after_a_few_unused_frames()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var pool = e.Context.Rendering.Pool;
         var a = RenderTexture.GetTemporary(64, 32);
         RenderTexture.ReleaseTemporary(a);
@@ -44,7 +44,7 @@ public class RenderTargetTests
     [InlineData(3, 3, 3, 3, 16)]
     public void Sizes_are_at_least_one_pixel_and_depth_is_0_16_or_24(int w, int h, int ew, int eh, int depthAsked)
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var t = RenderTexture.GetTemporary(w, h, depthAsked == 16 ? 8 : 0);
         Assert.Equal((ew, eh, depthAsked), (t.Width, t.Height, t.DepthBits));
         Assert.Equal(24, new RenderTexture(1, 1, 100).DepthBits);
@@ -107,7 +107,7 @@ public class RenderTargetTests
         Directory.CreateDirectory(Path.Combine(dir.Path, "shaders", "fx"));
         File.WriteAllText(Path.Combine(dir.Path, "shaders", "fx", "grey.shader"), "@shader Hidden/Grey\n@pass P\n@fragment\nvoid main(){}\n");
         File.WriteAllText(Path.Combine(dir.Path, "shaders", "broken.shader"), "@pass P\n");
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         e.Context.Scenes.AssetFolder = dir.Path;
 
@@ -121,7 +121,7 @@ public class RenderTargetTests
     [Fact]
     public void A_material_copy_keeps_values_and_keywords_apart_from_the_original_and_values_win_over_globals()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var shader = ShaderSource.Parse("@shader S\n@pass P\n@fragment\nx\n");
         var m = new Material(shader);
         m.SetFloat("_A", 2);
@@ -160,7 +160,7 @@ public class RenderTargetTests
     [InlineData(640, 640, 360)]
     public void Screen_resolution_is_the_rendering_size_and_zero_follows_the_window(int width, int expectedWidth, int expectedHeight)
     {
-        using var e = new TestEngine(width: 1334, height: 750);
+        using var e = new EngineRig(width: 1334, height: 750);
         Screen.SetResolution(width, width * 360 / 640, true, 60);
         Assert.Equal((expectedWidth, expectedHeight), (Screen.Width, Screen.Height));
         Assert.Equal((1334, 750), (e.Graphics.WindowWidth, e.Graphics.WindowHeight));
@@ -171,7 +171,7 @@ public class RenderTargetTests
     [Fact]
     public void Quality_levels_clamp_the_index_and_say_whether_effects_and_shadows_run()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         using var log = new CapturingSink();
         var changes = new List<int>();
         e.Context.Rendering.Quality.Changed += changes.Add;

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 
 public class StripRendererTests
 {
-    private static Camera Camera(TestEngine e)
+    private static Camera Camera(EngineRig e)
     {
         var c = e.Make("Cam").Add<Camera>();
         c.Orthographic = true;
@@ -16,7 +16,7 @@ public class StripRendererTests
     [Fact]
     public void A_line_draws_one_camera_facing_quad_per_segment_with_width_and_colour_along_its_length()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         Camera(e);
         var line = e.Make("Line").Add<LineRenderer>();
         line.PositionCount = 3;
@@ -49,7 +49,7 @@ public class StripRendererTests
     [Fact]
     public void A_trail_lays_points_as_its_object_moves_and_drops_them_when_their_time_is_up()
     {
-        using var e = new TestEngine(delta: 0.25f);
+        using var e = new EngineRig(delta: 0.25f);
         Camera(e);
         var trail = e.Make("Mover").Add<TrailRenderer>();
         trail.Time = 1f;
@@ -73,7 +73,7 @@ public class StripRendererTests
     [Fact]
     public void Particles_come_at_the_emission_rate_live_their_lifetime_and_fade_over_it()
     {
-        using var e = new TestEngine(delta: 0.1f);
+        using var e = new EngineRig(delta: 0.1f);
         Camera(e);
         var p = e.Make("Sparks").Add<ParticleEmitter>();
         p.EmissionRate = 25;

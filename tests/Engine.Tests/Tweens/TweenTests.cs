@@ -71,7 +71,7 @@ public class TweenTests
     [Fact]
     public void A_position_tween_steps_through_its_values_and_completes_once()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var t = e.Make().Transform;
         var done = 0;
@@ -120,7 +120,7 @@ public class TweenTests
     [Fact]
     public void A_delay_holds_the_value_and_the_start_is_read_when_the_delay_ends()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var t = e.Make().Transform;
         sys.MoveLocal(t, new Vector3(10, 0, 0), 1f).SetDelay(0.5f);
@@ -151,7 +151,7 @@ public class TweenTests
     [Fact]
     public void The_engine_ticks_tweens_once_per_frame_with_the_scaled_clock()
     {
-        using var e = new TestEngine(delta: 0.25f);
+        using var e = new EngineRig(delta: 0.25f);
         var t = e.Make().Transform;
         Tweening.Move(t, new Vector3(0, 8, 0), 1f);
         e.Step();
@@ -164,7 +164,7 @@ public class TweenTests
     [Fact]
     public void Restarting_a_kind_on_the_same_target_reuses_the_tween_from_where_it_is()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var t = e.Make().Transform;
         var first = sys.Scale(t, 2f, 1f);
@@ -182,7 +182,7 @@ public class TweenTests
     [Fact]
     public void Kill_by_target_stops_all_its_kinds_and_only_a_completing_kill_calls_back()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var a = e.Make().Transform;
         var b = e.Make().Transform;
@@ -241,7 +241,7 @@ public class TweenTests
     [Fact]
     public void A_destroyed_target_ends_its_tween_quietly()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var obj = e.Make();
         var done = 0;
@@ -256,7 +256,7 @@ public class TweenTests
     [Fact]
     public void A_completion_callback_may_restart_its_own_tween_and_a_failing_one_stops_nothing_else()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var t = e.Make().Transform;
         var laps = 0;
@@ -276,7 +276,7 @@ public class TweenTests
     [Fact]
     public void Running_and_restarting_tweens_allocate_nothing_per_frame()
     {
-        using var e = new TestEngine();
+        using var e = new EngineRig();
         var sys = new TweenSystem();
         var ts = Enumerable.Range(0, 100).Select(_ => e.Make().Transform).ToArray();
         foreach (var t in ts) sys.Move(t, Vector3.One, 100f).SetEase(Ease.OutCubic);

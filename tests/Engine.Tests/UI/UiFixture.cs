@@ -7,14 +7,14 @@ namespace Engine.Tests.UI;
 /// <summary>A test engine with one overlay canvas the size of the screen (one unit per pixel) and an event system.</summary>
 public sealed class UiFixture : IDisposable
 {
-    public readonly TestEngine Engine;
+    public readonly EngineRig Engine;
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
     public readonly List<string> Journal = [];
 
     public UiFixture(int width = 400, int height = 300)
     {
-        Engine = new TestEngine(width: width, height: height);
+        Engine = new EngineRig(width: width, height: height);
         Canvas = Engine.Make("Canvas").Add<Canvas>();
         Events = Engine.Make("EventSystem").Add<EventSystem>();
     }
