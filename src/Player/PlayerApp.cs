@@ -59,6 +59,7 @@ public static class PlayerApp
         ScriptSandbox.Development = options.Development;
         Scripting.LuaState.DefaultMemoryLimit = options.LuaMemoryLimit;
         SpriteNum.RandomOnSpace = options.Development;
+        Scripting.LuaState.DefaultCallTimeLimit = options.ScriptTimeLimit;
         if (game.LooksLikeSource)
             Log.Warning($"{game.Root} holds its scripts under scripts/, as the source folder does; the Player runs the built folder, where they sit at the root.");
 

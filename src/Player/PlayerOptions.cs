@@ -28,6 +28,14 @@ public sealed record PlayerOptions
     /// <summary>The bound on the Lua state's memory in bytes (the scripts get "not enough memory" past it).</summary>
     public long LuaMemoryLimit { get; init; } = DefaultLuaMemoryLimit;
 
+    /// <summary>A release run: the development aids (the runaway-script guard among them) are off.</summary>
+    public bool Release { get; init; }
+
+    /// <summary>How long one call into Lua may run before it is stopped; zero: no limit.</summary>
+    public TimeSpan ScriptTimeLimit { get; init; } = DefaultScriptTimeLimit;
+
+    public static readonly TimeSpan DefaultScriptTimeLimit = TimeSpan.FromSeconds(5);
+
     public const long DefaultLuaMemoryLimit = 1L << 30;
 
     /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
@@ -122,6 +130,24 @@ public static class CommandLine
             },
         };
 
+        var release = new Option<bool>("--release")
+        {
+            Description = "A release run: no runaway-script guard and no development aids.",
+        };
+
+        var scriptLimit = new Option<double?>("--script-limit")
+        {
+            Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5; 0: never).",
+            HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (double.TryParse(token, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 86400) return s;
+                r.AddError($"--script-limit takes a number of seconds from 0 to 86400, not '{token}'.");
+                return null;
+            },
+        };
+
         var updateUrl = new Option<string>("--update-url")
         {
             Description = "The update server's base address (http or https); without it the game skips updates.",
@@ -176,7 +202,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, luaMemory, updateUrl, device, press, drag };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -215,6 +241,9 @@ public static class CommandLine
             Headless = isHeadless,
             Development = result.GetValue(dev),
             LuaMemoryLimit = result.GetValue(luaMemory) is long mb ? mb << 20 : PlayerOptions.DefaultLuaMemoryLimit,
+            Release = result.GetValue(release),
+            ScriptTimeLimit = result.GetValue(release) ? TimeSpan.Zero
+                : result.GetValue(scriptLimit) is double sec ? TimeSpan.FromSeconds(sec) : PlayerOptions.DefaultScriptTimeLimit,
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Scripting.Binding;
 using Scripting.Marshalling;
@@ -143,6 +144,15 @@ internal static unsafe class Callbacks
         {
             return Fail(L, $"error loading module: {e.GetType().FullName}: {e.Message}");
         }
+    }
+
+    /// <summary>The guard's question from the count hook: has the outermost host call run past its deadline?</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Overdue(IntPtr L)
+    {
+        var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+        lua_pushboolean(L, s != null && Stopwatch.GetTimestamp() > s.Deadline ? 1 : 0);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaState
         l = L;
         if (lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(l);
-        _hostDepth++;
+        EnterHost();
         lua_rawgeti(l, LUA_REGISTRYINDEX, RefHandler);
         lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         PushString(l, name);

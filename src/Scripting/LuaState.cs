@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using Engine.Logging;
@@ -50,7 +51,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal Callable[] Callables = new Callable[64];
     private int _callableCount;
 
-    internal int RefSetMemoryLimit;
+    internal int RefSetMemoryLimit, RefSetGuard;
+    private long _limitTicks;
+    internal long Deadline = long.MaxValue;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];
     internal readonly int[] ValueMethodRefs = new int[6];
@@ -81,11 +84,12 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_atpanic(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Panic);
             lua_setwarnf(MainL, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)&Callbacks.Warn, (IntPtr)Slot);
-            _hostDepth++;
+            EnterHost();
             try
             {
                 Boot();
                 MemoryLimit = DefaultMemoryLimit;
+                if (DefaultCallTimeLimit > TimeSpan.Zero) CallTimeLimit = DefaultCallTimeLimit;
             }
             finally { _hostDepth--; }
         }
@@ -104,6 +108,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>What <see cref="MemoryLimit"/> starts at in every new state: 1 GB.</summary>
     public static long DefaultMemoryLimit { get; set; } = 1L << 30;
+
+    /// <summary>What <see cref="CallTimeLimit"/> starts at in every new state: none.</summary>
+    public static TimeSpan DefaultCallTimeLimit { get; set; } = TimeSpan.Zero;
 
     private long _memoryLimit;
 
@@ -131,6 +138,36 @@ public sealed unsafe partial class LuaState : IDisposable
             _memoryLimit = value <= 0 ? 0 : value;
         }
     }
+
+    /// <summary>
+    /// How long one call from the host into Lua may run (nested calls count toward the outermost
+    /// one); past it the script is stopped with the Lua error "script ran longer than N s" at the
+    /// next count-hook tick. Zero or less: no limit (the default, and no hook cost).
+    /// </summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => _limitTicks == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)_limitTicks / Stopwatch.Frequency);
+        set
+        {
+            CheckUsable();
+            long ticks = value <= TimeSpan.Zero ? 0 : Math.Max(1, (long)(value.TotalSeconds * Stopwatch.Frequency));
+            lua_rawgeti(MainL, LUA_REGISTRYINDEX, RefSetGuard);
+            if (ticks == 0) lua_pushnil(MainL);
+            else PushString(MainL, GuardMessage(value));
+            if (lua_pcallk(MainL, 1, 0, 0, 0, 0) != LUA_OK)
+            {
+                var message = Native.LuaApi.ReadString(MainL, -1);
+                lua_settop(MainL, -2);
+                throw new InvalidOperationException("call time limit: " + message);
+            }
+            _limitTicks = ticks;
+            Deadline = long.MaxValue;
+        }
+    }
+
+    /// <summary>The error a script stopped by <see cref="CallTimeLimit"/> gets.</summary>
+    public static string GuardMessage(TimeSpan limit) =>
+        "script ran longer than " + limit.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
 
     /// <summary>
     /// Why <paramref name="source"/> does not compile as a text chunk (as the module loader would load it,
@@ -198,7 +235,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushlightuserdata(MainL, ErrMarker);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.LoadModule);
         PushCallable(MainL, Builtins.ToStringAny);
-        if (lua_pcallk(MainL, 3, 1, 0, 0, 0) != LUA_OK)
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Overdue);
+        if (lua_pcallk(MainL, 4, 1, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
 
         int b = lua_gettop(MainL);
@@ -211,6 +249,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RefOpaqueMeta = FieldRef(b, "opaquemeta");
         RefClassMeta = FieldRef(b, "classmeta");
         RefSetMemoryLimit = FieldRef(b, "setmemorylimit");
+        RefSetGuard = FieldRef(b, "setguard");
         PushString(MainL, "valuemeta");
         lua_rawget(MainL, b);
         for (int k = 1; k <= 5; k++)
@@ -440,7 +479,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (CAllocator.lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(L);
-        _hostDepth++;
+        EnterHost();
+    }
+
+    /// <summary>The outermost entry from the host starts the runaway guard's clock.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnterHost()
+    {
+        if (_hostDepth++ == 0 && _limitTicks != 0) Deadline = Stopwatch.GetTimestamp() + _limitTicks;
     }
 
     private void Exit(int top)
@@ -456,7 +502,7 @@ public sealed unsafe partial class LuaState : IDisposable
         l = L;
         if (CAllocator.lua_checkstack(l, nargs + 4) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(l);
-        _hostDepth++;
+        EnterHost();
         lua_rawgeti(l, LUA_REGISTRYINDEX, RefHandler);
         lua_rawgeti(l, LUA_REGISTRYINDEX, fn.Ref);
         return true;
@@ -475,7 +521,7 @@ public sealed unsafe partial class LuaState : IDisposable
         l = L;
         if (CAllocator.lua_checkstack(l, 8) == 0) throw new InvalidOperationException("Lua stack overflow");
         top = lua_gettop(l);
-        _hostDepth++;
+        EnterHost();
         lua_rawgeti(l, LUA_REGISTRYINDEX, r.Ref);
         return true;
     }

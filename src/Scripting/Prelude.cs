@@ -8,7 +8,7 @@ namespace Scripting;
 internal static class Prelude
 {
     public const string Code = """
-local ERR, loadmod, tostr = ...
+local ERR, loadmod, tostr, overdue = ...
 local error, type, tostring, pcall, setmetatable, select, pairs, next = error, type, tostring, pcall, setmetatable, select, pairs, next
 local format = string.format
 local traceback = debug.traceback
@@ -278,10 +278,47 @@ local function over(extrakb)
   return collect("count") + extrakb > limitkb
 end
 
+-- The runaway-script guard shares the hook: while it is on, the hook stays armed on every thread
+-- (at a sparser count when only the guard needs it) and asks the host whether the outermost call
+-- from the host has run past its limit. Once it has, every instruction raises again, so a pcall
+-- in the loop cannot keep it going; the host's next call starts a fresh deadline.
+local GUARDCOUNT = 20000
+local guarded, guardmsg = false, nil
+
 local function tick()
+  if guarded and overdue() then
+    -- every instruction from now on, so the error also lands outside any pcall in the loop
+    sethook(tick, "", 1)
+    error(guardmsg, 0)
+  end
   local kb = collect("count")
   if kb > limitkb and over(0) then error("not enough memory", 0) end
-  if kb < limitkb / 2 then sethook() end
+  if kb < limitkb / 2 then
+    if guarded then sethook(tick, "", GUARDCOUNT) else sethook() end
+  end
+end
+
+function B.setguard(message)
+  guarded, guardmsg = message ~= nil, message
+  if guarded then sethook(tick, "", GUARDCOUNT) elseif limitkb == huge then sethook() end
+end
+
+-- A new coroutine does not inherit a Lua hook: give it the guard's.
+local cocreate, cowrap = coroutine.create, coroutine.wrap
+coroutine.create = function(f)
+  local co = cocreate(f)
+  if guarded then sethook(co, tick, "", GUARDCOUNT) end
+  return co
+end
+coroutine.wrap = function(f)
+  if not guarded then return cowrap(f) end
+  local co = cocreate(f)
+  sethook(co, tick, "", GUARDCOUNT)
+  return function(...)
+    local r = table.pack(coroutine.resume(co, ...))
+    if r[1] then return table.unpack(r, 2, r.n) end
+    error(r[2], 0)
+  end
 end
 
 -- Lua refuses to report the count inside a finalizer, so the watch arms the hook and the hook's

@@ -78,6 +78,8 @@ public class CommandLineTests
     [InlineData("--press r@five", "--press")]
     [InlineData("--press r@1 --press r@-2", "--press")]
     [InlineData("--lua-memory 0", "--lua-memory")]
+    [InlineData("--script-limit -1", "--script-limit")]
+    [InlineData("--script-limit soon", "--script-limit")]
     [InlineData("--lua-memory -5", "--lua-memory")]
     [InlineData("--lua-memory 1.5", "--lua-memory")]
     [InlineData("--lua-memory lots", "--lua-memory")]
@@ -129,7 +131,7 @@ public class CommandLineTests
 
         Assert.False(parsed.ShouldRun);
         Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
-        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--dev", "--lua-memory", "--update-url" })
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--dev", "--lua-memory", "--update-url", "--script-limit", "--release" })
             Assert.Contains(name, parsed.Output);
     }
 
@@ -239,5 +241,24 @@ public class CommandLineTests
         var plain = CommandLine.Parse([]).Options!;
         Assert.Equal(1L << 30, plain.LuaMemoryLimit);
         Assert.False(plain.Development);
+    }
+
+    public static TheoryData<string[], double, bool> ScriptLimits() => new()
+    {
+        { [], 5, false },
+        { ["--script-limit", "0.25"], 0.25, false },
+        { ["--script-limit", "0"], 0, false },
+        { ["--release"], 0, true },
+        { ["--release", "--script-limit", "3"], 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptLimits))]
+    public void The_script_time_limit_is_read_and_a_release_run_turns_it_off(string[] args, double seconds, bool release)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), parsed.Options!.ScriptTimeLimit);
+        Assert.Equal(release, parsed.Options.Release);
     }
 }

@@ -155,6 +155,41 @@ public sealed class BootTests : IDisposable
     }
 
     [Theory]
+    [InlineData("hook")]
+    [InlineData("callback")]
+    public void AnEndlessLoopIsStoppedByTheGuardAndTheNextFramesRun(string caller)
+    {
+        var old = LuaState.DefaultCallTimeLimit;
+        LuaState.DefaultCallTimeLimit = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            _game.Entry(Recorder + """
+                local frame = 0
+                function update_lua(dt)
+                  frame = frame + 1
+                  if frame == 2 and spin_in_hook then while true do end end
+                  rec('u' .. frame)
+                end
+                function on_runaway() while true do end end
+                """);
+            using var cap = new CapturingSink();
+            Boot();
+            if (caller == "hook") LuaEnvSingleton.instance!.DoString("spin_in_hook = true");
+            _rig.Step();
+            if (caller == "callback") Assert.Equal(GlobalCall.Failed, ScriptGlobals.Live.Call("on_runaway"));
+            _rig.Step(2);
+
+            Assert.StartsWith(caller == "hook" ? "u1,u3,u4" : "u1,u2,u3,u4", Log());
+            Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error
+                && e.Text.StartsWith("script ran longer than 0.2 s", StringComparison.Ordinal) && e.Text.Contains("zeb/e.lua:"));
+        }
+        finally
+        {
+            LuaState.DefaultCallTimeLimit = old;
+        }
+    }
+
+    [Theory]
     [InlineData(false, "nil")]
     [InlineData(true, "table")]
     public void TheEntryModuleRunsInTheSandbox(bool development, string debugType)
