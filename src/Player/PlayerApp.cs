@@ -104,6 +104,14 @@ public static class PlayerApp
             context.Scenes.AssetFolder = game.Root;
             context.Scenes.SetBuildList(game.Scenes);
 
+            // Script errors over the game, in development runs only.
+            using var overlay = options.Release ? null : new Host.Workbench.ErrorOverlay(chunk => ReadScript(options, game.Root, chunk));
+            if (overlay != null)
+            {
+                context.Rendering.AddOverlay(_ => overlay.Draw());
+                host.FrameStarting += _ => overlay.Update(context.Input);
+            }
+
             try
             {
                 return RunFrames(options, host, errors);
@@ -145,6 +153,19 @@ public static class PlayerApp
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, host.Clock.RealTime()));
         return CommandLine.ExitOk;
+    }
+
+    // A chunk path as tracebacks name it (full, or relative to a root): the data folder's copy first, as in the loader.
+    private static string? ReadScript(PlayerOptions options, string gameRoot, string chunk)
+    {
+        // Only scripts of the game: under its folder or its data folder.
+        foreach (var root in new[] { options.DataDir, gameRoot })
+        {
+            var path = Path.GetFullPath(Path.Combine(root, chunk));
+            if (path.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
+                return File.ReadAllText(path);
+        }
+        return null;
     }
 
     private static int Fail(TextWriter errors, string message)

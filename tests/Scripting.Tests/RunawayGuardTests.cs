@@ -3,6 +3,7 @@ using Engine.Logging;
 namespace Scripting.Tests;
 
 /// <summary>The runaway-script guard: a call from the host that runs past its limit is stopped, and the state goes on.</summary>
+[Collection(MemoryBoundCollection.Name)]
 public class RunawayGuardTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(200);
@@ -56,11 +57,13 @@ public class RunawayGuardTests
     {
         using var lua = TestLua.Create();
         lua.MemoryLimit = 32L << 20;
-        lua.CallTimeLimit = Limit;
+        // Long enough that the memory bound is what stops the first chunk, even on a busy machine.
+        lua.CallTimeLimit = TimeSpan.FromSeconds(60);
         var r = lua.DoString("return pcall(function() local t = {} for i = 1, 1e8 do t[i] = { i } end end)", "=grow");
         Assert.Equal(false, r[0]);
         Assert.Contains("not enough memory", (string)r[1]!);
         lua.FullGc();
+        lua.CallTimeLimit = Limit;
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("while true do end", "=spin"));
         Assert.Equal("script ran longer than 0.2 s", e.Message);
     }
