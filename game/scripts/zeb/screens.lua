@@ -11,6 +11,7 @@ screens.list = {
     { id = "character", title = "Characters" },
     { id = "effects", title = "Effects" },
     { id = "movers", title = "Movers" },
+    { id = "levels", title = "Levels" },
 }
 
 local SceneControl = Engine.Scenes.SceneControl
