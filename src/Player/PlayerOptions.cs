@@ -137,7 +137,7 @@ public static class CommandLine
 
         var scriptLimit = new Option<double?>("--script-limit")
         {
-            Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5; 0: never).",
+            Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5 with --dev, else off; 0: never).",
             HelpName = "SECONDS",
             CustomParser = r =>
             {
@@ -242,8 +242,11 @@ public static class CommandLine
             Development = result.GetValue(dev),
             LuaMemoryLimit = result.GetValue(luaMemory) is long mb ? mb << 20 : PlayerOptions.DefaultLuaMemoryLimit,
             Release = result.GetValue(release),
+            // Any count hook slows every Lua instruction, so the guard is on by default only in
+            // development runs; a limit given on the command line turns it on anywhere but release.
             ScriptTimeLimit = result.GetValue(release) ? TimeSpan.Zero
-                : result.GetValue(scriptLimit) is double sec ? TimeSpan.FromSeconds(sec) : PlayerOptions.DefaultScriptTimeLimit,
+                : result.GetValue(scriptLimit) is double sec ? TimeSpan.FromSeconds(sec)
+                : result.GetValue(dev) ? PlayerOptions.DefaultScriptTimeLimit : TimeSpan.Zero,
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

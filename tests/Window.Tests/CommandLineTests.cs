@@ -245,7 +245,9 @@ public class CommandLineTests
 
     public static TheoryData<string[], double, bool> ScriptLimits() => new()
     {
-        { [], 5, false },
+        { [], 0, false },
+        { ["--dev"], 5, false },
+        { ["--dev", "--script-limit", "2"], 2, false },
         { ["--script-limit", "0.25"], 0.25, false },
         { ["--script-limit", "0"], 0, false },
         { ["--release"], 0, true },
