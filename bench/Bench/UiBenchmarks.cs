@@ -49,7 +49,8 @@ public class UiBenchmarks
     private RectTransform _moving = null!;
     private int _frame;
 
-    private static string FontFile()
+    /// <summary>The sample game's CJK font, found above the benchmark's folder.</summary>
+    internal static string FontFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -55,23 +55,13 @@ public class WidgetBenchmarks
     private float _direction = 1;
     private string _paragraph = null!;
 
-    private static string FontFile()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "game", "fonts", "NotoSansSC-Subset.otf");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("game/fonts/NotoSansSC-Subset.otf");
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _context = new EngineContext(graphics: _graphics);
         using var _ = _context.MakeCurrent();
         _ui = UISystem.Of(_context);
-        _ui.DefaultFont = Font.TryLoad(FontFile());
+        _ui.DefaultFont = Font.TryLoad(UiBenchmarks.FontFile());
         var canvas = _context.World.Create("canvas").Add<Canvas>();
         var board = _context.World.Create("board", canvas.Transform);
         board.Add<RectTransform>().SizeDelta = new Vector2(300, 600);

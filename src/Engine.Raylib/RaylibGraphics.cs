@@ -95,27 +95,8 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
         var tex = _textures.Get(sprite.Texture);
         if (tex.Id == 0) return;
 
-        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        var src = sprite.Source;
         // Source rectangles count y from the texture's bottom; rows are stored from the top.
-        var u0 = src.x / tw;
-        var u1 = (src.x + src.width) / tw;
-        var vBottom = 1f - src.y / th;
-        var vTop = 1f - (src.y + src.height) / th;
-        if (sprite.FlipX) (u0, u1) = (u1, u0);
-        if (sprite.FlipY) (vBottom, vTop) = (vTop, vBottom);
-
-        var (r, g, b, a) = sprite.Tint.ToBytes();
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.Normal3f(0, 0, -1);
-        Vertex(u0, vBottom, sprite.BottomLeft);
-        Vertex(u1, vBottom, sprite.BottomRight);
-        Vertex(u1, vTop, sprite.TopRight);
-        Vertex(u0, vTop, sprite.TopLeft);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        SpriteQuad(sprite, tex.Id, flipV: true);
     }
 
     public void DrawLine(Vector3 from, Vector3 to, Color color)

@@ -47,6 +47,56 @@ public abstract class LayoutGroup : Component
     }
 
     internal static Vector2 SizeOf(RectTransform child) => Vector2.Max(Vector2.Zero, child.SizeDelta);
+
+    private bool Controls(int axis) => axis == 0 ? _controlChildWidth : _controlChildHeight;
+
+    private float Align(int axis, float free) => axis == 0 ? AlignX(free) : AlignY(free);
+
+    /// <summary>
+    /// Lays the children one after another along <paramref name="axis"/> (0: a row, left to right;
+    /// 1: a column, top to bottom), aligned across it.
+    /// </summary>
+    protected void ArrangeLine(Rect rect, List<RectTransform> children, float spacing, int axis)
+    {
+        var n = children.Count;
+        if (n == 0) return;
+        var inner = Inner(rect);
+        var cross = 1 - axis;
+        var room = new Vector2(inner.width, inner.height);
+        var origin = new Vector2(inner.x - rect.x, rect.yMax - inner.yMax);
+        bool controlMain = Controls(axis), controlCross = Controls(cross);
+        var share = (room[axis] - spacing * (n - 1)) / n;
+        var total = 0f;
+        foreach (var c in children) total += controlMain ? share : SizeOf(c)[axis];
+        total += spacing * (n - 1);
+        var at = origin[axis] + Align(axis, MathF.Max(0, room[axis] - total));
+        foreach (var c in children)
+        {
+            var s = SizeOf(c);
+            var size = Vector2.Zero;
+            size[axis] = controlMain ? MathF.Max(0, share) : s[axis];
+            size[cross] = controlCross ? room[cross] : s[cross];
+            var pos = Vector2.Zero;
+            pos[axis] = at;
+            pos[cross] = origin[cross] + Align(cross, MathF.Max(0, room[cross] - size[cross]));
+            PlaceChild(c, pos.X, pos.Y, size.X, size.Y);
+            at += size[axis] + spacing;
+        }
+    }
+
+    /// <summary>The size of a line of the children along <paramref name="axis"/>, with padding and spacing.</summary>
+    protected Vector2 LineSize(List<RectTransform> children, float spacing, int axis)
+    {
+        var size = Vector2.Zero;
+        foreach (var c in children)
+        {
+            var s = SizeOf(c);
+            size[axis] += s[axis];
+            size[1 - axis] = MathF.Max(size[1 - axis], s[1 - axis]);
+        }
+        if (children.Count > 1) size[axis] += spacing * (children.Count - 1);
+        return new Vector2(size.X + _padding.X + _padding.Y, size.Y + _padding.Z + _padding.W);
+    }
 }
 
 /// <summary>Children in a row, left to right.</summary>
@@ -56,39 +106,9 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 
     public float Spacing { get => _spacing; set { _spacing = value; Changed(); } }
 
-    internal override void Arrange(Rect rect, List<RectTransform> children)
-    {
-        var inner = Inner(rect);
-        var n = children.Count;
-        if (n == 0) return;
-        var share = (inner.width - _spacing * (n - 1)) / n;
-        var total = 0f;
-        foreach (var c in children) total += ControlChildWidth ? share : SizeOf(c).X;
-        total += _spacing * (n - 1);
-        var x = inner.x - rect.x + AlignX(MathF.Max(0, inner.width - total));
-        var top = rect.yMax - inner.yMax;
-        foreach (var c in children)
-        {
-            var s = SizeOf(c);
-            var w = ControlChildWidth ? MathF.Max(0, share) : s.X;
-            var h = ControlChildHeight ? inner.height : s.Y;
-            PlaceChild(c, x, top + AlignY(MathF.Max(0, inner.height - h)), w, h);
-            x += w + _spacing;
-        }
-    }
+    internal override void Arrange(Rect rect, List<RectTransform> children) => ArrangeLine(rect, children, _spacing, 0);
 
-    internal override Vector2 PreferredSize(List<RectTransform> children)
-    {
-        float w = 0, h = 0;
-        foreach (var c in children)
-        {
-            var s = SizeOf(c);
-            w += s.X;
-            h = MathF.Max(h, s.Y);
-        }
-        if (children.Count > 1) w += _spacing * (children.Count - 1);
-        return new Vector2(w + Padding.X + Padding.Y, h + Padding.Z + Padding.W);
-    }
+    internal override Vector2 PreferredSize(List<RectTransform> children) => LineSize(children, _spacing, 0);
 }
 
 /// <summary>Children in a column, top to bottom.</summary>
@@ -98,39 +118,9 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 
     public float Spacing { get => _spacing; set { _spacing = value; Changed(); } }
 
-    internal override void Arrange(Rect rect, List<RectTransform> children)
-    {
-        var inner = Inner(rect);
-        var n = children.Count;
-        if (n == 0) return;
-        var share = (inner.height - _spacing * (n - 1)) / n;
-        var total = 0f;
-        foreach (var c in children) total += ControlChildHeight ? share : SizeOf(c).Y;
-        total += _spacing * (n - 1);
-        var y = rect.yMax - inner.yMax + AlignY(MathF.Max(0, inner.height - total));
-        var left = inner.x - rect.x;
-        foreach (var c in children)
-        {
-            var s = SizeOf(c);
-            var w = ControlChildWidth ? inner.width : s.X;
-            var h = ControlChildHeight ? MathF.Max(0, share) : s.Y;
-            PlaceChild(c, left + AlignX(MathF.Max(0, inner.width - w)), y, w, h);
-            y += h + _spacing;
-        }
-    }
+    internal override void Arrange(Rect rect, List<RectTransform> children) => ArrangeLine(rect, children, _spacing, 1);
 
-    internal override Vector2 PreferredSize(List<RectTransform> children)
-    {
-        float w = 0, h = 0;
-        foreach (var c in children)
-        {
-            var s = SizeOf(c);
-            h += s.Y;
-            w = MathF.Max(w, s.X);
-        }
-        if (children.Count > 1) h += _spacing * (children.Count - 1);
-        return new Vector2(w + Padding.X + Padding.Y, h + Padding.Z + Padding.W);
-    }
+    internal override Vector2 PreferredSize(List<RectTransform> children) => LineSize(children, _spacing, 1);
 }
 
 /// <summary>Children in cells of one size, row by row from the top left.</summary>
