@@ -28,6 +28,9 @@ public sealed class UiMesh
         IndexCount = 0;
         Parts.Clear();
         Texture = null;
+        // A run left open from the last build would start past the new indices, and a mesh
+        // rebuilt without naming a texture would then have no part to draw.
+        _runStart = 0;
     }
 
     public void SetTexture(Texture? texture)

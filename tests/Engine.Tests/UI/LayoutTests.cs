@@ -166,6 +166,47 @@ public class LayoutTests
         Assert.DoesNotContain(hits, h => h.Object.Name == "wedge");
     }
 
+    /// <summary>A graphic of <see cref="Count"/> thin triangles that never names a texture.</summary>
+    private sealed class Fan : Graphic
+    {
+        public int Count = 1;
+
+        protected override void BuildMesh(UiMesh mesh, Rect rect, Color color)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var a = mesh.AddVertex(new Vector2(rect.xMin + i, rect.yMin), Vector2.Zero, color);
+                mesh.AddVertex(new Vector2(rect.xMin + i + 1, rect.yMin), Vector2.Zero, color);
+                mesh.AddVertex(new Vector2(rect.xMin + i, rect.yMax), Vector2.Zero, color);
+                mesh.AddTriangle(a, a + 1, a + 2);
+            }
+        }
+    }
+
+    public static TheoryData<int[]> Rebuilds => new()
+    {
+        new[] { 1, 1 },       // the same size again
+        new[] { 1, 3 },       // larger
+        new[] { 3, 2, 2, 4 }, // smaller, the same, larger
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebuilds))]
+    public void A_graphic_that_never_names_a_texture_draws_all_of_itself_after_each_rebuild(int[] counts)
+    {
+        using var ui = new UiFixture();
+        var fan = ui.Element("fan", size: new(40, 40), image: false).Owner.Add<Fan>();
+        foreach (var n in counts)
+        {
+            fan.Count = n;
+            fan.SetDirty();
+            ui.Engine.Step();
+            var drawn = ui.Engine.Graphics.Of(DrawKind.Mesh).SelectMany(c => c.Indices).ToArray();
+            Assert.Equal(3 * n, drawn.Length);
+            Assert.Equal(Enumerable.Range(0, 3 * n), drawn.Order());
+        }
+    }
+
     [Fact]
     public void Nothing_changed_means_no_layout_pass()
     {

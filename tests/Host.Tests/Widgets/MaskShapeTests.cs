@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 
 namespace Host.Tests.Widgets;
@@ -195,5 +197,51 @@ public sealed class MaskShapeTests : IDisposable
         var (pos, _) = MeshOf(poly);
         // Inner point of corner 1: (r + thickness) = 0, so the outline reaches the centre.
         Assert.True(pos[4 * 1 + 2].Length() < 1e-3f);
+    }
+
+    private const string RadarScene = """
+        { "name": "Radar", "objects": [ { "id": 1, "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+          { "id": 2, "name": "radar", "components": [
+            { "type": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "AnchoredPosition": [100, 100], "SizeDelta": [100, 100] } },
+            { "type": "PolyganImage", "fields": { "sides": 5, "Color": "#FFD040" } } ] } ] } ] }
+        """;
+
+    private MeshVertex[] Drawn(Graphic g) =>
+        _rig.Graphics.Of(DrawKind.Mesh).SelectMany(c => c.Indices.Select(i => c.Vertices[i])).Where(v => v.Color == g.Color).ToArray();
+
+    [Fact]
+    public void A_polygon_set_up_in_a_scene_file_draws_its_fill_and_again_after_each_redraw()
+    {
+        HostWiring.RegisterTypes();
+        _rig.Context.Scenes.Register("Radar", SceneDocument.Parse(RadarScene));
+        _rig.Context.Scenes.LoadNow("Radar");
+        _rig.Step(3);
+        var poly = SceneObject.FindFirst<PolyganImage>()!;
+        // Six quads (the first is the centre, the last closes the shape), two triangles each.
+        Assert.Equal(6 * 6, Drawn(poly).Length);
+        Assert.Contains(Drawn(poly), v => Vector2.Distance(new Vector2(v.Position.X, v.Position.Y), new Vector2(50, 100)) < 1e-3f);
+
+        poly.DrawPolygon([1f, 0.5f, 1f, 0.5f, 1f]);
+        _rig.Step();
+        Assert.Equal(6 * 6, Drawn(poly).Length);
+        poly.DrawPolygon(7);
+        _rig.Step();
+        Assert.Equal(8 * 6, Drawn(poly).Length);
+    }
+
+    [Fact]
+    public void A_mask_given_its_target_after_it_was_first_drawn_draws_the_whole_frame()
+    {
+        var target = Element<Image>("target", new Vector2(20, 10), new Vector2(15, 5));
+        var mask = Element<HoleMask>("mask", new Vector2(100, 50), Vector2.Zero).Owner.Get<HoleMask>()!;
+        mask.Color = new Engine.Color(0, 0, 0, 0.5f);
+        _rig.Step();
+        Assert.Equal(6, Drawn(mask).Length);
+        mask.SetTarget(target);
+        _rig.Step();
+        Assert.Equal(8 * 3, Drawn(mask).Length);
+        mask.SetTarget(null);
+        _rig.Step();
+        Assert.Equal(6, Drawn(mask).Length);
     }
 }
