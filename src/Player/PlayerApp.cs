@@ -112,6 +112,14 @@ public static class PlayerApp
                 host.FrameStarting += _ => overlay.Update(context.Input);
             }
 
+            // Changed modules reload in place and F5 restarts the state, when asked for (never in release runs).
+            using var reload = options.Watch && !options.Release ? new Host.Workbench.HotReload([options.DataDir, game.Root]) : null;
+            if (reload != null)
+            {
+                Log.Info("Player: watching " + string.Join(" and ", reload.WatchedRoots) + " for Lua changes; " + Host.Workbench.HotReload.RestartKey + " restarts");
+                host.FrameStarting += _ => reload.Update(context.Input);
+            }
+
             try
             {
                 return RunFrames(options, host, errors);

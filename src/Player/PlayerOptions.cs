@@ -38,6 +38,9 @@ public sealed record PlayerOptions
 
     public const long DefaultLuaMemoryLimit = 1L << 30;
 
+    /// <summary>Reload changed Lua modules in place and restart the state on F5 (never in release runs).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
     public string? UpdateUrl { get; init; }
 
@@ -148,6 +151,11 @@ public static class CommandLine
             },
         };
 
+        var watch = new Option<bool>("--watch")
+        {
+            Description = "Reload a changed Lua module of the game or data folder in place; F5 restarts the Lua state (not with --release).",
+        };
+
         var updateUrl = new Option<string>("--update-url")
         {
             Description = "The update server's base address (http or https); without it the game skips updates.",
@@ -202,7 +210,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -247,6 +255,8 @@ public static class CommandLine
             ScriptTimeLimit = result.GetValue(release) ? TimeSpan.Zero
                 : result.GetValue(scriptLimit) is double sec ? TimeSpan.FromSeconds(sec)
                 : result.GetValue(dev) ? PlayerOptions.DefaultScriptTimeLimit : TimeSpan.Zero,
+            // Off in release runs: a shipped game never runs what is edited beside it.
+            Watch = result.GetValue(watch) && !result.GetValue(release),
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

@@ -11,11 +11,13 @@ internal static class Program
         {
             ["game"] = GameCommand.Run,
             ["update"] = UpdateCommand.Run,
+            ["sign"] = SignCommand.RunSign,
+            ["keygen"] = SignCommand.RunKeygen,
         };
 
         if (args.Length > 0 && (args[0] is "-h" or "--help" or "help"))
         {
-            Console.WriteLine("usage: DevServer [MODE] [OPTIONS]\nmodes:\n  " + (GameCommand.Usage + "\n" + UpdateCommand.Usage).Replace("\n", "\n  "));
+            Console.WriteLine("usage: DevServer [MODE] [OPTIONS]\nmodes:\n  " + (GameCommand.Usage + "\n" + UpdateCommand.Usage + "\n" + SignCommand.Usage).Replace("\n", "\n  "));
             return 0;
         }
         if (args.Length > 0 && !args[0].StartsWith('-'))

@@ -28,6 +28,7 @@ public static class HostBoot
     {
         FileUtil.SetReadOnlyDirectory(HostPaths.packagedAssetsPath + "/");
         FileUtil.SetWriteDirectory(HostPaths.persistentDataPath + "/");
+        SignedUpdates.Configure(HostPaths.packagedAssetsPath, HostPaths.persistentDataPath);
 
         Clock.TargetFrameRate = 30;
         Clock.Scale = 1.0f;

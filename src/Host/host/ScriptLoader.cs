@@ -3,13 +3,21 @@ using Engine.Files;
 using Engine.Logging;
 
 /// <summary>
-/// Decides whether a script file found in the writable directory may be run. Downloaded scripts
-/// land there, so this is where an integrity check belongs; for now every file is accepted.
+/// Decides whether a file found in the writable directory may be used in place of the packaged
+/// one. Downloaded scripts and bundles land there, so this is where their integrity is checked.
 /// </summary>
 public static class ScriptFilePolicy
 {
     /// <summary>Module name as written in require, full path of the writable copy.</summary>
     public static Func<string, string, bool> MayUseWritable { get; set; } = static (_, _) => true;
+
+    /// <summary>
+    /// Why a writable copy (its path relative to the writable directory, its full path) must not be
+    /// used, or null. The module loader and the bundle manager ask it; a copy with a problem is set
+    /// aside (<see cref="WritableCopy"/>) and the packaged one is used. By default: the signed-update
+    /// digest check, which passes everything when the game has no update key.
+    /// </summary>
+    public static Func<string, string, string?> WritableProblem { get; set; } = SignedUpdates.WritableProblem;
 }
 
 /// <summary>
@@ -33,9 +41,16 @@ internal static class ScriptLoader
         {
             try
             {
-                var bytes = File.ReadAllBytes(w);
-                if (compileError?.Invoke(bytes, "@" + w) is not { } why) return bytes;
-                WritableCopy.SetAside(w, "does not compile (" + why + ")");
+                if (ScriptFilePolicy.WritableProblem(rel, w) is { } refused)
+                {
+                    WritableCopy.SetAside(w, refused);
+                }
+                else
+                {
+                    var bytes = File.ReadAllBytes(w);
+                    if (compileError?.Invoke(bytes, "@" + w) is not { } why) return bytes;
+                    WritableCopy.SetAside(w, "does not compile (" + why + ")");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -59,9 +59,21 @@ public class HttpStreamHandle : StreamHandle
         return v;
     }
 
-    /// <summary>The records of the list; a record that fails to read still uses up one of the count.</summary>
+    /// <summary>
+    /// The records of the list; a record that fails to read still uses up one of the count. When the
+    /// game signs its updates (<see cref="SignedUpdates"/>), the rest of the stream must be a list with a
+    /// valid signature, else this throws and nothing is read.
+    /// </summary>
     public List<VersionData> ReadVersionList()
     {
+        if (SignedUpdates.Enabled)
+        {
+            var start = position;
+            var rest = new byte[Math.Max(0, length - start)];
+            m_stream.ReadExactly(rest);
+            SignedUpdates.Accept(rest);
+            position = start;
+        }
         var list = new List<VersionData>();
         if (Read(out int count) <= 0) count = 0;
         if (count <= 0) return list;

@@ -237,6 +237,11 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         var held = new List<string>();
         try
         {
+            // A downloaded copy that may not be used (a digest the signed list does not vouch for) is set
+            // aside before anything reads it, so the packaged one is loaded.
+            if (FileUtil.FileExist(abName, FileUtil.DirectoryType.WritePath) && StaysInside(abName)
+                && ScriptFilePolicy.WritableProblem(abName, FileUtil.GetWritePath(abName)) is { } refused)
+                WritableCopy.SetAside(FileUtil.GetWritePath(abName), refused);
             var url = FileUtil.GetWWWFixPath(abName);
             m_LoadedAssetBundles.TryGetValue(abName, out var existing);
             if (existing is not null) held.AddRange(existing.heldDependencies.Where(m_LoadedAssetBundles.ContainsKey));

@@ -8,8 +8,9 @@ namespace DevServer;
 internal static class UpdateCommand
 {
     public const string Usage =
-        "update --root DIR [--port N] [--ipv6] [--seconds N] [--quiet]\n" +
+        "update --root DIR [--port N] [--ipv6] [--seconds N] [--quiet] [--sign-key FILE]\n" +
         "  --root DIR        folder to serve (its version list is at /" + UpdateServer.VersionListName + ")\n" +
+        "  --sign-key FILE   sign the folder's version list with this P-256 private key (PEM)\n" +
         "  --port N          port to listen on (0, the default, picks a free one)\n" +
         "  --ipv6            listen on [::1] instead of 127.0.0.1\n" +
         "  --seconds N       stop after N seconds (default: run until interrupted)\n" +
@@ -18,7 +19,7 @@ internal static class UpdateCommand
     public static int Run(string[] args)
     {
         int port = 0, seconds = 0;
-        string? root = null;
+        string? root = null, signKey = null;
         var quiet = false;
         var address = IPAddress.Loopback;
         for (int i = 0; i < args.Length; i++)
@@ -38,6 +39,9 @@ internal static class UpdateCommand
                 case "--quiet":
                     quiet = true;
                     break;
+                case "--sign-key" when i + 1 < args.Length:
+                    signKey = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine("unknown or invalid option: " + args[i]);
                     Console.Error.WriteLine(Usage);
@@ -51,9 +55,17 @@ internal static class UpdateCommand
             return 2;
         }
 
+        System.Security.Cryptography.ECDsa? key = null;
+        if (signKey is not null && SignCommand.TryReadKey(signKey, out key) is { } keyProblem)
+        {
+            Console.Error.WriteLine(keyProblem);
+            return 2;
+        }
+        using var ownedKey = key;
         using var server = new UpdateServer(root, new UpdateServerOptions
         {
             Log = quiet ? null : line => Console.WriteLine(line),
+            SigningKey = key,
         });
         try
         {

@@ -25,6 +25,9 @@ public sealed class UpdateServerOptions
 
     /// <summary>When above 0, files go out in pieces of 1 KB with this many milliseconds between them (a slow link).</summary>
     public int FilePieceDelayMs { get; init; }
+
+    /// <summary>When set, the folder's own version list goes out signed with this P-256 key (<see cref="VersionList.EncodeSigned(IEnumerable{VersionEntry}, string, System.Security.Cryptography.ECDsa)"/>).</summary>
+    public System.Security.Cryptography.ECDsa? SigningKey { get; init; }
 }
 
 /// <summary>
@@ -32,8 +35,8 @@ public sealed class UpdateServerOptions
 /// few routes for tests:
 /// <list type="bullet">
 /// <item>GET or POST /PATH: the file at PATH under the folder (404 when missing or outside it).</item>
-/// <item>GET or POST /versions.bin: the version list (<see cref="VersionList"/>) of the folder, or the one set
-/// through <see cref="SetVersionList"/>; a real file of that name wins.</item>
+/// <item>GET or POST /versions.bin: the version list (<see cref="VersionList"/>) of the folder, signed when the
+/// options give a key, or the one set through <see cref="SetVersionList"/>; a real file of that name wins.</item>
 /// <item>POST /echo: 200 with the request body as it came.</item>
 /// <item>GET or POST /status/CODE: that status with the body "status CODE".</item>
 /// <item>GET or POST /chunked/N: 200 with N pattern bytes and no declared length.</item>
@@ -240,7 +243,7 @@ public sealed class UpdateServer : IDisposable
             }
             if (path == "/" + VersionListName)
             {
-                var list = _versionList ?? VersionList.Encode(VersionList.FromFolder(_root, rel => rel != VersionListName));
+                var list = _versionList ?? FolderList();
                 res.StatusCode = 200;
                 res.ContentType = "application/octet-stream";
                 res.ContentLength = list.Length;
@@ -253,6 +256,12 @@ public sealed class UpdateServer : IDisposable
         res.ContentType = "text/plain";
         res.ContentLength = notFound.Length;
         await res.Body.WriteAsync(notFound, ctx.RequestAborted);
+    }
+
+    private byte[] FolderList()
+    {
+        var entries = VersionList.FromFolder(_root, rel => rel != VersionListName);
+        return _options.SigningKey is { } key ? VersionList.EncodeSigned(entries, _root, key) : VersionList.Encode(entries);
     }
 
     private static async Task<byte[]> ReadBodyAsync(HttpRequest req, CancellationToken token)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace DevServer;
@@ -66,5 +67,57 @@ public static class VersionList
             result.Add(new VersionEntry(crc, 0, rel, bytes.Length, 1, id++));
         }
         return result;
+    }
+
+    /// <summary>
+    /// A signed list: the records of <see cref="Encode"/>, then "#sha256\n", a line "HEX PATH\n" with
+    /// the SHA-256 of every listed file (read from <paramref name="root"/>), and "#signature BASE64\n":
+    /// ECDSA P-256 over SHA-256 (64 bytes, r then s) of everything before that line.
+    /// </summary>
+    public static byte[] EncodeSigned(IEnumerable<VersionEntry> entries, string root, ECDsa key)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var list = entries.ToList();
+        var digests = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var e in list)
+            digests[e.Path] = SHA256.HashData(File.ReadAllBytes(Path.Combine(Path.GetFullPath(root), e.Path)));
+        return EncodeSigned(list, digests, key);
+    }
+
+    /// <summary>A signed list with the digests given (for tests that list what is not on disk).</summary>
+    public static byte[] EncodeSigned(IEnumerable<VersionEntry> entries, IReadOnlyDictionary<string, byte[]> digests, ECDsa key)
+    {
+        ArgumentNullException.ThrowIfNull(digests);
+        ArgumentNullException.ThrowIfNull(key);
+        var text = new StringBuilder("#sha256\n");
+        foreach (var (path, digest) in digests.OrderBy(d => d.Key, StringComparer.Ordinal))
+            text.Append(Convert.ToHexStringLower(digest)).Append(' ').Append(path).Append('\n');
+        var signed = Encode(entries).Concat(Encoding.UTF8.GetBytes(text.ToString())).ToArray();
+        var signature = key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return [.. signed, .. Encoding.ASCII.GetBytes("#signature " + Convert.ToBase64String(signature) + "\n")];
+    }
+
+    /// <summary>A new P-256 key pair as PEM texts: the private key (PKCS#8) and the public key (SubjectPublicKeyInfo).</summary>
+    public static (string PrivatePem, string PublicPem) NewKeyPair()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (key.ExportPkcs8PrivateKeyPem(), key.ExportSubjectPublicKeyInfoPem());
+    }
+
+    /// <summary>Reads a private key PEM (PKCS#8 or EC) for signing; it must be P-256.</summary>
+    public static ECDsa ReadPrivateKey(string pem)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            if (key.KeySize != 256) throw new CryptographicException("the key is not a P-256 key");
+            return key;
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
     }
 }
