@@ -6,7 +6,7 @@ namespace DevServer;
 /// `keygen` makes a P-256 key pair for signed updates; `sign` writes a folder's signed version list
 /// into the folder, where the update server serves it as it is.
 /// </summary>
-internal static class SignCommand
+public static class SignCommand
 {
     public const string Usage =
         "keygen --private FILE --public FILE\n" +

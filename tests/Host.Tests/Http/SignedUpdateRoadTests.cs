@@ -1,0 +1,128 @@
+using System.Security.Cryptography;
+using Core.Resource;
+using DevServer;
+using Engine.Logging;
+using Host.Tests.HostBoot;
+using Scripting;
+
+namespace Host.Tests.Http;
+
+/// <summary>
+/// The sample game's update road against the development update server, with a game that signs its
+/// updates: keys made by the signing command, the folder signed by it, the list served by the server.
+/// </summary>
+[Collection(HostBootCollection.Name)]
+public sealed class SignedUpdateRoadTests : IDisposable
+{
+    private readonly GameRoots _game = new();
+    private readonly TempFolder _served = new();
+    private readonly TempFolder _keys = new();
+    private readonly HttpRig _rig = new();
+    private readonly CapturingSink _log = new();
+    private UpdateServer? _server;
+
+    public SignedUpdateRoadTests()
+    {
+        var root = ApiDocs.Generator.FindRepositoryRoot(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("the repository holding the sample game was not found");
+        _game.Package.Write("zeb/update.lua", File.ReadAllBytes(Path.Combine(root, "game", "scripts", "zeb", "update.lua")));
+        _game.Package.Write("game/mod.lua", "return { version = 'packaged' }");
+        _served.Write("game/mod.lua", "return { version = 'downloaded' }");
+        Assert.Equal(0, SignCommand.RunKeygen(["--private", _keys["update.key"], "--public", _keys["update.pub"]]));
+        _game.Package.Write(SignedUpdates.KeyFile, File.ReadAllBytes(_keys["update.pub"]));
+    }
+
+    public void Dispose()
+    {
+        LuaEnvSingleton.destroyEnv();
+        SignedUpdates.Reset();
+        _log.Dispose();
+        _server?.Dispose();
+        _rig.Dispose();
+        _keys.Dispose();
+        _served.Dispose();
+        _game.Dispose();
+    }
+
+    private LuaState Lua => LuaEnvSingleton.Instance;
+
+    private void Serve(ECDsa? signingKey = null)
+    {
+        _server = new UpdateServer(_served.Path, new UpdateServerOptions { SigningKey = signingKey });
+        _server.Start();
+        _game.Entry($$"""
+            local update = require 'zeb.update'
+            version = require('game.mod').version
+            if version == 'packaged' then update.start('{{_server.BaseUrl}}') end
+            """);
+    }
+
+    private void RunRoad()
+    {
+        CsMain.Instance.startGame(null);
+        Assert.Equal("packaged", Lua.GetGlobal("version"));
+        Assert.True(_rig.StepUntil(() => Lua.DoString("return require('zeb.update').finished()")[0] is true), "the update road did not finish");
+    }
+
+    private string Version()
+    {
+        CsMain.Instance.startGame(null);
+        return (string)Lua.GetGlobal("version")!;
+    }
+
+    [Fact]
+    public void AFolderSignedByTheSigningCommandIsFetchedAndItsCopyRunsUntilAByteOfItChanges()
+    {
+        Assert.Equal(0, SignCommand.RunSign(["--root", _served.Path, "--key", _keys["update.key"]]));
+        Serve();
+
+        RunRoad();
+
+        Assert.Contains(_log.Entries, e => e.Text == "update: done, 1 of 1 listed files fetched; they run from the next start");
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(File.Exists(_game.Data.Combine(SignedUpdates.AcceptedListName)));
+        Assert.Equal("downloaded", Version());
+
+        // Someone changes the downloaded copy: the next start sets it aside and runs the packaged one.
+        var copy = _game.Data.Combine("game", "mod.lua");
+        File.WriteAllText(copy, "return { version = 'downloadeD' }");
+        LuaEnvSingleton.destroyEnv();
+        Assert.Equal("packaged", Version());
+        Assert.True(File.Exists(copy + WritableCopy.BadSuffix));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[writable copy] " + copy + " has SHA-256 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheServerSigningItsOwnListWithTheGamesKeyIsAccepted()
+    {
+        using var key = VersionList.ReadPrivateKey(File.ReadAllText(_keys["update.key"]));
+        Serve(key);
+
+        RunRoad();
+
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("downloaded", Version());
+    }
+
+    public static TheoryData<string, bool, string> Refused => new()
+    {
+        { "an unsigned list", false, "[signed update] the version list is not signed (it carries no digests and no signature); the update is refused" },
+        { "a list signed with another key", true, "[signed update] the version list's signature does not match the update key; the update is refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void AListTheGamesKeyDidNotSignIsRefusedAndNothingIsFetched(string what, bool otherKey, string reason)
+    {
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Serve(otherKey ? other : null);
+
+        RunRoad();
+
+        var errors = _log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.True(errors.Count(e => e.Contains(reason, StringComparison.Ordinal)) == 1, what + ": " + string.Join("\n", errors));
+        Assert.False(File.Exists(_game.Data.Combine("game", "mod.lua")));
+        Assert.Single(_server!.Requests);
+        Assert.Equal("packaged", Version());
+    }
+}
