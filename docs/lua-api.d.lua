@@ -7549,7 +7549,7 @@ function XHttp.HttpStreamHandle:Read() end
 ---@return XHttp.VersionData
 function XHttp.HttpStreamHandle:ReadVersionData() end
 
----The records of the list; a record that fails to read still uses up one of the count.
+---The records of the list; a record that fails to read still uses up one of the count. When the game signs its updates (`SignedUpdates`), the rest of the stream must be a list with a valid signature, else this throws and nothing is read.
 ---@return XHttp.VersionData[]
 function XHttp.HttpStreamHandle:ReadVersionList() end
 
