@@ -108,10 +108,10 @@ AI = {}
 
 ---The identifiers a unit's behaviour tree passes to the script decisions; the other fields are kept for the scripts.
 ---@class AI.AIInterface
----@field idx integer
----@field target_idx integer
----@field sight number
----@field TargetConditionFrame integer
+---@field idx integer The unit's own number, passed to the script decisions as their second argument.
+---@field target_idx integer The number of the unit's current target, passed to the script decisions as their third argument.
+---@field sight number Sight range in world units (default 20); the host does not read it.
+---@field TargetConditionFrame integer How many frames apart target conditions are meant to run (default 1); the host does not read it yet.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -137,6 +137,7 @@ function AI.AIInterface:StopRoutine(routine) end
 
 function AI.AIInterface:StopAllRoutines() end
 
+---Helpers for behaviour-tree tasks decided by scripts.
 ---@class AI.AIUtils
 AI.AIUtils = {}
 
@@ -147,9 +148,9 @@ function AI.AIUtils.getTaskStatusById(id) end
 
 ---An action decided by the script global "AI_CommonAction_NexoCall"(name, idx, target_idx); it keeps running while the script answers 3.
 ---@class AI.CommonAction
----@field LuaGlobal string constant
+---@field LuaGlobal string constant. The name of the script global the action calls each tick.
 ---@field CommonActionCount integer Ticks of every action task so far.
----@field ActionName string
+---@field ActionName string The first argument the global receives, so one global can decide many actions (default "Common").
 ---@field Tree userdata read only. The tree this task belongs to, once the tree has woken it.
 ---@field Owner any read only. The object the tree runs for.
 ---@overload fun(): AI.CommonAction
@@ -157,9 +158,9 @@ AI.CommonAction = {}
 
 ---A condition decided by the script global "AI_CommonCondition_NexoCall"(name, idx, target_idx).
 ---@class AI.CommonCondition
----@field LuaGlobal string constant
+---@field LuaGlobal string constant. The name of the script global the condition calls each tick.
 ---@field CommonConditionCount integer Ticks of every condition task so far.
----@field ConditionName string
+---@field ConditionName string The first argument the global receives, so one global can decide many conditions (default "Common").
 ---@field Tree userdata read only. The tree this task belongs to, once the tree has woken it.
 ---@field Owner any read only. The object the tree runs for.
 ---@overload fun(): AI.CommonCondition
@@ -4095,7 +4096,7 @@ GridMaps = {}
 
 ---A named piece of text that scene files can point at, such as a map configuration.
 ---@class GridMaps.TextAsset
----@field text string read only
+---@field text string read only. The text; empty, never nil.
 ---@field Name string
 ---@field InstanceId integer read only
 ---@field IsDestroyed boolean read only
@@ -4792,12 +4793,12 @@ Map = {}
 
 ---A plain map record kept for the scripts; nothing in the host reads or writes it.
 ---@class Map.MapData
----@field name string
----@field width integer
----@field height integer
----@field gridWidth integer
----@field gridHeight integer
----@field grids integer[]
+---@field name string The map's name.
+---@field width integer Width in cells (default 80).
+---@field height integer Height in cells (default 80).
+---@field gridWidth integer Width of one cell (default 1).
+---@field gridHeight integer Height of one cell (default 1).
+---@field grids integer[] The cell values, one per cell.
 ---@overload fun(): Map.MapData
 Map.MapData = {}
 
@@ -4805,23 +4806,23 @@ Map2D = {}
 
 ---Cell types of the 2D grid map.
 ---@class Map2D.MapGridType2D
----@field Enable integer constant
----@field Unable integer constant
----@field Builded integer constant
+---@field Enable integer constant. A free cell.
+---@field Unable integer constant. A blocked cell.
+---@field Builded integer constant. A cell with something built on it.
 Map2D.MapGridType2D = {}
 
 ---A rectangle of rectangular cells over the world X/Y plane of a 2D scene, anchored at the object's position. Cells hold `MapGridType2D` values.
 ---@class Map2D.MapInfo2D
----@field gridX integer
----@field gridY integer
----@field gridSizeX number
----@field gridSizeY number
----@field isEditor boolean
----@field gridColor Color
----@field unableColor Color
----@field buildColor Color
+---@field gridX integer Columns along world X (default 3); a loaded configuration replaces it.
+---@field gridY integer Rows along world Y (default 3); a loaded configuration replaces it. A cell's index is row + column * gridY.
+---@field gridSizeX number Cell width in world units (default 1).
+---@field gridSizeY number Cell height in world units (default 2).
+---@field isEditor boolean Kept for editing tools; the host does not read it.
+---@field gridColor Color Colour of the grid lines in editing views; the host does not draw them.
+---@field unableColor Color Colour of blocked cells in editing views; the host does not draw them.
+---@field buildColor Color Colour of built cells in editing views; the host does not draw them.
 ---@field gridInfo integer[][] Row gy, entry gx.
----@field mapInfoCfg GridMaps.TextAsset
+---@field mapInfoCfg GridMaps.TextAsset The configuration text loaded when the component is created; without one the map starts as an empty grid of gridX by gridY cells.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4833,53 +4834,66 @@ Map2D.MapGridType2D = {}
 ---@overload fun(): Map2D.MapInfo2D
 Map2D.MapInfo2D = {}
 
+---Loads `mapInfoCfg` when it is set, or makes an empty grid.
 function Map2D.MapInfo2D:CreateOrLoad() end
 
+---Makes a fresh grid of gridX by gridY free cells.
 function Map2D.MapInfo2D:Create() end
 
+---Forgets the configuration and makes a fresh grid of free cells.
 function Map2D.MapInfo2D:NewCreate() end
 
 ---Loads a `MapOutputData` text. Parse errors leave the map as it was; a cell index outside the grid stops the load where it is.
 ---@param text string
 function Map2D.MapInfo2D:LoadByCfg(text) end
 
----@param text string
+---Makes a fresh grid and loads the given configuration text in place of `mapInfoCfg`.
+---@param text string A map configuration document (JSON, see `MapOutputData`).
 function Map2D.MapInfo2D:Reload(text) end
 
+---The world X of the left edge of column x.
 ---@param x integer
 ---@return number
 function Map2D.MapInfo2D:getWorldXByGridX(x) end
 
+---The world X of the centre of column x.
 ---@param x integer
 ---@return number
 function Map2D.MapInfo2D:getWorldXByGridXCenter(x) end
 
+---The world Y of the bottom edge of row y.
 ---@param y integer
 ---@return number
 function Map2D.MapInfo2D:getWorldYByGridY(y) end
 
+---The world Y of the centre of row y.
 ---@param y integer
 ---@return number
 function Map2D.MapInfo2D:getWorldYByGridYCenter(y) end
 
+---The column holding world X (truncated toward zero, no range test).
 ---@param x number
 ---@return integer
 function Map2D.MapInfo2D:getGridXByWorldX(x) end
 
+---The row holding world Y (truncated toward zero, no range test).
 ---@param y number
 ---@return integer
 function Map2D.MapInfo2D:getGridYByWorldY(y) end
 
+---The column of a cell index; -1 when the grid has no rows.
 ---@param index integer
 ---@return integer
 function Map2D.MapInfo2D:getGridXByIndex(index) end
 
+---The row of a cell index; -1 when the grid has no rows.
 ---@param index integer
 ---@return integer
 function Map2D.MapInfo2D:getGridYByIndex(index) end
 
----@param i integer
----@param j integer
+---The index of the cell in row i and column j.
+---@param i integer The row.
+---@param j integer The column.
 ---@return integer
 function Map2D.MapInfo2D:getIndexByGridYX(i, j) end
 
@@ -4889,6 +4903,7 @@ function Map2D.MapInfo2D:getIndexByGridYX(i, j) end
 ---@return integer
 function Map2D.MapInfo2D:getIndexByWorldXY(x, z) end
 
+---The value of cell (gx, gy), a `MapGridType2D` number.
 ---@param gx integer
 ---@param gy integer
 ---@return integer
@@ -4900,13 +4915,15 @@ function Map2D.MapInfo2D:getGridInfo(gx, gy) end
 ---@param value integer
 function Map2D.MapInfo2D:setGridInfo(gx, gy, value) end
 
+---The value of the cell under world point (x, y), or -1 outside the grid.
 ---@param x number
 ---@param y number
 ---@return integer
 function Map2D.MapInfo2D:getGridInfoByWorldXY(x, y) end
 
----@param index integer
----@param range integer
+---The indexes of the cells within a disc around a cell, clipped to the grid.
+---@param index integer The centre cell.
+---@param range integer The radius in cells; below zero gives an empty table.
 ---@return integer[]
 function Map2D.MapInfo2D:getSurroundGrids(index, range) end
 
@@ -4926,26 +4943,26 @@ function Map2D.MapInfo2D:StopAllRoutines() end
 
 ---Cell types of the grid map; cells store these as plain integers.
 ---@class MapGridType
----@field Walk_Able integer constant
----@field Grass integer constant
----@field Walk_Unable integer constant
+---@field Walk_Able integer constant. A cell a unit may walk on.
+---@field Grass integer constant. A grass cell; path finding treats it as walkable.
+---@field Walk_Unable integer constant. A blocked cell.
 MapGridType = {}
 
 ---A rectangle of square cells over the world X/Z plane, anchored at the object's position. Cells hold `MapGridType` values; shelters and waters are two sets of marked cells.
 ---@class MapInfo
----@field gridX integer
----@field gridY integer
----@field gridSize number
----@field isEditor boolean
----@field showShelters boolean
----@field showWaters boolean
----@field gridColor Color
----@field unableColor Color
----@field grassColor Color
+---@field gridX integer Columns along world X (default 3); a loaded configuration replaces it.
+---@field gridY integer Rows along world Z (default 3); a loaded configuration replaces it. A cell's index is row + column * gridY.
+---@field gridSize number The side of one square cell in world units (default 2).
+---@field isEditor boolean Kept for editing tools; the host does not read it.
+---@field showShelters boolean Kept for editing tools; the host does not draw shelters.
+---@field showWaters boolean Kept for editing tools; the host does not draw waters.
+---@field gridColor Color Colour of the grid lines in editing views; the host does not draw them.
+---@field unableColor Color Colour of blocked cells in editing views; the host does not draw them.
+---@field grassColor Color Colour of grass cells in editing views; the host does not draw them.
 ---@field gridInfo integer[][] Row gy, entry gx.
----@field shelters integer[]
----@field waters integer[]
----@field mapInfoCfg GridMaps.TextAsset
+---@field shelters integer[] Indexes of the cells marked as shelters (row + column * gridY), without duplicates.
+---@field waters integer[] Indexes of the cells marked as water (row + column * gridY), without duplicates.
+---@field mapInfoCfg GridMaps.TextAsset The configuration text loaded when the component is created; without one the map starts as an empty grid of gridX by gridY cells.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4957,86 +4974,106 @@ MapGridType = {}
 ---@overload fun(): MapInfo
 MapInfo = {}
 
+---Clears shelters and waters, then loads `mapInfoCfg` when it is set, or makes an empty grid.
 function MapInfo:CreateOrLoad() end
 
+---Makes a fresh grid of gridX by gridY walkable cells; shelters and waters are kept.
 function MapInfo:Create() end
 
+---Forgets the configuration and makes a fresh grid of walkable cells.
 function MapInfo:NewCreate() end
 
 ---Loads a `SceneInfo` text. Parse errors leave the map as it was; a cell index outside the grid stops the load where it is.
 ---@param text string
 function MapInfo:LoadByCfg(text) end
 
----@param text string
+---Clears the map and loads the given configuration text in place of `mapInfoCfg`.
+---@param text string A scene configuration document (JSON, see `SceneInfo`).
 function MapInfo:Reload(text) end
 
+---Marks cell (x, y) as a shelter; marking it twice keeps one entry.
 ---@param x integer
 ---@param y integer
 function MapInfo:addSelter(x, y) end
 
+---Unmarks cell (x, y) as a shelter; nothing happens when it is not marked.
 ---@param x integer
 ---@param y integer
 function MapInfo:removeSelter(x, y) end
 
+---Marks cell (x, y) as water; marking it twice keeps one entry.
 ---@param x integer
 ---@param y integer
 function MapInfo:addWater(x, y) end
 
+---Unmarks cell (x, y) as water; nothing happens when it is not marked.
 ---@param x integer
 ---@param y integer
 function MapInfo:removeWater(x, y) end
 
+---The world X of the centre of column x.
 ---@param x integer
 ---@return number
 function MapInfo:getWorldXByGridX(x) end
 
+---The world Z of the centre of row y.
 ---@param y integer
 ---@return number
 function MapInfo:getWorldZByGridY(y) end
 
+---The column holding world X (truncated toward zero, no range test: outside the map gives a column outside 0..gridX-1).
 ---@param x number
 ---@return integer
 function MapInfo:getGridXByWorldX(x) end
 
+---The row holding world Z (truncated toward zero, no range test).
 ---@param z number
 ---@return integer
 function MapInfo:getGridYByWorldZ(z) end
 
+---The column of a cell index; -1 when the grid has no rows.
 ---@param index integer
 ---@return integer
 function MapInfo:getGridXByIndex(index) end
 
+---The row of a cell index; -1 when the grid has no rows.
 ---@param index integer
 ---@return integer
 function MapInfo:getGridYByIndex(index) end
 
----@param i integer
----@param j integer
+---The index of the cell in row i and column j.
+---@param i integer The row.
+---@param j integer The column.
 ---@return integer
 function MapInfo:getIndexByGridYX(i, j) end
 
+---The index of the cell under world point (x, z); no range test.
 ---@param x number
 ---@param z number
 ---@return integer
 function MapInfo:getIndexByWorldXZ(x, z) end
 
+---The value of cell (gx, gy), a `MapGridType` number.
 ---@param gx integer
 ---@param gy integer
 ---@return integer
 function MapInfo:getGridInfo(gx, gy) end
 
+---Sets cell (gx, gy) to a `MapGridType` number; a cell outside the grid is ignored.
 ---@param gx integer
 ---@param gy integer
 ---@param gridType integer
 function MapInfo:setGridInfo(gx, gy, gridType) end
 
+---The value of the cell under world point (x, z), or -1 outside the grid.
 ---@param x number
 ---@param z number
 ---@return integer
 function MapInfo:getGridInfoByWorldXZ(x, z) end
 
----@param index integer
----@param range integer
+---The indexes of the cells within a disc around a cell, clipped to the grid.
+---@param index integer The centre cell.
+---@param range integer The radius in cells; below zero gives an empty table.
 ---@return integer[]
 function MapInfo:getSurroundGrids(index, range) end
 
@@ -5056,16 +5093,16 @@ function MapInfo:StopAllRoutines() end
 
 ---The configuration document of a 2D grid map; every value is text.
 ---@class MapOutputData
----@field name string
----@field unableGrids string[]
----@field buildedGrids string[]
----@field mapGridX string
----@field mapGridY string
----@field mapGridSizeX string
----@field mapGridSizeY string
----@field mapOffsetX string
----@field mapOffsetY string
----@field cameraParams string
+---@field name string The map's name; not read by the map.
+---@field unableGrids string[] Indexes of blocked cells (row + column * rows), as text.
+---@field buildedGrids string[] Indexes of built cells, as text.
+---@field mapGridX string Columns, as an integer in text.
+---@field mapGridY string Rows, as an integer in text.
+---@field mapGridSizeX string Cell width in world units, as a number in text; zero or less means 1.
+---@field mapGridSizeY string Cell height in world units, as a number in text; zero or less means 1.
+---@field mapOffsetX string World X of the map's corner, as a number in text.
+---@field mapOffsetY string World Y of the map's corner, as a number in text.
+---@field cameraParams string Camera settings for other readers of the document; not read by the map.
 ---@overload fun(): MapOutputData
 MapOutputData = {}
 
@@ -5211,11 +5248,11 @@ function NR.NRDebug.DrawGizmoPoint(position, size, color) end
 
 ---Scrolls its renderer's main texture sideways: `Speed` 300 is one texture width a second. The most recently started one is `CurrentParallaxOffset`.
 ---@class NR.ParallaxOffset
----@field MainTex string constant
----@field CurrentParallaxOffset NR.ParallaxOffset
----@field Speed number
----@field isLevel boolean
----@field Position number read only
+---@field MainTex string constant. The material texture the scroller moves.
+---@field CurrentParallaxOffset NR.ParallaxOffset The scroller that started last, or nil once it is destroyed.
+---@field Speed number Scroll speed: 300 moves one texture width a second; negative scrolls the other way.
+---@field isLevel boolean Kept for the scripts; the scroller does not read it.
+---@field Position number read only. The horizontal texture offset now, 0 to 1.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5243,8 +5280,8 @@ function NR.ParallaxOffset:StopAllRoutines() end
 
 ---Sets its renderer's sorting layer (by name) and order when it starts, or when asked.
 ---@class NR.RendererHandle
----@field order integer
----@field layerName string
+---@field order integer The sorting order applied when the component starts.
+---@field layerName string The sorting layer name applied when the component starts; nil or empty is the default layer.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5256,8 +5293,9 @@ function NR.ParallaxOffset:StopAllRoutines() end
 ---@overload fun(): NR.RendererHandle
 NR.RendererHandle = {}
 
----@param order integer
----@param layerName string
+---Sets and applies the sorting order and layer of the object's renderer (nothing is applied without one).
+---@param order integer The order within the layer; higher draws later.
+---@param layerName string A layer name defined with `Define`; an unknown name is logged once and uses the default layer.
 function NR.RendererHandle:setLayer(order, layerName) end
 
 ---@param tag string
@@ -5278,10 +5316,12 @@ function NR.RendererHandle:StopAllRoutines() end
 ---@class NR.SortingLayerNames
 NR.SortingLayerNames = {}
 
+---Defines (or redefines) the number of a sorting layer name.
 ---@param name string
 ---@param id integer
 function NR.SortingLayerNames.Define(name, id) end
 
+---The number of a sorting layer name: 0 for nil, empty or "Default"; an unknown name is logged once and gives 0.
 ---@param name string
 ---@return integer
 function NR.SortingLayerNames.IdOf(name) end
@@ -5508,11 +5548,11 @@ function PackageEx:SetKey(key) end
 
 ---Draws a thrown arc from one point to another on its object's line renderer: `maxCount` points `dTime` seconds apart, under `gravity`.
 ---@class ParabolaObj
----@field startPos Vector3
----@field endPos Vector3
----@field gravity number
----@field dTime number
----@field maxCount integer
+---@field startPos Vector3 Where the last arc started (set by `DrawParabolaObj`).
+---@field endPos Vector3 Where the last arc ends (set by `DrawParabolaObj`).
+---@field gravity number Vertical acceleration in world units per second squared (default -35).
+---@field dTime number Seconds between two points of the arc (default 1); zero or less draws nothing.
+---@field maxCount integer Points of the arc (default 25); zero or less draws nothing.
 ---@field FlightTime number read only. The flight time of the last arc drawn (points times step).
 ---@field PointCount integer read only. Points of the arc last drawn (0 when nothing is drawn).
 ---@field InstanceId integer read only
@@ -5531,6 +5571,7 @@ ParabolaObj = {}
 ---@return ParabolaObj
 function ParabolaObj.Of(obj) end
 
+---The arc's point at an index, or the end position when the index is outside the drawn points.
 ---@param index integer
 ---@return Vector3
 function ParabolaObj:PointAt(index) end
@@ -5538,8 +5579,9 @@ function ParabolaObj:PointAt(index) end
 ---Takes the arc away.
 function ParabolaObj:Clear() end
 
----@param sp Vector3
----@param ep Vector3
+---Draws the arc from one point to another on the object's line renderer; nothing happens without one.
+---@param sp Vector3 The start, in world units.
+---@param ep Vector3 The end, in world units; the last point lands on it.
 function ParabolaObj:DrawParabolaObj(sp, ep) end
 
 ---@param tag string
@@ -5562,6 +5604,7 @@ PathFinder = {}
 ---@class PathFinder.IPathFinder
 PathFinder.IPathFinder = {}
 
+---Whether a unit may stand on cell (x, y).
 ---@param x integer
 ---@param y integer
 ---@return boolean
@@ -5569,12 +5612,13 @@ function PathFinder.IPathFinder:isWalkable(x, y) end
 
 ---Base of the path finders: the last path found (start cell first) and a step cursor.
 ---@class PathFinder.PathFiner
----@field context PathFinder.IPathFinder
----@field mPathList Vector2[]
+---@field context PathFinder.IPathFinder The world the finder asks which cells are walkable.
+---@field mPathList Vector2[] The last path found as cells (x, y), start cell first.
 ---@field mPathPoint integer Points after the first still to hand out; counted down by `nextPathPoint`.
 ---@overload fun(context: PathFinder.IPathFinder): PathFinder.PathFiner
 PathFinder.PathFiner = {}
 
+---The last path found, start cell first.
 ---@return Vector2[]
 function PathFinder.PathFiner:pathPoint() end
 
@@ -5586,6 +5630,7 @@ function PathFinder.PathFiner:pathPoint() end
 ---@return integer
 function PathFinder.PathFiner:getDirection(x1, y1, x2, y2) end
 
+---Plans a path from cell (sx, sy) to cell (ex, ey) into `mPathList`; the base class finds nothing.
 ---@param sx integer
 ---@param sy integer
 ---@param ex integer
@@ -5613,7 +5658,7 @@ function PathFinder.PathFiner:DoPath(startPoint, endPoint) end
 ---@class PathFinder.PathManager
 ---@field Instance PathFinder.PathManager read only
 ---@field Existing PathFinder.PathManager read only. The stored instance when it is alive in the running engine, without making one.
----@field mapInfo MapInfo
+---@field mapInfo MapInfo The grid map the paths are planned on: the scene's first one when the manager was made.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5636,11 +5681,13 @@ function PathFinder.PathManager:findPath(x, z, tx, tz) end
 ---@return Vector3
 function PathFinder.PathManager:nextPos() end
 
+---Whether cell (x, y) is walkable: anything but a blocked cell, including cells outside the map; true without a map.
 ---@param x integer
 ---@param y integer
 ---@return boolean
 function PathFinder.PathManager:isWalkable(x, y) end
 
+---The finder behind this manager, for its path and cursor.
 ---@return PathFinder.PathFiner
 function PathFinder.PathManager:pathFinder() end
 
@@ -5663,12 +5710,13 @@ function PathFinder.PathManager:StopAllRoutines() end
 ---@field MAX_VALUE integer constant. The probe count of a side that offers no way on.
 ---@field X_ADVANCE_AT integer[] read only. Column step of each heading code; code c + 1 is one eighth of a turn to the left of c.
 ---@field Y_ADVANCE_AT integer[] read only. Row step of each heading code.
----@field context PathFinder.IPathFinder
----@field mPathList Vector2[]
+---@field context PathFinder.IPathFinder The world the finder asks which cells are walkable.
+---@field mPathList Vector2[] The last path found as cells (x, y), start cell first.
 ---@field mPathPoint integer Points after the first still to hand out; counted down by `nextPathPoint`.
 ---@overload fun(context: PathFinder.IPathFinder): PathFinder.SimplePathFinder
 PathFinder.SimplePathFinder = {}
 
+---Walks from cell (sx, sy) toward cell (ex, ey), at most 98 moves, into `mPathList`.
 ---@param sx integer
 ---@param sy integer
 ---@param ex integer
@@ -5699,6 +5747,7 @@ function PathFinder.SimplePathFinder:getStepCountOnRight(sx, sy, ex, ey) end
 ---@return integer
 function PathFinder.SimplePathFinder:getStepDirection(sx, sy, ex, ey) end
 
+---The last path found, start cell first.
 ---@return Vector2[]
 function PathFinder.SimplePathFinder:pathPoint() end
 
@@ -6115,27 +6164,27 @@ function SampleHandler:ProcessEvent(c, type, error) end
 
 ---The scene configuration document a grid map loads. Every value is text; the map reads the cell lists, the size and the origin, and carries the rest for other readers of the document.
 ---@class SceneInfo
----@field name string
----@field enableBrokens string[]
----@field scenePos string[]
----@field unableGrids string[]
----@field grassGrids string[]
----@field shelters string[]
----@field waters string[]
----@field grasses string[]
----@field mapGridX string
----@field mapGridY string
----@field mapGridSize string
----@field mapOffsetX string
----@field mapOffsetY string
----@field cameraParams string
+---@field name string The scene's name; not read by the map.
+---@field enableBrokens string[] For other readers of the document; not read by the map.
+---@field scenePos string[] For other readers of the document; not read by the map.
+---@field unableGrids string[] Indexes of blocked cells (row + column * rows), as text.
+---@field grassGrids string[] Indexes of grass cells, as text.
+---@field shelters string[] Indexes of shelter cells, as text; kept as given, without duplicates.
+---@field waters string[] Indexes of water cells, as text; kept as given, without duplicates.
+---@field grasses string[] For other readers of the document; not read by the map.
+---@field mapGridX string Columns, as an integer in text.
+---@field mapGridY string Rows, as an integer in text.
+---@field mapGridSize string The side of a cell in world units, as a number in text; zero or less means 1.
+---@field mapOffsetX string World X of the map's corner, as a number in text.
+---@field mapOffsetY string World Z of the map's corner, as a number in text.
+---@field cameraParams string Camera settings for other readers of the document; not read by the map.
 ---@overload fun(): SceneInfo
 SceneInfo = {}
 
 ---Marks a spot in a scene for editing views; it has no run-time behaviour.
 ---@class ScenePos
----@field color Color
----@field radius number
+---@field color Color Colour of the mark in editing views.
+---@field radius number Radius of the mark in world units (default 1).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7653,10 +7702,10 @@ XMiniMap.FreshState = {
 
 ---One update from the scripts: where the tracked object is and what happens to its marker.
 ---@class XMiniMap.MapMailData
----@field worldPos Vector3
----@field worldEuler Vector3
----@field state XMiniMap.FreshState
----@field renderObj Engine.Core.SceneObject
+---@field worldPos Vector3 The tracked object's world position.
+---@field worldEuler Vector3 The tracked object's world rotation in degrees; the marker turns with its Y.
+---@field state XMiniMap.FreshState What happens to the marker.
+---@field renderObj Engine.Core.SceneObject The marker object on the minimap panel.
 ---@overload fun(): XMiniMap.MapMailData
 ---@overload fun(obj: Engine.Core.SceneObject, pos: Vector3, rot: Vector3, state: XMiniMap.FreshState): XMiniMap.MapMailData
 XMiniMap.MapMailData = {}
@@ -7665,23 +7714,28 @@ XMiniMap.MapMailData = {}
 ---@class XMiniMap.MinimapWaper
 XMiniMap.MinimapWaper = {}
 
----@param MapCenter Vector3
----@param Scale_WorldToMap number
----@param UIRotEuler Vector3
+---Sets where the minimap is centred, its scale and its turn. The centre and turn count only before the first update batch; later calls change only the scale.
+---@param MapCenter Vector3 The world position shown at the panel's centre.
+---@param Scale_WorldToMap number Panel units per world unit; 0 leaves positions unscaled.
+---@param UIRotEuler Vector3 The turn from world to panel, Euler angles in degrees.
 function XMiniMap.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
 
 ---A missing array (nil from a script) counts as an empty batch.
 ---@param datas XMiniMap.MapMailData[]
 function XMiniMap.MinimapWaper.Fresh(datas) end
 
----@param pos Vector3
----@param times number
+---Zooms the minimap's content node onto a world position over one second.
+---@param pos Vector3 The world position to centre.
+---@param times number The zoom factor.
 function XMiniMap.MinimapWaper.FocusOn(pos, times) end
 
+---Zooms back to scale 1 centred, over one second. Fails when no content node was set.
 function XMiniMap.MinimapWaper.CancleFocus() end
 
+---Drops every tracked point and destroys the minimap's object.
 function XMiniMap.MinimapWaper.Dispose() end
 
+---Sets the content node that holds the markers and that focusing zooms.
 ---@param rTran Engine.UI.RectTransform
 function XMiniMap.MinimapWaper.SetMinimapUIRect(rTran) end
 

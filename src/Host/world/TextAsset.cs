@@ -10,6 +10,7 @@ public sealed class TextAsset : Asset
         this.text = text ?? "";
     }
 
+    /// <summary>The text; empty, never nil.</summary>
     public string text { get; }
 
     public override string ToString() => Name;

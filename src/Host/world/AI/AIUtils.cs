@@ -2,6 +2,7 @@ using Engine.Behaviour;
 
 namespace AI;
 
+/// <summary>Helpers for behaviour-tree tasks decided by scripts.</summary>
 public static class AIUtils
 {
     /// <summary>0..3 map to themselves; any other number is a failure.</summary>

@@ -8,11 +8,13 @@ namespace AI;
 /// </summary>
 public class CommonAction : ActionTask
 {
+    /// <summary>The name of the script global the action calls each tick.</summary>
     public const string LuaGlobal = "AI_CommonAction_NexoCall";
 
     /// <summary>Ticks of every action task so far.</summary>
     public static int CommonActionCount;
 
+    /// <summary>The first argument the global receives, so one global can decide many actions (default "Common").</summary>
     public string ActionName = "Common";
 
     private AIInterface? _ai;

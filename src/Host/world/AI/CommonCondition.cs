@@ -7,11 +7,13 @@ namespace AI;
 /// </summary>
 public class CommonCondition : ConditionTask
 {
+    /// <summary>The name of the script global the condition calls each tick.</summary>
     public const string LuaGlobal = "AI_CommonCondition_NexoCall";
 
     /// <summary>Ticks of every condition task so far.</summary>
     public static int CommonConditionCount;
 
+    /// <summary>The first argument the global receives, so one global can decide many conditions (default "Common").</summary>
     public string ConditionName = "Common";
 
     private AIInterface? _ai;

@@ -7,26 +7,37 @@ namespace XMiniMap;
 /// <summary>What one marker update means, and the state a point remembers.</summary>
 public enum FreshState
 {
+    /// <summary>A new object: its marker is placed.</summary>
     Create = 0,
+    /// <summary>The object moved: its marker follows.</summary>
     Update = 1,
+    /// <summary>The marker is shown again.</summary>
     Visible = 2,
+    /// <summary>The marker is hidden.</summary>
     InVisible = 3,
+    /// <summary>The object is gone: its marker is hidden and its point dropped.</summary>
     Delete = 4,
 }
 
 /// <summary>UI: markers are UI elements placed by <see cref="MinimapUI"/>; Sprite: only the bookkeeping runs.</summary>
 public enum RenderMode
 {
+    /// <summary>Markers are UI elements placed on the minimap panel.</summary>
     UI = 0,
+    /// <summary>Only the bookkeeping runs; nothing is placed.</summary>
     Sprite = 1,
 }
 
 /// <summary>One update from the scripts: where the tracked object is and what happens to its marker.</summary>
 public class MapMailData
 {
+    /// <summary>The tracked object's world position.</summary>
     public Vector3 worldPos;
+    /// <summary>The tracked object's world rotation in degrees; the marker turns with its Y.</summary>
     public Vector3 worldEuler;
+    /// <summary>What happens to the marker.</summary>
     public FreshState state;
+    /// <summary>The marker object on the minimap panel.</summary>
     public SceneObject? renderObj;
 
     public MapMailData() { }

@@ -156,17 +156,27 @@ public class MinimapUI : NR.Singleton<MinimapUI>
 /// <summary>The scripts' entry points to the scene's minimap.</summary>
 public static class MinimapWaper
 {
+    /// <summary>Sets where the minimap is centred, its scale and its turn. The centre and turn count only before the first update batch; later calls change only the scale.</summary>
+    /// <param name="MapCenter">The world position shown at the panel's centre.</param>
+    /// <param name="Scale_WorldToMap">Panel units per world unit; 0 leaves positions unscaled.</param>
+    /// <param name="UIRotEuler">The turn from world to panel, Euler angles in degrees.</param>
     public static void SetParams(Vector3 MapCenter, float Scale_WorldToMap, Vector3 UIRotEuler) =>
         Minimap.Instance.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler);
 
     /// <summary>A missing array (nil from a script) counts as an empty batch.</summary>
     public static void Fresh(MapMailData?[]? datas) => Minimap.Instance.Fresh(datas ?? []);
 
+    /// <summary>Zooms the minimap's content node onto a world position over one second.</summary>
+    /// <param name="pos">The world position to centre.</param>
+    /// <param name="times">The zoom factor.</param>
     public static void FocusOn(Vector3 pos, float times) => Minimap.Instance.FocusOnPos(pos, times);
 
+    /// <summary>Zooms back to scale 1 centred, over one second. Fails when no content node was set.</summary>
     public static void CancleFocus() => Minimap.Instance.CancleFocus();
 
+    /// <summary>Drops every tracked point and destroys the minimap's object.</summary>
     public static void Dispose() => Minimap.Instance.Dispose();
 
+    /// <summary>Sets the content node that holds the markers and that focusing zooms.</summary>
     public static void SetMinimapUIRect(RectTransform rTran) => MinimapUI.Instance.SetAddNodeTrans(rTran);
 }

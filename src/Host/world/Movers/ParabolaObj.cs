@@ -8,10 +8,15 @@ using Engine.Rendering;
 /// </summary>
 public class ParabolaObj : Component
 {
+    /// <summary>Where the last arc started (set by <see cref="DrawParabolaObj"/>).</summary>
     public Vector3 startPos;
+    /// <summary>Where the last arc ends (set by <see cref="DrawParabolaObj"/>).</summary>
     public Vector3 endPos;
+    /// <summary>Vertical acceleration in world units per second squared (default -35).</summary>
     public float gravity = -35f;
+    /// <summary>Seconds between two points of the arc (default 1); zero or less draws nothing.</summary>
     public float dTime = 1f;
+    /// <summary>Points of the arc (default 25); zero or less draws nothing.</summary>
     public int maxCount = 25;
 
     private LineRenderer? _line;
@@ -27,6 +32,7 @@ public class ParabolaObj : Component
     /// <summary>Points of the arc last drawn (0 when nothing is drawn).</summary>
     public int PointCount => _line?.PositionCount ?? 0;
 
+    /// <summary>The arc's point at an index, or the end position when the index is outside the drawn points.</summary>
     public Vector3 PointAt(int index) => _line is { } l && index >= 0 && index < l.PositionCount ? l.GetPosition(index) : endPos;
 
     /// <summary>Takes the arc away.</summary>
@@ -42,6 +48,9 @@ public class ParabolaObj : Component
         _flightTime = maxCount * dTime;
     }
 
+    /// <summary>Draws the arc from one point to another on the object's line renderer; nothing happens without one.</summary>
+    /// <param name="sp">The start, in world units.</param>
+    /// <param name="ep">The end, in world units; the last point lands on it.</param>
     public void DrawParabolaObj(Vector3 sp, Vector3 ep)
     {
         startPos = sp;

@@ -11,17 +11,22 @@ namespace NR
     /// </summary>
     public class ParallaxOffset : Component
     {
+        /// <summary>The material texture the scroller moves.</summary>
         public const string MainTex = "_MainTex";
 
+        /// <summary>The scroller that started last, or nil once it is destroyed.</summary>
         public static ParallaxOffset? CurrentParallaxOffset;
 
+        /// <summary>Scroll speed: 300 moves one texture width a second; negative scrolls the other way.</summary>
         public float Speed;
+        /// <summary>Kept for the scripts; the scroller does not read it.</summary>
         public bool isLevel = true;
 
         private float _position;
         private float _vertical;
         private Renderer? _renderer;
 
+        /// <summary>The horizontal texture offset now, 0 to 1.</summary>
         public float Position => _position;
 
         protected override void OnStart()
@@ -47,11 +52,16 @@ namespace NR
     /// <summary>Sets its renderer's sorting layer (by name) and order when it starts, or when asked.</summary>
     public class RendererHandle : Component
     {
+        /// <summary>The sorting order applied when the component starts.</summary>
         public int order;
+        /// <summary>The sorting layer name applied when the component starts; nil or empty is the default layer.</summary>
         public string? layerName;
 
         protected override void OnStart() => setLayer(order, layerName);
 
+        /// <summary>Sets and applies the sorting order and layer of the object's renderer (nothing is applied without one).</summary>
+        /// <param name="order">The order within the layer; higher draws later.</param>
+        /// <param name="layerName">A layer name defined with <see cref="SortingLayerNames.Define"/>; an unknown name is logged once and uses the default layer.</param>
         public void setLayer(int order, string? layerName)
         {
             this.order = order;
@@ -72,11 +82,13 @@ namespace NR
         private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
         private static readonly Lock Gate = new();
 
+        /// <summary>Defines (or redefines) the number of a sorting layer name.</summary>
         public static void Define(string name, int id)
         {
             lock (Gate) Ids[name] = id;
         }
 
+        /// <summary>The number of a sorting layer name: 0 for nil, empty or "Default"; an unknown name is logged once and gives 0.</summary>
         public static int IdOf(string? name)
         {
             if (string.IsNullOrEmpty(name)) return 0;

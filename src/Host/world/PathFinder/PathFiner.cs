@@ -7,7 +7,9 @@ namespace PathFinder;
 /// </summary>
 public class PathFiner
 {
+    /// <summary>The world the finder asks which cells are walkable.</summary>
     public IPathFinder context;
+    /// <summary>The last path found as cells (x, y), start cell first.</summary>
     public List<Vector2> mPathList = [];
     /// <summary>Points after the first still to hand out; counted down by <see cref="nextPathPoint"/>.</summary>
     public int mPathPoint;
@@ -17,11 +19,13 @@ public class PathFiner
         this.context = context;
     }
 
+    /// <summary>The last path found, start cell first.</summary>
     public List<Vector2> pathPoint() => mPathList;
 
     /// <summary>The heading code (0..7) from (x1, y1) toward (x2, y2), by the signs of the two deltas.</summary>
     public int getDirection(int x1, int y1, int x2, int y2) => Heading(x1, y1, x2, y2);
 
+    /// <summary>Plans a path from cell (sx, sy) to cell (ex, ey) into <see cref="mPathList"/>; the base class finds nothing.</summary>
     public virtual void findPath(int sx, int sy, int ex, int ey)
     {
     }

@@ -9,6 +9,7 @@ namespace PathFinder;
 /// </summary>
 public class PathManager : NR.Singleton<PathManager>, IPathFinder
 {
+    /// <summary>The grid map the paths are planned on: the scene's first one when the manager was made.</summary>
     public MapInfo? mapInfo;
     private SimplePathFinder? _pathFinder;
 
@@ -44,7 +45,9 @@ public class PathManager : NR.Singleton<PathManager>, IPathFinder
         return new Vector3(map.getWorldXByGridX((int)p.X), map.getWorldZByGridY((int)p.Y), 0);
     }
 
+    /// <summary>Whether cell (x, y) is walkable: anything but a blocked cell, including cells outside the map; true without a map.</summary>
     public bool isWalkable(int x, int y) => Map?.getGridInfo(x, y) != MapGridType.Walk_Unable;
 
+    /// <summary>The finder behind this manager, for its path and cursor.</summary>
     public PathFiner pathFinder() => Finder;
 }

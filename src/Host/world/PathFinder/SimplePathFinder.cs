@@ -29,6 +29,7 @@ public class SimplePathFinder : PathFiner
     {
     }
 
+    /// <summary>Walks from cell (sx, sy) toward cell (ex, ey), at most 98 moves, into <see cref="PathFiner.mPathList"/>.</summary>
     public override void findPath(int sx, int sy, int ex, int ey)
     {
         var walk = context;
