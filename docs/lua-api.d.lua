@@ -3753,11 +3753,12 @@ function EzResourceManager:StopAllRoutines() end
 ---@overload fun(): FadeWaper
 FadeWaper = {}
 
----@param material Engine.Rendering.Material
----@param floatName string
----@param duration number
----@param source number
----@param target number
+---Animates a material's float property from one value to another; nothing happens for a nil or destroyed material.
+---@param material Engine.Rendering.Material The material to change.
+---@param floatName string The shader property, such as "_Alpha".
+---@param duration number Seconds of game time; not a positive number finishes at the first frame.
+---@param source number The value at the start.
+---@param target number The value at the end.
 function FadeWaper:FadeToFloat(material, floatName, duration, source, target) end
 
 ---Colours given in 8-bit channels (0..255 each), animated from `source` to `target`.
@@ -3783,10 +3784,11 @@ function FadeWaper:FadeColor(material, colorName, duration, source, target) end
 ---@param target Color
 function FadeWaper:FadeColorImage(img, duration, source, target) end
 
----@param camera Engine.Rendering.Camera
----@param duration number
----@param source number
----@param target number
+---Animates the swirl angle of the vortex effect on a camera's object; nothing happens without a camera or a vortex effect on it.
+---@param camera Engine.Rendering.Camera The camera whose object carries the effect.
+---@param duration number Seconds of game time; not a positive number finishes at the first frame.
+---@param source number The angle at the start, in degrees.
+---@param target number The angle at the end, in degrees.
 function FadeWaper:FadeCameraVortex(camera, duration, source, target) end
 
 ---@param tag string
@@ -3940,10 +3942,10 @@ function FileWarper.deleteFile(filePath) end
 
 ---Tints its renderers with one of its colours and shows the matching one of its objects.
 ---@class FlyItemInterface
----@field colors Color[]
----@field renders userdata[]
----@field objs Engine.Core.SceneObject[]
----@field hideObjs Engine.Core.SceneObject[]
+---@field colors Color[] The tint colours, chosen by index.
+---@field renders userdata[] The renderers tinted by `setColor`.
+---@field objs Engine.Core.SceneObject[] The objects, one per index; only the chosen one is shown.
+---@field hideObjs Engine.Core.SceneObject[] Kept for the scripts; the component does not read it.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -3959,6 +3961,7 @@ FlyItemInterface = {}
 ---@param index integer
 function FlyItemInterface:setColor(index) end
 
+---Does nothing; kept so scripts that call it keep working.
 function FlyItemInterface:HideFlyItemObjsByQuality() end
 
 ---@param tag string
@@ -4144,7 +4147,7 @@ function GuiLabel:StopAllRoutines() end
 
 ---Covers its rectangle in its colour except for a hole over a target element, and catches the pointer everywhere but inside the target: a tutorial dims the screen and lets only one control be pressed. The drawn hole is measured when the target is set; the pointer test follows the target where it is now.
 ---@class HoleMask
----@field Target Engine.UI.RectTransform read only
+---@field Target Engine.UI.RectTransform read only. The element the hole is cut over, or nil (no hole, everything blocked).
 ---@field Hole userdata read only. The hole's corners in the mask's local space; both zero when there is no hole.
 ---@field Color Color
 ---@field RaycastTarget boolean Whether the pointer can hit it.
@@ -4161,6 +4164,7 @@ function GuiLabel:StopAllRoutines() end
 ---@overload fun(): HoleMask
 HoleMask = {}
 
+---Cuts the hole over a target element, measured now; nil removes the hole.
 ---@param target Engine.UI.RectTransform
 function HoleMask:SetTarget(target) end
 
@@ -4192,11 +4196,11 @@ function HoleMask:StopAllRoutines() end
 
 ---A number drawn as a row of UI images of one height; the parent's layout places them. The base image is the first glyph and the template of the others.
 ---@class ImageNum
----@field numSprites Engine.Rendering.Sprite[]
----@field baseNumImage Engine.UI.Image
----@field currentValue string
----@field numImages Engine.UI.Image[]
----@field Clones integer read only
+---@field numSprites Engine.Rendering.Sprite[] The 14 glyph sprites: digits 0 to 9, then ".", "+", "-" and "*".
+---@field baseNumImage Engine.UI.Image The first glyph image and the template of the others; without one SetNum is an error.
+---@field currentValue string The text shown now; setting the same text again does nothing.
+---@field numImages Engine.UI.Image[] The glyph images in use, the base image first.
+---@field Clones integer read only. How many glyph images were cloned so far.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4208,6 +4212,7 @@ function HoleMask:StopAllRoutines() end
 ---@overload fun(): ImageNum
 ImageNum = {}
 
+---Shows a number, printed with a dot for decimals on every machine.
 ---@param num number
 ---@overload fun(self: ImageNum, numStr: string)
 function ImageNum:SetNum(num) end
@@ -4228,8 +4233,8 @@ function ImageNum:StopAllRoutines() end
 
 ---Sets the shader value "_Angle" on its renderers' materials for the scripts.
 ---@class IndicatorAngle
----@field renders userdata[]
----@field angle number
+---@field renders userdata[] The renderers whose materials receive the angle.
+---@field angle number The angle last set, in degrees (default 24).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4241,6 +4246,7 @@ function ImageNum:StopAllRoutines() end
 ---@overload fun(): IndicatorAngle
 IndicatorAngle = {}
 
+---Sets "_Angle" on every renderer's material and remembers it.
 ---@param angle number
 function IndicatorAngle:setAngle(angle) end
 
@@ -4267,14 +4273,17 @@ InfinitScrollWaper = {}
 ---@param _callback function
 function InfinitScrollWaper.SetInstantiateCallback(go, _callback) end
 
----@param go Engine.Core.SceneObject
----@param totalCount integer
----@param index integer
+---Sets how many items the list holds and shows the list from one of them, filling the visible items.
+---@param go Engine.Core.SceneObject The object with the recycling list.
+---@param totalCount integer The item count; negative counts as 0.
+---@param index integer The first item shown; clamped to the count.
 function InfinitScrollWaper.FillScroll(go, totalCount, index) end
 
+---Fills the visible items again (after the scripts' data changed), keeping the scroll position.
 ---@param go Engine.Core.SceneObject
 function InfinitScrollWaper.RefreshScroll(go) end
 
+---Empties the list: no items, nothing shown.
 ---@param go Engine.Core.SceneObject
 function InfinitScrollWaper.ClearScroll(go) end
 
@@ -4284,18 +4293,22 @@ function InfinitScrollWaper.ClearScroll(go) end
 ---@param speed number
 function InfinitScrollWaper.SnapItem(go, index, speed) end
 
+---Hands a drag start to the list, for scripts that forward pointer events themselves; nil data is ignored.
 ---@param go Engine.Core.SceneObject
 ---@param eventData Engine.UI.PointerData
 function InfinitScrollWaper.SetOnOnBeginDrag(go, eventData) end
 
+---Hands a drag move to the list; nil data is ignored.
 ---@param go Engine.Core.SceneObject
 ---@param eventData Engine.UI.PointerData
 function InfinitScrollWaper.SetOnOnDrag(go, eventData) end
 
+---Hands a drag end to the list; nil data is ignored.
 ---@param go Engine.Core.SceneObject
 ---@param eventData Engine.UI.PointerData
 function InfinitScrollWaper.SetOnOnEndDrag(go, eventData) end
 
+---Stops the list's scrolling glide where it is.
 ---@param go Engine.Core.SceneObject
 function InfinitScrollWaper.SetStopMovement(go) end
 
@@ -5778,14 +5791,14 @@ function PathFinder.SimplePathFinder:DoPath(startPoint, endPoint) end
 
 ---A regular polygon, filled or as an outline, whose corners can each be pulled toward the centre by a factor: a radar chart of values. The radius is the pivot's x share of the smaller side, pointing away from the first corner's angle (so a pivot at x = 0 draws nothing).
 ---@class PolyganImage
----@field SidesMismatch string constant
----@field fill boolean
----@field thickness number
----@field sides integer
----@field rotAdapt boolean
----@field rotation number
----@field VerticesDistances number[]
----@field size number
+---@field SidesMismatch string constant. The error logged when a distance table does not have one entry per side.
+---@field fill boolean True draws a filled polygon, false an outline `thickness` wide (default true).
+---@field thickness number The outline's width in canvas units (default 5), kept between 0 and half the smaller side.
+---@field sides integer The number of corners (default 3).
+---@field rotAdapt boolean True turns the first corner straight up (rotation 270), overriding `rotation`.
+---@field rotation number The first corner's angle in degrees.
+---@field VerticesDistances number[] One factor per corner (0 at the centre, 1 at the full radius), plus a closing copy of the first.
+---@field size number The smaller side of the rectangle, updated every frame; set by the component.
 ---@field Color Color
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
@@ -5804,7 +5817,8 @@ PolyganImage = {}
 ---The per-frame settle: size from the rectangle, thickness clamped, the forced rotation.
 function PolyganImage:Refresh() end
 
----@param _sides integer
+---Redraws as a regular polygon with all corners at the full radius.
+---@param _sides integer The number of corners; fewer than 1 is logged and the shape is kept.
 ---@overload fun(self: PolyganImage, _VerticesDistances: number[])
 ---@overload fun(self: PolyganImage, _sides: integer, _VerticesDistances: number[])
 ---@overload fun(self: PolyganImage, _sides: integer, _VerticesDistances: number[], _rotation: number)
@@ -6231,17 +6245,17 @@ function ScriptSandboxGate.Check(path, write) end
 
 ---Makes the scroll view on the same object a paged list along its one scrolling axis: the pages are the content's active children (active ones first). When a drag ends it picks a page, glides the content so the page sits at this object's position and then tells its listeners the page index. With `zoom` the pages shrink with their distance from the centre down to 80 %. Listener handles are 1-based positions in the list.
 ---@class ScrollSnap
----@field mType SnapType
----@field mZoom boolean
----@field tween_time number
----@field snap_threshold number
----@field zoom_index_range integer
----@field type SnapType read only
----@field zoom boolean
----@field index integer
----@field scrollRect Engine.UI.ScrollView read only
----@field IsInitialised boolean read only
----@field ListenerCount integer read only
+---@field mType SnapType How a drag's end picks the page (default Direction).
+---@field mZoom boolean Whether pages shrink with their distance from the centre (default true).
+---@field tween_time number Seconds a glide to a page takes (default 0.3).
+---@field snap_threshold number Canvas units a drag must go back before Direction mode turns one page back; shorter drags go forward (default 10).
+---@field zoom_index_range integer Zooming is on when this is 1 or more (default 1).
+---@field type SnapType read only. How a drag's end picks the page (`mType`).
+---@field zoom boolean Whether pages shrink with their distance from the centre (`mZoom`).
+---@field index integer The page now, 0-based; -1 until the first snap or layout.
+---@field scrollRect Engine.UI.ScrollView read only. The scroll view on the same object, or nil.
+---@field IsInitialised boolean read only. True once the first layout placed the content on its page.
+---@field ListenerCount integer read only. How many snap listeners are registered.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6253,38 +6267,48 @@ function ScriptSandboxGate.Check(path, write) end
 ---@overload fun(): ScrollSnap
 ScrollSnap = {}
 
+---True for the events the snap listens to: drag start and drag end.
 ---@param kind integer
 ---@return boolean
 function ScrollSnap:Handles(kind) end
 
+---Takes a drag start or end from the UI and snaps when a drag ends.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function ScrollSnap:OnUiEvent(kind, data) end
 
+---Remembers where a drag started, in screen units.
 ---@param position Vector2
 function ScrollSnap:OnBeginDrag(position) end
 
+---Picks the page for a drag that ended at a screen position and glides to it (not before the first layout).
 ---@param position Vector2
 function ScrollSnap:OnEndDrag(position) end
 
 ---Places the content on the current page at once (no listener hears it) and resets the pages' scale.
 function ScrollSnap:Initial() end
 
+---Stops the pages' tweens and resets their scale to 1.
 function ScrollSnap:InitialChild() end
 
+---Picks the next page for a drag that ended at a screen position, by `type`.
 ---@param position Vector2
 function ScrollSnap:CaculateIndex(position) end
 
+---Moves the page index one back when the drag went back further than `snap_threshold`, else one forward.
 ---@param position Vector2
 function ScrollSnap:Snap_Index_ByDir(position) end
 
+---Picks the page nearest to this object's position along the scrolling axis.
 function ScrollSnap:Snap_Index_ByDis() end
 
+---Distance along the scrolling axis between two world positions; infinity when the view scrolls on both axes or none.
 ---@param center Vector3
 ---@param child Vector3
 ---@return number
 function ScrollSnap:GetDis_ChildToCenter(center, child) end
 
+---The world position of the content's child at an index, or (0, 0, 0) when there is none.
 ---@param index integer
 ---@return Vector3
 function ScrollSnap:GetPos_ContentChild(index) end
@@ -6299,8 +6323,10 @@ function ScrollSnap:SnapTo(index) end
 ---@param time number
 function ScrollSnap:MoveTo(offset, time) end
 
+---Scales each page by its distance from the centre (1 at the centre down to 0.8 one page away); with one page the scrolling is turned off.
 function ScrollSnap:SetChildScale() end
 
+---Turns the scroll view on or off.
 ---@param value boolean
 function ScrollSnap:SetScrollEnable(value) end
 
@@ -6308,8 +6334,10 @@ function ScrollSnap:SetScrollEnable(value) end
 ---@return Vector3
 function ScrollSnap:GetChildDis() end
 
+---Calls every snap listener with the current page; a listener's error is logged and the others still run.
 function ScrollSnap:ExtrudeSnapCB() end
 
+---Adds a function called with the page index after each glide.
 ---@param callback fun(obj: integer)
 ---@return integer
 function ScrollSnap:AddSnapListener(callback) end
@@ -6317,6 +6345,7 @@ function ScrollSnap:AddSnapListener(callback) end
 ---@overload fun(self: ScrollSnap, idx: integer)
 function ScrollSnap:RemoveSnapListener() end
 
+---The number of active children of the content (the pages).
 ---@return integer
 function ScrollSnap:GetCountChildActive() end
 
@@ -6349,6 +6378,7 @@ function ScrollWaper.Set_Listener_OnSnap(go, callback) end
 ---@param index integer
 function ScrollWaper.Remove_listener_OnSnap(go, index) end
 
+---Glides the snap list on an object to a page; objects without a ScrollSnap are ignored.
 ---@param go Engine.Core.SceneObject
 ---@param index integer
 function ScrollWaper.Set_Scroll_Snap(go, index) end
@@ -6443,7 +6473,7 @@ SnapType = {
 
 ---A UI image that shows one of a fixed list of sprites, chosen by name.
 ---@class SpriteMap
----@field Sprites Engine.Rendering.Sprite[]
+---@field Sprites Engine.Rendering.Sprite[] The sprites the map can show, found by name.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6460,6 +6490,7 @@ SpriteMap = {}
 ---@return boolean
 function SpriteMap:SetSpriteByID(name) end
 
+---The first live sprite of that name in `Sprites`, or nil.
 ---@param name string
 ---@return Engine.Rendering.Sprite
 function SpriteMap:GetSpriteByName(name) end
@@ -6481,13 +6512,13 @@ function SpriteMap:StopAllRoutines() end
 ---A number drawn as a row of sprite renderers in the scene: the renderers of its children are the first glyphs, and `baseNumImage` is cloned when a text needs more. In a development run of the Player (its --dev switch) the space key shows a random number, to try the layout.
 ---@class SpriteNum
 ---@field RandomOnSpace boolean Whether the space key shows random numbers; the Player turns it on for development runs only.
----@field numSprites Engine.Rendering.Sprite[]
----@field baseNumImage Engine.Rendering.SpriteRenderer
----@field alignmet SpriteNumAlignment
----@field space number
----@field offset Vector3
----@field currentValue string
----@field numImages Engine.Rendering.SpriteRenderer[]
+---@field numSprites Engine.Rendering.Sprite[] The 14 glyph sprites: digits 0 to 9, then ".", "+", "-" and "*"; a missing one shows an empty glyph.
+---@field baseNumImage Engine.Rendering.SpriteRenderer The renderer cloned when a number needs more glyphs than there are; without one a long number is an error.
+---@field alignmet SpriteNumAlignment Where the row sits against the object's origin (default Left).
+---@field space number Distance between glyph centres in local units (default 0.1).
+---@field offset Vector3 Added to every glyph's local position.
+---@field currentValue string The text shown now; setting the same text again does nothing.
+---@field numImages Engine.Rendering.SpriteRenderer[] The glyph renderers in use, children first, then clones.
 ---@field Clones integer read only. How many glyph renderers were cloned so far (the children found at the start are not counted).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -6500,6 +6531,7 @@ function SpriteMap:StopAllRoutines() end
 ---@overload fun(): SpriteNum
 SpriteNum = {}
 
+---Shows a number, printed with a dot for decimals on every machine.
 ---@param num number
 ---@overload fun(self: SpriteNum, numStr: string)
 function SpriteNum:SetNum(num) end
@@ -6881,22 +6913,22 @@ TransitionType = {
 ---A preset tween for a UI object: a press-and-release scale, a colour tween of every graphic below the target, or a move of its anchored position. Restarts its preset each time it is enabled.
 ---@class TweenExtend
 ---@field DefaultEase Engine.Tweens.Ease constant. The tweening library's own default easing, used where the preset names none.
----@field PressTransitionType TransitionType
----@field TargetObj Engine.Core.SceneObject
----@field AutoScale boolean
----@field ScaleEase Engine.Tweens.Ease
----@field TransitionScale_Up number
----@field TransitionScale_Down number
----@field TransitionDuration number
----@field ColLoop boolean
----@field ColDuration number
----@field BeginCol Color
----@field EndCol Color
----@field AnchorLoop boolean
----@field AnchorDuration number
----@field AnchorEase Engine.Tweens.Ease
----@field BeginAnchorPos Vector2
----@field EndAnchorPos Vector2
+---@field PressTransitionType TransitionType The preset played (default Scale).
+---@field TargetObj Engine.Core.SceneObject The object animated; this object when not set.
+---@field AutoScale boolean Scale preset: play the shrink once when enabled instead of on press.
+---@field ScaleEase Engine.Tweens.Ease Easing of the AutoScale shrink (default Linear).
+---@field TransitionScale_Up number The released scale (default 1).
+---@field TransitionScale_Down number The pressed scale (default 0.8).
+---@field TransitionDuration number Seconds each scale change takes (default 0.3).
+---@field ColLoop boolean Colour preset: go back and forth for ever.
+---@field ColDuration number Seconds of the colour tween (default 0.5).
+---@field BeginCol Color The colour at the start (default white).
+---@field EndCol Color The colour at the end (default white).
+---@field AnchorLoop boolean Move preset: go back and forth for ever.
+---@field AnchorDuration number Seconds of the move (default 0.5).
+---@field AnchorEase Engine.Tweens.Ease Easing of the move (default Linear).
+---@field BeginAnchorPos Vector2 The anchored position at the start, in canvas units.
+---@field EndAnchorPos Vector2 The anchored position at the end, in canvas units.
 ---@field MyRectTrans Engine.UI.RectTransform read only. The target's rect transform, found on first use; null (with an error, once) when it has none.
 ---@field Graphics Engine.UI.Graphic[] read only. Every graphic of the target and its active descendants, found on first use.
 ---@field InstanceId integer read only
@@ -6910,10 +6942,12 @@ TransitionType = {
 ---@overload fun(): TweenExtend
 TweenExtend = {}
 
+---True for the events the preset reacts to: pointer down, pointer up and lost selection.
 ---@param kind integer
 ---@return boolean
 function TweenExtend:Handles(kind) end
 
+---Pointer down plays the pressed scale; pointer up and lost selection play the released one.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function TweenExtend:OnUiEvent(kind, data) end
@@ -6940,9 +6974,9 @@ function TweenExtend:StopAllRoutines() end
 
 ---On a canvas: makes a layout designed for `target_resolution` (1334 x 750 when left at zero) fit the screen. A screen wider than the design matches its height and lets the height set the width; otherwise it matches the width and lets the width set the height. Adapts once, when created.
 ---@class UIAdapter
----@field target_resolution Vector2
----@field scaler userdata
----@field fitter userdata
+---@field target_resolution Vector2 The design resolution in pixels; (0, 0) means 1334 x 750, and a size that is not positive is logged and replaced by it.
+---@field scaler userdata The canvas scaler set up at creation (added when the object had none).
+---@field fitter userdata The aspect-ratio fitter set up at creation (added when the object had none).
 ---@field target_ratio number The design's width / height, computed at creation.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -6978,38 +7012,47 @@ UIFind = {}
 ---@return Engine.Core.SceneObject
 function UIFind.Named(name) end
 
+---The object's rect transform, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.RectTransform
 function UIFind.Rect(go) end
 
+---The object's image, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.Image
 function UIFind.Image(go) end
 
+---The object's raw image, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.RawImage
 function UIFind.RawImage(go) end
 
+---The object's text, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.Text
 function UIFind.Text(go) end
 
+---The object's scroll view, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.ScrollView
 function UIFind.ScrollView(go) end
 
+---The object's canvas group, or nil (logged) when it has none; see `GroupOrAdd`.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.CanvasGroup
 function UIFind.Group(go) end
 
+---The object's canvas, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.Canvas
 function UIFind.Canvas(go) end
 
+---The object's button, or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.Button
 function UIFind.Button(go) end
 
+---The object's first graphic (image, text, ...), or nil (logged) when it has none.
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.Graphic
 function UIFind.Graphic(go) end
@@ -7361,8 +7404,8 @@ function Wraper.EnableBrokenInterface:StopAllRoutines() end
 
 ---Fills a UI text, once when it starts, with the scripts' text for `lanID` (0 or less: none).
 ---@class Wraper.LanguageInterface
----@field lanID integer
----@field lable Engine.UI.Text
+---@field lanID integer The scripts' text number to show; 0 or less shows nothing.
+---@field lable Engine.UI.Text The UI text to fill; the object's own Text when not set.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7390,8 +7433,8 @@ function Wraper.LanguageInterface:StopAllRoutines() end
 
 ---Picks its sprite map's picture, once when it starts, by the name the scripts give for `lanID`.
 ---@class Wraper.LanguageSpriteMapInterface
----@field lanID integer
----@field spriteMap SpriteMap
+---@field lanID integer The scripts' text number naming the sprite to show; 0 or less shows nothing.
+---@field spriteMap SpriteMap The sprite map to set; the object's own SpriteMap when not set.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only

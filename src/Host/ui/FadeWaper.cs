@@ -19,6 +19,12 @@ public interface IVortexEffect
 /// </summary>
 public class FadeWaper : NR.Singleton<FadeWaper>
 {
+    /// <summary>Animates a material's float property from one value to another; nothing happens for a nil or destroyed material.</summary>
+    /// <param name="material">The material to change.</param>
+    /// <param name="floatName">The shader property, such as "_Alpha".</param>
+    /// <param name="duration">Seconds of game time; not a positive number finishes at the first frame.</param>
+    /// <param name="source">The value at the start.</param>
+    /// <param name="target">The value at the end.</param>
     public void FadeToFloat(Material? material, string floatName, float duration, float source, float target)
     {
         if (material is null || material.IsDestroyed) return;
@@ -48,6 +54,11 @@ public class FadeWaper : NR.Singleton<FadeWaper>
         StartRoutine(Run(img, duration, t => img.Color = Smooth(target, source, t), () => img.Color = source));
     }
 
+    /// <summary>Animates the swirl angle of the vortex effect on a camera's object; nothing happens without a camera or a vortex effect on it.</summary>
+    /// <param name="camera">The camera whose object carries the effect.</param>
+    /// <param name="duration">Seconds of game time; not a positive number finishes at the first frame.</param>
+    /// <param name="source">The angle at the start, in degrees.</param>
+    /// <param name="target">The angle at the end, in degrees.</param>
     public void FadeCameraVortex(Camera? camera, float duration, float source, float target)
     {
         if (camera is null || camera.IsDestroyed) return;

@@ -18,29 +18,39 @@ public static class InfinitScrollWaper
         list.ItemFilled = _callback is null ? null : (item, index) => _callback.TryInvoke(item.Transform, index);
     }
 
+    /// <summary>Sets how many items the list holds and shows the list from one of them, filling the visible items.</summary>
+    /// <param name="go">The object with the recycling list.</param>
+    /// <param name="totalCount">The item count; negative counts as 0.</param>
+    /// <param name="index">The first item shown; clamped to the count.</param>
     public static void FillScroll(SceneObject? go, int totalCount, int index) => ListOf(go)?.SetCount(totalCount, index);
 
+    /// <summary>Fills the visible items again (after the scripts' data changed), keeping the scroll position.</summary>
     public static void RefreshScroll(SceneObject? go) => ListOf(go)?.Refresh();
 
+    /// <summary>Empties the list: no items, nothing shown.</summary>
     public static void ClearScroll(SceneObject? go) => ListOf(go)?.Clear();
 
     /// <summary>Scrolls item <paramref name="index"/> to the start of the view at <paramref name="speed"/> canvas units per second.</summary>
     public static void SnapItem(SceneObject? go, int index, float speed) => ListOf(go)?.ScrollTo(index, speed);
 
+    /// <summary>Hands a drag start to the list, for scripts that forward pointer events themselves; nil data is ignored.</summary>
     public static void SetOnOnBeginDrag(SceneObject? go, PointerData? eventData)
     {
         if (eventData is not null) ListOf(go)?.OnBeginDrag(eventData);
     }
 
+    /// <summary>Hands a drag move to the list; nil data is ignored.</summary>
     public static void SetOnOnDrag(SceneObject? go, PointerData? eventData)
     {
         if (eventData is not null) ListOf(go)?.OnDrag(eventData);
     }
 
+    /// <summary>Hands a drag end to the list; nil data is ignored.</summary>
     public static void SetOnOnEndDrag(SceneObject? go, PointerData? eventData)
     {
         if (eventData is not null) ListOf(go)?.OnEndDrag(eventData);
     }
 
+    /// <summary>Stops the list's scrolling glide where it is.</summary>
     public static void SetStopMovement(SceneObject? go) => ListOf(go)?.StopMovement();
 }

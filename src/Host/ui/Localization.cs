@@ -86,7 +86,9 @@ namespace Wraper
     /// <summary>Fills a UI text, once when it starts, with the scripts' text for <see cref="lanID"/> (0 or less: none).</summary>
     public class LanguageInterface : Component
     {
+        /// <summary>The scripts' text number to show; 0 or less shows nothing.</summary>
         public int lanID;
+        /// <summary>The UI text to fill; the object's own Text when not set.</summary>
         public Text? lable;
 
         protected override void OnStart()
@@ -100,7 +102,9 @@ namespace Wraper
     /// <summary>Picks its sprite map's picture, once when it starts, by the name the scripts give for <see cref="lanID"/>.</summary>
     public class LanguageSpriteMapInterface : Component
     {
+        /// <summary>The scripts' text number naming the sprite to show; 0 or less shows nothing.</summary>
         public int lanID;
+        /// <summary>The sprite map to set; the object's own SpriteMap when not set.</summary>
         public SpriteMap? spriteMap;
 
         protected override void OnStart()

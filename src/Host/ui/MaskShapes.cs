@@ -22,11 +22,13 @@ public class HoleMask : Graphic
         _cacheTrans = RectTransform;
     }
 
+    /// <summary>The element the hole is cut over, or nil (no hole, everything blocked).</summary>
     public RectTransform? Target => _target is { IsDestroyed: false } t ? t : null;
 
     /// <summary>The hole's corners in the mask's local space; both zero when there is no hole.</summary>
     public (Vector3 Min, Vector3 Max) Hole => (_targetMin, _targetMax);
 
+    /// <summary>Cuts the hole over a target element, measured now; nil removes the hole.</summary>
     public void SetTarget(RectTransform? target)
     {
         _target = target;
@@ -100,14 +102,22 @@ public class HoleMask : Graphic
 /// </summary>
 public class PolyganImage : Graphic
 {
+    /// <summary>The error logged when a distance table does not have one entry per side.</summary>
     public const string SidesMismatch = "PolyganImage_DrawPolygon_顶点边数不符";
 
+    /// <summary>True draws a filled polygon, false an outline <see cref="thickness"/> wide (default true).</summary>
     public bool fill = true;
+    /// <summary>The outline's width in canvas units (default 5), kept between 0 and half the smaller side.</summary>
     public float thickness = 5;
+    /// <summary>The number of corners (default 3).</summary>
     public int sides = 3;
+    /// <summary>True turns the first corner straight up (rotation 270), overriding <see cref="rotation"/>.</summary>
     public bool rotAdapt;
+    /// <summary>The first corner's angle in degrees.</summary>
     public float rotation;
+    /// <summary>One factor per corner (0 at the centre, 1 at the full radius), plus a closing copy of the first.</summary>
     public float[] VerticesDistances = new float[3];
+    /// <summary>The smaller side of the rectangle, updated every frame; set by the component.</summary>
     public float size;
 
     protected override void OnStart() => SetDirty();
@@ -128,6 +138,8 @@ public class PolyganImage : Graphic
         SetDirty();
     }
 
+    /// <summary>Redraws as a regular polygon with all corners at the full radius.</summary>
+    /// <param name="_sides">The number of corners; fewer than 1 is logged and the shape is kept.</param>
     public void DrawPolygon(int _sides)
     {
         if (!AcceptSides(_sides)) return;
@@ -137,6 +149,8 @@ public class PolyganImage : Graphic
         SetDirty();
     }
 
+    /// <summary>Pulls each corner to a factor of the radius.</summary>
+    /// <param name="_VerticesDistances">One factor per side (0 centre, 1 full radius); a table of another length is logged and ignored.</param>
     public void DrawPolygon(float[] _VerticesDistances)
     {
         if (_VerticesDistances is null || _VerticesDistances.Length != sides)
@@ -151,6 +165,9 @@ public class PolyganImage : Graphic
         SetDirty();
     }
 
+    /// <summary>Sets the number of corners and their factors.</summary>
+    /// <param name="_sides">The number of corners; fewer than 1 is logged and the shape is kept.</param>
+    /// <param name="_VerticesDistances">One factor per side; a table of another length is logged and ignored.</param>
     public void DrawPolygon(int _sides, float[] _VerticesDistances)
     {
         if (!AcceptSides(_sides)) return;
@@ -159,6 +176,10 @@ public class PolyganImage : Graphic
         SetDirty();
     }
 
+    /// <summary>Sets the number of corners, their factors and the first corner's angle.</summary>
+    /// <param name="_sides">The number of corners; fewer than 1 is logged and the shape is kept.</param>
+    /// <param name="_VerticesDistances">One factor per side; a table of another length is logged and ignored.</param>
+    /// <param name="_rotation">The first corner's angle in degrees.</param>
     public void DrawPolygon(int _sides, float[] _VerticesDistances, float _rotation)
     {
         if (!AcceptSides(_sides)) return;

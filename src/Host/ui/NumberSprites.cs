@@ -8,8 +8,11 @@ using Engine.UI;
 /// <summary>Where a <see cref="SpriteNum"/> row starts against its object's origin.</summary>
 public enum SpriteNumAlignment
 {
+    /// <summary>The row is centred on the origin.</summary>
     Center = 0,
+    /// <summary>The row starts at the origin and runs right.</summary>
     Left = 1,
+    /// <summary>The row ends at the origin.</summary>
     Right = 2,
 }
 
@@ -53,12 +56,19 @@ internal static class NumberGlyphs
 /// </summary>
 public class SpriteNum : Component
 {
+    /// <summary>The 14 glyph sprites: digits 0 to 9, then ".", "+", "-" and "*"; a missing one shows an empty glyph.</summary>
     public Sprite?[] numSprites = new Sprite?[NumberGlyphs.Count];
+    /// <summary>The renderer cloned when a number needs more glyphs than there are; without one a long number is an error.</summary>
     public SpriteRenderer? baseNumImage;
+    /// <summary>Where the row sits against the object's origin (default Left).</summary>
     public SpriteNumAlignment alignmet = SpriteNumAlignment.Left;
+    /// <summary>Distance between glyph centres in local units (default 0.1).</summary>
     public float space = 0.1f;
+    /// <summary>Added to every glyph's local position.</summary>
     public Vector3 offset;
+    /// <summary>The text shown now; setting the same text again does nothing.</summary>
     public string? currentValue;
+    /// <summary>The glyph renderers in use, children first, then clones.</summary>
     public List<SpriteRenderer> numImages = [];
 
     /// <summary>Whether the space key shows random numbers; the Player turns it on for development runs only.</summary>
@@ -85,8 +95,10 @@ public class SpriteNum : Component
         }
     }
 
+    /// <summary>Shows a number, printed with a dot for decimals on every machine.</summary>
     public void SetNum(double num) => SetNum(NumberGlyphs.Format(num));
 
+    /// <summary>Shows a text of digits and ".", "+", "-", "*"; any other character is an error, and nil shows nothing.</summary>
     public void SetNum(string numStr)
     {
         numStr ??= "";
@@ -132,15 +144,22 @@ public class SpriteNum : Component
 /// </summary>
 public class ImageNum : Component
 {
+    /// <summary>The 14 glyph sprites: digits 0 to 9, then ".", "+", "-" and "*".</summary>
     public Sprite?[] numSprites = new Sprite?[NumberGlyphs.Count];
+    /// <summary>The first glyph image and the template of the others; without one SetNum is an error.</summary>
     public Image? baseNumImage;
+    /// <summary>The text shown now; setting the same text again does nothing.</summary>
     public string? currentValue;
+    /// <summary>The glyph images in use, the base image first.</summary>
     public List<Image> numImages = [];
 
+    /// <summary>How many glyph images were cloned so far.</summary>
     public int Clones { get; private set; }
 
+    /// <summary>Shows a number, printed with a dot for decimals on every machine.</summary>
     public void SetNum(double num) => SetNum(NumberGlyphs.Format(num));
 
+    /// <summary>Shows a text of digits and ".", "+", "-", "*", each glyph scaled to the base image's height; any other character is an error.</summary>
     public void SetNum(string numStr)
     {
         numStr ??= "";
@@ -176,6 +195,7 @@ public class ImageNum : Component
 /// <summary>A UI image that shows one of a fixed list of sprites, chosen by name.</summary>
 public class SpriteMap : Component
 {
+    /// <summary>The sprites the map can show, found by name.</summary>
     public Sprite?[]? Sprites;
     private Image? _image;
 
@@ -200,6 +220,7 @@ public class SpriteMap : Component
         return true;
     }
 
+    /// <summary>The first live sprite of that name in <see cref="Sprites"/>, or nil.</summary>
     public Sprite? GetSpriteByName(string? name)
     {
         if (Sprites is null || name is null) return null;

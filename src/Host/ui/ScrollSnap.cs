@@ -23,10 +23,15 @@ public enum SnapType
 /// </summary>
 public class ScrollSnap : Component, IUiEventReceiver
 {
+    /// <summary>How a drag's end picks the page (default Direction).</summary>
     public SnapType mType = SnapType.Direction;
+    /// <summary>Whether pages shrink with their distance from the centre (default true).</summary>
     public bool mZoom = true;
+    /// <summary>Seconds a glide to a page takes (default 0.3).</summary>
     public float tween_time = 0.3f;
+    /// <summary>Canvas units a drag must go back before Direction mode turns one page back; shorter drags go forward (default 10).</summary>
     public float snap_threshold = 10f;
+    /// <summary>Zooming is on when this is 1 or more (default 1).</summary>
     public int zoom_index_range = 1;
 
     private List<Action<int>>? snap_callbacks;
@@ -41,11 +46,17 @@ public class ScrollSnap : Component, IUiEventReceiver
 
     public ScrollSnap() => _extrude = ExtrudeSnapCB;
 
+    /// <summary>How a drag's end picks the page (<see cref="mType"/>).</summary>
     public virtual SnapType type => mType;
+    /// <summary>Whether pages shrink with their distance from the centre (<see cref="mZoom"/>).</summary>
     public virtual bool zoom { get => mZoom; set => mZoom = value; }
+    /// <summary>The page now, 0-based; -1 until the first snap or layout.</summary>
     public virtual int index { get => _snapIndex; set => _snapIndex = value; }
+    /// <summary>The scroll view on the same object, or nil.</summary>
     public ScrollView? scrollRect => _scrollrect is { IsDestroyed: false } s ? s : _scrollrect = Owner.Get<ScrollView>();
+    /// <summary>True once the first layout placed the content on its page.</summary>
     public bool IsInitialised => _initial;
+    /// <summary>How many snap listeners are registered.</summary>
     public int ListenerCount => snap_callbacks?.Count ?? 0;
 
     private TweenSystem Tweens => TweenSystem.Of(Owner.World.Context);
@@ -76,8 +87,10 @@ public class ScrollSnap : Component, IUiEventReceiver
         if (_initial && zoom) SetChildScale();
     }
 
+    /// <summary>True for the events the snap listens to: drag start and drag end.</summary>
     public bool Handles(UiEventKind kind) => kind is UiEventKind.BeginDrag or UiEventKind.EndDrag;
 
+    /// <summary>Takes a drag start or end from the UI and snaps when a drag ends.</summary>
     public void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         if (data is not PointerData p) return;
@@ -85,8 +98,10 @@ public class ScrollSnap : Component, IUiEventReceiver
         else if (kind == UiEventKind.EndDrag) OnEndDrag(p.Position);
     }
 
+    /// <summary>Remembers where a drag started, in screen units.</summary>
     public virtual void OnBeginDrag(Vector2 position) => _drag_start_pos = position;
 
+    /// <summary>Picks the page for a drag that ended at a screen position and glides to it (not before the first layout).</summary>
     public virtual void OnEndDrag(Vector2 position)
     {
         if (!_initial) return;
@@ -109,6 +124,7 @@ public class ScrollSnap : Component, IUiEventReceiver
         InitialChild();
     }
 
+    /// <summary>Stops the pages' tweens and resets their scale to 1.</summary>
     public virtual void InitialChild()
     {
         if (Content is not { } content) return;
@@ -121,18 +137,21 @@ public class ScrollSnap : Component, IUiEventReceiver
         }
     }
 
+    /// <summary>Picks the next page for a drag that ended at a screen position, by <see cref="type"/>.</summary>
     public virtual void CaculateIndex(Vector2 position)
     {
         if (type == SnapType.Direction) Snap_Index_ByDir(position);
         else Snap_Index_ByDis();
     }
 
+    /// <summary>Moves the page index one back when the drag went back further than <see cref="snap_threshold"/>, else one forward.</summary>
     public virtual void Snap_Index_ByDir(Vector2 position)
     {
         var delta = Horizontal ? position.X - _drag_start_pos.X : Vertical ? _drag_start_pos.Y - position.Y : 0;
         _snapIndex += delta > snap_threshold ? -1 : 1;
     }
 
+    /// <summary>Picks the page nearest to this object's position along the scrolling axis.</summary>
     public virtual void Snap_Index_ByDis()
     {
         var n = GetCountChildActive();
@@ -149,9 +168,11 @@ public class ScrollSnap : Component, IUiEventReceiver
         }
     }
 
+    /// <summary>Distance along the scrolling axis between two world positions; infinity when the view scrolls on both axes or none.</summary>
     public virtual float GetDis_ChildToCenter(Vector3 center, Vector3 child) =>
         Horizontal ? MathF.Abs(center.X - child.X) : Vertical ? MathF.Abs(center.Y - child.Y) : float.MaxValue;
 
+    /// <summary>The world position of the content's child at an index, or (0, 0, 0) when there is none.</summary>
     public virtual Vector3 GetPos_ContentChild(int index)
     {
         if (Content is not { } c || index < 0 || index >= c.Transform.ChildCount) return Vector3.Zero;
@@ -203,6 +224,7 @@ public class ScrollSnap : Component, IUiEventReceiver
         tweens.MoveAnchored(content, target, time).SetEase(Ease.OutCubic).OnComplete(_extrude);
     }
 
+    /// <summary>Scales each page by its distance from the centre (1 at the centre down to 0.8 one page away); with one page the scrolling is turned off.</summary>
     public virtual void SetChildScale()
     {
         if (zoom_index_range < 1 || Content is not { } content || !(Horizontal || Vertical)) return;
@@ -230,6 +252,7 @@ public class ScrollSnap : Component, IUiEventReceiver
         }
     }
 
+    /// <summary>Turns the scroll view on or off.</summary>
     public virtual void SetScrollEnable(bool value)
     {
         if (scrollRect is { } s && s.Enabled != value) s.Enabled = value;
@@ -249,6 +272,7 @@ public class ScrollSnap : Component, IUiEventReceiver
         return _child_dis;
     }
 
+    /// <summary>Calls every snap listener with the current page; a listener's error is logged and the others still run.</summary>
     public virtual void ExtrudeSnapCB()
     {
         if (snap_callbacks is null) return;
@@ -260,6 +284,8 @@ public class ScrollSnap : Component, IUiEventReceiver
         }
     }
 
+    /// <summary>Adds a function called with the page index after each glide.</summary>
+    /// <returns>The listener's handle: its 1-based position in the list.</returns>
     public virtual int AddSnapListener(Action<int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -276,6 +302,7 @@ public class ScrollSnap : Component, IUiEventReceiver
 
     public virtual void RemoveSnapListener() => snap_callbacks?.Clear();
 
+    /// <summary>The number of active children of the content (the pages).</summary>
     public virtual int GetCountChildActive()
     {
         if (Content is not { } c) return 0;
@@ -305,6 +332,7 @@ public static class ScrollWaper
         else snap.RemoveSnapListener(index);
     }
 
+    /// <summary>Glides the snap list on an object to a page; objects without a ScrollSnap are ignored.</summary>
     public static void Set_Scroll_Snap(SceneObject? go, int index)
     {
         if (go is { IsDestroyed: false } && go.Get<ScrollSnap>() is { } snap) snap.SnapTo(index);

@@ -7,8 +7,11 @@ using Engine.UI;
 /// <summary>Which preset a <see cref="TweenExtend"/> plays.</summary>
 public enum TransitionType
 {
+    /// <summary>Scales on press and release (or once on enable with AutoScale).</summary>
     Scale = 0,
+    /// <summary>Tweens the colour of every graphic below the target.</summary>
     Color = 10,
+    /// <summary>Moves the target's anchored position.</summary>
     AnchorPos = 20,
 }
 
@@ -18,21 +21,37 @@ public enum TransitionType
 /// </summary>
 public class TweenExtend : Component, IUiEventReceiver
 {
+    /// <summary>The preset played (default Scale).</summary>
     public TransitionType PressTransitionType = TransitionType.Scale;
+    /// <summary>The object animated; this object when not set.</summary>
     public SceneObject? TargetObj;
+    /// <summary>Scale preset: play the shrink once when enabled instead of on press.</summary>
     public bool AutoScale;
+    /// <summary>Easing of the AutoScale shrink (default Linear).</summary>
     public Ease ScaleEase = Ease.Linear;
+    /// <summary>The released scale (default 1).</summary>
     public float TransitionScale_Up = 1f;
+    /// <summary>The pressed scale (default 0.8).</summary>
     public float TransitionScale_Down = 0.8f;
+    /// <summary>Seconds each scale change takes (default 0.3).</summary>
     public float TransitionDuration = 0.3f;
+    /// <summary>Colour preset: go back and forth for ever.</summary>
     public bool ColLoop;
+    /// <summary>Seconds of the colour tween (default 0.5).</summary>
     public float ColDuration = 0.5f;
+    /// <summary>The colour at the start (default white).</summary>
     public Color BeginCol = Color.white;
+    /// <summary>The colour at the end (default white).</summary>
     public Color EndCol = Color.white;
+    /// <summary>Move preset: go back and forth for ever.</summary>
     public bool AnchorLoop;
+    /// <summary>Seconds of the move (default 0.5).</summary>
     public float AnchorDuration = 0.5f;
+    /// <summary>Easing of the move (default Linear).</summary>
     public Ease AnchorEase = Ease.Linear;
+    /// <summary>The anchored position at the start, in canvas units.</summary>
     public Vector2 BeginAnchorPos;
+    /// <summary>The anchored position at the end, in canvas units.</summary>
     public Vector2 EndAnchorPos;
 
     /// <summary>The tweening library's own default easing, used where the preset names none.</summary>
@@ -95,8 +114,10 @@ public class TweenExtend : Component, IUiEventReceiver
         }
     }
 
+    /// <summary>True for the events the preset reacts to: pointer down, pointer up and lost selection.</summary>
     public bool Handles(UiEventKind kind) => kind is UiEventKind.PointerDown or UiEventKind.PointerUp or UiEventKind.Deselect;
 
+    /// <summary>Pointer down plays the pressed scale; pointer up and lost selection play the released one.</summary>
     public void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         if (kind == UiEventKind.PointerDown) TransitionIn();

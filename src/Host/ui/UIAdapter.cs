@@ -12,9 +12,12 @@ using Engine.UI;
 /// </summary>
 public class UIAdapter : Component
 {
+    /// <summary>The design resolution in pixels; (0, 0) means 1334 x 750, and a size that is not positive is logged and replaced by it.</summary>
     public Vector2 target_resolution;
 
+    /// <summary>The canvas scaler set up at creation (added when the object had none).</summary>
     public CanvasScaler? scaler;
+    /// <summary>The aspect-ratio fitter set up at creation (added when the object had none).</summary>
     public AspectRatioFitter? fitter;
 
     /// <summary>The design's width / height, computed at creation.</summary>
@@ -67,9 +70,12 @@ public static class UIUtilsWaper
 /// <summary>Sets the shader value "_Angle" on its renderers' materials for the scripts.</summary>
 public class IndicatorAngle : Component
 {
+    /// <summary>The renderers whose materials receive the angle.</summary>
     public List<Renderer> renders = [];
+    /// <summary>The angle last set, in degrees (default 24).</summary>
     public float angle = 24;
 
+    /// <summary>Sets "_Angle" on every renderer's material and remembers it.</summary>
     public void setAngle(float angle)
     {
         this.angle = angle;
@@ -81,9 +87,13 @@ public class IndicatorAngle : Component
 /// <summary>Tints its renderers with one of its colours and shows the matching one of its objects.</summary>
 public class FlyItemInterface : Component
 {
+    /// <summary>The tint colours, chosen by index.</summary>
     public List<Color> colors = [];
+    /// <summary>The renderers tinted by <see cref="setColor"/>.</summary>
     public List<Renderer> renders = [];
+    /// <summary>The objects, one per index; only the chosen one is shown.</summary>
     public List<SceneObject> objs = [];
+    /// <summary>Kept for the scripts; the component does not read it.</summary>
     public List<SceneObject> hideObjs = [];
 
     /// <summary>
@@ -102,5 +112,6 @@ public class FlyItemInterface : Component
             if (objs[i] is { IsDestroyed: false } o) o.SetActive(i == index);
     }
 
+    /// <summary>Does nothing; kept so scripts that call it keep working.</summary>
     public void HideFlyItemObjsByQuality() { }
 }

@@ -22,14 +22,23 @@ public static class UIFind
     /// <summary>The first active object of that name.</summary>
     public static SceneObject? Named(string name) => string.IsNullOrEmpty(name) ? null : SceneObject.Find(name);
 
+    /// <summary>The object's rect transform, or nil (logged) when it has none.</summary>
     public static RectTransform? Rect(SceneObject? go) => Piece<RectTransform>(go, nameof(Rect));
+    /// <summary>The object's image, or nil (logged) when it has none.</summary>
     public static Image? Image(SceneObject? go) => Piece<Image>(go, nameof(Image));
+    /// <summary>The object's raw image, or nil (logged) when it has none.</summary>
     public static RawImage? RawImage(SceneObject? go) => Piece<RawImage>(go, nameof(RawImage));
+    /// <summary>The object's text, or nil (logged) when it has none.</summary>
     public static Text? Text(SceneObject? go) => Piece<Text>(go, nameof(Text));
+    /// <summary>The object's scroll view, or nil (logged) when it has none.</summary>
     public static ScrollView? ScrollView(SceneObject? go) => Piece<ScrollView>(go, nameof(ScrollView));
+    /// <summary>The object's canvas group, or nil (logged) when it has none; see <see cref="GroupOrAdd"/>.</summary>
     public static CanvasGroup? Group(SceneObject? go) => Piece<CanvasGroup>(go, nameof(Group));
+    /// <summary>The object's canvas, or nil (logged) when it has none.</summary>
     public static Canvas? Canvas(SceneObject? go) => Piece<Canvas>(go, nameof(Canvas));
+    /// <summary>The object's button, or nil (logged) when it has none.</summary>
     public static Button? Button(SceneObject? go) => Piece<Button>(go, nameof(Button));
+    /// <summary>The object's first graphic (image, text, ...), or nil (logged) when it has none.</summary>
     public static Graphic? Graphic(SceneObject? go) => Piece<Graphic>(go, nameof(Graphic));
 
     /// <summary>The canvas group of the object, added when missing (to fade a panel).</summary>
