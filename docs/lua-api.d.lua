@@ -168,21 +168,22 @@ AI.CommonCondition = {}
 
 ---Process-wide settings shared with the scripts. The scripts read and write these fields; the host itself only looks at `isCanLog`.
 ---@class AppConst
----@field ExtName string constant
----@field HELP_DOMAIN string constant
----@field UpdateResUrl string
----@field UpdateResUrl_mvd string
----@field miniVersion string
----@field redirectUrl string
----@field flyerID string
----@field adToken string
----@field helpID string
----@field isDebug boolean
----@field isCanLog boolean
----@field gameID string
----@field gameChannel string
+---@field ExtName string constant. The file extension of asset bundles.
+---@field HELP_DOMAIN string constant. The help site's address; empty here.
+---@field UpdateResUrl string The update server's address, from the Player's --update-url option (empty without it); the scripts read it to fetch updates.
+---@field UpdateResUrl_mvd string A second update address for the scripts; the host leaves it empty.
+---@field miniVersion string A version string for the scripts; the host leaves it empty.
+---@field redirectUrl string A redirect address for the scripts; the host leaves it empty.
+---@field flyerID string An attribution id for the scripts; the host leaves it empty.
+---@field adToken string An advertising token for the scripts; the host leaves it empty.
+---@field helpID string A help-desk id for the scripts; the host leaves it empty.
+---@field isDebug boolean A debug flag for the scripts (default true); the host does not read it.
+---@field isCanLog boolean Whether `Log` writes information lines (default true); warnings and errors always go out.
+---@field gameID string The game's id for the scripts; the host leaves it empty.
+---@field gameChannel string The distribution channel for the scripts; the host leaves it empty.
 AppConst = {}
 
+---The platform name the scripts branch on; always "android", the platform whose asset layout the game folder follows.
 ---@return string
 function AppConst.getSystemType() end
 
@@ -289,16 +290,16 @@ function BitWaper.xor(a, b) end
 
 ---The glow of `renderLayer`, rendered by a second camera "BloomCamera" and blurred at 1/`DownSample`.
 ---@class BloomEffect
----@field DownSample integer
----@field BloomAmount number
----@field BlurAmount number
----@field FadeAmount number
----@field material Engine.Rendering.Material
----@field renderLayer integer
----@field shader Engine.Rendering.Shader
----@field SecondCamera Engine.Rendering.Camera read only
----@field SecondTexture Engine.Rendering.RenderTexture read only
----@field _Material Engine.Rendering.Material read only
+---@field DownSample integer The divisor of the screen size for the glow texture (default 4; zero or less is taken as 1).
+---@field BloomAmount number The strength of the glow added to the picture (default 1).
+---@field BlurAmount number The blur radius of the glow (default 2).
+---@field FadeAmount number How quickly the glow fades (default 0.2).
+---@field material Engine.Rendering.Material The bloom material; without one the picture passes unchanged.
+---@field renderLayer integer The layer mask the second camera renders (bit n is layer n).
+---@field shader Engine.Rendering.Shader The shader the effect's material is made from.
+---@field SecondCamera Engine.Rendering.Camera read only. The second camera, or nil before the set-up and once disabled.
+---@field SecondTexture Engine.Rendering.RenderTexture read only. The texture the second camera renders into, or nil.
+---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -310,6 +311,7 @@ function BitWaper.xor(a, b) end
 ---@overload fun(): BloomEffect
 BloomEffect = {}
 
+---Blurs the second camera's picture and adds it to the source; without a material or texture the picture passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function BloomEffect:RenderImage(source, destination) end
@@ -330,8 +332,8 @@ function BloomEffect:StopAllRoutines() end
 
 ---Calls the game's own methods on the phone's current activity: locale, version code, installed apps, root check, a process restart and four analytics events. The activity is looked up afresh for every call; a failure on the device side reaches the caller as an error.
 ---@class CallNativeUtil
----@field ObjectPrefix string constant
----@field Instance CallNativeUtil read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance CallNativeUtil read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing CallNativeUtil read only. The stored instance when it is alive in the running engine, without making one.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -381,6 +383,7 @@ function CallNativeUtil:saveKeyChain(keyc) end
 
 function CallNativeUtil:deleteKeyChain() end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function CallNativeUtil:clearInfo() end
 
 ---@param tag string
@@ -399,23 +402,23 @@ function CallNativeUtil:StopAllRoutines() end
 
 ---A top-down orthographic rig over a map in the world X/Y plane: fingers drag the view, a pinch zooms it, the position stays in a rectangle that narrows as the view zooms in, and a zoom out past `pinchOrthographic`.y springs back when the last finger lifts. Runs after the frame callbacks.
 ---@class CameraController
----@field Instance CameraController read only
+---@field Instance CameraController read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing CameraController read only. The stored instance when it is alive in the running engine, without making one.
----@field ZoomMinimum number
----@field ZoomMaximum number
----@field MoveMinimumPos Vector2
----@field MoveMaxmumPos Vector2
----@field ZoomMiniMiniPos Vector2
+---@field ZoomMinimum number The smallest orthographic size a pinch reaches (most zoomed in; default 1).
+---@field ZoomMaximum number The largest orthographic size a pinch reaches (most zoomed out; default 15).
+---@field MoveMinimumPos Vector2 The lower-left corner of the rectangle the camera stays in at full zoom-out, in world X/Y.
+---@field MoveMaxmumPos Vector2 The upper-right corner of the rectangle the camera stays in at full zoom-out, in world X/Y.
+---@field ZoomMiniMiniPos Vector2 The lower-left corner the rectangle narrows to at full zoom-in; the upper-right narrows by the same amount.
 ---@field ZoomMiniMaxPos Vector2 Stored and shown to scripts; the clamp mirrors `ZoomMiniMiniPos` instead.
----@field MoveDistance number
----@field camera Engine.Rendering.Camera
----@field isCamp boolean
----@field isController boolean
----@field pinchOrthographicSpeed number
+---@field MoveDistance number The world distance a drag across the screen moves the view, as a scale on the finger movement (default 1).
+---@field camera Engine.Rendering.Camera The camera driven; the main camera when not set or destroyed.
+---@field isCamp boolean Whether the position is kept inside the rectangle (default true).
+---@field isController boolean Whether fingers move and zoom the view (default true).
+---@field pinchOrthographicSpeed number Whether the spring-back runs: it does for any value above 0 (default 1).
 ---@field pinchOrthographic Vector2 x: the size the spring-back returns to; y: the size above which lifting the fingers starts it.
----@field pinchOrthographicTime number
----@field startPinchOrthographicTime number
----@field pinchLookAtPosition Vector3
+---@field pinchOrthographicTime number Seconds the spring-back takes (default 1).
+---@field startPinchOrthographicTime number Seconds the spring-back waits after the fingers lift (default 0).
+---@field pinchLookAtPosition Vector3 Where the camera stood when the first finger went down; the spring-back returns there.
 ---@field SpringTimeLeft number read only. Seconds of spring-back left (0 when none runs).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -428,24 +431,29 @@ function CallNativeUtil:StopAllRoutines() end
 ---@overload fun(): CameraController
 CameraController = {}
 
+---Places the camera at a world position, then keeps it inside the rectangle.
 ---@param pos Vector3
 function CameraController:SetPos(pos) end
 
+---Moves the camera back by a world delta (a drag moves the world with the finger), then keeps it inside the rectangle.
 ---@param worldDelta Vector3
 function CameraController:Move(worldDelta) end
 
+---Sets the camera's orthographic size (no zoom limits applied), then keeps it inside the rectangle.
 ---@param value number
 function CameraController:SetOrthographicSize(value) end
 
 ---Keeps the camera in the allowed rectangle: the full one at `ZoomMaximum`, narrowed toward `ZoomMiniMiniPos` (and its mirror) as the size nears `ZoomMinimum`. With the two zoom limits equal there is no narrowing.
 function CameraController:CampPos() end
 
+---The squared length of (x, y, z).
 ---@param x number
 ---@param y number
 ---@param z number
 ---@return number
 function CameraController:DeltaSqrtLen(x, y, z) end
 
+---Kept for the scripts; it reads 0.
 ---@return number
 function CameraController:getDelataSqrtLen() end
 
@@ -465,12 +473,12 @@ function CameraController:StopAllRoutines() end
 
 ---Moves its own object (the camera) a share of the way toward one target, or the middle of a set of targets, plus an offset, each frame after the frame callbacks. It holds still while exactly one finger is down, so a drag can move the view.
 ---@class CameraFollow
----@field Instance CameraFollow read only
+---@field Instance CameraFollow read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing CameraFollow read only. The stored instance when it is alive in the running engine, without making one.
----@field target Engine.Core.Transform
----@field smoothing number
----@field offset Vector3
----@field targets Engine.Core.Transform[]
+---@field target Engine.Core.Transform The one object followed; when nil, the middle of `targets` is followed.
+---@field smoothing number How fast the camera closes in: the share of the way covered each frame is smoothing times the frame time, at most all of it (default 5).
+---@field offset Vector3 Added to the followed point, in world units.
+---@field targets Engine.Core.Transform[] The objects whose middle is followed when `target` is nil; destroyed ones are skipped.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -482,20 +490,26 @@ function CameraController:StopAllRoutines() end
 ---@overload fun(): CameraFollow
 CameraFollow = {}
 
+---Follows one object with an offset in world units.
 ---@param tarTrans Engine.Core.Transform
 ---@param off Vector3
 function CameraFollow:SetTarget(tarTrans, off) end
 
+---Adds an object to the set followed by its middle.
 ---@param tarTrans Engine.Core.Transform
 function CameraFollow:AddToTargets(tarTrans) end
 
+---Takes an object out of the set followed by its middle.
 ---@param tarTrans Engine.Core.Transform
 function CameraFollow:RemoveFromTargets(tarTrans) end
 
+---Empties the set followed by its middle.
 function CameraFollow:ClearTargets() end
 
+---Stops following the one target; the set (if any) is followed instead.
 function CameraFollow:RemoveTarget() end
 
+---The offset added to the followed point.
 ---@return Vector3
 function CameraFollow:GetOffset() end
 
@@ -516,9 +530,9 @@ function CameraFollow:StopAllRoutines() end
 ---Tells scripts each frame whether a world-aligned box around its object can be seen by a camera: visible unless all eight corners fall outside the view, or all lie behind the camera. Occlusion is not tested. Without a camera it reports not visible.
 ---@class CameraViewCheck
 ---@field _camera Engine.Rendering.Camera The camera tested against; the main camera when the component starts.
----@field boxWidth number
----@field boxHeight number
----@field boxDepth number
+---@field boxWidth number The box's size along world X (default 1).
+---@field boxHeight number The box's size along world Y (default 1).
+---@field boxDepth number The box's size along world Z (default 1).
 ---@field sceneObjectView boolean read only. The result of the last test; true until the first one.
 ---@field Corners Vector3[] read only. The box's corners from the last test, in the documented order.
 ---@field ViewportCorners Vector3[] read only. The corners in the camera's viewport (x, y across the view 0..1; z the depth in front).
@@ -581,9 +595,9 @@ function CharacterFind.PlayClip(name, clip, loop) end
 
 ---Tints the picture by `color`.
 ---@class ColorScreen
----@field curShader Engine.Rendering.Shader
----@field color Color
----@field material Engine.Rendering.Material read only
+---@field curShader Engine.Rendering.Shader The tint shader.
+---@field color Color The tint colour (default white: no change).
+---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -595,6 +609,7 @@ function CharacterFind.PlayClip(name, clip, loop) end
 ---@overload fun(): ColorScreen
 ColorScreen = {}
 
+---Draws the picture through the material; without a shader or material it passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function ColorScreen:RenderImage(source, destination) end
@@ -615,7 +630,7 @@ function ColorScreen:StopAllRoutines() end
 
 ---Keeps the field of view of the camera on its object equal to `src`'s, after the frame callbacks.
 ---@class CopyCameraParam
----@field src Engine.Rendering.Camera
+---@field src Engine.Rendering.Camera The camera whose field of view is copied; nothing is copied while it is nil or destroyed.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -785,8 +800,8 @@ Core.Resource.FileUtil.DirectoryType = {
 
 ---Loads asset bundles with their dependencies (the writable copy when one was downloaded, else the packaged one), serves asset requests per bundle in arrival order, and counts references. Every call returns at once; results come later through callbacks on the main loop. Reference counting: each served request adds one to its bundle; each real load of a bundle adds one to every dependency it needs, whether that dependency was loaded for it, was already loaded, or was still loading for someone else (then it is awaited). Those references are given back when the bundle itself is unloaded, so a shared dependency stays while anything needs it.
 ---@class Core.Resource.ResourcesManager
----@field ObjectPrefix string constant
----@field Instance Core.Resource.ResourcesManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance Core.Resource.ResourcesManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing Core.Resource.ResourcesManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field m_AssetBundleManifest_map userdata
 ---@field m_AllManifest_map userdata
@@ -829,6 +844,7 @@ function Core.Resource.ResourcesManager:UnloadAssetBundle(abName, isThorough, is
 ---@param isThorough boolean
 function Core.Resource.ResourcesManager:UnloadAllAssetBundle(isThorough) end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Core.Resource.ResourcesManager:clearInfo() end
 
 ---@param tag string
@@ -847,8 +863,8 @@ function Core.Resource.ResourcesManager:StopAllRoutines() end
 
 ---Switches to a scene that ships in a bundle: loads the bundle through the resource manager, then the scene by name, reporting the scene load's progress every frame. One switch at a time.
 ---@class Core.Resource.ScenesManager
----@field ObjectPrefix string constant
----@field Instance Core.Resource.ScenesManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance Core.Resource.ScenesManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing Core.Resource.ScenesManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field async_operation Engine.Scenes.SceneLoad
 ---@field onloaded fun(obj: any[])
@@ -873,6 +889,7 @@ Core.Resource.ScenesManager = {}
 ---@param actionParams any[]
 function Core.Resource.ScenesManager:CreateScene(abName, sceneName, loadedCallback, progressCallback, actionParams) end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Core.Resource.ScenesManager:clearInfo() end
 
 ---@param tag string
@@ -978,17 +995,17 @@ function Core.Util.Random:nextDouble() end
 
 ---The spine of the host: boots the Lua state, runs the entry module and drives the four script hooks from the frame loop, focus and pause.
 ---@class CsMain
----@field EntryChunk string constant
----@field ObjectPrefix string constant
----@field Instance CsMain read only
+---@field EntryChunk string constant. The chunk run to start the game: it loads the entry module "zeb.e".
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance CsMain read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing CsMain read only. The stored instance when it is alive in the running engine, without making one.
----@field luaEnv userdata
----@field isStart boolean
----@field updateCall function
----@field lateUpdateCall function
----@field appFocusCall function
----@field appPauseCall function
----@field adjust_adid string
+---@field luaEnv userdata The running Lua state, or nil before the boot and after a release.
+---@field isStart boolean True while the frame hooks run: set once the entry module ran, cleared by `stopGame`.
+---@field updateCall function The global "update_lua", called each frame with the frame time in seconds.
+---@field lateUpdateCall function The global "lateupdate_lua", called each frame after the frame callbacks with the frame time in seconds.
+---@field appFocusCall function The global "onapplicationfocus_lua", called with true or false when the window gains or loses focus.
+---@field appPauseCall function The global "onapplicationpause_lua", called with true or false when the game is paused or resumed.
+---@field adjust_adid string An attribution id for the scripts; the host leaves it empty.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -1016,6 +1033,7 @@ function CsMain:loader(filepath) end
 ---Stops the frame hooks and collects; the state stays alive until it is released.
 function CsMain:stopGame() end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function CsMain:clearInfo() end
 
 ---@param tag string
@@ -1034,16 +1052,16 @@ function CsMain:StopAllRoutines() end
 
 ---Ripples the picture where objects of the layer "Distort" are: a second camera "DistortCamera" renders their mask at 1/2^`downSample` of the screen.
 ---@class DistortEffect
----@field LayerName string constant
----@field DistortTimeFactor number
----@field DistortStrength number
----@field NoiseTexture Engine.Rendering.Texture
----@field maskObjShader Engine.Rendering.Shader
----@field downSample integer
----@field shader Engine.Rendering.Shader
----@field SecondCamera Engine.Rendering.Camera read only
----@field SecondTexture Engine.Rendering.RenderTexture read only
----@field _Material Engine.Rendering.Material read only
+---@field LayerName string constant. The layer whose objects ripple the picture.
+---@field DistortTimeFactor number How fast the ripple moves (default 0.15).
+---@field DistortStrength number How far the ripple shifts the picture, as a share of it (default 0.01).
+---@field NoiseTexture Engine.Rendering.Texture The noise texture that shapes the ripple.
+---@field maskObjShader Engine.Rendering.Shader The shader the second camera draws the rippling objects' mask with.
+---@field downSample integer The mask texture is the screen size divided by 2 to this power (default 4; clamped to 0..31).
+---@field shader Engine.Rendering.Shader The shader the effect's material is made from.
+---@field SecondCamera Engine.Rendering.Camera read only. The second camera, or nil before the set-up and once disabled.
+---@field SecondTexture Engine.Rendering.RenderTexture read only. The texture the second camera renders into, or nil.
+---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -1055,6 +1073,7 @@ function CsMain:StopAllRoutines() end
 ---@overload fun(): DistortEffect
 DistortEffect = {}
 
+---Shifts the picture by the noise where the mask is; without a material it passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function DistortEffect:RenderImage(source, destination) end
@@ -1075,10 +1094,10 @@ function DistortEffect:StopAllRoutines() end
 
 ---Keeps scene objects that the scripts want to destroy together later (for example on restart). Registration order is kept, so they go in the order they came.
 ---@class DontDestroyManager
----@field ObjectPrefix string constant
----@field Instance DontDestroyManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance DontDestroyManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing DontDestroyManager read only. The stored instance when it is alive in the running engine, without making one.
----@field dontObject userdata
+---@field dontObject userdata The registered objects, in the order they came (the values are always true).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -1094,12 +1113,14 @@ DontDestroyManager = {}
 ---@param go Engine.Core.SceneObject
 function DontDestroyManager:addDontObject(go) end
 
+---Takes an object off the list and destroys it; nil is ignored.
 ---@param go Engine.Core.SceneObject
 function DontDestroyManager:removeDontObject(go) end
 
 ---Destroys every registered object, then this manager's own object.
 function DontDestroyManager:removeAll() end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function DontDestroyManager:clearInfo() end
 
 ---@param tag string
@@ -1119,13 +1140,13 @@ function DontDestroyManager:StopAllRoutines() end
 ---The script facade's context for one request: where it goes, where it lands, whom to tell.
 ---@class DownloadInfo
 ---@field url string The full request address: `uri` followed by `filePath`.
----@field uri string
+---@field uri string The server part of the address, as the script gave it.
 ---@field filePath string Appended to `uri` for the request; for downloads, also the place under the writable directory.
----@field contentSize integer
----@field md5 string
----@field onDownSuccessStr string
----@field onDowningStr string
----@field onDownErrorStr string
+---@field contentSize integer Kept for the scripts; the host does not fill it.
+---@field md5 string Kept for the scripts; the host does not fill it.
+---@field onDownSuccessStr string The Lua global called when the request succeeds.
+---@field onDowningStr string The Lua global called with the file path as the download progresses.
+---@field onDownErrorStr string The Lua global called with the status and the error text when the request fails.
 ---@field listedSize integer For downloads: the size the version list gives, or -1 when it gives none.
 ---@field listedCrc integer? For downloads: the CRC-32 the version list gives (its signed 32-bit value), or null.
 ---@overload fun(): DownloadInfo
@@ -1133,29 +1154,29 @@ DownloadInfo = {}
 
 ---Lowers the rendering resolution in steps while the game runs slowly and raises it again while it runs fast, between 69 % of the native size and the native size. The resolution state is shared by every instance and kept across scenes, so each scene's instance goes on from where the previous one stopped. The overlay goes to a `GuiLabel` on the same object.
 ---@class DynamicResolution
----@field startingPeriod number constant
----@field regimePeriod number constant
----@field avgFpsStartPeriod number constant
----@field originalwidth integer
----@field originalheight integer
+---@field startingPeriod number constant. Seconds of each frame-rate measurement.
+---@field regimePeriod number constant. Seconds between two decisions.
+---@field avgFpsStartPeriod number constant. Seconds of a scene before its average counts.
+---@field originalwidth integer The native width in pixels, taken when the first instance started; shared by all instances.
+---@field originalheight integer The native height in pixels, taken when the first instance started; shared by all instances.
 ---@field resized boolean True once any change has been made or evaluated.
----@field CurrentWidth integer read only
----@field CurrentHeight integer read only
----@field LastSceneAvgFps integer read only
----@field EnableText boolean
----@field DisableResolutionChangesAndEvaluation boolean
----@field StartingRatioOverride number
----@field StaticResolution boolean
----@field BasedOnSceneAvg boolean
----@field InvokeRecursively integer
----@field OnlyOnSceneChange boolean
----@field InferiorFpsLimit integer
----@field SuperiorFpsLimit integer
----@field TargetFps integer
----@field CurrentFps integer read only
----@field CurrentAvgFps integer read only
----@field MinimumWidth integer read only
----@field MinimumHeight integer read only
+---@field CurrentWidth integer read only. The width the next change applies, in pixels.
+---@field CurrentHeight integer read only. The height the next change applies, in pixels.
+---@field LastSceneAvgFps integer read only. The average frame rate of the last scene measured, or 0.
+---@field EnableText boolean Whether the overlay label shows the figures (default true).
+---@field DisableResolutionChangesAndEvaluation boolean True deactivates the object when it starts, so nothing is changed or measured.
+---@field StartingRatioOverride number A factor applied to the resolution when the first instance starts (default 1: none).
+---@field StaticResolution boolean True measures but never changes the resolution.
+---@field BasedOnSceneAvg boolean Decide on the scene's average frame rate rather than the last half second's (default true).
+---@field InvokeRecursively integer How many more steps may be taken; -1 for no limit (default 1).
+---@field OnlyOnSceneChange boolean Apply a decided step only at the next scene's start (default true).
+---@field InferiorFpsLimit integer Below this frame rate the resolution steps down (default 29).
+---@field SuperiorFpsLimit integer At or above this frame rate a lowered resolution steps up (default 49).
+---@field TargetFps integer The refresh rate asked for with each resolution change (default 60).
+---@field CurrentFps integer read only. Frames per second over the last measurement.
+---@field CurrentAvgFps integer read only. The scene's average frames per second.
+---@field MinimumWidth integer read only. The lowest width a step goes down to (69 % of the native width).
+---@field MinimumHeight integer read only. The lowest height a step goes down to (69 % of the native height).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -1195,6 +1216,7 @@ function DynamicResolution:StopAllRoutines() end
 ---@class EffectsWaper
 EffectsWaper = {}
 
+---The grey-screen effect on the object, or nil.
 ---@param target Engine.Core.SceneObject
 ---@return GrayScreen
 function EffectsWaper.GetGrayScreen(target) end
@@ -1205,6 +1227,7 @@ function EffectsWaper.GetGrayScreen(target) end
 ---@return boolean
 function EffectsWaper.SetGrey(camera, on) end
 
+---True when the camera's object carries a mirror.
 ---@param camera Engine.Rendering.Camera
 ---@return boolean
 function EffectsWaper.IsMirrored(camera) end
@@ -3453,85 +3476,108 @@ function Engine.UI.Widgets.RecyclingList:StopAllRoutines() end
 ---@class EventListenerWaper
 EventListenerWaper = {}
 
+---Adds a function called repeatedly while the object is held down (after `ThresholdClickPress` seconds); the click that ends a long press is dropped. Adds a listener to the object when it has none.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun()
 function EventListenerWaper.SetOnPressedListener(go, callBack) end
 
+---Adds a function called with the pointer data on each click; adds a listener to the object when it has none.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.SetOnClickListener(go, callBack) end
 
+---Adds a function called with the pointer data when the pointer is released over the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.setOnUpListener(go, callBack) end
 
+---Adds a function called with the pointer data when the pointer goes down on the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.setOnDownListener(go, callBack) end
 
+---Adds a function called with the pointer data on each drag move over the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.setOnDragListener(go, callBack) end
 
+---Adds a function called with the pointer data when the pointer enters the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.SetOnEnterListener(go, callBack) end
 
+---Adds a function called with the pointer data when the pointer leaves the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.SetOnExitListener(go, callBack) end
 
+---Adds a function called with the pointer data when a drag starts on the object.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.SetOnBeginDragListener(go, callBack) end
 
+---Adds a function called with the pointer data when a drag on the object ends.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.PointerData)
 function EventListenerWaper.SetOnEndDragListener(go, callBack) end
 
+---Adds a function called with the event data when the object becomes the selected one.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.UiEventData)
 function EventListenerWaper.SetOnSelectListener(go, callBack) end
 
+---Adds a function called with the event data when the object stops being the selected one.
 ---@param go Engine.Core.SceneObject
 ---@param callBack fun(obj: Engine.UI.UiEventData)
 function EventListenerWaper.SetOnDeSelectListener(go, callBack) end
 
+---Adds a function called with no arguments when the object's rectangle changes size.
 ---@param go Engine.Core.SceneObject
 ---@param callback fun()
 function EventListenerWaper.SetOnRectTransformRebuild(go, callback) end
 
+---Hands the object's events to another object first; the object's own callbacks run only when that object took the event. Nil removes the target.
 ---@param go Engine.Core.SceneObject
 ---@param target Engine.Core.SceneObject
 function EventListenerWaper.SetSendEventTarget(go, target) end
 
+---Removes every long-press function of the object; nothing happens when it has no listener.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnPressedListener(go) end
 
+---Removes every pointer-up function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnUpListener(go) end
 
+---Removes every pointer-down function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnDownListener(go) end
 
+---Removes every drag function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnDragListener(go) end
 
+---Removes every pointer-enter function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnEnterListener(go) end
 
+---Removes every pointer-leave function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnExitListener(go) end
 
+---Removes every select function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnSelectListener(go) end
 
+---Removes every drag-start function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnBeginDragListener(go) end
 
+---Removes every drag-end function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnEndDragListener(go) end
 
+---Removes every rectangle-change function of the object.
 ---@param go Engine.Core.SceneObject
 function EventListenerWaper.RemoveOnRectTransformRebuildListener(go) end
 
@@ -3551,23 +3597,23 @@ function EventListenerWaper.SetEventSystemSelected(go, eventData) end
 
 ---A UI object's event listener for the scripts: after the scene's own triggers of an event kind it calls the callbacks attached for that kind. It adds a repeating long press, drops the click that ends a long press, can pass a click through to the object underneath, and reports changes of its rectangle's size. Created on demand by `Get`.
 ---@class EventTriggerListener
----@field select_feedback_map (fun(obj: Engine.UI.UiEventData))[]
----@field deselect_feedback_map (fun(obj: Engine.UI.UiEventData))[]
----@field click_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field up_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field down_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field enter_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field exit_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field drag_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field begindrag_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field enddrag_feedback_map (fun(obj: Engine.UI.PointerData))[]
----@field pressed_feedback_map fun()[]
----@field rectrans_rebuild_feedback_map fun()[]
----@field ThresholdClickPress number
+---@field select_feedback_map (fun(obj: Engine.UI.UiEventData))[] The select callbacks, in the order added.
+---@field deselect_feedback_map (fun(obj: Engine.UI.UiEventData))[] The deselect callbacks, in the order added.
+---@field click_feedback_map (fun(obj: Engine.UI.PointerData))[] The click callbacks, in the order added.
+---@field up_feedback_map (fun(obj: Engine.UI.PointerData))[] The pointer-up callbacks, in the order added.
+---@field down_feedback_map (fun(obj: Engine.UI.PointerData))[] The pointer-down callbacks, in the order added.
+---@field enter_feedback_map (fun(obj: Engine.UI.PointerData))[] The pointer-enter callbacks, in the order added.
+---@field exit_feedback_map (fun(obj: Engine.UI.PointerData))[] The pointer-leave callbacks, in the order added.
+---@field drag_feedback_map (fun(obj: Engine.UI.PointerData))[] The drag callbacks, in the order added.
+---@field begindrag_feedback_map (fun(obj: Engine.UI.PointerData))[] The drag-start callbacks, in the order added.
+---@field enddrag_feedback_map (fun(obj: Engine.UI.PointerData))[] The drag-end callbacks, in the order added.
+---@field pressed_feedback_map fun()[] The long-press callbacks, in the order added.
+---@field rectrans_rebuild_feedback_map fun()[] The rectangle-change callbacks, in the order added.
+---@field ThresholdClickPress number Seconds the pointer must stay down before a long press starts (default 0.3).
 ---@field Entries userdata[]
----@field SendEventTarget Engine.Core.SceneObject
----@field IsTouchDown boolean read only
----@field IsPressed boolean read only
+---@field SendEventTarget Engine.Core.SceneObject The object the events are handed to first, or nil.
+---@field IsTouchDown boolean read only. True while the pointer is down on the object.
+---@field IsPressed boolean read only. True once the current press became a long press (its click is then dropped).
 ---@field PressExecuteDuration integer Frames between long-press repeats: 0 once, -1 every frame.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3586,50 +3632,65 @@ EventTriggerListener = {}
 ---@return EventTriggerListener
 function EventTriggerListener.Get(go, only_get) end
 
+---Adds a long-press callback.
 ---@param callback fun()
 function EventTriggerListener:addCallBack_onPressed(callback) end
 
+---Adds a click callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onClick(callback) end
 
+---Adds a pointer-down callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onDown(callback) end
 
+---Adds a pointer-enter callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onEnter(callback) end
 
+---Adds a pointer-leave callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onExit(callback) end
 
+---Adds a pointer-up callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onUp(callback) end
 
+---Adds a drag callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onDrag(callback) end
 
+---Adds a drag-start callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onBeginDrag(callback) end
 
+---Adds a drag-end callback.
 ---@param callback fun(obj: Engine.UI.PointerData)
 function EventTriggerListener:addCallBack_onEndDrag(callback) end
 
+---Adds a select callback.
 ---@param callback fun(obj: Engine.UI.UiEventData)
 function EventTriggerListener:addcallback_onselect(callback) end
 
+---Adds a deselect callback.
 ---@param callback fun(obj: Engine.UI.UiEventData)
 function EventTriggerListener:addcallback_ondeselect(callback) end
 
+---Adds a rectangle-change callback.
 ---@param callback fun()
 function EventTriggerListener:addcallback_onRecttransRebuild(callback) end
 
+---True for the pointer's down, up, leave and click always, and for the other kinds when a callback or a target waits for them.
 ---@param kind integer
 ---@return boolean
 function EventTriggerListener:Handles(kind) end
 
+---Runs the scene's triggers for the event, then (after the target took it, when there is one) the callbacks of its kind.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function EventTriggerListener:OnUiEvent(kind, data) end
 
+---Calls the rectangle-change callbacks.
 function EventTriggerListener:OnRectChanged() end
 
 ---@param kind integer
@@ -3667,7 +3728,8 @@ function EventTriggerListener:StopAllRoutines() end
 ---@overload fun(): ExBehaviour
 ExBehaviour = {}
 
----@param name string
+---Makes an object that stays when another scene loads, under `parentTransform` when that is set.
+---@param name string The object's name; empty or nil gives the default name.
 ---@return Engine.Core.SceneObject
 function ExBehaviour.CreateSceneObject(name) end
 
@@ -3740,7 +3802,7 @@ function EzResourceManager:StopAllRoutines() end
 
 ---Animates one value over time for the scripts, each fade a routine of this scene's single instance: a material's float or colour property, a UI image's colour, or the angle of a camera's vortex effect. Progress is the frame time summed over the duration, eased by smooth-step. A duration that is not a positive number finishes at the first frame.
 ---@class FadeWaper
----@field Instance FadeWaper read only
+---@field Instance FadeWaper read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing FadeWaper read only. The stored instance when it is alive in the running engine, without making one.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3809,14 +3871,14 @@ FastShadow = {}
 
 ---The set-up of a projector shadow: the camera on this object renders the casters into a texture, which the projector on this object throws onto the receiving layers in `ShadowColor`. At run time it switches itself off; the rig goes on working.
 ---@class FastShadow.FastShadow
----@field Size number
----@field Depth number
----@field shadowTexture Engine.Rendering.Texture
----@field CameraLayerMask integer
----@field ProjectorLayerMask integer
----@field ShadowColor Color
----@field orthographic boolean
----@field ShadowTexture userdata read only
+---@field Size number The orthographic size of the camera and the projector, in world units (default 5).
+---@field Depth number How far the camera and the projector reach, in world units (default 20).
+---@field shadowTexture Engine.Rendering.Texture A texture to project instead of the camera's target texture.
+---@field CameraLayerMask integer The layer mask the camera renders as casters (bit n is layer n).
+---@field ProjectorLayerMask integer The layers the shadow falls on (default -1: every layer).
+---@field ShadowColor Color The shadow's colour (default black at half alpha).
+---@field orthographic boolean Whether the camera and projector are orthographic (default true).
+---@field ShadowTexture userdata read only. The texture the projector throws, or nil before `SetPara`.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -3847,11 +3909,11 @@ function FastShadow.FastShadow:StopAllRoutines() end
 
 ---An on-screen frame-rate read-out in the top right corner, refreshed every interval of real time.
 ---@class FastShadow.ShowFPS
----@field f_UpdateInterval number
----@field f_LastInterval number
----@field i_Frames integer
----@field f_Fps number
----@field isShow boolean
+---@field f_UpdateInterval number Seconds of real time between two read-out refreshes (default 0.5).
+---@field f_LastInterval number The real time of the last refresh, in seconds.
+---@field i_Frames integer Frames counted since the last refresh.
+---@field f_Fps number The frame rate shown, frames per second.
+---@field isShow boolean Whether the read-out is drawn (default true).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -3879,8 +3941,8 @@ function FastShadow.ShowFPS:StopAllRoutines() end
 
 ---Reads whole files without blocking the main loop. Each call starts a routine on this component and returns at once; the callback runs once on the main loop, with empty content when the read failed.
 ---@class FileHandleSample
----@field ObjectPrefix string constant
----@field Instance FileHandleSample read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance FileHandleSample read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing FileHandleSample read only. The stored instance when it is alive in the running engine, without making one.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3909,6 +3971,7 @@ function FileHandleSample:readFileStringAboutReadOnly(fileName, callback) end
 ---@param callback fun(obj: string)
 function FileHandleSample:readFileStringAboutWrite(fileName, callback) end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function FileHandleSample:clearInfo() end
 
 ---@param tag string
@@ -3980,8 +4043,8 @@ function FlyItemInterface:StopAllRoutines() end
 
 ---Authenticates the local player, then waits for the device side to report the check of the player's identity; the outcome goes to one callback, once. The verification data is what the game server trusts, so the log names the report and its length, never the data.
 ---@class GameCenterManager
----@field ObjectPrefix string constant
----@field Instance GameCenterManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance GameCenterManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing GameCenterManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field loginCallBack fun(arg1: boolean, arg2: string)
 ---@field InstanceId integer read only
@@ -4014,6 +4077,7 @@ function GameCenterManager:IOSGameGameCenterVerifySuccess(result) end
 ---@return boolean
 function GameCenterManager:ReceiveNativeMessage(method, args) end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function GameCenterManager:clearInfo() end
 
 ---@param tag string
@@ -4032,10 +4096,10 @@ function GameCenterManager:StopAllRoutines() end
 
 ---Feeds afterimage offsets to the materials of `renders`: every `updateFrame` frames, each name of `offsetNames` gets the offset from the object to one of the last sampled positions, the first name the oldest.
 ---@class Ghost
----@field renders userdata[]
----@field offsetNames string[]
----@field updateFrame integer
----@field Positions Vector3[] read only
+---@field renders userdata[] The renderers whose materials receive the offsets.
+---@field offsetNames string[] The shader vector names the offsets go to, oldest sample first.
+---@field updateFrame integer Frames between two samples (default 1; zero or less is every frame).
+---@field Positions Vector3[] read only. The sampled world positions, oldest first.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4063,9 +4127,9 @@ function Ghost:StopAllRoutines() end
 
 ---Mixes the picture toward grey by `grayScaleAmount`.
 ---@class GrayScreen
----@field curShader Engine.Rendering.Shader
----@field grayScaleAmount number
----@field material Engine.Rendering.Material read only
+---@field curShader Engine.Rendering.Shader The grey-scale shader.
+---@field grayScaleAmount number How far toward grey, 0 (none) to 1 (full; default).
+---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4077,6 +4141,7 @@ function Ghost:StopAllRoutines() end
 ---@overload fun(): GrayScreen
 GrayScreen = {}
 
+---Draws the picture through the material; without a shader or material it passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function GrayScreen:RenderImage(source, destination) end
@@ -4110,11 +4175,11 @@ function GridMaps.TextAsset:Destroy() end
 
 ---A line of text drawn in the immediate GUI pass: words on the start screen before any script runs, and a line the scripts can rewrite each frame. `Area` is a fraction of the screen, origin bottom left like viewports, so the label follows window resizes.
 ---@class GuiLabel
----@field Text string
----@field Color Color
----@field FontSize integer
----@field Anchor integer
----@field Area userdata
+---@field Text string The text drawn; empty draws nothing.
+---@field Color Color The text colour (default white).
+---@field FontSize integer The font size in pixels (default 20).
+---@field Anchor integer Where the text sits in the area (default MiddleCenter).
+---@field Area userdata The area as fractions of the screen [x, y, width, height], y counted from the bottom (default the whole screen).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4316,30 +4381,37 @@ function InfinitScrollWaper.SetStopMovement(go) end
 ---@class InputWaper
 InputWaper = {}
 
+---The named axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"): -1 to 1 for key axes, scaled pixel movement for mouse axes.
 ---@param name string
 ---@return number
 function InputWaper.GetAxis(name) end
 
+---True in the frame a named button ("Fire1", "Fire2", "Jump", "Submit", "Cancel") went down.
 ---@param name string
 ---@return boolean
 function InputWaper.GetButtonDown(name) end
 
+---True in the frame a named button went up.
 ---@param name string
 ---@return boolean
 function InputWaper.GetButtonUp(name) end
 
+---True while a named button is held.
 ---@param name string
 ---@return boolean
 function InputWaper.GetButton(name) end
 
+---True while a key is held; keys are named in text such as "space", "a", "left shift", "1", "f5".
 ---@param name string
 ---@return boolean
 function InputWaper.GetKey(name) end
 
+---True in the frame a key went down.
 ---@param name string
 ---@return boolean
 function InputWaper.GetKeyDown(name) end
 
+---True in the frame a key went up.
 ---@param name string
 ---@return boolean
 function InputWaper.GetKeyUp(name) end
@@ -4703,8 +4775,8 @@ function LocalizationSpriteMap:StopAllRoutines() end
 
 ---Holds the current language's sprite map for the whole run; none at first.
 ---@class LocalizationUIManager
----@field ObjectPrefix string constant
----@field Instance LocalizationUIManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance LocalizationUIManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing LocalizationUIManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field spriteMap LocalizationSpriteMap
 ---@field InstanceId integer read only
@@ -4718,6 +4790,7 @@ function LocalizationSpriteMap:StopAllRoutines() end
 ---@overload fun(): LocalizationUIManager
 LocalizationUIManager = {}
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function LocalizationUIManager:clearInfo() end
 
 ---@param tag string
@@ -5149,14 +5222,14 @@ function MirrorCamera:StopAllRoutines() end
 
 ---Bloom of what is brighter than `threshold`, worked at a quarter of the picture's size.
 ---@class MoblieBloom
----@field DefaultShaderName string constant
----@field BloomShader Engine.Rendering.Shader
----@field colorMix Color
----@field threshold number
----@field intensity number
----@field BlurSize number
----@field Material Engine.Rendering.Material read only
----@field Format integer read only
+---@field DefaultShaderName string constant. The shader looked up by name when `BloomShader` is not set.
+---@field BloomShader Engine.Rendering.Shader The bloom shader; found by `DefaultShaderName` when not set.
+---@field colorMix Color The tint of the glow (default white).
+---@field threshold number Brightness above which a pixel glows, 0 to 1 (default 0.25); 0 turns the bloom off.
+---@field intensity number Strength of the glow (default 0.75); 0 turns the bloom off.
+---@field BlurSize number Blur radius of the glow (default 1).
+---@field Material Engine.Rendering.Material read only. The bloom material, or nil before it is made or after a disable.
+---@field Format integer read only. The texture format of the work textures (RGB565 where the graphics support it).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5168,6 +5241,7 @@ function MirrorCamera:StopAllRoutines() end
 ---@overload fun(): MoblieBloom
 MoblieBloom = {}
 
+---Adds the glow to the picture; with threshold or intensity 0, or no material, the picture passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function MoblieBloom:RenderImage(source, destination) end
@@ -5244,16 +5318,19 @@ function NR.NRDebug.DrawHandlesBounds(bounds, color) end
 ---@param message string
 function NR.NRDebug.DebugLogTime(message) end
 
+---Draws an arrow from a point along a direction (its length is the direction's) as a gizmo line, with a 3-unit head.
 ---@param origin Vector3
 ---@param direction Vector3
 ---@param color Color
 function NR.NRDebug.GizmosDrawArrow(origin, direction, color) end
 
+---Draws an arrow from a point along a direction (its length is the direction's) as a debug line, with a 0.2-unit head.
 ---@param origin Vector3
 ---@param direction Vector3
 ---@param color Color
 function NR.NRDebug.DebugDrawArrow(origin, direction, color) end
 
+---Draws a wire sphere of the given radius at a point as a gizmo.
 ---@param position Vector3
 ---@param size number
 ---@param color Color
@@ -5342,8 +5419,8 @@ function NR.SortingLayerNames.IdOf(name) end
 ---The one place that plays music, the ambient loop and sound effects, and that knows whether music and effects are switched on. Effects play on short-lived objects that go away after their clip's length (a source without a clip counts as length 0).
 ---@class NR.SoundManager
 ---@field TempAudioName string constant
----@field ObjectPrefix string constant
----@field Instance NR.SoundManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance NR.SoundManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing NR.SoundManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field MusicOn boolean
 ---@field SfxOn boolean
@@ -5407,6 +5484,7 @@ function NR.SoundManager:OnMusic(value) end
 ---@param value boolean
 function NR.SoundManager:OnSound(value) end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function NR.SoundManager:clearInfo() end
 
 ---@param tag string
@@ -5465,21 +5543,21 @@ function NetManager:CreateClient() end
 
 ---Sepia, vignette, scratches and dust.
 ---@class OldFilmEffect
----@field oldFilmShader Engine.Rendering.Shader
----@field oldFilmEffectAmount number
----@field sepiaColor Color
----@field vignetteTexture Engine.Rendering.Texture
----@field vignetteAmount number
----@field scratchesTexture Engine.Rendering.Texture
----@field scratchesXSpeed number
----@field scratchesYSpeed number
----@field dustTexture Engine.Rendering.Texture
----@field dustXSpeed number
----@field dustYSpeed number
----@field randomValueMin number
----@field randomValueMax number
----@field RandomValue number read only
----@field material Engine.Rendering.Material read only
+---@field oldFilmShader Engine.Rendering.Shader The old-film shader.
+---@field oldFilmEffectAmount number The strength of the whole effect, kept between 0 and 1 (default 1).
+---@field sepiaColor Color The sepia tint (default white).
+---@field vignetteTexture Engine.Rendering.Texture The vignette texture; nil leaves the shader's own.
+---@field vignetteAmount number The vignette's strength, kept between 0 and 1 (default 1).
+---@field scratchesTexture Engine.Rendering.Texture The scratches texture; without one no scratches are set.
+---@field scratchesXSpeed number Horizontal speed of the scratches.
+---@field scratchesYSpeed number Vertical speed of the scratches.
+---@field dustTexture Engine.Rendering.Texture The dust texture; without one no dust is set.
+---@field dustXSpeed number Horizontal speed of the dust.
+---@field dustYSpeed number Vertical speed of the dust.
+---@field randomValueMin number The low end of the random value drawn each frame (default -1).
+---@field randomValueMax number The high end of the random value drawn each frame (default 1).
+---@field RandomValue number read only. This frame's random value, between `randomValueMin` and `randomValueMax`.
+---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5495,6 +5573,7 @@ OldFilmEffect = {}
 ---@param seed integer
 function OldFilmEffect:Seed(seed) end
 
+---Draws the picture through the material; without a shader or material it passes unchanged.
 ---@param source Engine.Rendering.RenderTexture
 ---@param destination Engine.Rendering.RenderTexture
 function OldFilmEffect:RenderImage(source, destination) end
@@ -5669,7 +5748,7 @@ function PathFinder.PathFiner:DoPath(startPoint, endPoint) end
 
 ---The scripts' way to path finding: one per scene, bound at creation to the scene's first grid map, answering in world positions. Cells outside the map and grass are walkable.
 ---@class PathFinder.PathManager
----@field Instance PathFinder.PathManager read only
+---@field Instance PathFinder.PathManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing PathFinder.PathManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field mapInfo MapInfo The grid map the paths are planned on: the scene's first one when the manager was made.
 ---@field InstanceId integer read only
@@ -5893,8 +5972,8 @@ function PoolObject:StopAllRoutines() end
 
 ---Base of the effects that draw with a material made from `shader`: the material is made on first use when the shader runs here (retried on every use until then) and destroyed when the effect is disabled or destroyed.
 ---@class PostEffectBase
----@field shader Engine.Rendering.Shader
----@field _Material Engine.Rendering.Material read only
+---@field shader Engine.Rendering.Shader The shader the effect's material is made from.
+---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5905,8 +5984,9 @@ function PoolObject:StopAllRoutines() end
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 PostEffectBase = {}
 
----@param source Engine.Rendering.RenderTexture
----@param destination Engine.Rendering.RenderTexture
+---Draws the effect from one picture into another.
+---@param source Engine.Rendering.RenderTexture The picture rendered so far.
+---@param destination Engine.Rendering.RenderTexture Where the result goes; nil is the screen.
 function PostEffectBase:RenderImage(source, destination) end
 
 ---@param tag string
@@ -5925,7 +6005,7 @@ function PostEffectBase:StopAllRoutines() end
 
 ---Reports the first finger to four Lua globals, looked up at each event. Begin and end add what the finger points at: a ray from the main camera through it, 100 units, every layer but the ignore-ray-cast one. Without a main camera nothing is hit.
 ---@class RayTest
----@field RayLength number constant
+---@field RayLength number constant. How far the finger's ray reaches, in world units.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5964,21 +6044,23 @@ RaycastWaper = {}
 ---@return any[]
 function RaycastWaper.Raycast(position, direction, distance, layermask) end
 
----@param point1 Vector3
----@param point2 Vector3
----@param radius number
----@param direction Vector3
----@param maxDistance number
----@param layerMask integer
+---Sweeps a capsule along a direction.
+---@param point1 Vector3 The centre of one end sphere.
+---@param point2 Vector3 The centre of the other end sphere.
+---@param radius number The capsule's radius.
+---@param direction Vector3 The sweep direction.
+---@param maxDistance number How far to sweep, in world units.
+---@param layerMask integer Bit n set takes layer n.
 ---@return Engine.Core.SceneObject
 function RaycastWaper.CapsuleCast(point1, point2, radius, direction, maxDistance, layerMask) end
 
----@param center Vector3
----@param halfExtents Vector3
----@param direction Vector3
----@param orientation Quaternion
----@param maxDistance number
----@param layerMask integer
+---Sweeps a turned box along a direction.
+---@param center Vector3 The box's centre.
+---@param halfExtents Vector3 Half the box's size on each axis.
+---@param direction Vector3 The sweep direction.
+---@param orientation Quaternion The box's rotation.
+---@param maxDistance number How far to sweep, in world units.
+---@param layerMask integer Bit n set takes layer n.
 ---@return Engine.Core.SceneObject
 function RaycastWaper.BoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask) end
 
@@ -5991,6 +6073,7 @@ function RaycastWaper.BoxCast(center, halfExtents, direction, orientation, maxDi
 ---@return Vector3
 function RaycastWaper.ScreenPointToRay(camera, screenPosition, distance, layerMask, startPos) end
 
+---The object hit by the ray through a screen position (pixels, y up from the bottom), or nil without a hit or a camera.
 ---@param camera Engine.Rendering.Camera
 ---@param screenPosition Vector2
 ---@param distance integer
@@ -6385,11 +6468,11 @@ function ScrollWaper.Set_Scroll_Snap(go, index) end
 
 ---Turns the camera on its object (placed at a light) into a shadow-map renderer: it renders depth into a square texture and, after each render, publishes "_ShadowMatrix", "_ShadowTex" and "_ShadowBias" for receiving shaders.
 ---@class ShadowMapCaster
----@field MinimumSize integer constant
+---@field MinimumSize integer constant. The smallest side of the depth texture, in pixels.
 ---@field Bias userdata read only. Maps -1..1 to 0..1 on x, y and z (row-vector convention).
----@field targetSize integer
----@field shadowBias number
----@field DepthTexture Engine.Rendering.RenderTexture read only
+---@field targetSize integer The side of the square depth texture in pixels (default 512; at least 16). Call UpdateResources after a change.
+---@field shadowBias number Depth offset published as "_ShadowBias", against shadow acne (default 0.005).
+---@field DepthTexture Engine.Rendering.RenderTexture read only. The depth texture, or nil before the caster is enabled.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6425,17 +6508,17 @@ function ShadowMapCaster:StopAllRoutines() end
 
 ---A perspective rig over a ground plane (world X/Z): a drag slides the camera over the ground in a rectangle, a pinch (or the mouse wheel) changes the field of view within limits. Runs after the frame callbacks.
 ---@class SideCamera3D
----@field Instance SideCamera3D read only
+---@field Instance SideCamera3D read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing SideCamera3D read only. The stored instance when it is alive in the running engine, without making one.
----@field Camera Engine.Rendering.Camera
----@field FovMin number
----@field FovMax number
----@field Distance number
----@field isController boolean
----@field isCamp boolean
----@field MoveMinimumPos Vector3
----@field MoveMaxmumPos Vector3
----@field isMoving boolean
+---@field Camera Engine.Rendering.Camera The camera driven; the main camera when not set or destroyed.
+---@field FovMin number The smallest field of view in degrees a pinch reaches (default 10).
+---@field FovMax number The largest field of view in degrees a pinch reaches (default 60).
+---@field Distance number The distance used to turn a drag on the screen into a move on the ground (default 10).
+---@field isController boolean Whether drags and pinches drive the camera (default true).
+---@field isCamp boolean Whether X and Z are kept inside the rectangle (default true).
+---@field MoveMinimumPos Vector3 The lower corner of the rectangle in world X/Z (Y unused).
+---@field MoveMaxmumPos Vector3 The upper corner of the rectangle in world X/Z (Y unused).
+---@field isMoving boolean True in a frame where a drag moved the camera.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6852,53 +6935,64 @@ function Sqrt.ComputeStringInt:Trim() end
 ---@class StandardEffectsWraper
 StandardEffectsWraper = {}
 
+---Switches the tone-mapping and colour-grading effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetTonemappingColorGradingEnable(target, enable) end
 
+---Switches the anti-aliasing effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetAntialiasingEnable(target, enable) end
 
+---Switches the vortex (swirl) effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetVortexEnable(target, enable) end
 
+---Switches the sun-shafts effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetSunShaftsEnable(target, enable) end
 
+---Switches the vignette and chromatic-aberration effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetVignetteAndChromaticAberrationEnable(target, enable) end
 
+---Switches the motion-blur effect on the object on or off.
 ---@param target Engine.Core.SceneObject
 ---@param enable boolean
 function StandardEffectsWraper.SetMotionBlurEnable(target, enable) end
 
 ---Reports the first finger's begin, move and end to three Lua functions looked up once by `Init`. Its owner calls `Update` once per frame. Nothing is reported while the pointer is over the UI, not even the end of a touch that began elsewhere.
 ---@class TouchManager
----@field lastPosition Vector3
----@field onTouchBegin_LuaFun function
----@field onTouchMove_LuaFun function
----@field onTouchEnd_LuaFun function
+---@field lastPosition Vector3 Where the first finger was at its last begin or move, in screen pixels.
+---@field onTouchBegin_LuaFun function The Lua function given the position when the first finger touches down (global "onTouchBegin_lua").
+---@field onTouchMove_LuaFun function The Lua function given the position when the first finger moves (global "onTouchMove_lua").
+---@field onTouchEnd_LuaFun function The Lua function given the position when the first finger lifts (global "onTouchEnd_lua").
 ---@overload fun(): TouchManager
 TouchManager = {}
 
 ---Takes the three globals from the current Lua state; a missing one stays empty.
 function TouchManager:Init() end
 
+---Reports the first finger's phase of this frame to the matching function; nothing while the pointer is over the UI.
 function TouchManager:Update() end
 
+---The number of fingers (or the mouse) touching now.
 ---@return integer
 function TouchManager:GetTouchCount() end
 
+---Calls the begin function with a position and remembers it.
 ---@param pos Vector3
 function TouchManager:OnTouchBegin(pos) end
 
+---Calls the move function with a position and remembers it.
 ---@param pos Vector3
 function TouchManager:OnTouchMove(pos) end
 
+---Calls the end function with a position.
 ---@param pos Vector3
 function TouchManager:OnTouchEnd(pos) end
 
@@ -7462,14 +7556,14 @@ function Wraper.LanguageSpriteMapInterface:StopAllRoutines() end
 
 ---The scripts' switch for the frame-rate target and the quality level.
 ---@class Wraper.QualityManager
----@field ObjectPrefix string constant
----@field Instance Wraper.QualityManager read only
+---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
+---@field Instance Wraper.QualityManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing Wraper.QualityManager read only. The stored instance when it is alive in the running engine, without making one.
----@field targetFrameRate integer
----@field DefaultScreenWidth integer
----@field DefaultScreenHeight integer
----@field DesignWidth integer
----@field DesignHeight integer
+---@field targetFrameRate integer The frame rate asked for by `SetQuality` (default 30).
+---@field DefaultScreenWidth integer The screen width in pixels, taken when the manager starts.
+---@field DefaultScreenHeight integer The screen height in pixels, taken when the manager starts.
+---@field DesignWidth integer The design width in pixels (default 960); kept for the scripts.
+---@field DesignHeight integer The design height in pixels (default 540); kept for the scripts.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7485,8 +7579,10 @@ Wraper.QualityManager = {}
 ---@param index integer
 function Wraper.QualityManager:SetQuality(index) end
 
+---Takes the current screen size as the default and asks for it again.
 function Wraper.QualityManager:SetDefaultResolution() end
 
+---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Wraper.QualityManager:clearInfo() end
 
 ---@param tag string
@@ -7505,8 +7601,8 @@ function Wraper.QualityManager:StopAllRoutines() end
 
 ---Turns a finger selecting or deselecting its object (by a tap on its collider) into two script callbacks.
 ---@class Wraper.SelectableInterface
----@field OnSelectAction fun()
----@field OnDeselectAction fun()
+---@field OnSelectAction fun() Called when a finger selects the object.
+---@field OnDeselectAction fun() Called when a finger deselects the object.
 ---@field IsSelected boolean read only
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -7519,9 +7615,11 @@ function Wraper.QualityManager:StopAllRoutines() end
 ---@overload fun(): Wraper.SelectableInterface
 Wraper.SelectableInterface = {}
 
+---Sets the function called when a finger selects the object; nil removes it.
 ---@param selectAction fun()
 function Wraper.SelectableInterface:SetSelectAction(selectAction) end
 
+---Sets the function called when a finger deselects the object; nil removes it.
 ---@param deselectAction fun()
 function Wraper.SelectableInterface:SetDeselectAction(deselectAction) end
 
@@ -7545,23 +7643,30 @@ XCamera = {}
 ---@class XCamera.CameraWaper
 XCamera.CameraWaper = {}
 
+---Follows one object with an offset in world units.
 ---@param target Engine.Core.Transform
 ---@param offset Vector3
 function XCamera.CameraWaper.SetFollowTargetAndOffset(target, offset) end
 
+---Follows one object, keeping the current offset.
 ---@param target Engine.Core.Transform
 function XCamera.CameraWaper.SetFollowTarget(target) end
 
+---Adds an object to the set followed by its middle.
 ---@param target Engine.Core.Transform
 function XCamera.CameraWaper.AddToTargets(target) end
 
+---Takes an object out of the set followed by its middle.
 ---@param target Engine.Core.Transform
 function XCamera.CameraWaper.RemoveFromTargets(target) end
 
+---Stops following the one target; the set (if any) is followed instead.
 function XCamera.CameraWaper.RemoveTarget() end
 
+---Empties the set followed by its middle.
 function XCamera.CameraWaper.ClearTargets() end
 
+---The offset the follow rig adds to the followed point.
 ---@return Vector3
 function XCamera.CameraWaper.GetFollowOffset() end
 
@@ -7580,12 +7685,15 @@ function XCamera.CameraWaper.Mirror(camera) end
 ---@class XDebug
 XDebug = {}
 
+---Writes an information line, unless `isCanLog` is false; nil writes an empty line.
 ---@param format string
 function XDebug.Log(format) end
 
+---Writes a warning line; nil writes an empty one.
 ---@param format string
 function XDebug.LogWarning(format) end
 
+---Writes an error line; nil writes an empty one.
 ---@param format string
 function XDebug.LogError(format) end
 
@@ -7669,12 +7777,12 @@ function XHttp.HttpStreamHandle:Close() end
 
 ---One entry of a version list, as read; the host gives the values no meaning of its own.
 ---@class XHttp.VersionData
----@field crc integer
----@field devid integer
----@field path string
----@field fileSize integer
----@field opType integer
----@field opId integer
+---@field crc integer The file's CRC-32, as listed.
+---@field devid integer As listed.
+---@field path string The file's path relative to the data folder, as listed.
+---@field fileSize integer The file's size in bytes, as listed.
+---@field opType integer As listed.
+---@field opId integer As listed.
 ---@overload fun(): XHttp.VersionData
 XHttp.VersionData = {}
 
@@ -7682,24 +7790,27 @@ XHttp.VersionData = {}
 ---@class XHttpWaper
 XHttpWaper = {}
 
----@param uri string
----@param filePath string
----@param onSuccessStr string
----@param onErrorStr string
+---Sends a GET request to uri + filePath; the answer comes to a Lua global.
+---@param uri string The server part of the address.
+---@param filePath string Appended to the address.
+---@param onSuccessStr string The Lua global called with the body as a string.
+---@param onErrorStr string The Lua global called with the status and the error text.
 function XHttpWaper.request_get(uri, filePath, onSuccessStr, onErrorStr) end
 
----@param uri string
----@param filePath string
----@param onSuccessStr string
----@param onErrorStr string
----@param postData string
+---Posts a text body to uri + filePath; the answer comes to a Lua global.
+---@param uri string The server part of the address.
+---@param filePath string Appended to the address.
+---@param onSuccessStr string The Lua global called with the answer's body as a string.
+---@param onErrorStr string The Lua global called with the status and the error text.
+---@param postData string The body; nil sends an empty one.
 function XHttpWaper.request_post(uri, filePath, onSuccessStr, onErrorStr, postData) end
 
----@param uri string
----@param filePath string
----@param onSuccessStr string
----@param onErrorStr string
----@param postBinary string
+---Posts a byte-string body to uri + filePath; the answer comes to a Lua global.
+---@param uri string The server part of the address.
+---@param filePath string Appended to the address.
+---@param onSuccessStr string The Lua global called with the answer's body as a byte string.
+---@param onErrorStr string The Lua global called with the status and the error text.
+---@param postBinary string The body; nil sends an empty one.
 function XHttpWaper.request_post_binary(uri, filePath, onSuccessStr, onErrorStr, postBinary) end
 
 ---Downloads `uri` + `filePath` to `filePath` under the writable directory. With the size and CRC-32 the version list gives, the body replaces the earlier copy only when both match; otherwise the earlier copy stays and the error callback is told why.
@@ -7712,12 +7823,15 @@ function XHttpWaper.request_post_binary(uri, filePath, onSuccessStr, onErrorStr,
 ---@param crc? integer?
 function XHttpWaper.down(uri, filePath, onSuccessStr, onErrorStr, onDowning, fileSize, crc) end
 
+---Hands a finished request's body to its success global: a string for GET and text posts, a byte string for binary posts.
 ---@param req userdata
 function XHttpWaper.OnRequestSuccess(req) end
 
+---Calls a failed request's error global with its status and error text.
 ---@param req userdata
 function XHttpWaper.OnRequestError(req) end
 
+---Calls a failed download's error global with its status and error text.
 ---@param req userdata
 function XHttpWaper.OnDownError(req) end
 
@@ -7725,6 +7839,7 @@ function XHttpWaper.OnDownError(req) end
 ---@param req userdata
 function XHttpWaper.OnDownSuccess(req) end
 
+---Calls a download's progress global with its file path.
 ---@param req userdata
 ---@param down integer
 ---@param current integer
@@ -7828,10 +7943,10 @@ zeb.ExComponent = {}
 
 ---Reports the 2D trigger contacts of its object to the Lua globals its fields name, with the other object as the one argument, when the other object's tag equals `targetTag`. An empty name means no report of that kind. Names are looked up at each contact.
 ---@class zeb.ExComponent.TriggerHandler
----@field onTriggerEnter2D string
----@field onTriggerStay2D string
----@field onTriggerExit2D string
----@field targetTag string
+---@field onTriggerEnter2D string The Lua global called when a collider of the target tag starts touching; empty means none.
+---@field onTriggerStay2D string The Lua global called each physics step while a collider of the target tag keeps touching; empty means none.
+---@field onTriggerExit2D string The Lua global called when a collider of the target tag stops touching; empty means none.
+---@field targetTag string The tag another object must have to be reported (default "_").
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only

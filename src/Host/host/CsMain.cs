@@ -9,17 +9,25 @@ using Engine.Logging;
 /// </summary>
 public class CsMain : Core.PersistentSingleton<CsMain>
 {
+    /// <summary>The chunk run to start the game: it loads the entry module "zeb.e".</summary>
     public const string EntryChunk = "require 'zeb.e'";
 
     /// <summary>The binding's light per-frame step; tests count it.</summary>
     internal static Action<LuaState> HousekeepingStep = static lua => lua.Tick();
 
+    /// <summary>The running Lua state, or nil before the boot and after a release.</summary>
     public LuaState? luaEnv;
+    /// <summary>True while the frame hooks run: set once the entry module ran, cleared by <see cref="stopGame"/>.</summary>
     public bool isStart;
+    /// <summary>The global "update_lua", called each frame with the frame time in seconds.</summary>
     public LuaFunction? updateCall;
+    /// <summary>The global "lateupdate_lua", called each frame after the frame callbacks with the frame time in seconds.</summary>
     public LuaFunction? lateUpdateCall;
+    /// <summary>The global "onapplicationfocus_lua", called with true or false when the window gains or loses focus.</summary>
     public LuaFunction? appFocusCall;
+    /// <summary>The global "onapplicationpause_lua", called with true or false when the game is paused or resumed.</summary>
     public LuaFunction? appPauseCall;
+    /// <summary>An attribution id for the scripts; the host leaves it empty.</summary>
     public string adjust_adid = "";
 
     /// <summary>Boots a fresh Lua state and runs the game; any previous state is released first.</summary>

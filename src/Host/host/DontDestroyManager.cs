@@ -7,6 +7,7 @@ using Engine.Logging;
 /// </summary>
 public class DontDestroyManager : Core.PersistentSingleton<DontDestroyManager>
 {
+    /// <summary>The registered objects, in the order they came (the values are always true).</summary>
     public OrderedDictionary<SceneObject, bool> dontObject = new();
 
     /// <summary>Registers an object; registering one twice is an error.</summary>
@@ -20,6 +21,7 @@ public class DontDestroyManager : Core.PersistentSingleton<DontDestroyManager>
         dontObject.Add(go, true);
     }
 
+    /// <summary>Takes an object off the list and destroys it; nil is ignored.</summary>
     public void removeDontObject(SceneObject go)
     {
         if (go is null) return;

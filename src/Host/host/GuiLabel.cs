@@ -13,10 +13,15 @@ public class GuiLabel : Component
     public static GuiLabel? Find(string objectName) =>
         string.IsNullOrEmpty(objectName) ? null : SceneObject.Find(objectName)?.Get<GuiLabel>();
 
+    /// <summary>The text drawn; empty draws nothing.</summary>
     public string Text = "";
+    /// <summary>The text colour (default white).</summary>
     public Color Color = Color.white;
+    /// <summary>The font size in pixels (default 20).</summary>
     public int FontSize = 20;
+    /// <summary>Where the text sits in the area (default MiddleCenter).</summary>
     public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    /// <summary>The area as fractions of the screen [x, y, width, height], y counted from the bottom (default the whole screen).</summary>
     public Rect Area = new(0, 0, 1, 1);
 
     protected override void OnGui()

@@ -51,18 +51,21 @@ public static class NRDebug
     public static void DebugLogTime(string message) =>
         Log.Info(((float)Clock.Time).ToString(CultureInfo.InvariantCulture) + " " + message);
 
+    /// <summary>Draws an arrow from a point along a direction (its length is the direction's) as a gizmo line, with a 3-unit head.</summary>
     public static void GizmosDrawArrow(Vector3 origin, Vector3 direction, Color color)
     {
         DebugDraw.GizmoLine(origin, origin + direction, color);
         DrawArrowEnd(true, origin, direction, color, 3.0f, 25.0f);
     }
 
+    /// <summary>Draws an arrow from a point along a direction (its length is the direction's) as a debug line, with a 0.2-unit head.</summary>
     public static void DebugDrawArrow(Vector3 origin, Vector3 direction, Color color)
     {
         DebugDraw.Line(origin, origin + direction, color);
         DrawArrowEnd(false, origin, direction, color, 0.2f, 35.0f);
     }
 
+    /// <summary>Draws a wire sphere of the given radius at a point as a gizmo.</summary>
     public static void DrawGizmoPoint(Vector3 position, float size, Color color) =>
         DebugDraw.GizmoWireSphere(position, size, color);
 

@@ -11,10 +11,12 @@ namespace Core;
 /// </summary>
 public abstract class PersistentSingleton<T> : Component where T : PersistentSingleton<T>
 {
+    /// <summary>The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).</summary>
     public const string ObjectPrefix = "_sm_dont_";
 
     protected static T? _instance;
 
+    /// <summary>The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.</summary>
     public static T Instance
     {
         get
@@ -46,6 +48,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
         }
     }
 
+    /// <summary>Logs that the manager has nothing of its own to clear; managers with state override it.</summary>
     public virtual void clearInfo() => XDebug.Log("PersistentSingleton virtual clearInfo: " + ObjectPrefix + typeof(T).Name);
 
     // A stored instance from a destroyed object or from another engine context is as good as none.

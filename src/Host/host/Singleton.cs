@@ -12,6 +12,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     protected static T? _instance;
 
+    /// <summary>The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.</summary>
     public static T Instance
     {
         get

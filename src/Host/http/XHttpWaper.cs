@@ -8,6 +8,11 @@ using XHttp;
 /// </summary>
 public static class XHttpWaper
 {
+    /// <summary>Sends a GET request to uri + filePath; the answer comes to a Lua global.</summary>
+    /// <param name="uri">The server part of the address.</param>
+    /// <param name="filePath">Appended to the address.</param>
+    /// <param name="onSuccessStr">The Lua global called with the body as a string.</param>
+    /// <param name="onErrorStr">The Lua global called with the status and the error text.</param>
     public static void request_get(string uri, string filePath, string onSuccessStr, string onErrorStr)
     {
         XDebug.Log("http请求 get ：" + uri + ", " + filePath);
@@ -15,6 +20,12 @@ public static class XHttpWaper
         HttpRequestManager.Instance.Send(info, null, null, OnRequestSuccess, OnRequestError, null);
     }
 
+    /// <summary>Posts a text body to uri + filePath; the answer comes to a Lua global.</summary>
+    /// <param name="uri">The server part of the address.</param>
+    /// <param name="filePath">Appended to the address.</param>
+    /// <param name="onSuccessStr">The Lua global called with the answer's body as a string.</param>
+    /// <param name="onErrorStr">The Lua global called with the status and the error text.</param>
+    /// <param name="postData">The body; nil sends an empty one.</param>
     public static void request_post(string uri, string filePath, string onSuccessStr, string onErrorStr, string postData)
     {
         XDebug.Log("http请求 post ：" + uri + ", " + filePath);
@@ -22,6 +33,12 @@ public static class XHttpWaper
         HttpRequestManager.Instance.Send(info, postData ?? "", null, OnRequestSuccess, OnRequestError, null);
     }
 
+    /// <summary>Posts a byte-string body to uri + filePath; the answer comes to a Lua global.</summary>
+    /// <param name="uri">The server part of the address.</param>
+    /// <param name="filePath">Appended to the address.</param>
+    /// <param name="onSuccessStr">The Lua global called with the answer's body as a byte string.</param>
+    /// <param name="onErrorStr">The Lua global called with the status and the error text.</param>
+    /// <param name="postBinary">The body; nil sends an empty one.</param>
     public static void request_post_binary(string uri, string filePath, string onSuccessStr, string onErrorStr, byte[] postBinary)
     {
         XDebug.Log("http请求 post binary：" + uri + ", " + filePath);
@@ -43,6 +60,7 @@ public static class XHttpWaper
         HttpRequestManager.Instance.Send(info, null, null, OnDownSuccess, OnDownError, OnDowning);
     }
 
+    /// <summary>Hands a finished request's body to its success global: a string for GET and text posts, a byte string for binary posts.</summary>
     public static void OnRequestSuccess(RequestState req)
     {
         if (req?.download is not { } info) return;
@@ -51,8 +69,10 @@ public static class XHttpWaper
         ScriptGlobals.Call(info.onDownSuccessStr, answer);
     }
 
+    /// <summary>Calls a failed request's error global with its status and error text.</summary>
     public static void OnRequestError(RequestState req) => CallError(req);
 
+    /// <summary>Calls a failed download's error global with its status and error text.</summary>
     public static void OnDownError(RequestState req) => CallError(req);
 
     /// <summary>Saves the body under the writable directory and tells the script whether that worked.</summary>
@@ -76,6 +96,7 @@ public static class XHttpWaper
         ScriptGlobals.Call(info.onDownSuccessStr, saved);
     }
 
+    /// <summary>Calls a download's progress global with its file path.</summary>
     public static void OnDowning(RequestState req, int down, long current, long total)
     {
         if (req?.download is not { } info) return;

@@ -10,22 +10,35 @@ using Engine.UI;
 /// </summary>
 public class EventTriggerListener : EventTrigger, IRectChangeListener
 {
+    /// <summary>The select callbacks, in the order added.</summary>
     public List<Action<UiEventData>?>? select_feedback_map;
+    /// <summary>The deselect callbacks, in the order added.</summary>
     public List<Action<UiEventData>?>? deselect_feedback_map;
+    /// <summary>The click callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? click_feedback_map;
+    /// <summary>The pointer-up callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? up_feedback_map;
+    /// <summary>The pointer-down callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? down_feedback_map;
+    /// <summary>The pointer-enter callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? enter_feedback_map;
+    /// <summary>The pointer-leave callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? exit_feedback_map;
+    /// <summary>The drag callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? drag_feedback_map;
+    /// <summary>The drag-start callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? begindrag_feedback_map;
+    /// <summary>The drag-end callbacks, in the order added.</summary>
     public List<Action<PointerData>?>? enddrag_feedback_map;
+    /// <summary>The long-press callbacks, in the order added.</summary>
     public List<Action?>? pressed_feedback_map;
+    /// <summary>The rectangle-change callbacks, in the order added.</summary>
     public List<Action?>? rectrans_rebuild_feedback_map;
 
     [SceneField] private SceneObject? _target;
     private bool _touch_down;
     private float _touch_time;
+    /// <summary>Seconds the pointer must stay down before a long press starts (default 0.3).</summary>
     public float ThresholdClickPress = 0.3f;
     private bool _pressed;
     private int _press_frame;
@@ -34,8 +47,11 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
     [ThreadStatic] private static bool _passingThrough;
     [ThreadStatic] private static bool _forwarding;
 
+    /// <summary>The object the events are handed to first, or nil.</summary>
     public SceneObject? SendEventTarget { get => _target; set => _target = value; }
+    /// <summary>True while the pointer is down on the object.</summary>
     public bool IsTouchDown => _touch_down;
+    /// <summary>True once the current press became a long press (its click is then dropped).</summary>
     public bool IsPressed => _pressed;
 
     /// <summary>Frames between long-press repeats: 0 once, -1 every frame.</summary>
@@ -50,17 +66,29 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
         return l;
     }
 
+    /// <summary>Adds a long-press callback.</summary>
     public virtual void addCallBack_onPressed(Action? callback) => (pressed_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a click callback.</summary>
     public virtual void addCallBack_onClick(Action<PointerData>? callback) => (click_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a pointer-down callback.</summary>
     public virtual void addCallBack_onDown(Action<PointerData>? callback) => (down_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a pointer-enter callback.</summary>
     public virtual void addCallBack_onEnter(Action<PointerData>? callback) => (enter_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a pointer-leave callback.</summary>
     public virtual void addCallBack_onExit(Action<PointerData>? callback) => (exit_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a pointer-up callback.</summary>
     public virtual void addCallBack_onUp(Action<PointerData>? callback) => (up_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a drag callback.</summary>
     public virtual void addCallBack_onDrag(Action<PointerData>? callback) => (drag_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a drag-start callback.</summary>
     public virtual void addCallBack_onBeginDrag(Action<PointerData>? callback) => (begindrag_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a drag-end callback.</summary>
     public virtual void addCallBack_onEndDrag(Action<PointerData>? callback) => (enddrag_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a select callback.</summary>
     public virtual void addcallback_onselect(Action<UiEventData>? callback) => (select_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a deselect callback.</summary>
     public virtual void addcallback_ondeselect(Action<UiEventData>? callback) => (deselect_feedback_map ??= []).Add(callback);
+    /// <summary>Adds a rectangle-change callback.</summary>
     public virtual void addcallback_onRecttransRebuild(Action? callback) => (rectrans_rebuild_feedback_map ??= []).Add(callback);
 
     // The count is read again before each step: a callback added during the walk runs in it; a list
@@ -85,6 +113,7 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
 
     // It takes the pointer's down, up and leave always (the long press counts on them); other kinds
     // only when something listens, so a drag still reaches a scroll view above it.
+    /// <summary>True for the pointer's down, up, leave and click always, and for the other kinds when a callback or a target waits for them.</summary>
     public override bool Handles(UiEventKind kind) => base.Handles(kind) || kind switch
     {
         UiEventKind.PointerDown or UiEventKind.PointerUp or UiEventKind.PointerExit or UiEventKind.PointerClick => true,
@@ -97,6 +126,7 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
         _ => false,
     };
 
+    /// <summary>Runs the scene's triggers for the event, then (after the target took it, when there is one) the callbacks of its kind.</summary>
     public override void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         if (kind == UiEventKind.PointerClick)
@@ -176,6 +206,7 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
         }
     }
 
+    /// <summary>Calls the rectangle-change callbacks.</summary>
     public void OnRectChanged() => Dispatch(rectrans_rebuild_feedback_map);
 
     protected override void OnFrame()

@@ -11,6 +11,7 @@ using Engine.Rendering;
 /// </summary>
 public class RayTest : Component
 {
+    /// <summary>How far the finger's ray reaches, in world units.</summary>
     public const float RayLength = 100f;
 
     protected override void OnFrame()

@@ -25,9 +25,25 @@ public static class RaycastWaper
         return returnValues;
     }
 
+    /// <summary>Sweeps a capsule along a direction.</summary>
+    /// <param name="point1">The centre of one end sphere.</param>
+    /// <param name="point2">The centre of the other end sphere.</param>
+    /// <param name="radius">The capsule's radius.</param>
+    /// <param name="direction">The sweep direction.</param>
+    /// <param name="maxDistance">How far to sweep, in world units.</param>
+    /// <param name="layerMask">Bit n set takes layer n.</param>
+    /// <returns>The first object hit, or nil.</returns>
     public static SceneObject? CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask) =>
         PhysicsSpace.Current.TryCapsuleCast3D(point1, point2, radius, direction, out var hit, maxDistance, layerMask) ? hit.Owner : null;
 
+    /// <summary>Sweeps a turned box along a direction.</summary>
+    /// <param name="center">The box's centre.</param>
+    /// <param name="halfExtents">Half the box's size on each axis.</param>
+    /// <param name="direction">The sweep direction.</param>
+    /// <param name="orientation">The box's rotation.</param>
+    /// <param name="maxDistance">How far to sweep, in world units.</param>
+    /// <param name="layerMask">Bit n set takes layer n.</param>
+    /// <returns>The first object hit, or nil.</returns>
     public static SceneObject? BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask) =>
         PhysicsSpace.Current.TryBoxCast3D(center, halfExtents, orientation, direction, out var hit, maxDistance, layerMask) ? hit.Owner : null;
 
@@ -35,6 +51,7 @@ public static class RaycastWaper
     public static Vector3 ScreenPointToRay(Camera? camera, Vector2 screenPosition, int distance, int layerMask, Vector3 startPos) =>
         ScreenRay(camera, screenPosition, distance, layerMask, out var hit) ? hit.Point : startPos;
 
+    /// <summary>The object hit by the ray through a screen position (pixels, y up from the bottom), or nil without a hit or a camera.</summary>
     public static SceneObject? ScreenPointToRayObj(Camera? camera, Vector2 screenPosition, int distance, int layerMask) =>
         ScreenRay(camera, screenPosition, distance, layerMask, out var hit) ? hit.Owner : null;
 

@@ -10,10 +10,14 @@ using Scripting;
 /// </summary>
 public class TouchManager
 {
+    /// <summary>Where the first finger was at its last begin or move, in screen pixels.</summary>
     public Vector3 lastPosition;
 
+    /// <summary>The Lua function given the position when the first finger touches down (global "onTouchBegin_lua").</summary>
     public LuaFunction? onTouchBegin_LuaFun;
+    /// <summary>The Lua function given the position when the first finger moves (global "onTouchMove_lua").</summary>
     public LuaFunction? onTouchMove_LuaFun;
+    /// <summary>The Lua function given the position when the first finger lifts (global "onTouchEnd_lua").</summary>
     public LuaFunction? onTouchEnd_LuaFun;
 
     /// <summary>Takes the three globals from the current Lua state; a missing one stays empty.</summary>
@@ -25,6 +29,7 @@ public class TouchManager
         onTouchEnd_LuaFun = lua?.GetFunction("onTouchEnd_lua");
     }
 
+    /// <summary>Reports the first finger's phase of this frame to the matching function; nothing while the pointer is over the UI.</summary>
     public void Update()
     {
         var input = EngineContext.Current.Input;
@@ -40,19 +45,23 @@ public class TouchManager
         }
     }
 
+    /// <summary>The number of fingers (or the mouse) touching now.</summary>
     public int GetTouchCount() => EngineContext.Current.Input.TouchCount;
 
+    /// <summary>Calls the begin function with a position and remembers it.</summary>
     public void OnTouchBegin(Vector3 pos)
     {
         onTouchBegin_LuaFun?.TryInvoke(pos);
         lastPosition = pos;
     }
 
+    /// <summary>Calls the move function with a position and remembers it.</summary>
     public void OnTouchMove(Vector3 pos)
     {
         onTouchMove_LuaFun?.TryInvoke(pos);
         lastPosition = pos;
     }
 
+    /// <summary>Calls the end function with a position.</summary>
     public void OnTouchEnd(Vector3 pos) => onTouchEnd_LuaFun?.TryInvoke(pos);
 }

@@ -10,9 +10,13 @@ namespace zeb.ExComponent;
 /// </summary>
 public class TriggerHandler : Component
 {
+    /// <summary>The Lua global called when a collider of the target tag starts touching; empty means none.</summary>
     public string onTriggerEnter2D = "";
+    /// <summary>The Lua global called each physics step while a collider of the target tag keeps touching; empty means none.</summary>
     public string onTriggerStay2D = "";
+    /// <summary>The Lua global called when a collider of the target tag stops touching; empty means none.</summary>
     public string onTriggerExit2D = "";
+    /// <summary>The tag another object must have to be reported (default "_").</summary>
     public string targetTag = "_";
 
     protected override void OnTrigger2DBegin(Collider2D other) => Report(onTriggerEnter2D, other);

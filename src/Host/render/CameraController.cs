@@ -11,26 +11,39 @@ using Engine.Rendering;
 /// </summary>
 public class CameraController : NR.Singleton<CameraController>
 {
+    /// <summary>The smallest orthographic size a pinch reaches (most zoomed in; default 1).</summary>
     public float ZoomMinimum = 1f;
+    /// <summary>The largest orthographic size a pinch reaches (most zoomed out; default 15).</summary>
     public float ZoomMaximum = 15f;
+    /// <summary>The lower-left corner of the rectangle the camera stays in at full zoom-out, in world X/Y.</summary>
     public Vector2 MoveMinimumPos = new(-5, -5);
+    /// <summary>The upper-right corner of the rectangle the camera stays in at full zoom-out, in world X/Y.</summary>
     public Vector2 MoveMaxmumPos = new(5, 5);
+    /// <summary>The lower-left corner the rectangle narrows to at full zoom-in; the upper-right narrows by the same amount.</summary>
     public Vector2 ZoomMiniMiniPos = new(-5, -5);
 
     /// <summary>Stored and shown to scripts; the clamp mirrors <see cref="ZoomMiniMiniPos"/> instead.</summary>
     public Vector2 ZoomMiniMaxPos = new(5, 5);
 
+    /// <summary>The world distance a drag across the screen moves the view, as a scale on the finger movement (default 1).</summary>
     public float MoveDistance = 1f;
+    /// <summary>The camera driven; the main camera when not set or destroyed.</summary>
     public Camera? camera;
+    /// <summary>Whether the position is kept inside the rectangle (default true).</summary>
     public bool isCamp = true;
+    /// <summary>Whether fingers move and zoom the view (default true).</summary>
     public bool isController = true;
+    /// <summary>Whether the spring-back runs: it does for any value above 0 (default 1).</summary>
     public float pinchOrthographicSpeed = 1f;
 
     /// <summary>x: the size the spring-back returns to; y: the size above which lifting the fingers starts it.</summary>
     public Vector2 pinchOrthographic = new(5, 10);
 
+    /// <summary>Seconds the spring-back takes (default 1).</summary>
     public float pinchOrthographicTime = 1f;
+    /// <summary>Seconds the spring-back waits after the fingers lift (default 0).</summary>
     public float startPinchOrthographicTime;
+    /// <summary>Where the camera stood when the first finger went down; the spring-back returns there.</summary>
     public Vector3 pinchLookAtPosition;
 
     [SceneField] private float _springTimeLeft;
@@ -85,6 +98,7 @@ public class CameraController : NR.Singleton<CameraController>
         Move(delta);
     }
 
+    /// <summary>Places the camera at a world position, then keeps it inside the rectangle.</summary>
     public void SetPos(Vector3 pos)
     {
         if (TakeCamera() is not { } cam) return;
@@ -92,6 +106,7 @@ public class CameraController : NR.Singleton<CameraController>
         CampPos();
     }
 
+    /// <summary>Moves the camera back by a world delta (a drag moves the world with the finger), then keeps it inside the rectangle.</summary>
     public void Move(Vector3 worldDelta)
     {
         if (TakeCamera() is not { } cam) return;
@@ -101,6 +116,7 @@ public class CameraController : NR.Singleton<CameraController>
         CampPos();
     }
 
+    /// <summary>Sets the camera's orthographic size (no zoom limits applied), then keeps it inside the rectangle.</summary>
     public void SetOrthographicSize(float value)
     {
         if (TakeCamera() is not { } cam) return;
@@ -127,8 +143,10 @@ public class CameraController : NR.Singleton<CameraController>
         cam.Transform.Position = p;
     }
 
+    /// <summary>The squared length of (x, y, z).</summary>
     public float DeltaSqrtLen(float x, float y, float z) => x * x + y * y + z * z;
 
+    /// <summary>Kept for the scripts; it reads 0.</summary>
     public float getDelataSqrtLen() => delataSqrtLen;
 
     /// <summary>Below the lower bound takes it, else above the upper takes that (so crossed bounds never throw).</summary>

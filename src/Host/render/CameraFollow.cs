@@ -9,9 +9,13 @@ using Engine.Input;
 /// </summary>
 public class CameraFollow : NR.Singleton<CameraFollow>
 {
+    /// <summary>The one object followed; when nil, the middle of <see cref="targets"/> is followed.</summary>
     public Transform? target;
+    /// <summary>How fast the camera closes in: the share of the way covered each frame is smoothing times the frame time, at most all of it (default 5).</summary>
     public float smoothing = 5f;
+    /// <summary>Added to the followed point, in world units.</summary>
     public Vector3 offset;
+    /// <summary>The objects whose middle is followed when <see cref="target"/> is nil; destroyed ones are skipped.</summary>
     public List<Transform> targets = [];
 
     protected override void OnLateFrame()
@@ -37,19 +41,25 @@ public class CameraFollow : NR.Singleton<CameraFollow>
         Transform.Position = Vector3.Lerp(Transform.Position, goal, share);
     }
 
+    /// <summary>Follows one object with an offset in world units.</summary>
     public void SetTarget(Transform? tarTrans, Vector3 off)
     {
         target = tarTrans;
         offset = off;
     }
 
+    /// <summary>Adds an object to the set followed by its middle.</summary>
     public void AddToTargets(Transform tarTrans) => targets.Add(tarTrans);
 
+    /// <summary>Takes an object out of the set followed by its middle.</summary>
     public void RemoveFromTargets(Transform tarTrans) => targets.Remove(tarTrans);
 
+    /// <summary>Empties the set followed by its middle.</summary>
     public void ClearTargets() => targets.Clear();
 
+    /// <summary>Stops following the one target; the set (if any) is followed instead.</summary>
     public void RemoveTarget() => target = null;
 
+    /// <summary>The offset added to the followed point.</summary>
     public Vector3 GetOffset() => offset;
 }

@@ -12,8 +12,11 @@ public class CameraViewCheck : Component
     /// <summary>The camera tested against; the main camera when the component starts.</summary>
     public Camera? _camera;
 
+    /// <summary>The box's size along world X (default 1).</summary>
     public float boxWidth = 1f;
+    /// <summary>The box's size along world Y (default 1).</summary>
     public float boxHeight = 1f;
+    /// <summary>The box's size along world Z (default 1).</summary>
     public float boxDepth = 1f;
 
     private Transform? _target;

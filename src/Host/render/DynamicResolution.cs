@@ -11,23 +11,38 @@ using Engine.Time;
 /// </summary>
 public class DynamicResolution : Component
 {
+    /// <summary>Whether the overlay label shows the figures (default true).</summary>
     public bool EnableText = true;
+    /// <summary>True deactivates the object when it starts, so nothing is changed or measured.</summary>
     public bool DisableResolutionChangesAndEvaluation;
+    /// <summary>A factor applied to the resolution when the first instance starts (default 1: none).</summary>
     public float StartingRatioOverride = 1f;
+    /// <summary>True measures but never changes the resolution.</summary>
     public bool StaticResolution;
+    /// <summary>Decide on the scene's average frame rate rather than the last half second's (default true).</summary>
     public bool BasedOnSceneAvg = true;
+    /// <summary>How many more steps may be taken; -1 for no limit (default 1).</summary>
     public int InvokeRecursively = 1;
+    /// <summary>Apply a decided step only at the next scene's start (default true).</summary>
     public bool OnlyOnSceneChange = true;
+    /// <summary>Below this frame rate the resolution steps down (default 29).</summary>
     public int InferiorFpsLimit = 29;
+    /// <summary>At or above this frame rate a lowered resolution steps up (default 49).</summary>
     public int SuperiorFpsLimit = 49;
+    /// <summary>The refresh rate asked for with each resolution change (default 60).</summary>
     public int TargetFps = 60;
 
+    /// <summary>Seconds of each frame-rate measurement.</summary>
     public const float startingPeriod = 0.5f;
+    /// <summary>Seconds between two decisions.</summary>
     public const float regimePeriod = 2f;
+    /// <summary>Seconds of a scene before its average counts.</summary>
     public const float avgFpsStartPeriod = 2f;
 
     // Shared by all instances for the whole process.
+    /// <summary>The native width in pixels, taken when the first instance started; shared by all instances.</summary>
     public static int originalwidth;
+    /// <summary>The native height in pixels, taken when the first instance started; shared by all instances.</summary>
     public static int originalheight;
     private static int _currentWidth;
     private static int _currentHeight;
@@ -48,13 +63,20 @@ public class DynamicResolution : Component
     private float _ratio = 1f;
     private double? _evaluateAt;
 
+    /// <summary>The width the next change applies, in pixels.</summary>
     public static int CurrentWidth => _currentWidth;
+    /// <summary>The height the next change applies, in pixels.</summary>
     public static int CurrentHeight => _currentHeight;
+    /// <summary>The average frame rate of the last scene measured, or 0.</summary>
     public static int LastSceneAvgFps => _lastSceneAvgFps;
 
+    /// <summary>Frames per second over the last measurement.</summary>
     public int CurrentFps => _fps;
+    /// <summary>The scene's average frames per second.</summary>
     public int CurrentAvgFps => _avgFps;
+    /// <summary>The lowest width a step goes down to (69 % of the native width).</summary>
     public int MinimumWidth => _minWidth;
+    /// <summary>The lowest height a step goes down to (69 % of the native height).</summary>
     public int MinimumHeight => _minHeight;
 
     /// <summary>Forgets the shared state, as at process start (for tests and restarts).</summary>

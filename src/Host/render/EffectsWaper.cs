@@ -7,6 +7,7 @@ using Engine.Rendering;
 /// </summary>
 public static class EffectsWaper
 {
+    /// <summary>The grey-screen effect on the object, or nil.</summary>
     public static GrayScreen? GetGrayScreen(SceneObject target) => target?.Get<GrayScreen>();
 
     /// <summary>Switches the grey screen of the camera's object; false when it has none.</summary>
@@ -17,6 +18,7 @@ public static class EffectsWaper
         return true;
     }
 
+    /// <summary>True when the camera's object carries a mirror.</summary>
     public static bool IsMirrored(Camera camera) => camera is { IsDestroyed: false } && camera.Get<MirrorCamera>() is not null;
 
     /// <summary>Mirrors the camera, or takes the mirror off again; true when it is mirrored now.</summary>

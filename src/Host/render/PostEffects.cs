@@ -10,10 +10,12 @@ using Engine.Rendering;
 /// </summary>
 public abstract class PostEffectBase : Component, IImageEffect
 {
+    /// <summary>The shader the effect's material is made from.</summary>
     public Shader? shader;
 
     private Material? _material;
 
+    /// <summary>The effect's material, made on first use; nil while the shader is missing or cannot run here.</summary>
     public Material? _Material
     {
         get
@@ -31,6 +33,9 @@ public abstract class PostEffectBase : Component, IImageEffect
         _material = null;
     }
 
+    /// <summary>Draws the effect from one picture into another.</summary>
+    /// <param name="source">The picture rendered so far.</param>
+    /// <param name="destination">Where the result goes; nil is the screen.</param>
     public abstract void RenderImage(RenderTexture source, RenderTexture? destination);
 
     protected override void OnDisabled() => DestroyMaterial();
@@ -53,7 +58,9 @@ public abstract class SecondCameraEffect : PostEffectBase
     protected abstract float SecondCameraDepth { get; }
     protected abstract (int Width, int Height) TextureSize { get; }
 
+    /// <summary>The second camera, or nil before the set-up and once disabled.</summary>
     public Camera? SecondCamera => secondCamera is { IsDestroyed: false } c ? c : null;
+    /// <summary>The texture the second camera renders into, or nil.</summary>
     public RenderTexture? SecondTexture => renderTexture is { IsDestroyed: false } t ? t : null;
 
     /// <summary>Replaces any leftover second camera with a new one and configures it.</summary>
@@ -130,11 +137,17 @@ public abstract class SecondCameraEffect : PostEffectBase
 /// <summary>The glow of <see cref="renderLayer"/>, rendered by a second camera "BloomCamera" and blurred at 1/<see cref="DownSample"/>.</summary>
 public class BloomEffect : SecondCameraEffect
 {
+    /// <summary>The divisor of the screen size for the glow texture (default 4; zero or less is taken as 1).</summary>
     public int DownSample = 4;
+    /// <summary>The strength of the glow added to the picture (default 1).</summary>
     public float BloomAmount = 1f;
+    /// <summary>The blur radius of the glow (default 2).</summary>
     public float BlurAmount = 2f;
+    /// <summary>How quickly the glow fades (default 0.2).</summary>
     public float FadeAmount = 0.2f;
+    /// <summary>The bloom material; without one the picture passes unchanged.</summary>
     public Material? material;
+    /// <summary>The layer mask the second camera renders (bit n is layer n).</summary>
     public int renderLayer;
 
     protected override string SecondCameraName => "BloomCamera";
@@ -151,6 +164,7 @@ public class BloomEffect : SecondCameraEffect
         if (SecondCamera is { } c) c.Enabled = Enabled;
     }
 
+    /// <summary>Blurs the second camera's picture and adds it to the source; without a material or texture the picture passes unchanged.</summary>
     public override void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         var r = SecondTexture;
@@ -183,12 +197,18 @@ public class BloomEffect : SecondCameraEffect
 /// </summary>
 public class DistortEffect : SecondCameraEffect, ICameraStages
 {
+    /// <summary>The layer whose objects ripple the picture.</summary>
     public const string LayerName = "Distort";
 
+    /// <summary>How fast the ripple moves (default 0.15).</summary>
     public float DistortTimeFactor = 0.15f;
+    /// <summary>How far the ripple shifts the picture, as a share of it (default 0.01).</summary>
     public float DistortStrength = 0.01f;
+    /// <summary>The noise texture that shapes the ripple.</summary>
     public Texture? NoiseTexture;
+    /// <summary>The shader the second camera draws the rippling objects' mask with.</summary>
     public Shader? maskObjShader;
+    /// <summary>The mask texture is the screen size divided by 2 to this power (default 4; clamped to 0..31).</summary>
     public int downSample = 4;
 
     protected override string SecondCameraName => "DistortCamera";
@@ -232,6 +252,7 @@ public class DistortEffect : SecondCameraEffect, ICameraStages
         c.RenderWithShader(maskObjShader, "");
     }
 
+    /// <summary>Shifts the picture by the noise where the mask is; without a material it passes unchanged.</summary>
     public override void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         var m = _Material;
@@ -251,19 +272,27 @@ public class DistortEffect : SecondCameraEffect, ICameraStages
 /// <summary>Bloom of what is brighter than <see cref="threshold"/>, worked at a quarter of the picture's size.</summary>
 public class MoblieBloom : Component, IImageEffect
 {
+    /// <summary>The shader looked up by name when <see cref="BloomShader"/> is not set.</summary>
     public const string DefaultShaderName = "Custom/MobileBloom";
 
+    /// <summary>The bloom shader; found by <see cref="DefaultShaderName"/> when not set.</summary>
     public Shader? BloomShader;
+    /// <summary>The tint of the glow (default white).</summary>
     public Color colorMix = new(1, 1, 1, 1);
+    /// <summary>Brightness above which a pixel glows, 0 to 1 (default 0.25); 0 turns the bloom off.</summary>
     public float threshold = 0.25f;
+    /// <summary>Strength of the glow (default 0.75); 0 turns the bloom off.</summary>
     public float intensity = 0.75f;
+    /// <summary>Blur radius of the glow (default 1).</summary>
     public float BlurSize = 1f;
 
     private Material? _material;
     private RenderTextureFormat _format = RenderTextureFormat.Default;
 
+    /// <summary>The bloom material, or nil before it is made or after a disable.</summary>
     public Material? Material => _material is { IsDestroyed: false } m ? m : null;
 
+    /// <summary>The texture format of the work textures (RGB565 where the graphics support it).</summary>
     public RenderTextureFormat Format => _format;
 
     protected override void OnStart()
@@ -281,6 +310,7 @@ public class MoblieBloom : Component, IImageEffect
         if (Material is null && BloomShader is { IsDestroyed: false } s) _material = new Material(s) { DontSave = true };
     }
 
+    /// <summary>Adds the glow to the picture; with threshold or intensity 0, or no material, the picture passes unchanged.</summary>
     public void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         // Made again on the first picture after a re-enable.
@@ -326,6 +356,7 @@ public abstract class ShaderScreenEffect : Component, IImageEffect
 
     protected abstract Shader? EffectShader { get; }
 
+    /// <summary>The effect's material, made on first use from the effect's shader; nil without a shader.</summary>
     public Material? material
     {
         get
@@ -341,6 +372,7 @@ public abstract class ShaderScreenEffect : Component, IImageEffect
         if (!ImagePass.Supported || EffectShader is { IsSupported: false }) Enabled = false;
     }
 
+    /// <summary>Draws the picture through the material; without a shader or material it passes unchanged.</summary>
     public void RenderImage(RenderTexture source, RenderTexture? destination)
     {
         if (EffectShader is null || material is not { } m)
@@ -366,7 +398,9 @@ public abstract class ShaderScreenEffect : Component, IImageEffect
 /// <summary>Mixes the picture toward grey by <see cref="grayScaleAmount"/>.</summary>
 public class GrayScreen : ShaderScreenEffect
 {
+    /// <summary>The grey-scale shader.</summary>
     public Shader? curShader;
+    /// <summary>How far toward grey, 0 (none) to 1 (full; default).</summary>
     public float grayScaleAmount = 1f;
 
     protected override Shader? EffectShader => curShader;
@@ -377,7 +411,9 @@ public class GrayScreen : ShaderScreenEffect
 /// <summary>Tints the picture by <see cref="color"/>.</summary>
 public class ColorScreen : ShaderScreenEffect
 {
+    /// <summary>The tint shader.</summary>
     public Shader? curShader;
+    /// <summary>The tint colour (default white: no change).</summary>
     public Color color = new(1, 1, 1, 1);
 
     protected override Shader? EffectShader => curShader;
@@ -388,23 +424,37 @@ public class ColorScreen : ShaderScreenEffect
 /// <summary>Sepia, vignette, scratches and dust.</summary>
 public class OldFilmEffect : ShaderScreenEffect
 {
+    /// <summary>The old-film shader.</summary>
     public Shader? oldFilmShader;
+    /// <summary>The strength of the whole effect, kept between 0 and 1 (default 1).</summary>
     public float oldFilmEffectAmount = 1f;
+    /// <summary>The sepia tint (default white).</summary>
     public Color sepiaColor = new(1, 1, 1, 1);
+    /// <summary>The vignette texture; nil leaves the shader's own.</summary>
     public Texture? vignetteTexture;
+    /// <summary>The vignette's strength, kept between 0 and 1 (default 1).</summary>
     public float vignetteAmount = 1f;
+    /// <summary>The scratches texture; without one no scratches are set.</summary>
     public Texture? scratchesTexture;
+    /// <summary>Horizontal speed of the scratches.</summary>
     public float scratchesXSpeed;
+    /// <summary>Vertical speed of the scratches.</summary>
     public float scratchesYSpeed;
+    /// <summary>The dust texture; without one no dust is set.</summary>
     public Texture? dustTexture;
+    /// <summary>Horizontal speed of the dust.</summary>
     public float dustXSpeed;
+    /// <summary>Vertical speed of the dust.</summary>
     public float dustYSpeed;
+    /// <summary>The low end of the random value drawn each frame (default -1).</summary>
     public float randomValueMin = -1f;
+    /// <summary>The high end of the random value drawn each frame (default 1).</summary>
     public float randomValueMax = 1f;
 
     private float _randomValue;
     private Random _random = new();
 
+    /// <summary>This frame's random value, between <see cref="randomValueMin"/> and <see cref="randomValueMax"/>.</summary>
     public float RandomValue => _randomValue;
 
     /// <summary>Restarts the random sequence (for repeatable runs).</summary>
@@ -448,14 +498,18 @@ public class OldFilmEffect : ShaderScreenEffect
 /// </summary>
 public class Ghost : Component
 {
+    /// <summary>The renderers whose materials receive the offsets.</summary>
     public Renderer[] renders = [];
+    /// <summary>The shader vector names the offsets go to, oldest sample first.</summary>
     public string[] offsetNames = [];
+    /// <summary>Frames between two samples (default 1; zero or less is every frame).</summary>
     public int updateFrame = 1;
 
     private readonly List<Vector3> _positions = [];
     private readonly List<Material> _materials = [];
     private int _frame;
 
+    /// <summary>The sampled world positions, oldest first.</summary>
     public IReadOnlyList<Vector3> Positions => _positions;
 
     protected override void OnStart()

@@ -10,14 +10,18 @@ using Engine.Rendering;
 /// </summary>
 public class ShadowMapCaster : Component, ICameraStages
 {
+    /// <summary>The smallest side of the depth texture, in pixels.</summary>
     public const int MinimumSize = 16;
 
+    /// <summary>The side of the square depth texture in pixels (default 512; at least 16). Call UpdateResources after a change.</summary>
     public int targetSize = 512;
+    /// <summary>Depth offset published as "_ShadowBias", against shadow acne (default 0.005).</summary>
     public float shadowBias = 0.005f;
 
     private Camera? _camera;
     private RenderTexture? _depth;
 
+    /// <summary>The depth texture, or nil before the caster is enabled.</summary>
     public RenderTexture? DepthTexture => _depth is { IsDestroyed: false } d ? d : null;
 
     /// <summary>Maps -1..1 to 0..1 on x, y and z (row-vector convention).</summary>
@@ -76,18 +80,26 @@ namespace FastShadow
     /// </summary>
     public class FastShadow : Component
     {
+        /// <summary>The orthographic size of the camera and the projector, in world units (default 5).</summary>
         public float Size = 5f;
+        /// <summary>How far the camera and the projector reach, in world units (default 20).</summary>
         public float Depth = 20f;
+        /// <summary>A texture to project instead of the camera's target texture.</summary>
         public Texture? shadowTexture;
+        /// <summary>The layer mask the camera renders as casters (bit n is layer n).</summary>
         public int CameraLayerMask;
+        /// <summary>The layers the shadow falls on (default -1: every layer).</summary>
         public int ProjectorLayerMask = -1;
+        /// <summary>The shadow's colour (default black at half alpha).</summary>
         public Color ShadowColor = new(0, 0, 0, 0.5f);
+        /// <summary>Whether the camera and projector are orthographic (default true).</summary>
         public bool orthographic = true;
 
         private Camera? _camera;
         private Projector? _projector;
         private TextureBase? _texture;
 
+        /// <summary>The texture the projector throws, or nil before <see cref="SetPara"/>.</summary>
         public TextureBase? ShadowTexture => _texture;
 
         protected override void OnFrame() => Enabled = false;

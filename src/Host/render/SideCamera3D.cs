@@ -8,14 +8,23 @@ using Engine.Input;
 /// </summary>
 public class SideCamera3D : NR.Singleton<SideCamera3D>
 {
+    /// <summary>The camera driven; the main camera when not set or destroyed.</summary>
     public Engine.Rendering.Camera? Camera;
+    /// <summary>The smallest field of view in degrees a pinch reaches (default 10).</summary>
     public float FovMin = 10f;
+    /// <summary>The largest field of view in degrees a pinch reaches (default 60).</summary>
     public float FovMax = 60f;
+    /// <summary>The distance used to turn a drag on the screen into a move on the ground (default 10).</summary>
     public float Distance = 10f;
+    /// <summary>Whether drags and pinches drive the camera (default true).</summary>
     public bool isController = true;
+    /// <summary>Whether X and Z are kept inside the rectangle (default true).</summary>
     public bool isCamp = true;
+    /// <summary>The lower corner of the rectangle in world X/Z (Y unused).</summary>
     public Vector3 MoveMinimumPos = new(-5, 0, -5);
+    /// <summary>The upper corner of the rectangle in world X/Z (Y unused).</summary>
     public Vector3 MoveMaxmumPos = new(5, 0, 5);
+    /// <summary>True in a frame where a drag moved the camera.</summary>
     public bool isMoving;
 
     protected override void OnLateFrame()
