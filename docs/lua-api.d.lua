@@ -283,6 +283,7 @@ function AutoRotate:StopAllRoutines() end
 ---@overload fun(): BitWaper
 BitWaper = {}
 
+---The bitwise exclusive or of two 32-bit integers.
 ---@param a integer
 ---@param b integer
 ---@return integer
@@ -346,31 +347,39 @@ function BloomEffect:StopAllRoutines() end
 ---@overload fun(): CallNativeUtil
 CallNativeUtil = {}
 
+---The device's locale text (the simulated device answers its "locale" setting).
 ---@return string
 function CallNativeUtil:getLocaleInfo() end
 
+---The app's version code as text (the simulated device answers its "bundleVersionCode" setting).
 ---@return string
 function CallNativeUtil:getBundleVersionCore() end
 
+---Whether an app is installed, by its id (the simulated device looks in its "installedApps" setting).
 ---@param urlStr string
 ---@return boolean
 function CallNativeUtil:canOpenURL(urlStr) end
 
+---Whether the device is rooted (the simulated device answers its "rooted" setting).
 ---@return boolean
 function CallNativeUtil:isRootSystem() end
 
 ---Asks the device side to restart the whole process.
 function CallNativeUtil:restartApp() end
 
+---Sends the analytics event "register" with an account id.
 ---@param accountid string
 function CallNativeUtil:tdRegisterEvent(accountid) end
 
+---Sends the analytics event "login" with an account id.
 ---@param accountid string
 function CallNativeUtil:tdLoginEvent(accountid) end
 
+---Sends the analytics event "create role" with a role name.
 ---@param rolename string
 function CallNativeUtil:tdCreateRoleEvent(rolename) end
 
+---Sends a custom analytics event by its type.
 ---@param eventtype string
 function CallNativeUtil:tdCustomEvent(eventtype) end
 
@@ -378,9 +387,11 @@ function CallNativeUtil:tdCustomEvent(eventtype) end
 ---@return string
 function CallNativeUtil:getKeyChain() end
 
+---Does nothing: there is no key chain on this platform.
 ---@param keyc string
 function CallNativeUtil:saveKeyChain(keyc) end
 
+---Does nothing: there is no key chain on this platform.
 function CallNativeUtil:deleteKeyChain() end
 
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
@@ -662,19 +673,20 @@ Core.Net = {}
 
 ---One TCP connection to the game server: a send queue with at most one send in flight, one fixed receive buffer cut into messages by the extended factory, and every message and event handed to the handler. Completions run on socket worker threads. Lock order: `receiveLock`, then the handler's lock or `sendlock`; nothing is ever called while `sendlock` is held.
 ---@class Core.Net.Client
----@field CLIENT_KEY_MESSAGE_REQUEST_ID integer constant
----@field CLIENT_KEY_MESSAGE_RESPONSE_ID integer constant
+---@field CLIENT_KEY_MESSAGE_REQUEST_ID integer constant. The message id of a key-exchange request.
+---@field CLIENT_KEY_MESSAGE_RESPONSE_ID integer constant. The message id of a key-exchange answer.
 ---@field DefaultMaxInflatedSize integer constant. What one received message may inflate to unless `MaxInflatedSize` says otherwise.
----@field IsNeedExchangeKey boolean
----@field Handle userdata
----@field SocketID integer read only
+---@field IsNeedExchangeKey boolean Kept for the scripts; no key exchange runs, so bodies travel unencrypted.
+---@field Handle userdata The handler that receives this client's messages and events on the socket threads.
+---@field SocketID integer read only. A number given to each new connection attempt; 0 before the first.
 ---@field MaxInflatedSize integer The most bytes one received gzip body may inflate to. A larger one ends the connection like a malformed header: ERROR with `NETERROR_RECEIVE`, then close.
 ---@field isConnected boolean read only. A socket exists and counts as connected: from a successful connect until Close or a failed operation.
 ---@overload fun(): Core.Net.Client
 Core.Net.Client = {}
 
----@param ip string
----@param port integer
+---Starts connecting in the background; the handler later gets a CONNECT event, or ERROR with NETERROR_CONNECTION. An earlier connection is closed first.
+---@param ip string An IPv4 or IPv6 address in text (no host names).
+---@param port integer The TCP port.
 ---@return boolean
 function Core.Net.Client:AsycConnect(ip, port) end
 
@@ -684,17 +696,19 @@ function Core.Net.Client:AsycConnect(ip, port) end
 ---@return boolean
 function Core.Net.Client:Connect(ip, port) end
 
+---Queues a message for sending; messages go out one at a time in the order queued.
 ---@param p Package
 ---@return boolean
 function Core.Net.Client:Send(p) end
 
+---Closes the connection; the handler gets a CLOSE event. Closing a closed client does nothing.
 function Core.Net.Client:Close() end
 
 ---A connection event as a handler queues it for the main loop.
 ---@class Core.Net.Event
----@field ST integer
----@field CT Core.Net.Client
----@field ER integer
+---@field ST integer What happened: CONNECT, CLOSE or ERROR.
+---@field CT Core.Net.Client The client the event is about.
+---@field ER integer The error code, a `NetError` number (0 for CONNECT and an ordinary CLOSE).
 ---@overload fun(c: Core.Net.Client, s: integer, ex: integer): Core.Net.Event
 Core.Net.Event = {}
 
@@ -716,30 +730,38 @@ Core.Resource = {}
 ---@field writeDirectory string read only. The writable root; ends in "/" once set.
 Core.Resource.FileUtil = {}
 
+---Does nothing: packaged files are read by path, so there is no listing to build.
 function Core.Resource.FileUtil.InitAndroidFileSet() end
 
+---Sets the packaged-content root; a "/" is added at the end when missing.
 ---@param dir string
 function Core.Resource.FileUtil.SetReadOnlyDirectory(dir) end
 
+---Sets the writable root; a "/" is added at the end when missing.
 ---@param dir string
 function Core.Resource.FileUtil.SetWriteDirectory(dir) end
 
+---The path under the packaged-content root (no check that the file exists).
 ---@param filepath string
 ---@return string
 function Core.Resource.FileUtil.GetReadOnlyPath(filepath) end
 
+---The path under the writable root (no check that the file exists).
 ---@param filepath string
 ---@return string
 function Core.Resource.FileUtil.GetWritePath(filepath) end
 
+---The path under the packaged-content root, as a read address.
 ---@param filepath string
 ---@return string
 function Core.Resource.FileUtil.GetWWWReadOnlyPath(filepath) end
 
+---The path under the writable root as a "file:///" address.
 ---@param filepath string
 ---@return string
 function Core.Resource.FileUtil.GetWWWWritePath(filepath) end
 
+---The writable copy's "file:///" address when that file exists, else the packaged path.
 ---@param filepath string
 ---@return string
 function Core.Resource.FileUtil.GetWWWFixPath(filepath) end
@@ -752,6 +774,7 @@ function Core.Resource.FileUtil.GetWWWFixPath(filepath) end
 ---@overload fun(filepath: string, type: Core.Resource.FileUtil.DirectoryType): boolean
 function Core.Resource.FileUtil.FileExist(filepath) end
 
+---The path under the root of a kind (WritePath or ReadPath); empty for FixPath or an empty path.
 ---@param filepath string
 ---@param type Core.Resource.FileUtil.DirectoryType
 ---@return string
@@ -764,10 +787,12 @@ function Core.Resource.FileUtil.FilePath(filepath, type) end
 ---@overload fun(buffer: string[], path: string): boolean
 function Core.Resource.FileUtil.Save(m, path) end
 
+---Creates the folder that a file path lies in, with missing parents.
 ---@param filepath string
 ---@return boolean
 function Core.Resource.FileUtil.CreateFolderByFile(filepath) end
 
+---Deletes a file of the writable directory; paths that leave it are refused.
 ---@param path string
 ---@return boolean
 function Core.Resource.FileUtil.Fremove(path) end
@@ -787,10 +812,12 @@ function Core.Resource.FileUtil.GetFileName(dirPath) end
 ---@return string[]
 function Core.Resource.FileUtil.GetDirs(dirPath) end
 
+---The files directly in a folder and in all its subfolders (symbolic links are not followed), as full paths.
 ---@param rootPath string
 ---@return string[]
 function Core.Resource.FileUtil.GetAllFileName(rootPath) end
 
+---Which root a path is taken in.
 ---@enum Core.Resource.FileUtil.DirectoryType
 Core.Resource.FileUtil.DirectoryType = {
     ReadPath = 1,
@@ -803,12 +830,12 @@ Core.Resource.FileUtil.DirectoryType = {
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance Core.Resource.ResourcesManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing Core.Resource.ResourcesManager read only. The stored instance when it is alive in the running engine, without making one.
----@field m_AssetBundleManifest_map userdata
----@field m_AllManifest_map userdata
----@field m_Dependencies userdata
----@field m_LoadedAssetBundles userdata
----@field m_LoadRequests userdata
----@field platform_str string
+---@field m_AssetBundleManifest_map userdata The loaded manifests by group ("platform/scene", "platform/ui", "platform/role").
+---@field m_AllManifest_map userdata The bundle names each loaded manifest lists, by group.
+---@field m_Dependencies userdata The dependencies recorded for each loaded bundle, by key.
+---@field m_LoadedAssetBundles userdata The loaded bundles and their reference counts, by key.
+---@field m_LoadRequests userdata The asset requests waiting for each bundle, by key.
+---@field platform_str string The folder of the bundles under the data folder, set by `Initialize` (default "ios").
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -820,27 +847,32 @@ Core.Resource.FileUtil.DirectoryType = {
 ---@overload fun(): Core.Resource.ResourcesManager
 Core.Resource.ResourcesManager = {}
 
----@param platform string
----@param mfName string
----@param initOK fun(obj: string)
+---Loads a bundle manifest; a known manifest's bundle list is kept by group.
+---@param platform string The folder of the bundles, such as "android".
+---@param mfName string The manifest bundle: "scene_mf", "ui_mf" or "role_mf".
+---@param initOK fun(obj: string) Called with the manifest's name when done, also when the load failed.
 function Core.Resource.ResourcesManager:Initialize(platform, mfName, initOK) end
 
+---Loads a bundle with its dependencies ahead of use, then calls back with its key ("platform/name"); at once when it is loaded already.
 ---@param abName string
 ---@param onCallback fun(obj: string)
 function Core.Resource.ResourcesManager:PreLoadAssetsBundle(abName, onCallback) end
 
+---Loads several templates from a bundle without a callback (to have them ready).
 ---@param abName string
 ---@param assetNames string[]
 ---@overload fun(self: Core.Resource.ResourcesManager, abName: string, assetNames: string[], func: fun(obj: userdata[]))
 ---@overload fun(self: Core.Resource.ResourcesManager, abName: string, assetName: string, func?: fun(obj: userdata[]), isScene?: boolean)
 function Core.Resource.ResourcesManager:LoadTemplate(abName, assetNames) end
 
----@param abName string
----@param isThorough boolean
----@param isRealAssetPath boolean
+---Unloads a bundle and gives back its references to its dependencies.
+---@param abName string The bundle's name.
+---@param isThorough boolean Whether the assets loaded from it are destroyed too.
+---@param isRealAssetPath boolean True when abName already holds the platform folder.
 ---@return boolean
 function Core.Resource.ResourcesManager:UnloadAssetBundle(abName, isThorough, isRealAssetPath) end
 
+---Unloads the three manifests, every manifest group and what they hold; every unload is thorough whatever is passed.
 ---@param isThorough boolean
 function Core.Resource.ResourcesManager:UnloadAllAssetBundle(isThorough) end
 
@@ -866,11 +898,11 @@ function Core.Resource.ResourcesManager:StopAllRoutines() end
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance Core.Resource.ScenesManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing Core.Resource.ScenesManager read only. The stored instance when it is alive in the running engine, without making one.
----@field async_operation Engine.Scenes.SceneLoad
----@field onloaded fun(obj: any[])
----@field onProgress fun(obj: number)
----@field ActionParams any[]
----@field isLoadingScene boolean
+---@field async_operation Engine.Scenes.SceneLoad The scene load under way, or nil.
+---@field onloaded fun(obj: any[]) Called with `ActionParams` when the scene has loaded.
+---@field onProgress fun(obj: number) Called each frame with the scene load's progress, 0 to 1.
+---@field ActionParams any[] Handed to `onloaded`.
+---@field isLoadingScene boolean True from a switch's start until its scene has loaded or failed; a second switch meanwhile is refused with a warning.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -882,11 +914,12 @@ function Core.Resource.ResourcesManager:StopAllRoutines() end
 ---@overload fun(): Core.Resource.ScenesManager
 Core.Resource.ScenesManager = {}
 
----@param abName string
----@param sceneName string
----@param loadedCallback fun(obj: any[])
----@param progressCallback fun(obj: number)
----@param actionParams any[]
+---Loads a scene from its bundle and switches to it.
+---@param abName string The bundle's name (".ab" is added, lower case).
+---@param sceneName string The scene's name in the bundle.
+---@param loadedCallback fun(obj: any[]) Called with actionParams when the scene has loaded.
+---@param progressCallback fun(obj: number) Called each frame with the progress, 0 to 1.
+---@param actionParams any[] Handed to loadedCallback.
 function Core.Resource.ScenesManager:CreateScene(abName, sceneName, loadedCallback, progressCallback, actionParams) end
 
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
@@ -908,14 +941,15 @@ function Core.Resource.ScenesManager:StopAllRoutines() end
 
 ---Reads and writes the host's small values on a shared byte stream (little-endian). Every read and write is virtual so a derived handle can change one encoding and keep the rest.
 ---@class Core.Resource.StreamHandle
----@field position integer
----@field length integer read only
----@field stream userdata read only
----@field streamReader userdata read only
----@field streamWriter userdata read only
+---@field position integer The stream's position in bytes.
+---@field length integer read only. The stream's length in bytes.
+---@field stream userdata read only. The stream the handle reads and writes.
+---@field streamReader userdata read only. The text reader over the stream (UTF-8), or nil when the stream cannot be read.
+---@field streamWriter userdata read only. The text writer over the stream (UTF-8, no byte-order mark), or nil when the stream cannot be written.
 ---@overload fun(stream: userdata): Core.Resource.StreamHandle
 Core.Resource.StreamHandle = {}
 
+---Copies the rest of one stream into another and flushes it.
 ---@param input userdata
 ---@param output userdata
 function Core.Resource.StreamHandle.CopyStream(input, output) end
@@ -938,10 +972,12 @@ function Core.Resource.StreamHandle:Read() end
 ---@overload fun(self: Core.Resource.StreamHandle, address: userdata, size: integer)
 function Core.Resource.StreamHandle:Write(value) end
 
+---Reads one line of text.
 ---@return integer
 ---@return string
 function Core.Resource.StreamHandle:ReadLine() end
 
+---Writes a text and a line end; a stream that cannot be written is logged.
 ---@param value string
 function Core.Resource.StreamHandle:WriteLine(value) end
 
@@ -949,10 +985,13 @@ function Core.Resource.StreamHandle:WriteLine(value) end
 ---@return userdata
 function Core.Resource.StreamHandle:UnCompressStream() end
 
+---Writes buffered data to the stream's target.
 function Core.Resource.StreamHandle:Flush() end
 
+---Closes the stream.
 function Core.Resource.StreamHandle:Close() end
 
+---Hash helpers.
 ---@class Core.Resource.Utils
 Core.Resource.Utils = {}
 
@@ -970,26 +1009,33 @@ Core.Util = {}
 ---@overload fun(seed: integer): Core.Util.Random
 Core.Util.Random = {}
 
+---Restarts the sequence from a seed; the same seed gives the same numbers on every machine.
 ---@param seed integer
 function Core.Util.Random:setSeed(seed) end
 
----@param bits integer
+---The next raw value.
+---@param bits integer How many random bits to return, 1 to 32.
 ---@return integer
 function Core.Util.Random:next(bits) end
 
+---The next value over the whole 32-bit integer range.
 ---@return integer
 ---@overload fun(self: Core.Util.Random, n: integer): integer
 function Core.Util.Random:nextInt() end
 
+---The next value over the whole 64-bit integer range.
 ---@return integer
 function Core.Util.Random:nextLong() end
 
+---The next true or false, evenly.
 ---@return boolean
 function Core.Util.Random:nextBoolean() end
 
+---The next number from 0 up to but not including 1, with 24 random bits.
 ---@return number
 function Core.Util.Random:nextFloat() end
 
+---The next number from 0 up to but not including 1, with 53 random bits.
 ---@return number
 function Core.Util.Random:nextDouble() end
 
@@ -3749,8 +3795,8 @@ function ExBehaviour:StopAllRoutines() end
 
 ---Owns the named pools; one for the whole process, made on first use.
 ---@class EzResourceManager
----@field mInstance EzResourceManager
----@field Instance EzResourceManager read only
+---@field mInstance EzResourceManager The manager made last; use `Instance`.
+---@field Instance EzResourceManager read only. The one manager of the running engine, made (and kept across scene loads) on first use.
 ---@field poolDict table<string, userdata>
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3763,25 +3809,30 @@ function ExBehaviour:StopAllRoutines() end
 ---@overload fun(): EzResourceManager
 EzResourceManager = {}
 
----@param poolName string
----@param size integer
----@param template any
----@param type PoolInflationType
+---Makes a named pool of copies of a template; a name in use already is left as it is.
+---@param poolName string The pool's name.
+---@param size integer How many copies to make now.
+---@param template any A scene object or template to copy; nil or destroyed is logged and no pool is made.
+---@param type PoolInflationType How the pool grows when it runs low.
 function EzResourceManager:InitPool(poolName, size, template, type) end
 
----@param poolName string
----@param template any
----@param autoActive boolean
----@param autoCreate integer
+---Takes a copy out of a named pool.
+---@param poolName string The pool's name.
+---@param template any The template, used only to make the pool when autoCreate is above 0.
+---@param autoActive boolean Whether the copy comes out active.
+---@param autoCreate integer When above 0 and the pool does not exist, it is made with this many copies.
 ---@return Engine.Core.SceneObject
 function EzResourceManager:GetObjectFromPool(poolName, template, autoActive, autoCreate) end
 
+---Puts a pooled copy back into its pool; objects that did not come from a pool are ignored.
 ---@param go Engine.Core.SceneObject
 function EzResourceManager:ReturnObjectToPool(go) end
 
+---Switches an object off, moves it to the root and puts it back into its pool.
 ---@param t Engine.Core.Transform
 function EzResourceManager:ReturnTransformToPool(t) end
 
+---Destroys the pool an object belongs to, with its copies.
 ---@param obj Engine.Core.SceneObject
 ---@return boolean
 function EzResourceManager:CheckAndDestroyPool(obj) end
@@ -3955,18 +4006,22 @@ function FastShadow.ShowFPS:StopAllRoutines() end
 ---@overload fun(): FileHandleSample
 FileHandleSample = {}
 
+---Reads a file as text in the background (the writable copy first, else the packaged one) and calls back once on the main loop; a failed read or a path outside the game's folders gives empty text.
 ---@param fileName string
 ---@param callback fun(obj: string)
 function FileHandleSample:readFileString(fileName, callback) end
 
+---Reads a file's bytes in the background (the writable copy first, else the packaged one) and calls back once on the main loop; a failed read gives an empty byte string.
 ---@param fileName string
 ---@param callback fun(obj: string)
 function FileHandleSample:readFileBytes(fileName, callback) end
 
+---Reads a packaged file as text in the background and calls back once on the main loop; a failed read gives empty text.
 ---@param fileName string
 ---@param callback fun(obj: string)
 function FileHandleSample:readFileStringAboutReadOnly(fileName, callback) end
 
+---Reads a file of the writable directory as text in the background and calls back once on the main loop; a failed read gives empty text.
 ---@param fileName string
 ---@param callback fun(obj: string)
 function FileHandleSample:readFileStringAboutWrite(fileName, callback) end
@@ -3992,6 +4047,7 @@ function FileHandleSample:StopAllRoutines() end
 ---@class FileWarper
 FileWarper = {}
 
+---The path of a file under the writable directory.
 ---@param filePath string
 ---@return string
 function FileWarper.getWritePath(filePath) end
@@ -4000,6 +4056,7 @@ function FileWarper.getWritePath(filePath) end
 ---@param dirPath string
 function FileWarper.createDir(dirPath) end
 
+---Deletes a file of the writable directory; nothing happens when it is missing or the path leaves the directory.
 ---@param filePath string
 function FileWarper.deleteFile(filePath) end
 
@@ -4046,7 +4103,7 @@ function FlyItemInterface:StopAllRoutines() end
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance GameCenterManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing GameCenterManager read only. The stored instance when it is alive in the running engine, without making one.
----@field loginCallBack fun(arg1: boolean, arg2: string)
+---@field loginCallBack fun(arg1: boolean, arg2: string) The function the login outcome goes to, once: true with the verification data, or false with the reason.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4062,12 +4119,15 @@ GameCenterManager = {}
 ---@param callback fun(arg1: boolean, arg2: string)
 function GameCenterManager:authenticateAndVerify(callback) end
 
+---The device side's verification data: hands it to the login callback as a success.
 ---@param info string
 function GameCenterManager:IOSGameGameCenterVerifyInfo(info) end
 
+---The device side's verification failure: hands the message to the login callback as a failure.
 ---@param errorMsg string
 function GameCenterManager:IOSGameGameCenterVerifyFail(errorMsg) end
 
+---The device side's verification success: hands the result to the login callback as a success.
 ---@param result string
 function GameCenterManager:IOSGameGameCenterVerifySuccess(result) end
 
@@ -4714,7 +4774,7 @@ function Karvo.SkeletonGraphicInterface:StopAllRoutines() end
 
 ---Swaps its image's sprite, once when it starts, for the current language's twin of it.
 ---@class LocalizationImage
----@field img Engine.UI.Image
+---@field img Engine.UI.Image The image swapped; the object's own image when not set.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4742,8 +4802,8 @@ function LocalizationImage:StopAllRoutines() end
 
 ---One language's pictures: a sprite named like a shown one plus "_" and `lan` replaces it.
 ---@class LocalizationSpriteMap
----@field lan string
----@field sprites Engine.Rendering.Sprite[]
+---@field lan string The language suffix of the twins, such as "en_us" (default).
+---@field sprites Engine.Rendering.Sprite[] The sprites of this language, found by name.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4755,6 +4815,7 @@ function LocalizationImage:StopAllRoutines() end
 ---@overload fun(): LocalizationSpriteMap
 LocalizationSpriteMap = {}
 
+---The first live sprite of that name, or nil.
 ---@param name string
 ---@return Engine.Rendering.Sprite
 function LocalizationSpriteMap:getSpriteByName(name) end
@@ -4778,7 +4839,7 @@ function LocalizationSpriteMap:StopAllRoutines() end
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance LocalizationUIManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing LocalizationUIManager read only. The stored instance when it is alive in the running engine, without making one.
----@field spriteMap LocalizationSpriteMap
+---@field spriteMap LocalizationSpriteMap The current language's sprite map, set by the scripts; nil until then.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4817,47 +4878,54 @@ function LocalizationUIManagerWraper.SetLocalizationSprite(obj) end
 
 ---A handler for scripts: `ProcessEvent` calls the script's function with the event type, the error code and the client. Modules are registered with `RegisterModule`.
 ---@class LuaNetHandler
----@field HEART_MESSAGE_REQUEST_ID integer constant
----@field HEART_MESSAGE_RESPONSE_ID integer constant
+---@field HEART_MESSAGE_REQUEST_ID integer constant. The message id of the server's heartbeat.
+---@field HEART_MESSAGE_RESPONSE_ID integer constant. The message id of the heartbeat answer; a heartbeat is sent straight back.
 ---@field DefaultMaxQueuedMessages integer constant. How many messages may wait for `Process` unless `MaxQueuedMessages` says otherwise.
 ---@field MaxQueuedMessages integer The most messages that may wait between two `Process` calls. A peer that sends more is flooding: the message over the bound is dropped, an ERROR event with `NETERROR_RECEIVE` is queued and the client is closed. One Process() still delivers everything that waits.
 ---@overload fun(onEvent: fun(arg1: integer, arg2: integer, arg3: Core.Net.Client)): LuaNetHandler
 LuaNetHandler = {}
 
+---Adds a module that receives messages by id range; false for nil or a module added already.
 ---@param module NModule
 ---@return boolean
 function LuaNetHandler:RegisterModule(module) end
 
+---Calls the script's function with the event type (1 CONNECT, 2 CLOSE, 4 ERROR), the error code and the client.
 ---@param c Core.Net.Client
 ---@param type integer
 ---@param error integer
 ---@return boolean
 function LuaNetHandler:ProcessEvent(c, type, error) end
 
+---Queues a connection event for the next `Process`; called on socket threads.
 ---@param c Core.Net.Client
 ---@param type integer
 ---@param ex integer
 ---@return boolean
 function LuaNetHandler:Event(c, type, ex) end
 
+---Takes a received message on a socket thread: answers a heartbeat at once, else queues it for the next `Process`.
 ---@param c Core.Net.Client
 ---@param p Package
 ---@return integer
 function LuaNetHandler:Packet(c, p) end
 
+---Called once before use; answers true.
 ---@return boolean
 function LuaNetHandler:Init() end
 
+---Delivers every queued message to the modules, then every queued event; call it once per frame on the main loop. A failing module is logged and the rest still run.
 ---@overload fun(self: LuaNetHandler, p: Package)
 function LuaNetHandler:Process() end
 
 ---A module for scripts: every message in its id range goes to the script's function with the client.
 ---@class LuaNetModule
----@field Startid integer
----@field Endid integer
+---@field Startid integer The lowest message id the module receives.
+---@field Endid integer The highest message id the module receives (included).
 ---@overload fun(startid: integer, endid: integer, onMessage: fun(arg1: Package, arg2: Core.Net.Client)): LuaNetModule
 LuaNetModule = {}
 
+---Calls the script's function with the message and the client; false when there is no function.
 ---@param c Core.Net.Client
 ---@param p Package
 ---@return boolean
@@ -5273,11 +5341,12 @@ NCompressType = {
 
 ---Receives the messages whose id lies in [`Startid`, `Endid`], on the main loop.
 ---@class NModule
----@field Startid integer
----@field Endid integer
+---@field Startid integer The lowest message id the module receives.
+---@field Endid integer The highest message id the module receives (included).
 ---@overload fun(): NModule
 NModule = {}
 
+---Receives one message in the module's id range, on the main loop.
 ---@param c Core.Net.Client
 ---@param p Package
 ---@return boolean
@@ -5503,7 +5572,7 @@ function NR.SoundManager:StopAllRoutines() end
 
 ---Switches its object off a fixed time of game time after each time it is switched on.
 ---@class NR.TimedAutoRecycle
----@field TimeBeforeRecycle number
+---@field TimeBeforeRecycle number Seconds of game time the object stays on (default 1).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5534,9 +5603,11 @@ function NR.TimedAutoRecycle:StopAllRoutines() end
 ---@overload fun(): NetManager
 NetManager = {}
 
+---The one factory of clients.
 ---@return NetManager
 function NetManager.GetInstance() end
 
+---Refused: a client needs a handler, so this raises an error; use the form that takes one.
 ---@return Core.Net.Client
 ---@overload fun(self: NetManager, handle: userdata): Core.Net.Client
 function NetManager:CreateClient() end
@@ -5594,47 +5665,55 @@ function OldFilmEffect:StopAllRoutines() end
 
 ---One message: a header and a body. The header's length always equals the body's length; the setters keep it that way.
 ---@class Package
----@field MessageID integer
----@field ErrorID integer
----@field Header userdata
----@field Data string
----@field C Core.Net.Client
+---@field MessageID integer The message id; setting it makes a header when the message has none.
+---@field ErrorID integer The error id the server set; setting it makes a header when the message has none.
+---@field Header userdata The header; setting nil is refused (logged) and the old one kept.
+---@field Data string The body; its length is written into the header. Nil is an empty body.
+---@field C Core.Net.Client The client the message came from (set on received messages).
 ---@field AllSize integer read only. Bytes the message takes on the wire: header size plus body length; 0 without a header.
 ---@overload fun(): Package
 Package = {}
 
+---The message as bytes on the wire, header then body; nil without a header.
 ---@return string
 function Package:GetBytes() end
 
+---Prepares the body for sending; the base message changes nothing and answers true.
 ---@return boolean
 function Package:encode() end
 
+---Unpacks a received body; the base message changes nothing and answers true.
 ---@return boolean
 function Package:decode() end
 
+---Sets an encryption key; ignored, as no key exchange runs.
 ---@param key integer
 function Package:SetKey(key) end
 
 ---The message kind every connection uses: an 8-byte header, bodies above 100 bytes sent as gzip. Encoded at most once and decoded at most once.
 ---@class PackageEx
----@field MessageID integer
----@field ErrorID integer
----@field Header userdata
----@field Data string
----@field C Core.Net.Client
+---@field MessageID integer The message id; setting it makes a header when the message has none.
+---@field ErrorID integer The error id the server set; setting it makes a header when the message has none.
+---@field Header userdata The header; setting nil is refused (logged) and the old one kept.
+---@field Data string The body; its length is written into the header. Nil is an empty body.
+---@field C Core.Net.Client The client the message came from (set on received messages).
 ---@field AllSize integer read only. Bytes the message takes on the wire: header size plus body length; 0 without a header.
 ---@overload fun(): PackageEx
 PackageEx = {}
 
+---Compresses a body of 101 bytes or more with gzip, once; answers true.
 ---@return boolean
 function PackageEx:encode() end
 
+---Inflates a gzip body once (a body sent as it is stays); false when it was decoded already.
 ---@return boolean
 function PackageEx:decode() end
 
+---The message as bytes on the wire, header then body; nil without a header.
 ---@return string
 function PackageEx:GetBytes() end
 
+---Sets an encryption key; ignored, as no key exchange runs.
 ---@param key integer
 function PackageEx:SetKey(key) end
 
@@ -5943,8 +6022,8 @@ PoolInflationType = {
 
 ---Marks a pooled copy: the pool it belongs to and whether it sits in the pool now.
 ---@class PoolObject
----@field poolName string
----@field isPooled boolean
+---@field poolName string The name of the pool the copy belongs to.
+---@field isPooled boolean True while the copy sits in its pool.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6125,11 +6204,13 @@ function RecyleInterface:StopAllRoutines() end
 ---@class ResourceWaper
 ResourceWaper = {}
 
----@param platform string
----@param mfName string
----@param onInitStr string
+---Loads a bundle manifest and calls a Lua global when done.
+---@param platform string The folder of the bundles under the data folder, such as "android".
+---@param mfName string The manifest bundle: "scene_mf", "ui_mf" or "role_mf".
+---@param onInitStr string The Lua global called with the manifest's name when it is loaded (also when it failed to load).
 function ResourceWaper.init(platform, mfName, onInitStr) end
 
+---Loads a bundle with its dependencies ahead of use, then calls a Lua global with the bundle's key ("platform/name").
 ---@param abName string
 ---@param onCallbackStr string
 function ResourceWaper.PreLoadAB(abName, onCallbackStr) end
@@ -6148,8 +6229,9 @@ function ResourceWaper.Instantiate(abName, assetName, onInstantiateStr, argParam
 ---@param onProgressStr fun(obj: number)
 function ResourceWaper.InstantiateScene(abName, sceneName, onInstantiateStr, onProgressStr) end
 
----@param abName string
----@param isThorough boolean
+---Unloads a bundle and its dependencies' references.
+---@param abName string The bundle's name under the platform folder.
+---@param isThorough boolean Whether the assets loaded from it are destroyed too.
 ---@return boolean
 function ResourceWaper.UnloadAssetBundle(abName, isThorough) end
 
@@ -6182,36 +6264,43 @@ function RoutineRunner:StopAllRoutines() end
 
 ---The scripts' way to the publisher SDK: init, advertisement checks and shows with script callbacks for one advertisement, the banner, analytics, and the install-attribution data as JSON text. Script callbacks take one text and may be absent.
 ---@class SDKManagerWraper
----@field ListenerObjectName string constant
+---@field ListenerObjectName string constant. The name of the object made to receive the SDK's reports.
 SDKManagerWraper = {}
 
+---Starts the SDK and makes the object that receives its advertisement reports; call it once before showing advertisements. Success or failure is logged.
 function SDKManagerWraper.init() end
 
+---Whether a rewarded video is ready for a placement name (logged).
 ---@param gameEntry string
 ---@return boolean
 function SDKManagerWraper.hasRewardedVideo(gameEntry) end
 
----@param entry string
----@param onRewardedVideoStarted fun(obj: string)
----@param onRewardedVideoPlaybackError fun(obj: string)
----@param onRewardedVideoClosed fun(obj: string)
----@param onRewardedVideoCompleted fun(obj: string)
+---Shows a rewarded video; each callback gets one text and may be nil. Callbacks of an earlier video are dropped. Without init the video shows but no callback is attached (a warning is logged).
+---@param entry string The placement name.
+---@param onRewardedVideoStarted fun(obj: string) Called with the placement when the video starts.
+---@param onRewardedVideoPlaybackError fun(obj: string) Called with "entry = ..., code = ..., msg = ..." when it fails.
+---@param onRewardedVideoClosed fun(obj: string) Called with the placement when the video is closed.
+---@param onRewardedVideoCompleted fun(obj: string) Called with the placement when the reward is earned.
 function SDKManagerWraper.showRewardVideoAd(entry, onRewardedVideoStarted, onRewardedVideoPlaybackError, onRewardedVideoClosed, onRewardedVideoCompleted) end
 
+---Whether an interstitial advertisement is ready for a placement name.
 ---@param gameEntry string
 ---@return boolean
 function SDKManagerWraper.hasInterstitial(gameEntry) end
 
----@param gameEntry string
----@param onInterstitialShown fun(obj: string)
----@param onInterstitialDismissed fun(obj: string)
+---Shows an interstitial advertisement; callbacks of an earlier one are dropped. Without init it shows with no callbacks (a warning is logged).
+---@param gameEntry string The placement name.
+---@param onInterstitialShown fun(obj: string) Called with the placement when it shows; may be nil.
+---@param onInterstitialDismissed fun(obj: string) Called with the placement when it is closed; may be nil.
 function SDKManagerWraper.showInterstitialAd(gameEntry, onInterstitialShown, onInterstitialDismissed) end
 
 ---Always at the bottom centre.
 function SDKManagerWraper.showBanner() end
 
+---Hides the banner.
 function SDKManagerWraper.dismissBanner() end
 
+---Sends an analytics event with a table of text values (may be nil).
 ---@param eventName string
 ---@param data table<string, string>
 function SDKManagerWraper.logCustomEvent(eventName, data) end
@@ -6220,6 +6309,7 @@ function SDKManagerWraper.logCustomEvent(eventName, data) end
 ---@param cb fun(obj: string)
 function SDKManagerWraper.setAFDataUpdatedListener(cb) end
 
+---Reports the player's character and server to the SDK.
 ---@param characterName string
 ---@param characterID string
 ---@param characterLevel integer
@@ -6229,30 +6319,35 @@ function SDKManagerWraper.logPlayerInfo(characterName, characterID, characterLev
 
 ---The standard handler: queues messages and events as the socket threads hand them over, answers the server's heartbeat at once, and on `Process` routes messages to the modules by id range.
 ---@class SampleHandler
----@field HEART_MESSAGE_REQUEST_ID integer constant
----@field HEART_MESSAGE_RESPONSE_ID integer constant
+---@field HEART_MESSAGE_REQUEST_ID integer constant. The message id of the server's heartbeat.
+---@field HEART_MESSAGE_RESPONSE_ID integer constant. The message id of the heartbeat answer; a heartbeat is sent straight back.
 ---@field DefaultMaxQueuedMessages integer constant. How many messages may wait for `Process` unless `MaxQueuedMessages` says otherwise.
 ---@field MaxQueuedMessages integer The most messages that may wait between two `Process` calls. A peer that sends more is flooding: the message over the bound is dropped, an ERROR event with `NETERROR_RECEIVE` is queued and the client is closed. One Process() still delivers everything that waits.
 ---@overload fun(): SampleHandler
 SampleHandler = {}
 
+---Queues a connection event for the next `Process`; called on socket threads.
 ---@param c Core.Net.Client
 ---@param type integer
 ---@param ex integer
 ---@return boolean
 function SampleHandler:Event(c, type, ex) end
 
+---Takes a received message on a socket thread: answers a heartbeat at once, else queues it for the next `Process`.
 ---@param c Core.Net.Client
 ---@param p Package
 ---@return integer
 function SampleHandler:Packet(c, p) end
 
+---Called once before use; answers true.
 ---@return boolean
 function SampleHandler:Init() end
 
+---Delivers every queued message to the modules, then every queued event; call it once per frame on the main loop. A failing module is logged and the rest still run.
 ---@overload fun(self: SampleHandler, p: Package)
 function SampleHandler:Process() end
 
+---Receives one connection event on the main loop; the base handler ignores it.
 ---@param c Core.Net.Client
 ---@param type integer
 ---@param error integer
@@ -7170,6 +7265,7 @@ function UIUtilsWaper.set_recttrans_dirty(rect_trans) end
 ---@field FullTurn number constant. 2π as a 32-bit float: the circle's angle stays below it.
 UtilsWaper = {}
 
+---True for nil and for a destroyed host object (a scene object or component that was destroyed).
 ---@param obj any
 ---@return boolean
 function UtilsWaper.isNull(obj) end
@@ -7184,6 +7280,7 @@ function UtilsWaper.readFileString(fileName, callbackStr) end
 ---@param callbackStr string
 function UtilsWaper.readFileBytes(fileName, callbackStr) end
 
+---Draws a debug line from (sx, sy, sz) to (ex, ey, ez) in world units, kept for duration seconds (0: one frame).
 ---@param sx number
 ---@param sy number
 ---@param sz number
@@ -7215,19 +7312,24 @@ function UtilsWaper.FindChildren(go, name) end
 ---Stops the game, runs the quit clean-ups, drops the Lua state and quits.
 function UtilsWaper.QuitApplication() end
 
+---The platform name the scripts branch on; always "android", the platform whose asset layout the game folder follows.
 ---@return string
 function UtilsWaper.getSystemType() end
 
+---The device's locale text; see `getLocaleInfo`.
 ---@return string
 function UtilsWaper.getLocaleInfo() end
 
+---The app's version code as text; see `getBundleVersionCore`.
 ---@return string
 function UtilsWaper.getBundleVersionCore() end
 
+---Whether an app is installed, by its id.
 ---@param urlStr string
 ---@return boolean
 function UtilsWaper.canOpenURL(urlStr) end
 
+---Whether the device is rooted.
 ---@return boolean
 function UtilsWaper.isRootSystem() end
 
@@ -7235,13 +7337,16 @@ function UtilsWaper.isRootSystem() end
 ---@param destroyGOStr string
 function UtilsWaper.restartApp(destroyGOStr) end
 
+---The device's id (the simulated device answers its "device.id" setting).
 ---@return string
 function UtilsWaper.getDeviceID() end
 
+---The MD5 of a text's UTF-8 bytes as 32 lower-case hex digits; nil counts as empty.
 ---@param sourceStr string
 ---@return string
 function UtilsWaper.generateMd5(sourceStr) end
 
+---Starts loading the scene at a build index of build.json; it replaces the current scenes when done.
 ---@param index integer
 function UtilsWaper.LoadSceneInBuild(index) end
 
@@ -7265,6 +7370,7 @@ function UtilsWaper.CompressGZib(inData) end
 ---@return string
 function UtilsWaper.DecompressGZib(inData) end
 
+---The number of bytes of a text in UTF-8; 0 for nil or empty.
 ---@param tStr string
 ---@return integer
 function UtilsWaper.GetStringByteLength(tStr) end
@@ -7699,9 +7805,9 @@ function XDebug.LogError(format) end
 
 ---Achievements, leaderboards, score and progress reports and the friend list for the scripts, through the device's social platform. Query results go to a Lua global as JSON array text.
 ---@class XGameCenterWaper
----@field AUTH_SUCCESS integer constant
----@field AUTH_ED integer constant
----@field AUTH_FAILED integer constant
+---@field AUTH_SUCCESS integer constant. Authentication succeeded.
+---@field AUTH_ED integer constant. The player was authenticated already.
+---@field AUTH_FAILED integer constant. Authentication failed.
 ---@field gameCenterState boolean A slot for the scripts; the host never reads or writes it.
 XGameCenterWaper = {}
 
@@ -7720,15 +7826,16 @@ XHttp = {}
 
 ---Reads version lists: a 32-bit record count, then records of crc, devid, a path (16-bit byte count and UTF-8 bytes), fileSize, opType and opId, all little-endian.
 ---@class XHttp.HttpStreamHandle
----@field position integer
----@field length integer read only
----@field stream userdata read only
----@field streamReader userdata read only
----@field streamWriter userdata read only
+---@field position integer The stream's position in bytes.
+---@field length integer read only. The stream's length in bytes.
+---@field stream userdata read only. The stream the handle reads and writes.
+---@field streamReader userdata read only. The text reader over the stream (UTF-8), or nil when the stream cannot be read.
+---@field streamWriter userdata read only. The text writer over the stream (UTF-8, no byte-order mark), or nil when the stream cannot be written.
 ---@overload fun(stream: userdata): XHttp.HttpStreamHandle
 ---@overload fun(data: string): XHttp.HttpStreamHandle
 XHttp.HttpStreamHandle = {}
 
+---Copies the rest of one stream into another and flushes it.
 ---@param input userdata
 ---@param output userdata
 function XHttp.HttpStreamHandle.CopyStream(input, output) end
@@ -7760,10 +7867,12 @@ function XHttp.HttpStreamHandle:ReadVersionList() end
 ---@overload fun(self: XHttp.HttpStreamHandle, address: userdata, size: integer)
 function XHttp.HttpStreamHandle:Write(value) end
 
+---Reads one line of text.
 ---@return integer
 ---@return string
 function XHttp.HttpStreamHandle:ReadLine() end
 
+---Writes a text and a line end; a stream that cannot be written is logged.
 ---@param value string
 function XHttp.HttpStreamHandle:WriteLine(value) end
 
@@ -7771,8 +7880,10 @@ function XHttp.HttpStreamHandle:WriteLine(value) end
 ---@return userdata
 function XHttp.HttpStreamHandle:UnCompressStream() end
 
+---Writes buffered data to the stream's target.
 function XHttp.HttpStreamHandle:Flush() end
 
+---Closes the stream.
 function XHttp.HttpStreamHandle:Close() end
 
 ---One entry of a version list, as read; the host gives the values no meaning of its own.
@@ -7909,29 +8020,34 @@ XMiniMap.RenderMode = {
 ---@field Style userdata read only. Dark translucent background, default sound, vibration and lights, the "default" channel, no actions.
 XPushWaper = {}
 
----@param id integer
----@param delayMs integer
----@param title string
----@param message string
+---Schedules a local notification.
+---@param id integer The notification's number; a new one with the same number replaces it.
+---@param delayMs integer Milliseconds until it shows.
+---@param title string The title; nil is empty.
+---@param message string The text; nil is empty.
 function XPushWaper.SendNotification(id, delayMs, title, message) end
 
----@param id integer
----@param delayMs integer
----@param title string
----@param message string
----@param icon string
+---Schedules a local notification with a large icon.
+---@param id integer The notification's number.
+---@param delayMs integer Milliseconds until it shows.
+---@param title string The title; nil is empty.
+---@param message string The text; nil is empty.
+---@param icon string The icon's name; nil is none.
 function XPushWaper.SendNotificationWithIcon(id, delayMs, title, message, icon) end
 
----@param id integer
----@param delayMs integer
----@param timeoutMs integer
----@param title string
----@param message string
+---Schedules a local notification that repeats.
+---@param id integer The notification's number.
+---@param delayMs integer Milliseconds until it first shows.
+---@param timeoutMs integer Milliseconds between repeats.
+---@param title string The title; nil is empty.
+---@param message string The text; nil is empty.
 function XPushWaper.SendRepeatingNotification(id, delayMs, timeoutMs, title, message) end
 
+---Cancels the scheduled notification with that number.
 ---@param id integer
 function XPushWaper.cancelNotification(id) end
 
+---Cancels every scheduled notification and clears the shown ones.
 function XPushWaper.clearAllNotifications() end
 
 ---Does nothing.

@@ -11,7 +11,9 @@ namespace Core.Net;
 /// </summary>
 public class Client
 {
+    /// <summary>The message id of a key-exchange request.</summary>
     public const uint CLIENT_KEY_MESSAGE_REQUEST_ID = 2;
+    /// <summary>The message id of a key-exchange answer.</summary>
     public const uint CLIENT_KEY_MESSAGE_RESPONSE_ID = 3;
 
     /// <summary>The largest message, header included, that can ever be received.</summary>
@@ -35,6 +37,7 @@ public class Client
     private LinkedList<Package> sendDataList;
     private uint sendSeqId;
     private uint receiveSeqId;
+    /// <summary>Kept for the scripts; no key exchange runs, so bodies travel unencrypted.</summary>
     public bool IsNeedExchangeKey;
     // Nothing completes the key exchange yet: the flag stays false and the key 0 (bodies travel as they are).
     private bool isExchenagedKey = false;
@@ -51,12 +54,14 @@ public class Client
         sendDataList = new LinkedList<Package>();
     }
 
+    /// <summary>The handler that receives this client's messages and events on the socket threads.</summary>
     public NetHandle? Handle
     {
         get => handle;
         set => handle = value;
     }
 
+    /// <summary>A number given to each new connection attempt; 0 before the first.</summary>
     public int SocketID => socketID;
 
     /// <summary>
@@ -72,6 +77,10 @@ public class Client
     /// <summary>A socket exists and counts as connected: from a successful connect until Close or a failed operation.</summary>
     public bool isConnected => current is { Connected: true };
 
+    /// <summary>Starts connecting in the background; the handler later gets a CONNECT event, or ERROR with NETERROR_CONNECTION. An earlier connection is closed first.</summary>
+    /// <param name="ip">An IPv4 or IPv6 address in text (no host names).</param>
+    /// <param name="port">The TCP port.</param>
+    /// <returns>Always true; a failure comes as an ERROR event (and a log line).</returns>
     public bool AsycConnect(string ip, int port)
     {
         Connection? conn = null;
@@ -125,6 +134,8 @@ public class Client
         }
     }
 
+    /// <summary>Queues a message for sending; messages go out one at a time in the order queued.</summary>
+    /// <returns>False for nil; otherwise true, also when the message has no header (that is logged and the message dropped).</returns>
     public bool Send(Package p)
     {
         if (p is null) return false;
@@ -142,6 +153,7 @@ public class Client
         return true;
     }
 
+    /// <summary>Closes the connection; the handler gets a CLOSE event. Closing a closed client does nothing.</summary>
     public void Close() => Close(current);
 
     // ---- connect ----

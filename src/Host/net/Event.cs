@@ -21,18 +21,21 @@ public class Event
         er = ex;
     }
 
+    /// <summary>What happened: CONNECT, CLOSE or ERROR.</summary>
     public Type ST
     {
         get => state_type;
         set => state_type = value;
     }
 
+    /// <summary>The client the event is about.</summary>
     public Client CT
     {
         get => client;
         set => client = value;
     }
 
+    /// <summary>The error code, a <see cref="NetError"/> number (0 for CONNECT and an ordinary CLOSE).</summary>
     public int ER
     {
         get => er;
@@ -45,8 +48,12 @@ public class Event
 /// <summary>The code that goes with an event.</summary>
 public enum NetError
 {
+    /// <summary>Connecting failed.</summary>
     NETERROR_CONNECTION = 1,
+    /// <summary>Receiving failed, or the server sent something malformed or too much.</summary>
     NETERROR_RECEIVE = 2,
+    /// <summary>Sending failed.</summary>
     NETERROR_SEND = 4,
+    /// <summary>Closing failed.</summary>
     NETERROR_CLOSE = 8,
 }

@@ -6,6 +6,7 @@ public class NetManager
     private static readonly object lockOjbect = new();
     private static NetManager? instance;
 
+    /// <summary>The one factory of clients.</summary>
     public static NetManager GetInstance()
     {
         lock (lockOjbect)
@@ -15,7 +16,9 @@ public class NetManager
         }
     }
 
+    /// <summary>Makes a client whose messages and events go to a handler.</summary>
     public Client CreateClient(NetHandle handle) => new() { Handle = handle };
 
+    /// <summary>Refused: a client needs a handler, so this raises an error; use the form that takes one.</summary>
     public Client CreateClient() => throw new NotImplementedException("a client needs a handler: use CreateClient(handle)");
 }

@@ -15,18 +15,21 @@ public class Package
     private uint framedWord;
     private bool framedHeaderPending;
 
+    /// <summary>The message id; setting it makes a header when the message has none.</summary>
     public uint MessageID
     {
         get => framedHeaderPending ? framedWord >> 16 : header?.MessageId ?? 0;
         set => EnsureHeader().MessageId = value;
     }
 
+    /// <summary>The error id the server set; setting it makes a header when the message has none.</summary>
     public uint ErrorID
     {
         get => framedHeaderPending ? (framedWord >> 1) & 0x7FFF : header?.ErrorId ?? 0;
         set => EnsureHeader().ErrorId = value;
     }
 
+    /// <summary>The header; setting nil is refused (logged) and the old one kept.</summary>
     public PackageHeader? Header
     {
         get => framedHeaderPending ? BuildFramedHeader() : header;
@@ -44,6 +47,7 @@ public class Package
         }
     }
 
+    /// <summary>The body; its length is written into the header. Nil is an empty body.</summary>
     public byte[]? Data
     {
         get => data;
@@ -56,6 +60,7 @@ public class Package
         }
     }
 
+    /// <summary>The client the message came from (set on received messages).</summary>
     public Client? C
     {
         get => c;
@@ -66,6 +71,7 @@ public class Package
     public int AllSize =>
         framedHeaderPending ? PackageHeaderEx.ByteSize + (data?.Length ?? 0) : header is null ? 0 : header.Size() + header.Length;
 
+    /// <summary>The message as bytes on the wire, header then body; nil without a header.</summary>
     public byte[]? GetBytes()
     {
         var h = Header;
@@ -105,10 +111,13 @@ public class Package
         return header;
     }
 
+    /// <summary>Prepares the body for sending; the base message changes nothing and answers true.</summary>
     public virtual bool encode() => true;
 
+    /// <summary>Unpacks a received body; the base message changes nothing and answers true.</summary>
     public virtual bool decode() => true;
 
+    /// <summary>Sets an encryption key; ignored, as no key exchange runs.</summary>
     public virtual void SetKey(uint key)
     {
     }
@@ -147,6 +156,7 @@ public class PackageEx : Package
     {
     }
 
+    /// <summary>Compresses a body of 101 bytes or more with gzip, once; answers true.</summary>
     public override bool encode()
     {
         if (isEncode) return true;
@@ -161,6 +171,7 @@ public class PackageEx : Package
         return true;
     }
 
+    /// <summary>Inflates a gzip body once (a body sent as it is stays); false when it was decoded already.</summary>
     public override bool decode() => DecodeReceived();
 
     // The body of decode, callable without a virtual call where the message is known to be exactly this kind.

@@ -3,8 +3,11 @@ using System.Buffers.Binary;
 /// <summary>How a message body is packed. Only <see cref="Zip"/> is ever produced.</summary>
 public enum NCompressType
 {
+    /// <summary>The body travels as it is.</summary>
     No = 0,
+    /// <summary>The body is gzip-compressed.</summary>
     Zip = 1,
+    /// <summary>Kept for the scripts; never produced or accepted.</summary>
     z7 = 2,
 }
 

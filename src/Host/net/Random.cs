@@ -21,16 +21,22 @@ public class Random
         setSeed(seed);
     }
 
+    /// <summary>Restarts the sequence from a seed; the same seed gives the same numbers on every machine.</summary>
     public void setSeed(long seed) => this.seed = (seed ^ Multiplier) & Mask;
 
+    /// <summary>The next raw value.</summary>
+    /// <param name="bits">How many random bits to return, 1 to 32.</param>
     public int next(int bits)
     {
         seed = (seed * Multiplier + Addend) & Mask;
         return (int)((ulong)seed >> (48 - bits));
     }
 
+    /// <summary>The next value over the whole 32-bit integer range.</summary>
     public int nextInt() => next(32);
 
+    /// <summary>The next integer from 0 up to but not including n.</summary>
+    /// <param name="n">The bound; a bound of -2^30 or less is logged and gives 0.</param>
     public int nextInt(int n)
     {
         if ((n & -n) == n) return (int)((n * (long)next(31)) >> 31);
@@ -50,11 +56,15 @@ public class Random
         return val;
     }
 
+    /// <summary>The next value over the whole 64-bit integer range.</summary>
     public long nextLong() => ((long)next(32) << 32) + next(32);
 
+    /// <summary>The next true or false, evenly.</summary>
     public bool nextBoolean() => next(1) != 0;
 
+    /// <summary>The next number from 0 up to but not including 1, with 24 random bits.</summary>
     public float nextFloat() => next(24) / (float)(1 << 24);
 
+    /// <summary>The next number from 0 up to but not including 1, with 53 random bits.</summary>
     public double nextDouble() => (((long)next(26) << 27) + next(27)) * (1.0 / (1L << 53));
 }

@@ -10,7 +10,9 @@ public class SampleHandler : NetHandle
     /// <summary>One lock for every handler; held only to append to a queue or to swap it out.</summary>
     protected static readonly object syncLock = new();
 
+    /// <summary>The message id of the server's heartbeat.</summary>
     public const uint HEART_MESSAGE_REQUEST_ID = 0;
+    /// <summary>The message id of the heartbeat answer; a heartbeat is sent straight back.</summary>
     public const uint HEART_MESSAGE_RESPONSE_ID = 0;
 
     /// <summary>How many messages may wait for <see cref="Process()"/> unless <see cref="MaxQueuedMessages"/> says otherwise.</summary>
@@ -36,6 +38,7 @@ public class SampleHandler : NetHandle
         set => maxQueuedMessages = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the bound must be positive");
     }
 
+    /// <summary>Queues a connection event for the next <see cref="Process()"/>; called on socket threads.</summary>
     public virtual bool Event(Client c, NetEvent.Type type, int ex)
     {
         var e = new NetEvent(c, type, ex);
@@ -43,6 +46,8 @@ public class SampleHandler : NetHandle
         return true;
     }
 
+    /// <summary>Takes a received message on a socket thread: answers a heartbeat at once, else queues it for the next <see cref="Process()"/>.</summary>
+    /// <returns>The message's size on the wire, or 0 when it was dropped (nil, or the queue full: then the client is closed).</returns>
     public virtual int Packet(Client c, Package p)
     {
         if (p is null) return 0;
@@ -71,8 +76,10 @@ public class SampleHandler : NetHandle
         return p.AllSize;
     }
 
+    /// <summary>Called once before use; answers true.</summary>
     public virtual bool Init() => true;
 
+    /// <summary>Delivers every queued message to the modules, then every queued event; call it once per frame on the main loop. A failing module is logged and the rest still run.</summary>
     public virtual void Process()
     {
         LinkedList<Package>? messages = null;
@@ -123,6 +130,7 @@ public class SampleHandler : NetHandle
         }
     }
 
+    /// <summary>Hands one message to every module whose id range holds its id.</summary>
     public virtual void Process(Package p)
     {
         uint id = p.MessageID;
@@ -132,6 +140,7 @@ public class SampleHandler : NetHandle
         }
     }
 
+    /// <summary>Receives one connection event on the main loop; the base handler ignores it.</summary>
     public virtual bool ProcessEvent(Client c, NetEvent.Type type, int error) => true;
 
     protected bool AddModule(NModule o)

@@ -14,8 +14,10 @@ public class LuaNetHandler : SampleHandler
         this.onEvent = onEvent;
     }
 
+    /// <summary>Adds a module that receives messages by id range; false for nil or a module added already.</summary>
     public bool RegisterModule(NModule module) => AddModule(module);
 
+    /// <summary>Calls the script's function with the event type (1 CONNECT, 2 CLOSE, 4 ERROR), the error code and the client.</summary>
     public override bool ProcessEvent(Client c, NetEvent.Type type, int error)
     {
         onEvent?.Invoke((int)type, error, c);
@@ -35,6 +37,7 @@ public class LuaNetModule : NModule
         this.onMessage = onMessage;
     }
 
+    /// <summary>Calls the script's function with the message and the client; false when there is no function.</summary>
     public override bool Dispatch(Client c, Package p)
     {
         if (onMessage is null) return false;

@@ -10,6 +10,7 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
 {
     private static IJavaObject Activity() => DeviceServices.Java.CurrentActivity();
 
+    /// <summary>The device's locale text (the simulated device answers its "locale" setting).</summary>
     public string? getLocaleInfo()
     {
         XDebug.Log("调用获取区域方法");
@@ -17,6 +18,7 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
         return activity.Call<string>("gxe_getinfo");
     }
 
+    /// <summary>The app's version code as text (the simulated device answers its "bundleVersionCode" setting).</summary>
     public string? getBundleVersionCore()
     {
         string? result;
@@ -25,12 +27,14 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
         return result;
     }
 
+    /// <summary>Whether an app is installed, by its id (the simulated device looks in its "installedApps" setting).</summary>
     public bool canOpenURL(string? urlStr)
     {
         using var activity = Activity();
         return activity.Call<bool>("isInstallApp", urlStr);
     }
 
+    /// <summary>Whether the device is rooted (the simulated device answers its "rooted" setting).</summary>
     public bool isRootSystem()
     {
         using var activity = Activity();
@@ -44,21 +48,27 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
         activity.Call("restartApp");
     }
 
+    /// <summary>Sends the analytics event "register" with an account id.</summary>
     public void tdRegisterEvent(string? accountid) => Event("gxe_call_android_td_event_register", accountid);
 
+    /// <summary>Sends the analytics event "login" with an account id.</summary>
     public void tdLoginEvent(string? accountid) => Event("gxe_call_android_td_event_login", accountid);
 
+    /// <summary>Sends the analytics event "create role" with a role name.</summary>
     public void tdCreateRoleEvent(string? rolename) => Event("gxe_call_android_td_event_createrole", rolename);
 
+    /// <summary>Sends a custom analytics event by its type.</summary>
     public void tdCustomEvent(string? eventtype) => Event("gxe_call_android_td_event_custom", eventtype);
 
     /// <summary>There is no key chain on this platform: always the empty text.</summary>
     public string getKeyChain() => "";
 
+    /// <summary>Does nothing: there is no key chain on this platform.</summary>
     public void saveKeyChain(string? keyc)
     {
     }
 
+    /// <summary>Does nothing: there is no key chain on this platform.</summary>
     public void deleteKeyChain()
     {
     }

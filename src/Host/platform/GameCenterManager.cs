@@ -8,6 +8,7 @@ using Platform.Device;
 /// </summary>
 public class GameCenterManager : Core.PersistentSingleton<GameCenterManager>, INativeMessageReceiver
 {
+    /// <summary>The function the login outcome goes to, once: true with the verification data, or false with the reason.</summary>
     public Action<bool, string?>? loginCallBack;
 
     protected override void OnCreated()
@@ -27,18 +28,21 @@ public class GameCenterManager : Core.PersistentSingleton<GameCenterManager>, IN
         });
     }
 
+    /// <summary>The device side's verification data: hands it to the login callback as a success.</summary>
     public void IOSGameGameCenterVerifyInfo(string? info)
     {
         XDebug.Log(GameCenterTexts.VerifyInfo + Length(info));
         Deliver(true, info);
     }
 
+    /// <summary>The device side's verification failure: hands the message to the login callback as a failure.</summary>
     public void IOSGameGameCenterVerifyFail(string? errorMsg)
     {
         XDebug.Log(GameCenterTexts.VerifyFail + errorMsg);
         Deliver(false, errorMsg);
     }
 
+    /// <summary>The device side's verification success: hands the result to the login callback as a success.</summary>
     public void IOSGameGameCenterVerifySuccess(string? result)
     {
         XDebug.Log(GameCenterTexts.VerifySuccess + Length(result));

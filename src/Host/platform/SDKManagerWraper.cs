@@ -10,6 +10,7 @@ using Engine.Logging;
 /// </summary>
 public static class SDKManagerWraper
 {
+    /// <summary>The name of the object made to receive the SDK's reports.</summary>
     public const string ListenerObjectName = "VelmoraSdk";
 
     private static readonly Action<InitSuccessResult> InitSuccess = static _ => Log.Info("sdk initSuccess");
@@ -21,6 +22,7 @@ public static class SDKManagerWraper
 
     private static string Thread => Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Starts the SDK and makes the object that receives its advertisement reports; call it once before showing advertisements. Success or failure is logged.</summary>
     public static void init()
     {
         var go = new SceneObject(ListenerObjectName);
@@ -30,6 +32,7 @@ public static class SDKManagerWraper
         Sdk.init(InitSuccess, InitFailed);
     }
 
+    /// <summary>Whether a rewarded video is ready for a placement name (logged).</summary>
     public static bool hasRewardedVideo(string? gameEntry)
     {
         Log.Info("hasRewardedVideo gameEntry = " + gameEntry);
@@ -38,20 +41,33 @@ public static class SDKManagerWraper
         return ret;
     }
 
+    /// <summary>Shows a rewarded video; each callback gets one text and may be nil. Callbacks of an earlier video are dropped. Without init the video shows but no callback is attached (a warning is logged).</summary>
+    /// <param name="entry">The placement name.</param>
+    /// <param name="onRewardedVideoStarted">Called with the placement when the video starts.</param>
+    /// <param name="onRewardedVideoPlaybackError">Called with "entry = ..., code = ..., msg = ..." when it fails.</param>
+    /// <param name="onRewardedVideoClosed">Called with the placement when the video is closed.</param>
+    /// <param name="onRewardedVideoCompleted">Called with the placement when the reward is earned.</param>
     public static void showRewardVideoAd(string? entry, Action<string?>? onRewardedVideoStarted, Action<string?>? onRewardedVideoPlaybackError,
         Action<string?>? onRewardedVideoClosed, Action<string?>? onRewardedVideoCompleted) =>
         doShowRewardVideoAd(entry, onRewardedVideoStarted, onRewardedVideoPlaybackError, onRewardedVideoClosed, onRewardedVideoCompleted);
 
+    /// <summary>Whether an interstitial advertisement is ready for a placement name.</summary>
     public static bool hasInterstitial(string? gameEntry) => Sdk.hasInterstitial(gameEntry);
 
+    /// <summary>Shows an interstitial advertisement; callbacks of an earlier one are dropped. Without init it shows with no callbacks (a warning is logged).</summary>
+    /// <param name="gameEntry">The placement name.</param>
+    /// <param name="onInterstitialShown">Called with the placement when it shows; may be nil.</param>
+    /// <param name="onInterstitialDismissed">Called with the placement when it is closed; may be nil.</param>
     public static void showInterstitialAd(string? gameEntry, Action<string?>? onInterstitialShown, Action<string?>? onInterstitialDismissed) =>
         doShowInterstitialAd(gameEntry, onInterstitialShown, onInterstitialDismissed);
 
     /// <summary>Always at the bottom centre.</summary>
     public static void showBanner() => Sdk.showBanner(BannerADPosition.bottomCenter);
 
+    /// <summary>Hides the banner.</summary>
     public static void dismissBanner() => Sdk.dismissBanner();
 
+    /// <summary>Sends an analytics event with a table of text values (may be nil).</summary>
     public static void logCustomEvent(string? eventName, Dictionary<string, string>? data) => Sdk.logCustomEvent(eventName, data);
 
     /// <summary>
@@ -61,6 +77,7 @@ public static class SDKManagerWraper
     public static void setAFDataUpdatedListener(Action<string?>? cb) =>
         Sdk.setAFDataUpdatedListener(data => cb?.Invoke(AFDataJson(data)));
 
+    /// <summary>Reports the player's character and server to the SDK.</summary>
     public static void logPlayerInfo(string? characterName, string? characterID, int characterLevel, string? serverName, string? serverID) =>
         Sdk.logPlayerInfo(characterName, characterID, characterLevel, serverName, serverID);
 

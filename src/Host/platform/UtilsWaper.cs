@@ -21,6 +21,7 @@ public static class UtilsWaper
     /// <summary>2π as a 32-bit float: the circle's angle stays below it.</summary>
     public const float FullTurn = 6.2831855f;
 
+    /// <summary>True for nil and for a destroyed host object (a scene object or component that was destroyed).</summary>
     public static bool isNull(object? obj) => obj is null || obj is ILifetime { IsDestroyed: true };
 
     /// <summary>Reads the file (writable copy first) and, on a later frame, calls the global named <paramref name="callbackStr"/> with its text.</summary>
@@ -31,6 +32,7 @@ public static class UtilsWaper
     public static void readFileBytes(string? fileName, string? callbackStr) =>
         FileHandleSample.Instance.readFileBytes(fileName ?? "", content => ScriptGlobals.Call(callbackStr, content));
 
+    /// <summary>Draws a debug line from (sx, sy, sz) to (ex, ey, ez) in world units, kept for duration seconds (0: one frame).</summary>
     public static void DrawLine(float sx, float sy, float sz, float ex, float ey, float ez, Color color, float duration) =>
         DebugDraw.Line(new Vector3(sx, sy, sz), new Vector3(ex, ey, ez), color, duration);
 
@@ -77,14 +79,19 @@ public static class UtilsWaper
     /// <summary>Stops the game, runs the quit clean-ups, drops the Lua state and quits.</summary>
     public static void QuitApplication() => HostBoot.Quit();
 
+    /// <summary>The platform name the scripts branch on; always "android", the platform whose asset layout the game folder follows.</summary>
     public static string getSystemType() => "android";
 
+    /// <summary>The device's locale text; see <see cref="CallNativeUtil.getLocaleInfo"/>.</summary>
     public static string? getLocaleInfo() => CallNativeUtil.Instance.getLocaleInfo();
 
+    /// <summary>The app's version code as text; see <see cref="CallNativeUtil.getBundleVersionCore"/>.</summary>
     public static string? getBundleVersionCore() => CallNativeUtil.Instance.getBundleVersionCore();
 
+    /// <summary>Whether an app is installed, by its id.</summary>
     public static bool canOpenURL(string? urlStr) => CallNativeUtil.Instance.canOpenURL(urlStr);
 
+    /// <summary>Whether the device is rooted.</summary>
     public static bool isRootSystem() => CallNativeUtil.Instance.isRootSystem();
 
     /// <summary>
@@ -94,10 +101,13 @@ public static class UtilsWaper
     /// </summary>
     public static void restartApp(string? destroyGOStr) => HostBoot.Restart(destroyGOStr);
 
+    /// <summary>The device's id (the simulated device answers its "device.id" setting).</summary>
     public static string getDeviceID() => DeviceServices.Device.DeviceId;
 
+    /// <summary>The MD5 of a text's UTF-8 bytes as 32 lower-case hex digits; nil counts as empty.</summary>
     public static string generateMd5(string? sourceStr) => Core.Resource.Utils.Md5(sourceStr ?? "");
 
+    /// <summary>Starts loading the scene at a build index of build.json; it replaces the current scenes when done.</summary>
     public static void LoadSceneInBuild(int index) => SceneControl.LoadAsync(index);
 
     /// <summary>"#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name; anything else is (0, 0, 0, 0).</summary>
@@ -142,6 +152,7 @@ public static class UtilsWaper
         return result;
     }
 
+    /// <summary>The number of bytes of a text in UTF-8; 0 for nil or empty.</summary>
     public static int GetStringByteLength(string? tStr) => string.IsNullOrEmpty(tStr) ? 0 : Encoding.UTF8.GetByteCount(tStr);
 
     // ---- colours ----

@@ -11,8 +11,11 @@ using Platform.Device;
 /// </summary>
 public static class XGameCenterWaper
 {
+    /// <summary>Authentication succeeded.</summary>
     public const int AUTH_SUCCESS = 0;
+    /// <summary>The player was authenticated already.</summary>
     public const int AUTH_ED = 1;
+    /// <summary>Authentication failed.</summary>
     public const int AUTH_FAILED = 2;
 
     /// <summary>A slot for the scripts; the host never reads or writes it.</summary>

@@ -10,15 +10,19 @@ using Engine.Routines;
 /// </summary>
 public class FileHandleSample : Core.PersistentSingleton<FileHandleSample>
 {
+    /// <summary>Reads a file as text in the background (the writable copy first, else the packaged one) and calls back once on the main loop; a failed read or a path outside the game's folders gives empty text.</summary>
     public void readFileString(string fileName, Action<string> callback) =>
         StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.FixPath, callback));
 
+    /// <summary>Reads a file's bytes in the background (the writable copy first, else the packaged one) and calls back once on the main loop; a failed read gives an empty byte string.</summary>
     public void readFileBytes(string fileName, Action<byte[]> callback) =>
         StartRoutine(readF(fileName, 2, FileUtil.DirectoryType.FixPath, callback));
 
+    /// <summary>Reads a packaged file as text in the background and calls back once on the main loop; a failed read gives empty text.</summary>
     public void readFileStringAboutReadOnly(string fileName, Action<string> callback) =>
         StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.ReadPath, callback));
 
+    /// <summary>Reads a file of the writable directory as text in the background and calls back once on the main loop; a failed read gives empty text.</summary>
     public void readFileStringAboutWrite(string fileName, Action<string> callback) =>
         StartRoutine(readF(fileName, 1, FileUtil.DirectoryType.WritePath, callback));
 

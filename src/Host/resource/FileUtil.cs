@@ -11,10 +11,14 @@ namespace Core.Resource;
 /// </summary>
 public static class FileUtil
 {
+    /// <summary>Which root a path is taken in.</summary>
     public enum DirectoryType
     {
+        /// <summary>The packaged content (read only).</summary>
         ReadPath = 1,
+        /// <summary>The writable directory (downloads and saves).</summary>
         WritePath = 2,
+        /// <summary>The writable copy when there is one, else the packaged one.</summary>
         FixPath = 3,
     }
 
@@ -29,13 +33,16 @@ public static class FileUtil
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>Does nothing: packaged files are read by path, so there is no listing to build.</summary>
     public static void InitAndroidFileSet()
     {
         // The package is read through the engine request, so there is no listing to build.
     }
 
+    /// <summary>Sets the packaged-content root; a "/" is added at the end when missing.</summary>
     public static void SetReadOnlyDirectory(string? dir) => readOnlyDirectory = NormaliseDirectory(dir);
 
+    /// <summary>Sets the writable root; a "/" is added at the end when missing.</summary>
     public static void SetWriteDirectory(string? dir) => writeDirectory = NormaliseDirectory(dir);
 
     internal static string NormaliseDirectory(string? dir)
@@ -45,14 +52,19 @@ public static class FileUtil
         return d;
     }
 
+    /// <summary>The path under the packaged-content root (no check that the file exists).</summary>
     public static string GetReadOnlyPath(string filepath) => readOnlyDirectory + filepath;
 
+    /// <summary>The path under the writable root (no check that the file exists).</summary>
     public static string GetWritePath(string filepath) => writeDirectory + filepath;
 
+    /// <summary>The path under the packaged-content root, as a read address.</summary>
     public static string GetWWWReadOnlyPath(string filepath) => GetReadOnlyPath(filepath);
 
+    /// <summary>The path under the writable root as a "file:///" address.</summary>
     public static string GetWWWWritePath(string filepath) => "file:///" + GetWritePath(filepath);
 
+    /// <summary>The writable copy's "file:///" address when that file exists, else the packaged path.</summary>
     public static string GetWWWFixPath(string filepath) =>
         FileExist(filepath, DirectoryType.WritePath) ? GetWWWWritePath(filepath) : GetReadOnlyPath(filepath);
 
@@ -87,6 +99,7 @@ public static class FileUtil
 
     public static bool FileExist(string filepath) => FileExist(filepath, out _);
 
+    /// <summary>The path under the root of a kind (WritePath or ReadPath); empty for FixPath or an empty path.</summary>
     public static string FilePath(string filepath, DirectoryType type)
     {
         if (string.IsNullOrEmpty(filepath)) return "";
@@ -212,6 +225,8 @@ public static class FileUtil
         }
     }
 
+    /// <summary>Creates the folder that a file path lies in, with missing parents.</summary>
+    /// <returns>False (with a warning) when the path has no "/" or the folder cannot be made.</returns>
     public static bool CreateFolderByFile(string filepath)
     {
         var slash = (filepath ?? "").LastIndexOf('/');
@@ -233,6 +248,8 @@ public static class FileUtil
         }
     }
 
+    /// <summary>Deletes a file of the writable directory; paths that leave it are refused.</summary>
+    /// <returns>True when a file was deleted; false when there was none or it could not be deleted (a warning is logged).</returns>
     public static bool Fremove(string path)
     {
         if (!TryWritablePath(path, allowRoot: false, nameof(Fremove), out var full)) return false;
@@ -332,6 +349,7 @@ public static class FileUtil
         }
     }
 
+    /// <summary>The files directly in a folder and in all its subfolders (symbolic links are not followed), as full paths.</summary>
     public static List<string> GetAllFileName(string rootPath)
     {
         var result = GetFileName(rootPath);

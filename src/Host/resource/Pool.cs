@@ -17,7 +17,9 @@ public enum PoolInflationType
 /// <summary>Marks a pooled copy: the pool it belongs to and whether it sits in the pool now.</summary>
 public class PoolObject : Component
 {
+    /// <summary>The name of the pool the copy belongs to.</summary>
     public string poolName = "";
+    /// <summary>True while the copy sits in its pool.</summary>
     public bool isPooled;
 }
 
@@ -159,8 +161,10 @@ public class EzResourceManager : Component
 {
     [NonSerialized] public Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);
 
+    /// <summary>The manager made last; use <see cref="Instance"/>.</summary>
     public static EzResourceManager? mInstance;
 
+    /// <summary>The one manager of the running engine, made (and kept across scene loads) on first use.</summary>
     public static EzResourceManager Instance
     {
         get
@@ -174,6 +178,11 @@ public class EzResourceManager : Component
         }
     }
 
+    /// <summary>Makes a named pool of copies of a template; a name in use already is left as it is.</summary>
+    /// <param name="poolName">The pool's name.</param>
+    /// <param name="size">How many copies to make now.</param>
+    /// <param name="template">A scene object or template to copy; nil or destroyed is logged and no pool is made.</param>
+    /// <param name="type">How the pool grows when it runs low.</param>
     public void InitPool(string poolName, int size, object? template, PoolInflationType type)
     {
         if (poolDict.ContainsKey(poolName)) return;
@@ -185,12 +194,19 @@ public class EzResourceManager : Component
         poolDict[poolName] = new Pool(poolName, template, Owner, size, type);
     }
 
+    /// <summary>Takes a copy out of a named pool.</summary>
+    /// <param name="poolName">The pool's name.</param>
+    /// <param name="template">The template, used only to make the pool when autoCreate is above 0.</param>
+    /// <param name="autoActive">Whether the copy comes out active.</param>
+    /// <param name="autoCreate">When above 0 and the pool does not exist, it is made with this many copies.</param>
+    /// <returns>The copy, or nil without such a pool.</returns>
     public SceneObject? GetObjectFromPool(string poolName, object? template, bool autoActive, int autoCreate)
     {
         if (autoCreate > 0 && !poolDict.ContainsKey(poolName)) InitPool(poolName, autoCreate, template, PoolInflationType.INCREMENT);
         return poolDict.TryGetValue(poolName, out var pool) ? pool.NextAvailableObject(autoActive) : null;
     }
 
+    /// <summary>Puts a pooled copy back into its pool; objects that did not come from a pool are ignored.</summary>
     public void ReturnObjectToPool(SceneObject? go)
     {
         if (go is null || go.IsDestroyed) return;
@@ -199,6 +215,7 @@ public class EzResourceManager : Component
         if (poolDict.TryGetValue(po.poolName, out var pool)) pool.ReturnObjectToPool(po);
     }
 
+    /// <summary>Switches an object off, moves it to the root and puts it back into its pool.</summary>
     public void ReturnTransformToPool(Transform? t)
     {
         if (t is null || t.Owner.IsDestroyed) return;
@@ -207,6 +224,8 @@ public class EzResourceManager : Component
         ReturnObjectToPool(t.Owner);
     }
 
+    /// <summary>Destroys the pool an object belongs to, with its copies.</summary>
+    /// <returns>False when the object is not pooled, a copy is still handed out, or the pool could not be destroyed.</returns>
     public bool CheckAndDestroyPool(SceneObject? obj)
     {
         var po = obj is { IsDestroyed: false } ? obj.Get<PoolObject>() : null;

@@ -77,6 +77,7 @@ namespace NR
     /// <summary>Switches its object off a fixed time of game time after each time it is switched on.</summary>
     public class TimedAutoRecycle : Component
     {
+        /// <summary>Seconds of game time the object stays on (default 1).</summary>
         public float TimeBeforeRecycle = 1.0f;
 
         protected override void OnEnabled() => StartRoutine(Recycle());

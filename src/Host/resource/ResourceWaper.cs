@@ -7,9 +7,14 @@ using Engine.Assets;
 /// </summary>
 public static class ResourceWaper
 {
+    /// <summary>Loads a bundle manifest and calls a Lua global when done.</summary>
+    /// <param name="platform">The folder of the bundles under the data folder, such as "android".</param>
+    /// <param name="mfName">The manifest bundle: "scene_mf", "ui_mf" or "role_mf".</param>
+    /// <param name="onInitStr">The Lua global called with the manifest's name when it is loaded (also when it failed to load).</param>
     public static void init(string platform, string mfName, string onInitStr) =>
         ResourcesManager.Instance.Initialize(platform, mfName, name => ScriptGlobals.Call(onInitStr, name));
 
+    /// <summary>Loads a bundle with its dependencies ahead of use, then calls a Lua global with the bundle's key ("platform/name").</summary>
     public static void PreLoadAB(string abName, string onCallbackStr) =>
         ResourcesManager.Instance.PreLoadAssetsBundle(abName, key => ScriptGlobals.Call(onCallbackStr, key));
 
@@ -32,6 +37,10 @@ public static class ResourceWaper
         ScenesManager.Instance.CreateScene(abName, sceneName, done is null ? null : _ => done(), onProgressStr, null);
     }
 
+    /// <summary>Unloads a bundle and its dependencies' references.</summary>
+    /// <param name="abName">The bundle's name under the platform folder.</param>
+    /// <param name="isThorough">Whether the assets loaded from it are destroyed too.</param>
+    /// <returns>Whether the bundle was loaded.</returns>
     public static bool UnloadAssetBundle(string abName, bool isThorough) =>
         ResourcesManager.Instance.UnloadAssetBundle(abName, isThorough, false);
 }

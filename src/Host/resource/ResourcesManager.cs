@@ -18,11 +18,17 @@ namespace Core.Resource;
 /// </summary>
 public class ResourcesManager : PersistentSingleton<ResourcesManager>
 {
+    /// <summary>The loaded manifests by group ("platform/scene", "platform/ui", "platform/role").</summary>
     [NonSerialized] public OrderedDictionary<string, BundleManifest> m_AssetBundleManifest_map = new(StringComparer.Ordinal);
+    /// <summary>The bundle names each loaded manifest lists, by group.</summary>
     [NonSerialized] public OrderedDictionary<string, List<string>> m_AllManifest_map = new(StringComparer.Ordinal);
+    /// <summary>The dependencies recorded for each loaded bundle, by key.</summary>
     [NonSerialized] public OrderedDictionary<string, List<string>> m_Dependencies = new(StringComparer.Ordinal);
+    /// <summary>The loaded bundles and their reference counts, by key.</summary>
     [NonSerialized] public OrderedDictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
+    /// <summary>The asset requests waiting for each bundle, by key.</summary>
     [NonSerialized] public OrderedDictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+    /// <summary>The folder of the bundles under the data folder, set by <see cref="Initialize"/> (default "ios").</summary>
     public string platform_str = "ios";
 
     // Bundle loads under way, by key, so a second load of the same key waits for the first.
@@ -53,6 +59,10 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
 
     // ---- public ----
 
+    /// <summary>Loads a bundle manifest; a known manifest's bundle list is kept by group.</summary>
+    /// <param name="platform">The folder of the bundles, such as "android".</param>
+    /// <param name="mfName">The manifest bundle: "scene_mf", "ui_mf" or "role_mf".</param>
+    /// <param name="initOK">Called with the manifest's name when done, also when the load failed.</param>
     public void Initialize(string platform, string mfName, Action<string>? initOK)
     {
         platform_str = platform;
@@ -74,6 +84,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         }, isScene: false);
     }
 
+    /// <summary>Loads a bundle with its dependencies ahead of use, then calls back with its key ("platform/name"); at once when it is loaded already.</summary>
     public void PreLoadAssetsBundle(string abName, Action<string>? onCallback)
     {
         var key = platform_str + "/" + abName;
@@ -87,12 +98,15 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         call.Over = true;
     }
 
+    /// <summary>Loads a template from a bundle and calls back with a list of the asset (nil in the list when it was not found).</summary>
     public void LoadTemplate(string abName, string assetName, Action<List<Asset?>>? func = null, bool isScene = false) =>
         LoadAsset(typeof(SceneTemplate), abName, [assetName], func, isScene);
 
+    /// <summary>Loads several templates from a bundle and calls back with them in the order named.</summary>
     public void LoadTemplate(string abName, List<string> assetNames, Action<List<Asset?>>? func) =>
         LoadAsset(typeof(SceneTemplate), abName, assetNames, func, isScene: false);
 
+    /// <summary>Loads several templates from a bundle without a callback (to have them ready).</summary>
     public void LoadTemplate(string abName, List<string> assetNames) =>
         LoadAsset(typeof(SceneTemplate), abName, assetNames, null, isScene: false);
 
@@ -100,6 +114,11 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
     internal void LoadSceneBundle(string abName, string sceneName, Action<List<Asset?>> loaded, Action dropped) =>
         LoadAsset(typeof(SceneTemplate), abName, [sceneName], loaded, isScene: true, dropped);
 
+    /// <summary>Unloads a bundle and gives back its references to its dependencies.</summary>
+    /// <param name="abName">The bundle's name.</param>
+    /// <param name="isThorough">Whether the assets loaded from it are destroyed too.</param>
+    /// <param name="isRealAssetPath">True when abName already holds the platform folder.</param>
+    /// <returns>Whether the bundle was loaded.</returns>
     public bool UnloadAssetBundle(string abName, bool isThorough, bool isRealAssetPath)
     {
         var key = isRealAssetPath ? abName : GetRealAssetPath(abName);
@@ -108,6 +127,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
         return result;
     }
 
+    /// <summary>Unloads the three manifests, every manifest group and what they hold; every unload is thorough whatever is passed.</summary>
     public void UnloadAllAssetBundle(bool isThorough)
     {
         _ = isThorough; // every unload here is thorough

@@ -10,12 +10,23 @@ namespace Core.Resource;
 /// </summary>
 public class ScenesManager : PersistentSingleton<ScenesManager>
 {
+    /// <summary>The scene load under way, or nil.</summary>
     [NonSerialized] public SceneLoad? async_operation;
+    /// <summary>Called with <see cref="ActionParams"/> when the scene has loaded.</summary>
     [NonSerialized] public Action<List<object?>?>? onloaded;
+    /// <summary>Called each frame with the scene load's progress, 0 to 1.</summary>
     [NonSerialized] public Action<double>? onProgress;
+    /// <summary>Handed to <see cref="onloaded"/>.</summary>
     [NonSerialized] public List<object?>? ActionParams;
+    /// <summary>True from a switch's start until its scene has loaded or failed; a second switch meanwhile is refused with a warning.</summary>
     public bool isLoadingScene;
 
+    /// <summary>Loads a scene from its bundle and switches to it.</summary>
+    /// <param name="abName">The bundle's name (".ab" is added, lower case).</param>
+    /// <param name="sceneName">The scene's name in the bundle.</param>
+    /// <param name="loadedCallback">Called with actionParams when the scene has loaded.</param>
+    /// <param name="progressCallback">Called each frame with the progress, 0 to 1.</param>
+    /// <param name="actionParams">Handed to loadedCallback.</param>
     public void CreateScene(string abName, string sceneName, Action<List<object?>?>? loadedCallback, Action<double>? progressCallback, List<object?>? actionParams)
     {
         if (isLoadingScene)

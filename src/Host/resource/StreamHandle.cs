@@ -26,18 +26,23 @@ public class StreamHandle
         if (stream.CanRead) m_reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: -1, leaveOpen: true);
     }
 
+    /// <summary>The stream's position in bytes.</summary>
     public long position
     {
         get => m_stream.Position;
         set => m_stream.Position = value;
     }
 
+    /// <summary>The stream's length in bytes.</summary>
     public long length => m_stream.Length;
 
+    /// <summary>The stream the handle reads and writes.</summary>
     public Stream stream => m_stream;
 
+    /// <summary>The text reader over the stream (UTF-8), or nil when the stream cannot be read.</summary>
     public StreamReader? streamReader => m_reader;
 
+    /// <summary>The text writer over the stream (UTF-8, no byte-order mark), or nil when the stream cannot be written.</summary>
     public StreamWriter? streamWriter => m_writer;
 
     public virtual int Read(out bool value) => ReadFixed(out value, 1, static b => b[0] != 0);
@@ -131,6 +136,8 @@ public class StreamHandle
         m_stream.Write(bytes, 0, size);
     }
 
+    /// <summary>Reads one line of text.</summary>
+    /// <returns>The line's length (0 at the end or when the stream cannot be read, which is logged), then the line or nil.</returns>
     public int ReadLine(out string? value)
     {
         value = null;
@@ -143,6 +150,7 @@ public class StreamHandle
         return value?.Length ?? 0;
     }
 
+    /// <summary>Writes a text and a line end; a stream that cannot be written is logged.</summary>
     public void WriteLine(string value)
     {
         if (!m_stream.CanWrite || m_writer == null)
@@ -153,6 +161,7 @@ public class StreamHandle
         m_writer.WriteLine(value);
     }
 
+    /// <summary>Copies the rest of one stream into another and flushes it.</summary>
     public static void CopyStream(Stream input, Stream output)
     {
         var buffer = new byte[512];
@@ -164,8 +173,10 @@ public class StreamHandle
     /// <summary>A fresh, empty in-memory stream; decompression lives with the network codecs.</summary>
     public MemoryStream UnCompressStream() => new();
 
+    /// <summary>Writes buffered data to the stream's target.</summary>
     public void Flush() => m_stream.Flush();
 
+    /// <summary>Closes the stream.</summary>
     public void Close() => m_stream.Close();
 
     private delegate T Decode<T>(ReadOnlySpan<byte> bytes);

@@ -3,6 +3,7 @@ using System.Text;
 
 namespace Core.Resource;
 
+/// <summary>Hash helpers.</summary>
 public static class Utils
 {
     /// <summary>MD5 of the UTF-8 bytes of the text, as 32 lowercase hex digits.</summary>

@@ -6,9 +6,12 @@ using Engine.UI;
 /// <summary>One language's pictures: a sprite named like a shown one plus "_" and <see cref="lan"/> replaces it.</summary>
 public class LocalizationSpriteMap : Component
 {
+    /// <summary>The language suffix of the twins, such as "en_us" (default).</summary>
     public string lan = "en_us";
+    /// <summary>The sprites of this language, found by name.</summary>
     public Sprite?[]? sprites;
 
+    /// <summary>The first live sprite of that name, or nil.</summary>
     public Sprite? getSpriteByName(string? name)
     {
         if (sprites is null || name is null) return null;
@@ -21,6 +24,7 @@ public class LocalizationSpriteMap : Component
 /// <summary>Holds the current language's sprite map for the whole run; none at first.</summary>
 public class LocalizationUIManager : Core.PersistentSingleton<LocalizationUIManager>
 {
+    /// <summary>The current language's sprite map, set by the scripts; nil until then.</summary>
     public LocalizationSpriteMap? spriteMap;
 }
 
@@ -38,6 +42,7 @@ public static class LocalizationUIManagerWraper
 /// <summary>Swaps its image's sprite, once when it starts, for the current language's twin of it.</summary>
 public class LocalizationImage : Component
 {
+    /// <summary>The image swapped; the object's own image when not set.</summary>
     public Image? img;
 
     protected override void OnStart()
