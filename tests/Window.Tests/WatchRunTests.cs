@@ -61,4 +61,41 @@ public class WatchRunTests
         Assert.Equal(Enumerable.Repeat("boot", boots), File.ReadAllLines(Path.Combine(game.DataDir, "boots.txt")));
         Assert.Null(LuaEnvSingleton.instance);
     }
+
+    [Fact]
+    public void A_module_saved_while_the_game_runs_is_reloaded_on_the_frame_thread()
+    {
+        using var game = new TestGame();
+        game.Write("m.lua", "local M = { saves = 0 } function M.version() return 'v1' end return M");
+        // The game saves a new version of its own module into the data folder, where the loader looks
+        // first, and quits once the running table answers with the new function.
+        game.Bootable("""
+            local m = require 'm'
+            local frame = 0
+            function update_lua(dt)
+              frame = frame + 1
+              if frame == 5 then
+                m.saves = m.saves + 1
+                local f = io.open("m.lua", "w")
+                f:write("local M = {} function M.version() return 'v2:' .. M.saves end return M")
+                f:close()
+              end
+              if m.version() ~= 'v1' then
+                local out = io.open("seen.txt", "w")
+                out:write(m.version())
+                out:close()
+                UtilsWaper.QuitApplication()
+              end
+            end
+            """);
+        var options = new PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 300, Headless = true, Watch = true };
+        var errors = new StringWriter();
+
+        var code = PlayerApp.Run(options, new StringWriter(), errors);
+
+        Assert.True(code == 0, errors.ToString());
+        var seen = Path.Combine(game.DataDir, "seen.txt");
+        Assert.True(File.Exists(seen), "the saved module was not reloaded within 300 frames");
+        Assert.Equal("v2:1", File.ReadAllText(seen));
+    }
 }

@@ -126,3 +126,64 @@ public sealed class SignedUpdateRoadTests : IDisposable
         Assert.Equal("packaged", Version());
     }
 }
+
+/// <summary>The signing commands on bad input, and a folder signed twice.</summary>
+public sealed class SignCommandTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private void Keygen() => Assert.Equal(0, SignCommand.RunKeygen(["--private", _dir["k/update.key"], "--public", _dir["k/update.pub"]]));
+
+    [Fact]
+    public void ASignedFolderListsEveryFileButItsOwnListAndSigningAgainGivesTheSameDigests()
+    {
+        Keygen();
+        _dir.Write("site/a.lua", "return 1");
+        _dir.Write("site/ui/b.ab", "bundle");
+        using var key = SignedVersionList.ReadPublicKey(File.ReadAllBytes(_dir["k/update.pub"]));
+
+        Assert.Equal(0, SignCommand.RunSign(["--root", _dir["site"], "--key", _dir["k/update.key"]]));
+        Assert.Equal(0, SignCommand.RunSign(["--root", _dir["site"], "--key", _dir["k/update.key"]]));
+
+        var digests = SignedVersionList.Verify(File.ReadAllBytes(_dir["site/versions.bin"]), key);
+        Assert.Equal(["a.lua", "ui/b.ab"], digests.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(SHA256.HashData("bundle"u8.ToArray()), digests["ui/b.ab"]);
+    }
+
+    public static TheoryData<string, Action<TempFolder>, string[], int> Bad => new()
+    {
+        { "a key file that is not a key", d => d.Write("bad.key", "hello"), ["--root", "site", "--key", "bad.key"], 2 },
+        { "a key file that is missing", _ => { }, ["--root", "site", "--key", "none.key"], 2 },
+        { "a folder that is missing", _ => { }, ["--root", "nowhere", "--key", "k/update.key"], 2 },
+        { "no key given", _ => { }, ["--root", "site"], 2 },
+        { "an unknown option", _ => { }, ["--root", "site", "--key", "k/update.key", "--fast"], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void SigningWithBadInputFailsWithACodeAndWritesNoList(string what, Action<TempFolder> prepare, string[] args, int code)
+    {
+        Keygen();
+        _dir.Write("site/a.lua", "return 1");
+        prepare(_dir);
+        var full = args.Select((a, i) => i % 2 == 1 && !a.StartsWith("--", StringComparison.Ordinal) ? _dir[a] : a).ToArray();
+
+        Assert.True(code == SignCommand.RunSign(full), what);
+        Assert.False(File.Exists(_dir["site/versions.bin"]), what);
+    }
+
+    [Fact]
+    public void KeygenNeverOverwritesAKey()
+    {
+        Keygen();
+        var before = File.ReadAllText(_dir["k/update.key"]);
+
+        Assert.Equal(1, SignCommand.RunKeygen(["--private", _dir["k/update.key"], "--public", _dir["k/other.pub"]]));
+        Assert.Equal(1, SignCommand.RunKeygen(["--private", _dir["k/other.key"], "--public", _dir["k/update.pub"]]));
+        Assert.Equal(before, File.ReadAllText(_dir["k/update.key"]));
+        Assert.False(File.Exists(_dir["k/other.pub"]));
+        Assert.False(File.Exists(_dir["k/other.key"]));
+    }
+}

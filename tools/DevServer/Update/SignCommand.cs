@@ -20,6 +20,12 @@ public static class SignCommand
     public static int RunKeygen(string[] args)
     {
         if (!TryOptions(args, ["--private", "--public"], out var values)) return 2;
+        // Both or neither: a half-written pair would not match.
+        if (new[] { values["--private"], values["--public"] }.FirstOrDefault(File.Exists) is { } existing)
+        {
+            Console.Error.WriteLine("cannot write the key: " + existing + " exists already");
+            return 1;
+        }
         var (privatePem, publicPem) = VersionList.NewKeyPair();
         try
         {
