@@ -189,7 +189,7 @@ function AppConst.getSystemType() end
 
 ---Plays its source through the sound manager at its own position.
 ---@class AudioInterface
----@field audio Engine.Audio.SoundSource
+---@field audio Engine.Audio.SoundSource The source played.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -201,6 +201,7 @@ function AppConst.getSystemType() end
 ---@overload fun(): AudioInterface
 AudioInterface = {}
 
+---Plays a copy of the source at this object's position.
 function AudioInterface:Play() end
 
 ---@param tag string
@@ -219,7 +220,7 @@ function AudioInterface:StopAllRoutines() end
 
 ---Plays one of its sources through the sound manager at its own position.
 ---@class AudiosInterface
----@field audios Engine.Audio.SoundSource[]
+---@field audios Engine.Audio.SoundSource[] The sources, chosen by index.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -251,8 +252,8 @@ function AudiosInterface:StopAllRoutines() end
 
 ---Spins its object by `Speed` degrees per second about each axis switched on in `RotAxis`.
 ---@class AutoRotate
----@field Speed Vector3
----@field RotAxis Vector3
+---@field Speed Vector3 Degrees per second about X, Y and Z (default 100 about Z).
+---@field RotAxis Vector3 A non-zero component switches the spin about that axis on (default Z only).
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -579,14 +580,17 @@ function CameraViewCheck:StopAllRoutines() end
 ---@class CharacterFind
 CharacterFind = {}
 
+---The skeleton renderer on the object of that name (inactive objects too), or nil.
 ---@param name string
 ---@return Engine.Animation.SkeletonRenderer
 function CharacterFind.Skeleton(name) end
 
+---The prize wheel on the object of that name (inactive objects too), or nil.
 ---@param name string
 ---@return VortaWheel
 function CharacterFind.Wheel(name) end
 
+---The sound source on the object of that name (inactive objects too), or nil.
 ---@param name string
 ---@return Engine.Audio.SoundSource
 function CharacterFind.Source(name) end
@@ -3797,7 +3801,7 @@ function ExBehaviour:StopAllRoutines() end
 ---@class EzResourceManager
 ---@field mInstance EzResourceManager The manager made last; use `Instance`.
 ---@field Instance EzResourceManager read only. The one manager of the running engine, made (and kept across scene loads) on first use.
----@field poolDict table<string, userdata>
+---@field poolDict table<string, userdata> The pools by name.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4480,9 +4484,9 @@ Karvo = {}
 
 ---The costume pictures of a costume source, by name.
 ---@class Karvo.CostumeMap
----@field EmptyMapText string constant
----@field map userdata[]
----@field cache_info table<string, userdata>
+---@field EmptyMapText string constant. The error raised when a costume map has no entries.
+---@field map userdata[] The costume pictures; entries without a sprite are skipped.
+---@field cache_info table<string, userdata> The lookup by picture name, built on the first search.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4515,10 +4519,10 @@ function Karvo.CostumeMap:StopAllRoutines() end
 
 ---What the scripts call to dress avatars: equip costume pictures into named slots, take them off, strip, optimise, and set the draw order. Slot indices, template attachments and clones are cached for the whole process until `Clear_Cache`.
 ---@class Karvo.CostumeWaper
----@field NoInterfaceText string constant
----@field NoSlotText string constant
----@field NoAttachmentText string constant
----@field NoAttachmentTail string constant
+---@field NoInterfaceText string constant. Logged when the avatar has no equip interface.
+---@field NoSlotText string constant. Logged (with the slot name) when the skeleton has no such slot.
+---@field NoAttachmentText string constant. Logged, with the attachment name and `NoAttachmentTail`, when a costume part has no attachment.
+---@field NoAttachmentTail string constant. The end of the missing-attachment line.
 ---@field Cache_Slot_Index table<string, table<string, integer>> read only. Asset name, then slot name, to the slot index (-1 when the skeleton has none).
 ---@field Cache_Template_Attachments table<string, userdata> read only. Asset + skin + slot index + attachment name, joined, to the template attachment (null when there is none).
 ---@field Cache_Clone_Attachments table<userdata, userdata> read only. (template key, picture instance id) to the costume clone: the parts are kept apart so ids and names cannot run together.
@@ -4527,21 +4531,25 @@ Karvo.CostumeWaper = {}
 ---Makes sure quitting and restarting clear these caches (registering happens once).
 function Karvo.CostumeWaper.RegisterCleanup() end
 
----@param avatar_obj Engine.Core.SceneObject
----@param costume_obj Engine.Core.SceneObject
----@param slot_name string
----@param attachmentStr string
----@param skin_name string
+---Dresses an avatar with costume pictures in one slot, then refreshes its attachments. Missing pieces are logged and skipped.
+---@param avatar_obj Engine.Core.SceneObject The object with an equip interface.
+---@param costume_obj Engine.Core.SceneObject The object whose costume map holds the pictures; a part not in it uses the template attachment as it is.
+---@param slot_name string The skeleton slot.
+---@param attachmentStr string Attachment names, "|" between them.
+---@param skin_name string The skin the template attachments come from.
 function Karvo.CostumeWaper.Equip(avatar_obj, costume_obj, slot_name, attachmentStr, skin_name) end
 
----@param avatar_obj Engine.Core.SceneObject
----@param slot_name string
----@param attachmentStr string
+---Takes attachments out of a slot of the avatar's equips skin; a missing slot is logged.
+---@param avatar_obj Engine.Core.SceneObject The object with an equip interface.
+---@param slot_name string The skeleton slot.
+---@param attachmentStr string Attachment names, "|" between them.
 function Karvo.CostumeWaper.UnEquip(avatar_obj, slot_name, attachmentStr) end
 
+---Empties the avatar's equips skin and optimises it (the default skin shows again).
 ---@param avatar_obj Engine.Core.SceneObject
 function Karvo.CostumeWaper.Stripped(avatar_obj) end
 
+---Repacks what the avatar shows into one texture and material.
 ---@param avatar_obj Engine.Core.SceneObject
 function Karvo.CostumeWaper.Optimize_Skin(avatar_obj) end
 
@@ -4549,34 +4557,38 @@ function Karvo.CostumeWaper.Optimize_Skin(avatar_obj) end
 ---@return boolean
 function Karvo.CostumeWaper.Clear_Cache() end
 
+---Sets the avatar's sorting layer by number.
 ---@param avatar_obj Engine.Core.SceneObject
 ---@param layer_id integer
 function Karvo.CostumeWaper.Set_Sort_Layer_ID(avatar_obj, layer_id) end
 
+---Sets the avatar's sorting layer by name.
 ---@param avatar_obj Engine.Core.SceneObject
 ---@param layer_name string
 function Karvo.CostumeWaper.Set_Sort_Layer_Name(avatar_obj, layer_name) end
 
+---Sets the avatar's sorting order.
 ---@param avatar_obj Engine.Core.SceneObject
 ---@param layer_order integer
 function Karvo.CostumeWaper.Set_Sort_Layer_Order(avatar_obj, layer_order) end
 
+---Sets the function called after each optimise of the avatar; nil removes it.
 ---@param avatar_obj Engine.Core.SceneObject
 ---@param temp_delegate fun()
 function Karvo.CostumeWaper.Set_Optimize_Listener(avatar_obj, temp_delegate) end
 
 ---The avatar side of costume swapping: equipped attachments collect in the skin "Equips Skin"; optimising repacks what the avatar shows into one texture and material. The base does nothing the skeleton would see; the two forms below do.
 ---@class Karvo.EquipInterface
----@field EquipsSkinName string constant
----@field CollectedSkinName string constant
----@field RepackedSkinName string constant
----@field templateMaterial Engine.Rendering.Material
----@field skeletonDataAsset userdata
----@field runtimeMaterial Engine.Rendering.Material
----@field runtimeAtlas Engine.Rendering.Texture
----@field equipsSkin userdata
----@field collectedSkin userdata
----@field onSkinOptimized fun()
+---@field EquipsSkinName string constant. The name of the skin equipped attachments collect in.
+---@field CollectedSkinName string constant. The name of the skin an optimise collects into.
+---@field RepackedSkinName string constant. The name of the skin an optimise shows.
+---@field templateMaterial Engine.Rendering.Material The material a repacked skin is drawn with; the skeleton's own when not set.
+---@field skeletonDataAsset userdata The skeleton data of the avatar, found on first use.
+---@field runtimeMaterial Engine.Rendering.Material The material made by the last optimise; destroyed with the avatar.
+---@field runtimeAtlas Engine.Rendering.Texture The atlas texture made by the last optimise; destroyed with the avatar.
+---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
+---@field collectedSkin userdata The skin the last optimise collected.
+---@field onSkinOptimized fun() Called after each optimise.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4588,34 +4600,44 @@ function Karvo.CostumeWaper.Set_Optimize_Listener(avatar_obj, temp_delegate) end
 ---@overload fun(): Karvo.EquipInterface
 Karvo.EquipInterface = {}
 
+---Finds the skeleton and makes the equips skin; the base does nothing.
 function Karvo.EquipInterface:Init() end
 
----@param slotIndex integer
----@param attachmentName string
----@param attachment userdata
+---Puts an attachment into a slot of the equips skin and shows it; the base does nothing.
+---@param slotIndex integer The slot's index in the skeleton data.
+---@param attachmentName string The attachment's name in the slot.
+---@param attachment userdata The attachment.
 function Karvo.EquipInterface:Equip(slotIndex, attachmentName, attachment) end
 
+---Takes an attachment out of the equips skin; false when nothing was equipped yet.
 ---@param slotIndex integer
 ---@param attachmentName string
 ---@return boolean
 function Karvo.EquipInterface:UnEquip(slotIndex, attachmentName) end
 
+---Empties the equips skin; false when nothing was equipped yet.
 ---@return boolean
 function Karvo.EquipInterface:Stripped() end
 
+---Repacks what the avatar shows into one texture and material, then calls the optimise listener; the base does nothing.
 function Karvo.EquipInterface:OptimizeSkin() end
 
+---Puts the skeleton's slots back to their setup attachments and poses it again; the base does nothing.
 function Karvo.EquipInterface:RefreshSkeletonAttachments() end
 
+---Sets the avatar's sorting layer by number; the base does nothing.
 ---@param layer_id integer
 function Karvo.EquipInterface:SetSortLayerID(layer_id) end
 
+---Sets the avatar's sorting layer by name; the base does nothing.
 ---@param layer_name string
 function Karvo.EquipInterface:SetSortLayerName(layer_name) end
 
+---Sets the avatar's sorting order; the base does nothing.
 ---@param layer integer
 function Karvo.EquipInterface:SetSortLayerOrder(layer) end
 
+---Sets the function called after each optimise; nil removes it.
 ---@param on_optimized fun()
 function Karvo.EquipInterface:SetOptimizeListener(on_optimized) end
 
@@ -4635,18 +4657,18 @@ function Karvo.EquipInterface:StopAllRoutines() end
 
 ---An avatar drawn in the world by a skeleton renderer driven by an animator.
 ---@class Karvo.SkeletonAnimatorInterface
----@field EquipsSkinName string constant
----@field CollectedSkinName string constant
----@field RepackedSkinName string constant
----@field skeletonAnimator Engine.Animation.SkeletonRenderer
----@field my_meshrender Engine.Animation.SkeletonRenderer
----@field templateMaterial Engine.Rendering.Material
----@field skeletonDataAsset userdata
----@field runtimeMaterial Engine.Rendering.Material
----@field runtimeAtlas Engine.Rendering.Texture
----@field equipsSkin userdata
----@field collectedSkin userdata
----@field onSkinOptimized fun()
+---@field EquipsSkinName string constant. The name of the skin equipped attachments collect in.
+---@field CollectedSkinName string constant. The name of the skin an optimise collects into.
+---@field RepackedSkinName string constant. The name of the skin an optimise shows.
+---@field skeletonAnimator Engine.Animation.SkeletonRenderer The skeleton renderer dressed; the first one below the object (inactive ones too) when not set.
+---@field my_meshrender Engine.Animation.SkeletonRenderer The renderer the sorting settings go to, found below the object on first use.
+---@field templateMaterial Engine.Rendering.Material The material a repacked skin is drawn with; the skeleton's own when not set.
+---@field skeletonDataAsset userdata The skeleton data of the avatar, found on first use.
+---@field runtimeMaterial Engine.Rendering.Material The material made by the last optimise; destroyed with the avatar.
+---@field runtimeAtlas Engine.Rendering.Texture The atlas texture made by the last optimise; destroyed with the avatar.
+---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
+---@field collectedSkin userdata The skin the last optimise collected.
+---@field onSkinOptimized fun() Called after each optimise.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4658,34 +4680,44 @@ function Karvo.EquipInterface:StopAllRoutines() end
 ---@overload fun(): Karvo.SkeletonAnimatorInterface
 Karvo.SkeletonAnimatorInterface = {}
 
+---Finds the skeleton and makes the equips skin.
 function Karvo.SkeletonAnimatorInterface:Init() end
 
+---Puts an attachment into a slot of the equips skin and shows it on the skeleton.
 ---@param slotIndex integer
 ---@param attachmentName string
 ---@param attachment userdata
 function Karvo.SkeletonAnimatorInterface:Equip(slotIndex, attachmentName, attachment) end
 
+---Repacks what the avatar shows into one texture and material, then calls the optimise listener.
 function Karvo.SkeletonAnimatorInterface:OptimizeSkin() end
 
+---Puts the skeleton's slots back to their setup attachments and poses it again.
 function Karvo.SkeletonAnimatorInterface:RefreshSkeletonAttachments() end
 
+---Sets the skeleton renderer's sorting layer by number.
 ---@param layer_id integer
 function Karvo.SkeletonAnimatorInterface:SetSortLayerID(layer_id) end
 
+---Sets the skeleton renderer's sorting layer by name.
 ---@param layer_name string
 function Karvo.SkeletonAnimatorInterface:SetSortLayerName(layer_name) end
 
+---Sets the skeleton renderer's sorting order.
 ---@param layer integer
 function Karvo.SkeletonAnimatorInterface:SetSortLayerOrder(layer) end
 
+---Takes an attachment out of the equips skin; false when nothing was equipped yet.
 ---@param slotIndex integer
 ---@param attachmentName string
 ---@return boolean
 function Karvo.SkeletonAnimatorInterface:UnEquip(slotIndex, attachmentName) end
 
+---Empties the equips skin; false when nothing was equipped yet.
 ---@return boolean
 function Karvo.SkeletonAnimatorInterface:Stripped() end
 
+---Sets the function called after each optimise; nil removes it.
 ---@param on_optimized fun()
 function Karvo.SkeletonAnimatorInterface:SetOptimizeListener(on_optimized) end
 
@@ -4705,17 +4737,17 @@ function Karvo.SkeletonAnimatorInterface:StopAllRoutines() end
 
 ---An avatar drawn as a UI element; after a repack it draws from the runtime atlas.
 ---@class Karvo.SkeletonGraphicInterface
----@field EquipsSkinName string constant
----@field CollectedSkinName string constant
----@field RepackedSkinName string constant
----@field skeletonGraphic userdata
----@field templateMaterial Engine.Rendering.Material
----@field skeletonDataAsset userdata
----@field runtimeMaterial Engine.Rendering.Material
----@field runtimeAtlas Engine.Rendering.Texture
----@field equipsSkin userdata
----@field collectedSkin userdata
----@field onSkinOptimized fun()
+---@field EquipsSkinName string constant. The name of the skin equipped attachments collect in.
+---@field CollectedSkinName string constant. The name of the skin an optimise collects into.
+---@field RepackedSkinName string constant. The name of the skin an optimise shows.
+---@field skeletonGraphic userdata The skeleton image dressed; the first one below the object (inactive ones too) when not set.
+---@field templateMaterial Engine.Rendering.Material The material a repacked skin is drawn with; the skeleton's own when not set.
+---@field skeletonDataAsset userdata The skeleton data of the avatar, found on first use.
+---@field runtimeMaterial Engine.Rendering.Material The material made by the last optimise; destroyed with the avatar.
+---@field runtimeAtlas Engine.Rendering.Texture The atlas texture made by the last optimise; destroyed with the avatar.
+---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
+---@field collectedSkin userdata The skin the last optimise collected.
+---@field onSkinOptimized fun() Called after each optimise.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -4727,34 +4759,44 @@ function Karvo.SkeletonAnimatorInterface:StopAllRoutines() end
 ---@overload fun(): Karvo.SkeletonGraphicInterface
 Karvo.SkeletonGraphicInterface = {}
 
+---Finds the skeleton and makes the equips skin.
 function Karvo.SkeletonGraphicInterface:Init() end
 
+---Puts an attachment into a slot of the equips skin and shows it; the image draws its own pages until the next optimise.
 ---@param slotIndex integer
 ---@param attachmentName string
 ---@param attachment userdata
 function Karvo.SkeletonGraphicInterface:Equip(slotIndex, attachmentName, attachment) end
 
+---Repacks what the avatar shows into one texture and material, draws from it, then calls the optimise listener.
 function Karvo.SkeletonGraphicInterface:OptimizeSkin() end
 
+---Puts the skeleton's slots back to their setup attachments and poses the image again.
 function Karvo.SkeletonGraphicInterface:RefreshSkeletonAttachments() end
 
+---Takes an attachment out of the equips skin; false when nothing was equipped yet.
 ---@param slotIndex integer
 ---@param attachmentName string
 ---@return boolean
 function Karvo.SkeletonGraphicInterface:UnEquip(slotIndex, attachmentName) end
 
+---Empties the equips skin; false when nothing was equipped yet.
 ---@return boolean
 function Karvo.SkeletonGraphicInterface:Stripped() end
 
+---Sets the avatar's sorting layer by number; the base does nothing.
 ---@param layer_id integer
 function Karvo.SkeletonGraphicInterface:SetSortLayerID(layer_id) end
 
+---Sets the avatar's sorting layer by name; the base does nothing.
 ---@param layer_name string
 function Karvo.SkeletonGraphicInterface:SetSortLayerName(layer_name) end
 
+---Sets the avatar's sorting order; the base does nothing.
 ---@param layer integer
 function Karvo.SkeletonGraphicInterface:SetSortLayerOrder(layer) end
 
+---Sets the function called after each optimise; nil removes it.
 ---@param on_optimized fun()
 function Karvo.SkeletonGraphicInterface:SetOptimizeListener(on_optimized) end
 
@@ -5487,18 +5529,18 @@ function NR.SortingLayerNames.IdOf(name) end
 
 ---The one place that plays music, the ambient loop and sound effects, and that knows whether music and effects are switched on. Effects play on short-lived objects that go away after their clip's length (a source without a clip counts as length 0).
 ---@class NR.SoundManager
----@field TempAudioName string constant
+---@field TempAudioName string constant. The name of the objects made for clips played by `PlayAudio`.
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance NR.SoundManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing NR.SoundManager read only. The stored instance when it is alive in the running engine, without making one.
----@field MusicOn boolean
----@field SfxOn boolean
----@field MusicVolume number
----@field SfxVolume number
----@field AmbientVolume number
----@field _backgroundMusic Engine.Audio.SoundSource
----@field _ambientSound Engine.Audio.SoundSource
----@field backgroundMusic Engine.Audio.SoundSource read only
+---@field MusicOn boolean Whether music plays at `MusicVolume` (true, default) or silent.
+---@field SfxOn boolean Whether effects play and the ambient loop is heard (default true).
+---@field MusicVolume number Music volume, 0 to 1 (default 0.3).
+---@field SfxVolume number Effect volume, 0 to 1 (default 1).
+---@field AmbientVolume number Ambient loop volume, 0 to 1 (default 0.3).
+---@field _backgroundMusic Engine.Audio.SoundSource The music source playing, or nil.
+---@field _ambientSound Engine.Audio.SoundSource The ambient source playing, or nil.
+---@field backgroundMusic Engine.Audio.SoundSource read only. The music source playing, or nil.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -5510,14 +5552,18 @@ function NR.SortingLayerNames.IdOf(name) end
 ---@overload fun(): NR.SoundManager
 NR.SoundManager = {}
 
+---Stops the music playing and loops a source as the music, at the music volume (silent while music is off); nil only stops.
 ---@param Music Engine.Audio.SoundSource
 function NR.SoundManager:PlayBackgroundMusic(Music) end
 
+---Stops the music.
 function NR.SoundManager:StopBackgroundMusic() end
 
+---Stops the ambient loop and loops a source as the ambient sound (silent while effects are off); nil only stops.
 ---@param ambient Engine.Audio.SoundSource
 function NR.SoundManager:PlayAmbientSound(ambient) end
 
+---Stops the ambient loop.
 function NR.SoundManager:StopAmbientSound() end
 
 ---Plays a copy of `Sfx`'s object at `Location`; the copy goes after the clip's length.
@@ -5534,6 +5580,7 @@ function NR.SoundManager:PlaySound2(Sfx, Location, pitch) end
 ---@return Engine.Audio.SoundSource
 function NR.SoundManager:PlaySound(audio, Location, pitch) end
 
+---Plays a source at a position with a pitch (1 keeps the source's own) and keeps its object; nil while effects are off.
 ---@param audio Engine.Audio.SoundSource
 ---@param Location Vector3
 ---@param pitch number
@@ -5547,9 +5594,11 @@ function NR.SoundManager:PlaySoundNotDestory(audio, Location, pitch) end
 ---@return Engine.Audio.SoundSource
 function NR.SoundManager:PlayAudio(Sfx, Location, pitch) end
 
+---Switches music on or off (a silent music source keeps playing).
 ---@param value boolean
 function NR.SoundManager:OnMusic(value) end
 
+---Switches effects and the ambient loop on or off.
 ---@param value boolean
 function NR.SoundManager:OnSound(value) end
 
@@ -6170,7 +6219,7 @@ function RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, l
 
 ---The script-facing list of an object's `RecyleObj` parts, run in order.
 ---@class RecyleInterface
----@field recyleObjs userdata[]
+---@field recyleObjs userdata[] The parts run, in order.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -6182,8 +6231,10 @@ function RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, l
 ---@overload fun(): RecyleInterface
 RecyleInterface = {}
 
+---Tells every live part that the object comes out of a pool.
 function RecyleInterface:Reuse() end
 
+---Tells every live part that the object goes back to a pool.
 function RecyleInterface:Recyle() end
 
 ---@param tag string
@@ -6744,8 +6795,8 @@ Sqrt = {}
 ---@field Zero Sqrt.ComputeStringInt read only. The shared zero. Its text can never be changed.
 ---@field IntPart string read only. The integer digits without sign; "0" when the value is below one.
 ---@field FloatPart string read only. The fractional digits without sign; "0" when there are none.
----@field IntPartLength integer read only
----@field FloatPartLength integer read only
+---@field IntPartLength integer read only. The number of digits before the point.
+---@field FloatPartLength integer read only. The number of digits after the point; 0 for a whole number.
 ---@field Body string The value as text: an optional "-" and digits without leading zeros.
 ---@field Length integer read only. The number of characters after the sign.
 ---@field IsPositive boolean read only. False only for a "-" followed by a number that is not zero; zero counts as positive.
@@ -6758,6 +6809,7 @@ Sqrt.ComputeStringFloat = {}
 ---@return string
 function Sqrt.ComputeStringFloat.Trim(numStr) end
 
+---L + R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return Sqrt.ComputeStringFloat
@@ -6770,6 +6822,7 @@ function Sqrt.ComputeStringFloat.Trim(numStr) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat.Add(L, R) end
 
+---L - R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return Sqrt.ComputeStringFloat
@@ -6782,6 +6835,7 @@ function Sqrt.ComputeStringFloat.Add(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat.Subtract(L, R) end
 
+---L times R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return Sqrt.ComputeStringFloat
@@ -6794,6 +6848,7 @@ function Sqrt.ComputeStringFloat.Subtract(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat.Multiply(L, R) end
 
+---L / R, keeping DividResaultPrecision fractional digits (truncated); a zero R is an error ("除零错误！").
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return Sqrt.ComputeStringFloat
@@ -6806,6 +6861,7 @@ function Sqrt.ComputeStringFloat.Multiply(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat.Divide(L, R) end
 
+---True when L is greater than R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6818,6 +6874,7 @@ function Sqrt.ComputeStringFloat.Divide(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.Greater(L, R) end
 
+---True when L is less than R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6830,6 +6887,7 @@ function Sqrt.ComputeStringFloat.Greater(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.Less(L, R) end
 
+---True when L is greater than or equal to R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6842,6 +6900,7 @@ function Sqrt.ComputeStringFloat.Less(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.GreaterOrEqual(L, R) end
 
+---True when L is less than or equal to R.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6854,6 +6913,7 @@ function Sqrt.ComputeStringFloat.GreaterOrEqual(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.LessOrEqual(L, R) end
 
+---True when L and R are the same number.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6866,6 +6926,7 @@ function Sqrt.ComputeStringFloat.LessOrEqual(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.Equal(L, R) end
 
+---True when L and R are different numbers.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return boolean
@@ -6878,6 +6939,7 @@ function Sqrt.ComputeStringFloat.Equal(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringFloat.NotEqual(L, R) end
 
+---Always an error: fixed-point numbers have no remainder.
 ---@param L Sqrt.ComputeStringFloat
 ---@param R Sqrt.ComputeStringFloat
 ---@return Sqrt.ComputeStringFloat
@@ -6890,6 +6952,7 @@ function Sqrt.ComputeStringFloat.NotEqual(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat.Mod(L, R) end
 
+---The value itself when it has no sign, otherwise a new value without the "-".
 ---@return Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat:Absolute() end
 
@@ -6897,8 +6960,10 @@ function Sqrt.ComputeStringFloat:Absolute() end
 ---@return Sqrt.ComputeStringInt
 function Sqrt.ComputeStringFloat:ToComputeStringInt() end
 
+---Replaces the value's text by its normal form.
 function Sqrt.ComputeStringFloat:Trim() end
 
+---The same number as a fixed-point value.
 ---@return Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringFloat:ToComputeStringFloat() end
 
@@ -6917,6 +6982,7 @@ Sqrt.ComputeStringInt = {}
 ---@return string
 function Sqrt.ComputeStringInt.Trim(numStr) end
 
+---L + R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return Sqrt.ComputeStringInt
@@ -6926,6 +6992,7 @@ function Sqrt.ComputeStringInt.Trim(numStr) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt.Add(L, R) end
 
+---L - R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return Sqrt.ComputeStringInt
@@ -6935,6 +7002,7 @@ function Sqrt.ComputeStringInt.Add(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt.Subtract(L, R) end
 
+---L times R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return Sqrt.ComputeStringInt
@@ -6944,6 +7012,7 @@ function Sqrt.ComputeStringInt.Subtract(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt.Multiply(L, R) end
 
+---L / R, truncated toward zero; a zero R is an error ("除零错误！").
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return Sqrt.ComputeStringInt
@@ -6953,6 +7022,7 @@ function Sqrt.ComputeStringInt.Multiply(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt.Divide(L, R) end
 
+---The remainder of L / R (it takes the sign of L); a zero R is an error ("除零错误！").
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return Sqrt.ComputeStringInt
@@ -6962,6 +7032,7 @@ function Sqrt.ComputeStringInt.Divide(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt.Mod(L, R) end
 
+---True when L is greater than R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -6971,6 +7042,7 @@ function Sqrt.ComputeStringInt.Mod(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringInt.Greater(L, R) end
 
+---True when L is less than R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -6980,6 +7052,7 @@ function Sqrt.ComputeStringInt.Greater(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringInt.Less(L, R) end
 
+---True when L is greater than or equal to R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -6989,6 +7062,7 @@ function Sqrt.ComputeStringInt.Less(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringInt.GreaterOrEqual(L, R) end
 
+---True when L is less than or equal to R.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -6998,6 +7072,7 @@ function Sqrt.ComputeStringInt.GreaterOrEqual(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringInt.LessOrEqual(L, R) end
 
+---True when L and R are the same number.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -7007,6 +7082,7 @@ function Sqrt.ComputeStringInt.LessOrEqual(L, R) end
 ---@overload fun(L: Sqrt.ComputeStringFloat, R: Sqrt.ComputeStringInt): boolean
 function Sqrt.ComputeStringInt.Equal(L, R) end
 
+---True when L and R are different numbers.
 ---@param L Sqrt.ComputeStringInt
 ---@param R Sqrt.ComputeStringInt
 ---@return boolean
@@ -7020,6 +7096,7 @@ function Sqrt.ComputeStringInt.NotEqual(L, R) end
 ---@return Sqrt.ComputeStringInt
 function Sqrt.ComputeStringInt:Absolute() end
 
+---The same number as a fixed-point value.
 ---@return Sqrt.ComputeStringFloat
 function Sqrt.ComputeStringInt:ToComputeStringFloat() end
 
@@ -7377,16 +7454,16 @@ function UtilsWaper.GetStringByteLength(tStr) end
 
 ---Spins its object about z like a prize wheel so that it comes to rest on the sector the scripts chose: five seconds along one of `animationCurves` (picked at random), a click every 45 degrees of net travel, and "VortaWheel_OnWheelEnd_NexoCall" with the sector at the end (when the global existed as the component started).
 ---@class VortaWheel
----@field EndGlobal string constant
----@field SpinSeconds number constant
----@field ExtraTurns number constant
----@field ClickDegrees number constant
----@field animationCurves userdata[]
----@field spinning boolean
----@field anglePerItem number
----@field itemCount integer
----@field itemNumber integer
----@field sounds userdata[]
+---@field EndGlobal string constant. The script global called with the sector when a spin ends.
+---@field SpinSeconds number constant. Seconds a spin takes.
+---@field ExtraTurns number constant. Degrees of extra travel every spin adds (five turns).
+---@field ClickDegrees number constant. Degrees of net travel between two clicks.
+---@field animationCurves userdata[] The spin curves: time 0 to 5 seconds to the share of the travel done; one is picked at random each spin.
+---@field spinning boolean True while a spin runs.
+---@field anglePerItem number Degrees per sector, set from the sector count.
+---@field itemCount integer The number of sectors (default 8).
+---@field itemNumber integer The sector of the last spin.
+---@field sounds userdata[] Click sounds; one is picked at random for each click.
 ---@field OnWheelEnd string The global the end goes to: set at start when the scripts had defined it by then.
 ---@field Pick fun(arg: integer): integer Picks a curve or a click: an index in [0, count). Tests replace it.
 ---@field InstanceId integer read only
@@ -7405,9 +7482,11 @@ VortaWheel = {}
 ---@return number
 function VortaWheel.AnglePerItem(count) end
 
+---Stops a running spin and sets the number of sectors.
 ---@param count integer
 function VortaWheel:init(count) end
 
+---Spins to a sector; ignored while a spin runs, and logged when there are no curves.
 ---@param index integer
 function VortaWheel:Wheel(index) end
 
@@ -7429,12 +7508,12 @@ Wraper = {}
 
 ---Forwards clip events to the scripts' global "OnAnimationEvent_NexoCall" (when it existed as the component started) and drives look-at while the animator adjusts its pose.
 ---@class Wraper.AnimationInterface
----@field EventGlobal string constant
----@field animator Engine.Animation.Animator
----@field renders userdata[]
+---@field EventGlobal string constant. The script global clip events go to.
+---@field animator Engine.Animation.Animator The animator whose pose the look-at adjusts.
+---@field renders userdata[] Kept for the scripts; the component does not read it.
 ---@field luaGlobalFun string The global events go to: set at start when the scripts had defined it by then.
----@field useLookAt boolean
----@field lookAtPosition Vector3
+---@field useLookAt boolean Whether the animator turns the body, head and eyes toward `lookAtPosition`.
+---@field lookAtPosition Vector3 The world position looked at.
 ---@field lookAtWeight Vector4 x body, y head, z eyes, w overall weight and clamp.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -7451,6 +7530,7 @@ Wraper.AnimationInterface = {}
 ---@param eventName string
 function Wraper.AnimationInterface:OnAnimationEvent(eventName) end
 
+---Sets the animator's look-at goal when `useLookAt` is on; called by the animator while it poses.
 ---@param animator Engine.Animation.Animator
 ---@param layer integer
 function Wraper.AnimationInterface:AdjustPose(animator, layer) end
@@ -7471,7 +7551,7 @@ function Wraper.AnimationInterface:StopAllRoutines() end
 
 ---Plays its own source once, at a position the scripts give; the source's object then goes.
 ---@class Wraper.AudioWaper
----@field source Engine.Audio.SoundSource
+---@field source Engine.Audio.SoundSource The source played; its object is destroyed after the clip.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7483,6 +7563,7 @@ function Wraper.AnimationInterface:StopAllRoutines() end
 ---@overload fun(): Wraper.AudioWaper
 Wraper.AudioWaper = {}
 
+---Plays the source at a position with a pitch (1 keeps the source's own); its object goes after the clip's length.
 ---@param position Vector3
 ---@param picth number
 function Wraper.AudioWaper:Play(position, picth) end
@@ -7503,7 +7584,7 @@ function Wraper.AudioWaper:StopAllRoutines() end
 
 ---Plays one of its sources at a position and pitch the scripts give.
 ---@class Wraper.AudiosWaper
----@field source Engine.Audio.SoundSource[]
+---@field source Engine.Audio.SoundSource[] The sources, chosen by index.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7537,8 +7618,8 @@ function Wraper.AudiosWaper:StopAllRoutines() end
 
 ---Sets the draw order or sorting layer of an effect's particle and sprite renderers.
 ---@class Wraper.EffectInterface
----@field particles userdata[]
----@field sprites Engine.Rendering.SpriteRenderer[]
+---@field particles userdata[] The effect's particle renderers.
+---@field sprites Engine.Rendering.SpriteRenderer[] The effect's sprite renderers.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only
@@ -7550,9 +7631,11 @@ function Wraper.AudiosWaper:StopAllRoutines() end
 ---@overload fun(): Wraper.EffectInterface
 Wraper.EffectInterface = {}
 
+---Sets the sorting order of every live particle and sprite renderer.
 ---@param order integer
 function Wraper.EffectInterface:setOrder(order) end
 
+---Sets the sorting layer (by number) of every live particle and sprite renderer.
 ---@param layer integer
 function Wraper.EffectInterface:setLayer(layer) end
 
@@ -7572,11 +7655,11 @@ function Wraper.EffectInterface:StopAllRoutines() end
 
 ---Trigger names and data the scripts use to make an object appear and break.
 ---@class Wraper.EnableBrokenInterface
----@field animator Engine.Animation.Animator
----@field BirthTrigger string
----@field DeadTrigger string
----@field Params integer[]
----@field gridAnchors Vector3[]
+---@field animator Engine.Animation.Animator The animator the triggers go to; the object's own when not set.
+---@field BirthTrigger string The trigger that plays the appearing animation (default "birth").
+---@field DeadTrigger string The trigger that plays the breaking animation (default "dead").
+---@field Params integer[] Numbers for the scripts.
+---@field gridAnchors Vector3[] Cell anchor positions for the scripts.
 ---@field InstanceId integer read only
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only

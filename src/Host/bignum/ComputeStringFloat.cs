@@ -70,8 +70,10 @@ public partial class ComputeStringFloat : ComputeStringInt
         }
     }
 
+    /// <summary>The number of digits before the point.</summary>
     public int IntPartLength => IntPart.Length;
 
+    /// <summary>The number of digits after the point; 0 for a whole number.</summary>
     public int FloatPartLength
     {
         get
@@ -83,6 +85,7 @@ public partial class ComputeStringFloat : ComputeStringInt
 
     internal long DotPosition => DotIndex;
 
+    /// <summary>The value itself when it has no sign, otherwise a new value without the "-".</summary>
     public override ComputeStringFloat Absolute() =>
         Body.Length > 0 && Body[0] == '-' ? new ComputeStringFloat(Body[1..]) : this;
 
@@ -137,6 +140,7 @@ public partial class ComputeStringFloat : ComputeStringInt
         return result is "-0" or "" ? "0" : result;
     }
 
+    /// <summary>Replaces the value's text by its normal form.</summary>
     public override void Trim()
     {
         var trimmed = Trim(Body);

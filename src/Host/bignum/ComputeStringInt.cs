@@ -132,6 +132,7 @@ public partial class ComputeStringInt
             : new ComputeStringInt(_body[1..]);
     }
 
+    /// <summary>The same number as a fixed-point value.</summary>
     public ComputeStringFloat ToComputeStringFloat() => new(_body);
 
     /// <summary>

@@ -12,15 +12,20 @@ namespace Wraper
     /// </summary>
     public class AnimationInterface : Component, IPoseAdjuster
     {
+        /// <summary>The script global clip events go to.</summary>
         public const string EventGlobal = "OnAnimationEvent_NexoCall";
 
+        /// <summary>The animator whose pose the look-at adjusts.</summary>
         public Engine.Animation.Animator? animator;
+        /// <summary>Kept for the scripts; the component does not read it.</summary>
         public Renderer[]? renders;
 
         /// <summary>The global events go to: set at start when the scripts had defined it by then.</summary>
         [NonSerialized] public string? luaGlobalFun;
 
+        /// <summary>Whether the animator turns the body, head and eyes toward <see cref="lookAtPosition"/>.</summary>
         public bool useLookAt;
+        /// <summary>The world position looked at.</summary>
         public Vector3 lookAtPosition;
 
         /// <summary>x body, y head, z eyes, w overall weight and clamp.</summary>
@@ -37,6 +42,7 @@ namespace Wraper
             if (luaGlobalFun is not null) ScriptGlobals.Call(luaGlobalFun, eventName, Owner.InstanceId);
         }
 
+        /// <summary>Sets the animator's look-at goal when <see cref="useLookAt"/> is on; called by the animator while it poses.</summary>
         public void AdjustPose(Engine.Animation.Animator animator, int layer)
         {
             if (!useLookAt) return;
@@ -48,15 +54,19 @@ namespace Wraper
     /// <summary>Sets the draw order or sorting layer of an effect's particle and sprite renderers.</summary>
     public class EffectInterface : Component
     {
+        /// <summary>The effect's particle renderers.</summary>
         public Renderer?[]? particles;
+        /// <summary>The effect's sprite renderers.</summary>
         public SpriteRenderer?[]? sprites;
 
+        /// <summary>Sets the sorting order of every live particle and sprite renderer.</summary>
         public void setOrder(int order)
         {
             foreach (var p in particles ?? []) if (p.IsAlive()) p!.SortingOrder = order;
             foreach (var s in sprites ?? []) if (s.IsAlive()) s!.SortingOrder = order;
         }
 
+        /// <summary>Sets the sorting layer (by number) of every live particle and sprite renderer.</summary>
         public void setLayer(int layer)
         {
             foreach (var p in particles ?? []) if (p.IsAlive()) p!.SortingLayer = layer;
@@ -67,10 +77,15 @@ namespace Wraper
     /// <summary>Trigger names and data the scripts use to make an object appear and break.</summary>
     public class EnableBrokenInterface : Component
     {
+        /// <summary>The animator the triggers go to; the object's own when not set.</summary>
         public Engine.Animation.Animator? animator;
+        /// <summary>The trigger that plays the appearing animation (default "birth").</summary>
         public string BirthTrigger = "birth";
+        /// <summary>The trigger that plays the breaking animation (default "dead").</summary>
         public string DeadTrigger = "dead";
+        /// <summary>Numbers for the scripts.</summary>
         public int[]? Params;
+        /// <summary>Cell anchor positions for the scripts.</summary>
         public Vector3[]? gridAnchors;
 
         protected override void OnStart()

@@ -9,10 +9,13 @@ using Engine.Core;
 /// </summary>
 public static class CharacterFind
 {
+    /// <summary>The skeleton renderer on the object of that name (inactive objects too), or nil.</summary>
     public static SkeletonRenderer? Skeleton(string name) => Object(name)?.Get<SkeletonRenderer>();
 
+    /// <summary>The prize wheel on the object of that name (inactive objects too), or nil.</summary>
     public static VortaWheel? Wheel(string name) => Object(name)?.Get<VortaWheel>();
 
+    /// <summary>The sound source on the object of that name (inactive objects too), or nil.</summary>
     public static SoundSource? Source(string name) => Object(name)?.Get<SoundSource>();
 
     /// <summary>Switches an object on or off; false when there is no object of that name.</summary>

@@ -19,10 +19,13 @@ namespace Karvo
     /// <summary>The costume pictures of a costume source, by name.</summary>
     public class CostumeMap : Component
     {
+        /// <summary>The error raised when a costume map has no entries.</summary>
         public const string EmptyMapText = "服装map为空";
 
+        /// <summary>The costume pictures; entries without a sprite are skipped.</summary>
         public costume_table?[]? map;
 
+        /// <summary>The lookup by picture name, built on the first search.</summary>
         [NonSerialized] public Dictionary<string, costume_table>? cache_info;
 
         /// <summary>
@@ -52,22 +55,38 @@ namespace Karvo
     /// </summary>
     public class EquipInterface : Component
     {
+        /// <summary>The name of the skin equipped attachments collect in.</summary>
         public const string EquipsSkinName = "Equips Skin";
+        /// <summary>The name of the skin an optimise collects into.</summary>
         public const string CollectedSkinName = "Collected skin";
+        /// <summary>The name of the skin an optimise shows.</summary>
         public const string RepackedSkinName = "Repacked skin";
 
+        /// <summary>The material a repacked skin is drawn with; the skeleton's own when not set.</summary>
         public Material? templateMaterial;
+        /// <summary>The skeleton data of the avatar, found on first use.</summary>
         [NonSerialized] public SkeletonData? skeletonDataAsset;
+        /// <summary>The material made by the last optimise; destroyed with the avatar.</summary>
         [NonSerialized] public Material? runtimeMaterial;
+        /// <summary>The atlas texture made by the last optimise; destroyed with the avatar.</summary>
         [NonSerialized] public Texture? runtimeAtlas;
+        /// <summary>The skin of equipped attachments, made by <see cref="Init"/>.</summary>
         [NonSerialized] public Skin? equipsSkin;
+        /// <summary>The skin the last optimise collected.</summary>
         [NonSerialized] public Skin? collectedSkin;
+        /// <summary>Called after each optimise.</summary>
         [NonSerialized] public Action? onSkinOptimized;
 
+        /// <summary>Finds the skeleton and makes the equips skin; the base does nothing.</summary>
         public virtual void Init() { }
 
+        /// <summary>Puts an attachment into a slot of the equips skin and shows it; the base does nothing.</summary>
+        /// <param name="slotIndex">The slot's index in the skeleton data.</param>
+        /// <param name="attachmentName">The attachment's name in the slot.</param>
+        /// <param name="attachment">The attachment.</param>
         public virtual void Equip(int slotIndex, string attachmentName, Attachment attachment) { }
 
+        /// <summary>Takes an attachment out of the equips skin; false when nothing was equipped yet.</summary>
         public virtual bool UnEquip(int slotIndex, string attachmentName)
         {
             if (equipsSkin is null) return false;
@@ -75,6 +94,7 @@ namespace Karvo
             return true;
         }
 
+        /// <summary>Empties the equips skin; false when nothing was equipped yet.</summary>
         public virtual bool Stripped()
         {
             if (equipsSkin is null) return false;
@@ -82,16 +102,22 @@ namespace Karvo
             return true;
         }
 
+        /// <summary>Repacks what the avatar shows into one texture and material, then calls the optimise listener; the base does nothing.</summary>
         public virtual void OptimizeSkin() { }
 
+        /// <summary>Puts the skeleton's slots back to their setup attachments and poses it again; the base does nothing.</summary>
         public virtual void RefreshSkeletonAttachments() { }
 
+        /// <summary>Sets the avatar's sorting layer by number; the base does nothing.</summary>
         public virtual void SetSortLayerID(int layer_id) { }
 
+        /// <summary>Sets the avatar's sorting layer by name; the base does nothing.</summary>
         public virtual void SetSortLayerName(string layer_name) { }
 
+        /// <summary>Sets the avatar's sorting order; the base does nothing.</summary>
         public virtual void SetSortLayerOrder(int layer) { }
 
+        /// <summary>Sets the function called after each optimise; nil removes it.</summary>
         public virtual void SetOptimizeListener(Action? on_optimized) => onSkinOptimized = on_optimized;
 
         protected override void OnDestroyed() => ReleaseRuntime();
@@ -160,7 +186,9 @@ namespace Karvo
     /// <summary>An avatar drawn in the world by a skeleton renderer driven by an animator.</summary>
     public class SkeletonAnimatorInterface : EquipInterface
     {
+        /// <summary>The skeleton renderer dressed; the first one below the object (inactive ones too) when not set.</summary>
         public SkeletonRenderer? skeletonAnimator;
+        /// <summary>The renderer the sorting settings go to, found below the object on first use.</summary>
         [NonSerialized] public SkeletonRenderer? my_meshrender;
 
         protected override Skeleton? DressedSkeleton
@@ -174,16 +202,20 @@ namespace Karvo
             }
         }
 
+        /// <summary>Finds the skeleton and makes the equips skin.</summary>
         public override void Init()
         {
             _ = DressedSkeleton;
             InitEquipsSkin();
         }
 
+        /// <summary>Puts an attachment into a slot of the equips skin and shows it on the skeleton.</summary>
         public override void Equip(int slotIndex, string attachmentName, Attachment attachment) => EquipInto(slotIndex, attachmentName, attachment);
 
+        /// <summary>Repacks what the avatar shows into one texture and material, then calls the optimise listener.</summary>
         public override void OptimizeSkin() => OptimizeInto();
 
+        /// <summary>Puts the skeleton's slots back to their setup attachments and poses it again.</summary>
         public override void RefreshSkeletonAttachments()
         {
             var sk = DressedSkeleton;
@@ -192,16 +224,19 @@ namespace Karvo
             skeletonAnimator!.Pose();
         }
 
+        /// <summary>Sets the skeleton renderer's sorting layer by number.</summary>
         public override void SetSortLayerID(int layer_id)
         {
             if (MeshRenderer() is { } r) r.SortingLayer = layer_id;
         }
 
+        /// <summary>Sets the skeleton renderer's sorting layer by name.</summary>
         public override void SetSortLayerName(string layer_name)
         {
             if (MeshRenderer() is { } r) r.SortingLayerName = layer_name;
         }
 
+        /// <summary>Sets the skeleton renderer's sorting order.</summary>
         public override void SetSortLayerOrder(int layer)
         {
             if (MeshRenderer() is { } r) r.SortingOrder = layer;
@@ -220,6 +255,7 @@ namespace Karvo
     /// <summary>An avatar drawn as a UI element; after a repack it draws from the runtime atlas.</summary>
     public class SkeletonGraphicInterface : EquipInterface
     {
+        /// <summary>The skeleton image dressed; the first one below the object (inactive ones too) when not set.</summary>
         public SkeletonImage? skeletonGraphic;
 
         protected override Skeleton? DressedSkeleton
@@ -233,12 +269,14 @@ namespace Karvo
             }
         }
 
+        /// <summary>Finds the skeleton and makes the equips skin.</summary>
         public override void Init()
         {
             _ = DressedSkeleton;
             InitEquipsSkin();
         }
 
+        /// <summary>Puts an attachment into a slot of the equips skin and shows it; the image draws its own pages until the next optimise.</summary>
         public override void Equip(int slotIndex, string attachmentName, Attachment attachment)
         {
             EquipInto(slotIndex, attachmentName, attachment);
@@ -246,6 +284,7 @@ namespace Karvo
             if (skeletonGraphic.IsAlive()) skeletonGraphic!.OverrideTexture = null;
         }
 
+        /// <summary>Repacks what the avatar shows into one texture and material, draws from it, then calls the optimise listener.</summary>
         public override void OptimizeSkin() => OptimizeInto();
 
         protected override void AfterRepack(PackedSkin packed)
@@ -253,6 +292,7 @@ namespace Karvo
             if (skeletonGraphic.IsAlive()) skeletonGraphic!.OverrideTexture = runtimeAtlas;
         }
 
+        /// <summary>Puts the skeleton's slots back to their setup attachments and poses the image again.</summary>
         public override void RefreshSkeletonAttachments()
         {
             var sk = DressedSkeleton;

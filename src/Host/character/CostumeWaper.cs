@@ -11,9 +11,13 @@ namespace Karvo
     /// </summary>
     public static class CostumeWaper
     {
+        /// <summary>Logged when the avatar has no equip interface.</summary>
         public const string NoInterfaceText = "目标obj没有换装挂载interface";
+        /// <summary>Logged (with the slot name) when the skeleton has no such slot.</summary>
         public const string NoSlotText = "没找到slot index,slotname: ";
+        /// <summary>Logged, with the attachment name and <see cref="NoAttachmentTail"/>, when a costume part has no attachment.</summary>
         public const string NoAttachmentText = "换装找不到名为 ";
+        /// <summary>The end of the missing-attachment line.</summary>
         public const string NoAttachmentTail = "的attachment";
 
         /// <summary>Asset name, then slot name, to the slot index (-1 when the skeleton has none).</summary>
@@ -30,6 +34,12 @@ namespace Karvo
         /// <summary>Makes sure quitting and restarting clear these caches (registering happens once).</summary>
         public static void RegisterCleanup() => _ = CleanupToken;
 
+        /// <summary>Dresses an avatar with costume pictures in one slot, then refreshes its attachments. Missing pieces are logged and skipped.</summary>
+        /// <param name="avatar_obj">The object with an equip interface.</param>
+        /// <param name="costume_obj">The object whose costume map holds the pictures; a part not in it uses the template attachment as it is.</param>
+        /// <param name="slot_name">The skeleton slot.</param>
+        /// <param name="attachmentStr">Attachment names, "|" between them.</param>
+        /// <param name="skin_name">The skin the template attachments come from.</param>
         public static void Equip(SceneObject? avatar_obj, SceneObject? costume_obj, string slot_name, string attachmentStr, string skin_name)
         {
             RegisterCleanup();
@@ -61,6 +71,10 @@ namespace Karvo
             if (equipped) face.RefreshSkeletonAttachments();
         }
 
+        /// <summary>Takes attachments out of a slot of the avatar's equips skin; a missing slot is logged.</summary>
+        /// <param name="avatar_obj">The object with an equip interface.</param>
+        /// <param name="slot_name">The skeleton slot.</param>
+        /// <param name="attachmentStr">Attachment names, "|" between them.</param>
         public static void UnEquip(SceneObject? avatar_obj, string slot_name, string attachmentStr)
         {
             if (!avatar_obj.IsAlive()) return;
@@ -74,6 +88,7 @@ namespace Karvo
             foreach (var part in (attachmentStr ?? "").Split('|')) face.UnEquip(slot, part);
         }
 
+        /// <summary>Empties the avatar's equips skin and optimises it (the default skin shows again).</summary>
         public static void Stripped(SceneObject? avatar_obj)
         {
             if (!avatar_obj.IsAlive()) return;
@@ -81,6 +96,7 @@ namespace Karvo
             if (face.Stripped()) face.OptimizeSkin();
         }
 
+        /// <summary>Repacks what the avatar shows into one texture and material.</summary>
         public static void Optimize_Skin(SceneObject? avatar_obj)
         {
             if (avatar_obj.IsAlive() && avatar_obj!.Get<EquipInterface>() is { } face) face.OptimizeSkin();
@@ -96,21 +112,25 @@ namespace Karvo
             return any;
         }
 
+        /// <summary>Sets the avatar's sorting layer by number.</summary>
         public static void Set_Sort_Layer_ID(SceneObject? avatar_obj, int layer_id)
         {
             if (avatar_obj.IsAlive() && Interface(avatar_obj!) is { } face) face.SetSortLayerID(layer_id);
         }
 
+        /// <summary>Sets the avatar's sorting layer by name.</summary>
         public static void Set_Sort_Layer_Name(SceneObject? avatar_obj, string layer_name)
         {
             if (avatar_obj.IsAlive() && Interface(avatar_obj!) is { } face) face.SetSortLayerName(layer_name);
         }
 
+        /// <summary>Sets the avatar's sorting order.</summary>
         public static void Set_Sort_Layer_Order(SceneObject? avatar_obj, int layer_order)
         {
             if (avatar_obj.IsAlive() && Interface(avatar_obj!) is { } face) face.SetSortLayerOrder(layer_order);
         }
 
+        /// <summary>Sets the function called after each optimise of the avatar; nil removes it.</summary>
         public static void Set_Optimize_Listener(SceneObject? avatar_obj, Action? temp_delegate)
         {
             if (avatar_obj.IsAlive() && Interface(avatar_obj!) is { } face) face.SetOptimizeListener(temp_delegate);

@@ -12,19 +12,29 @@ namespace NR
     /// </summary>
     public class SoundManager : Core.PersistentSingleton<SoundManager>
     {
+        /// <summary>The name of the objects made for clips played by <see cref="PlayAudio"/>.</summary>
         public const string TempAudioName = "TempAudio";
 
+        /// <summary>Whether music plays at <see cref="MusicVolume"/> (true, default) or silent.</summary>
         public bool MusicOn = true;
+        /// <summary>Whether effects play and the ambient loop is heard (default true).</summary>
         public bool SfxOn = true;
+        /// <summary>Music volume, 0 to 1 (default 0.3).</summary>
         public float MusicVolume = 0.3f;
+        /// <summary>Effect volume, 0 to 1 (default 1).</summary>
         public float SfxVolume = 1f;
+        /// <summary>Ambient loop volume, 0 to 1 (default 0.3).</summary>
         public float AmbientVolume = 0.3f;
 
+        /// <summary>The music source playing, or nil.</summary>
         [NonSerialized] public SoundSource? _backgroundMusic;
+        /// <summary>The ambient source playing, or nil.</summary>
         [NonSerialized] public SoundSource? _ambientSound;
 
+        /// <summary>The music source playing, or nil.</summary>
         public SoundSource? backgroundMusic => _backgroundMusic;
 
+        /// <summary>Stops the music playing and loops a source as the music, at the music volume (silent while music is off); nil only stops.</summary>
         public virtual void PlayBackgroundMusic(SoundSource? Music)
         {
             if (_backgroundMusic.IsAlive()) _backgroundMusic!.Stop();
@@ -35,11 +45,13 @@ namespace NR
             Music.Play();
         }
 
+        /// <summary>Stops the music.</summary>
         public virtual void StopBackgroundMusic()
         {
             if (_backgroundMusic.IsAlive()) _backgroundMusic!.Stop();
         }
 
+        /// <summary>Stops the ambient loop and loops a source as the ambient sound (silent while effects are off); nil only stops.</summary>
         public virtual void PlayAmbientSound(SoundSource? ambient)
         {
             if (_ambientSound.IsAlive()) _ambientSound!.Stop();
@@ -50,6 +62,7 @@ namespace NR
             ambient.Play();
         }
 
+        /// <summary>Stops the ambient loop.</summary>
         public virtual void StopAmbientSound()
         {
             if (_ambientSound.IsAlive()) _ambientSound!.Stop();
@@ -86,6 +99,7 @@ namespace NR
             return audio;
         }
 
+        /// <summary>Plays a source at a position with a pitch (1 keeps the source's own) and keeps its object; nil while effects are off.</summary>
         public virtual SoundSource? PlaySoundNotDestory(SoundSource? audio, Vector3 Location, float pitch)
         {
             if (!SfxOn || !audio.IsAlive()) return null;
@@ -109,12 +123,14 @@ namespace NR
             return source;
         }
 
+        /// <summary>Switches music on or off (a silent music source keeps playing).</summary>
         public void OnMusic(bool value)
         {
             if (_backgroundMusic.IsAlive()) _backgroundMusic!.Volume = value ? MusicVolume : 0f;
             MusicOn = value;
         }
 
+        /// <summary>Switches effects and the ambient loop on or off.</summary>
         public void OnSound(bool value)
         {
             SfxOn = value;
@@ -134,8 +150,10 @@ namespace NR
 /// <summary>Plays its source through the sound manager at its own position.</summary>
 public class AudioInterface : Component
 {
+    /// <summary>The source played.</summary>
     public SoundSource? audio;
 
+    /// <summary>Plays a copy of the source at this object's position.</summary>
     public void Play()
     {
         if (audio.IsAlive()) NR.SoundManager.Instance.PlaySound2(audio, Transform.Position, 1f);
@@ -145,6 +163,7 @@ public class AudioInterface : Component
 /// <summary>Plays one of its sources through the sound manager at its own position.</summary>
 public class AudiosInterface : Component
 {
+    /// <summary>The sources, chosen by index.</summary>
     public SoundSource?[]? audios;
 
     /// <summary>Plays source <paramref name="index"/>, clamped into the list; an empty list plays nothing.</summary>
@@ -161,8 +180,10 @@ namespace Wraper
     /// <summary>Plays its own source once, at a position the scripts give; the source's object then goes.</summary>
     public class AudioWaper : Component
     {
+        /// <summary>The source played; its object is destroyed after the clip.</summary>
         public SoundSource? source;
 
+        /// <summary>Plays the source at a position with a pitch (1 keeps the source's own); its object goes after the clip's length.</summary>
         public void Play(Vector3 position, float picth)
         {
             if (source.IsAlive()) NR.SoundManager.Instance.PlaySound(source, position, picth);
@@ -172,6 +193,7 @@ namespace Wraper
     /// <summary>Plays one of its sources at a position and pitch the scripts give.</summary>
     public class AudiosWaper : Component
     {
+        /// <summary>The sources, chosen by index.</summary>
         public SoundSource?[]? source;
 
         /// <summary>An index outside the list plays the first source; an empty list plays nothing.</summary>

@@ -15,16 +15,26 @@ using Engine.Time;
 /// </summary>
 public class VortaWheel : Component
 {
+    /// <summary>The script global called with the sector when a spin ends.</summary>
     public const string EndGlobal = "VortaWheel_OnWheelEnd_NexoCall";
+    /// <summary>Seconds a spin takes.</summary>
     public const float SpinSeconds = 5f;
+    /// <summary>Degrees of extra travel every spin adds (five turns).</summary>
     public const float ExtraTurns = 1800f;
+    /// <summary>Degrees of net travel between two clicks.</summary>
     public const float ClickDegrees = 45f;
 
+    /// <summary>The spin curves: time 0 to 5 seconds to the share of the travel done; one is picked at random each spin.</summary>
     public KeyCurve[]? animationCurves;
+    /// <summary>True while a spin runs.</summary>
     public bool spinning;
+    /// <summary>Degrees per sector, set from the sector count.</summary>
     public float anglePerItem;
+    /// <summary>The number of sectors (default 8).</summary>
     public int itemCount = 8;
+    /// <summary>The sector of the last spin.</summary>
     public int itemNumber;
+    /// <summary>Click sounds; one is picked at random for each click.</summary>
     public AudioClip?[]? sounds;
 
     /// <summary>The global the end goes to: set at start when the scripts had defined it by then.</summary>
@@ -46,6 +56,7 @@ public class VortaWheel : Component
     /// <summary>360 over the count in whole degrees (integer division), 0 for no sectors.</summary>
     public static float AnglePerItem(int count) => count == 0 ? 0f : 360 / count;
 
+    /// <summary>Stops a running spin and sets the number of sectors.</summary>
     public void init(int count)
     {
         // A spin still running would go on writing the rotation and report a second end.
@@ -56,6 +67,7 @@ public class VortaWheel : Component
         itemNumber = 0;
     }
 
+    /// <summary>Spins to a sector; ignored while a spin runs, and logged when there are no curves.</summary>
     public void Wheel(int index)
     {
         if (spinning) return;

@@ -159,6 +159,7 @@ public class Pool
 /// <summary>Owns the named pools; one for the whole process, made on first use.</summary>
 public class EzResourceManager : Component
 {
+    /// <summary>The pools by name.</summary>
     [NonSerialized] public Dictionary<string, Pool> poolDict = new(StringComparer.Ordinal);
 
     /// <summary>The manager made last; use <see cref="Instance"/>.</summary>

@@ -57,14 +57,17 @@ public class RecyleAnimator : RecyleObj
 /// <summary>The script-facing list of an object's <see cref="RecyleObj"/> parts, run in order.</summary>
 public class RecyleInterface : Component
 {
+    /// <summary>The parts run, in order.</summary>
     public RecyleObj[] recyleObjs = [];
 
+    /// <summary>Tells every live part that the object comes out of a pool.</summary>
     public void Reuse()
     {
         foreach (var r in recyleObjs)
             if (r.IsAlive()) r.Reuse();
     }
 
+    /// <summary>Tells every live part that the object goes back to a pool.</summary>
     public void Recyle()
     {
         foreach (var r in recyleObjs)

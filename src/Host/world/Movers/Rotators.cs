@@ -4,7 +4,9 @@ using Engine.Core;
 /// <summary>Spins its object by <see cref="Speed"/> degrees per second about each axis switched on in <see cref="RotAxis"/>.</summary>
 public class AutoRotate : Component
 {
+    /// <summary>Degrees per second about X, Y and Z (default 100 about Z).</summary>
     public Vector3 Speed = new(0, 0, 100);
+    /// <summary>A non-zero component switches the spin about that axis on (default Z only).</summary>
     public Vector3 RotAxis = new(0, 0, 1);
 
     private Vector3 _angles;
