@@ -112,17 +112,18 @@ AI = {}
 ---@field target_idx integer The number of the unit's current target, passed to the script decisions as their third argument.
 ---@field sight number Sight range in world units (default 20); the host does not read it.
 ---@field TargetConditionFrame integer How many frames apart target conditions are meant to run (default 1); the host does not read it yet.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): AI.AIInterface
 AI.AIInterface = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function AI.AIInterface:CompareTag(tag) end
@@ -132,9 +133,11 @@ function AI.AIInterface:CompareTag(tag) end
 ---@return userdata
 function AI.AIInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function AI.AIInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function AI.AIInterface:StopAllRoutines() end
 
 ---Helpers for behaviour-tree tasks decided by scripts.
@@ -190,12 +193,12 @@ function AppConst.getSystemType() end
 ---Plays its source through the sound manager at its own position.
 ---@class AudioInterface
 ---@field audio Engine.Audio.SoundSource The source played.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): AudioInterface
@@ -204,6 +207,7 @@ AudioInterface = {}
 ---Plays a copy of the source at this object's position.
 function AudioInterface:Play() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function AudioInterface:CompareTag(tag) end
@@ -213,20 +217,22 @@ function AudioInterface:CompareTag(tag) end
 ---@return userdata
 function AudioInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function AudioInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function AudioInterface:StopAllRoutines() end
 
 ---Plays one of its sources through the sound manager at its own position.
 ---@class AudiosInterface
 ---@field audios Engine.Audio.SoundSource[] The sources, chosen by index.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): AudiosInterface
@@ -236,6 +242,7 @@ AudiosInterface = {}
 ---@param index integer
 function AudiosInterface:Play(index) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function AudiosInterface:CompareTag(tag) end
@@ -245,26 +252,29 @@ function AudiosInterface:CompareTag(tag) end
 ---@return userdata
 function AudiosInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function AudiosInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function AudiosInterface:StopAllRoutines() end
 
 ---Spins its object by `Speed` degrees per second about each axis switched on in `RotAxis`.
 ---@class AutoRotate
 ---@field Speed Vector3 Degrees per second about X, Y and Z (default 100 about Z).
 ---@field RotAxis Vector3 A non-zero component switches the spin about that axis on (default Z only).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): AutoRotate
 AutoRotate = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function AutoRotate:CompareTag(tag) end
@@ -274,9 +284,11 @@ function AutoRotate:CompareTag(tag) end
 ---@return userdata
 function AutoRotate:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function AutoRotate:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function AutoRotate:StopAllRoutines() end
 
 ---Bit operations for the scripts.
@@ -302,12 +314,12 @@ function BitWaper.xor(a, b) end
 ---@field SecondCamera Engine.Rendering.Camera read only. The second camera, or nil before the set-up and once disabled.
 ---@field SecondTexture Engine.Rendering.RenderTexture read only. The texture the second camera renders into, or nil.
 ---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): BloomEffect
@@ -318,6 +330,7 @@ BloomEffect = {}
 ---@param destination Engine.Rendering.RenderTexture
 function BloomEffect:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function BloomEffect:CompareTag(tag) end
@@ -327,9 +340,11 @@ function BloomEffect:CompareTag(tag) end
 ---@return userdata
 function BloomEffect:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function BloomEffect:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function BloomEffect:StopAllRoutines() end
 
 ---Calls the game's own methods on the phone's current activity: locale, version code, installed apps, root check, a process restart and four analytics events. The activity is looked up afresh for every call; a failure on the device side reaches the caller as an error.
@@ -337,12 +352,12 @@ function BloomEffect:StopAllRoutines() end
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance CallNativeUtil read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing CallNativeUtil read only. The stored instance when it is alive in the running engine, without making one.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CallNativeUtil
@@ -398,6 +413,7 @@ function CallNativeUtil:deleteKeyChain() end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function CallNativeUtil:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CallNativeUtil:CompareTag(tag) end
@@ -407,9 +423,11 @@ function CallNativeUtil:CompareTag(tag) end
 ---@return userdata
 function CallNativeUtil:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CallNativeUtil:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CallNativeUtil:StopAllRoutines() end
 
 ---A top-down orthographic rig over a map in the world X/Y plane: fingers drag the view, a pinch zooms it, the position stays in a rectangle that narrows as the view zooms in, and a zoom out past `pinchOrthographic`.y springs back when the last finger lifts. Runs after the frame callbacks.
@@ -432,12 +450,12 @@ function CallNativeUtil:StopAllRoutines() end
 ---@field startPinchOrthographicTime number Seconds the spring-back waits after the fingers lift (default 0).
 ---@field pinchLookAtPosition Vector3 Where the camera stood when the first finger went down; the spring-back returns there.
 ---@field SpringTimeLeft number read only. Seconds of spring-back left (0 when none runs).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CameraController
@@ -469,6 +487,7 @@ function CameraController:DeltaSqrtLen(x, y, z) end
 ---@return number
 function CameraController:getDelataSqrtLen() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CameraController:CompareTag(tag) end
@@ -478,9 +497,11 @@ function CameraController:CompareTag(tag) end
 ---@return userdata
 function CameraController:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CameraController:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CameraController:StopAllRoutines() end
 
 ---Moves its own object (the camera) a share of the way toward one target, or the middle of a set of targets, plus an offset, each frame after the frame callbacks. It holds still while exactly one finger is down, so a drag can move the view.
@@ -491,12 +512,12 @@ function CameraController:StopAllRoutines() end
 ---@field smoothing number How fast the camera closes in: the share of the way covered each frame is smoothing times the frame time, at most all of it (default 5).
 ---@field offset Vector3 Added to the followed point, in world units.
 ---@field targets Engine.Core.Transform[] The objects whose middle is followed when `target` is nil; destroyed ones are skipped.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CameraFollow
@@ -525,6 +546,7 @@ function CameraFollow:RemoveTarget() end
 ---@return Vector3
 function CameraFollow:GetOffset() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CameraFollow:CompareTag(tag) end
@@ -534,9 +556,11 @@ function CameraFollow:CompareTag(tag) end
 ---@return userdata
 function CameraFollow:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CameraFollow:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CameraFollow:StopAllRoutines() end
 
 ---Tells scripts each frame whether a world-aligned box around its object can be seen by a camera: visible unless all eight corners fall outside the view, or all lie behind the camera. Occlusion is not tested. Without a camera it reports not visible.
@@ -548,12 +572,12 @@ function CameraFollow:StopAllRoutines() end
 ---@field sceneObjectView boolean read only. The result of the last test; true until the first one.
 ---@field Corners Vector3[] read only. The box's corners from the last test, in the documented order.
 ---@field ViewportCorners Vector3[] read only. The corners in the camera's viewport (x, y across the view 0..1; z the depth in front).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CameraViewCheck
@@ -562,6 +586,7 @@ CameraViewCheck = {}
 ---Runs the test now (it also runs every frame).
 function CameraViewCheck:Check() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CameraViewCheck:CompareTag(tag) end
@@ -571,9 +596,11 @@ function CameraViewCheck:CompareTag(tag) end
 ---@return userdata
 function CameraViewCheck:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CameraViewCheck:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CameraViewCheck:StopAllRoutines() end
 
 ---How scripts reach the character pieces of a scene by object name: skeletons, wheels and sound sources, inactive objects included (a screen may keep a piece asleep until its script is ready).
@@ -613,12 +640,12 @@ function CharacterFind.PlayClip(name, clip, loop) end
 ---@field curShader Engine.Rendering.Shader The tint shader.
 ---@field color Color The tint colour (default white: no change).
 ---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ColorScreen
@@ -629,6 +656,7 @@ ColorScreen = {}
 ---@param destination Engine.Rendering.RenderTexture
 function ColorScreen:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ColorScreen:CompareTag(tag) end
@@ -638,25 +666,28 @@ function ColorScreen:CompareTag(tag) end
 ---@return userdata
 function ColorScreen:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ColorScreen:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ColorScreen:StopAllRoutines() end
 
 ---Keeps the field of view of the camera on its object equal to `src`'s, after the frame callbacks.
 ---@class CopyCameraParam
 ---@field src Engine.Rendering.Camera The camera whose field of view is copied; nothing is copied while it is nil or destroyed.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CopyCameraParam
 CopyCameraParam = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CopyCameraParam:CompareTag(tag) end
@@ -666,9 +697,11 @@ function CopyCameraParam:CompareTag(tag) end
 ---@return userdata
 function CopyCameraParam:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CopyCameraParam:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CopyCameraParam:StopAllRoutines() end
 
 Core = {}
@@ -840,12 +873,12 @@ Core.Resource.FileUtil.DirectoryType = {
 ---@field m_LoadedAssetBundles userdata The loaded bundles and their reference counts, by key.
 ---@field m_LoadRequests userdata The asset requests waiting for each bundle, by key.
 ---@field platform_str string The folder of the bundles under the data folder, set by `Initialize` (default "ios").
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Core.Resource.ResourcesManager
@@ -883,6 +916,7 @@ function Core.Resource.ResourcesManager:UnloadAllAssetBundle(isThorough) end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Core.Resource.ResourcesManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Core.Resource.ResourcesManager:CompareTag(tag) end
@@ -892,9 +926,11 @@ function Core.Resource.ResourcesManager:CompareTag(tag) end
 ---@return userdata
 function Core.Resource.ResourcesManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Core.Resource.ResourcesManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Core.Resource.ResourcesManager:StopAllRoutines() end
 
 ---Switches to a scene that ships in a bundle: loads the bundle through the resource manager, then the scene by name, reporting the scene load's progress every frame. One switch at a time.
@@ -907,12 +943,12 @@ function Core.Resource.ResourcesManager:StopAllRoutines() end
 ---@field onProgress fun(obj: number) Called each frame with the scene load's progress, 0 to 1.
 ---@field ActionParams any[] Handed to `onloaded`.
 ---@field isLoadingScene boolean True from a switch's start until its scene has loaded or failed; a second switch meanwhile is refused with a warning.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Core.Resource.ScenesManager
@@ -929,6 +965,7 @@ function Core.Resource.ScenesManager:CreateScene(abName, sceneName, loadedCallba
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Core.Resource.ScenesManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Core.Resource.ScenesManager:CompareTag(tag) end
@@ -938,9 +975,11 @@ function Core.Resource.ScenesManager:CompareTag(tag) end
 ---@return userdata
 function Core.Resource.ScenesManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Core.Resource.ScenesManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Core.Resource.ScenesManager:StopAllRoutines() end
 
 ---Reads and writes the host's small values on a shared byte stream (little-endian). Every read and write is virtual so a derived handle can change one encoding and keep the rest.
@@ -1056,12 +1095,12 @@ function Core.Util.Random:nextDouble() end
 ---@field appFocusCall function The global "onapplicationfocus_lua", called with true or false when the window gains or loses focus.
 ---@field appPauseCall function The global "onapplicationpause_lua", called with true or false when the game is paused or resumed.
 ---@field adjust_adid string An attribution id for the scripts; the host leaves it empty.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): CsMain
@@ -1086,6 +1125,7 @@ function CsMain:stopGame() end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function CsMain:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function CsMain:CompareTag(tag) end
@@ -1095,9 +1135,11 @@ function CsMain:CompareTag(tag) end
 ---@return userdata
 function CsMain:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function CsMain:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function CsMain:StopAllRoutines() end
 
 ---Ripples the picture where objects of the layer "Distort" are: a second camera "DistortCamera" renders their mask at 1/2^`downSample` of the screen.
@@ -1112,12 +1154,12 @@ function CsMain:StopAllRoutines() end
 ---@field SecondCamera Engine.Rendering.Camera read only. The second camera, or nil before the set-up and once disabled.
 ---@field SecondTexture Engine.Rendering.RenderTexture read only. The texture the second camera renders into, or nil.
 ---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): DistortEffect
@@ -1128,6 +1170,7 @@ DistortEffect = {}
 ---@param destination Engine.Rendering.RenderTexture
 function DistortEffect:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function DistortEffect:CompareTag(tag) end
@@ -1137,9 +1180,11 @@ function DistortEffect:CompareTag(tag) end
 ---@return userdata
 function DistortEffect:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function DistortEffect:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function DistortEffect:StopAllRoutines() end
 
 ---Keeps scene objects that the scripts want to destroy together later (for example on restart). Registration order is kept, so they go in the order they came.
@@ -1148,12 +1193,12 @@ function DistortEffect:StopAllRoutines() end
 ---@field Instance DontDestroyManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing DontDestroyManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field dontObject userdata The registered objects, in the order they came (the values are always true).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): DontDestroyManager
@@ -1173,6 +1218,7 @@ function DontDestroyManager:removeAll() end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function DontDestroyManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function DontDestroyManager:CompareTag(tag) end
@@ -1182,9 +1228,11 @@ function DontDestroyManager:CompareTag(tag) end
 ---@return userdata
 function DontDestroyManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function DontDestroyManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function DontDestroyManager:StopAllRoutines() end
 
 ---The script facade's context for one request: where it goes, where it lands, whom to tell.
@@ -1227,12 +1275,12 @@ DownloadInfo = {}
 ---@field CurrentAvgFps integer read only. The scene's average frames per second.
 ---@field MinimumWidth integer read only. The lowest width a step goes down to (69 % of the native width).
 ---@field MinimumHeight integer read only. The lowest height a step goes down to (69 % of the native height).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): DynamicResolution
@@ -1248,6 +1296,7 @@ function DynamicResolution:refreshResolution() end
 ---@return string
 function DynamicResolution:OverlayText() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function DynamicResolution:CompareTag(tag) end
@@ -1257,9 +1306,11 @@ function DynamicResolution:CompareTag(tag) end
 ---@return userdata
 function DynamicResolution:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function DynamicResolution:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function DynamicResolution:StopAllRoutines() end
 
 ---Script entry points that reach the render components of an object by kind (scripts cannot name a component type): the grey screen, the mirror and the projector shadow rig.
@@ -1299,53 +1350,62 @@ Engine.Animation = {}
 
 ---Runs a `StateMachine` on its object: moves between states when their conditions hold (triggers are used up by the transition that takes them), samples the current clip's curves onto transforms, calls clip events on the object's components by method name (a method with one string parameter, or none), then lets `IPoseAdjuster`s adjust the pose.
 ---@class Engine.Animation.Animator
----@field Machine userdata
----@field Speed number
----@field Current userdata read only
+---@field Machine userdata The states and transitions run; nil runs nothing.
+---@field Speed number How fast time passes for the animation: 1 normal, 0 frozen (default 1).
+---@field Current userdata read only. The state playing now, or nil before the first state is entered.
 ---@field StateTime number read only. Seconds into the current state (scaled by speeds).
 ---@field LookAt userdata? Set by pose adjusters; what the pose should look at this frame.
 ---@field CurrentLength number? read only. The length of the current state's clip, when the machine holds it.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Animation.Animator
 Engine.Animation.Animator = {}
 
+---Sets a trigger; the next transition that checks it takes it and clears it.
 ---@param name string
 function Engine.Animation.Animator:SetTrigger(name) end
 
+---Clears a trigger that no transition has taken yet.
 ---@param name string
 function Engine.Animation.Animator:ResetTrigger(name) end
 
+---Sets a true/false parameter of the conditions.
 ---@param name string
 ---@param value boolean
 function Engine.Animation.Animator:SetBool(name, value) end
 
+---Sets a number parameter of the conditions.
 ---@param name string
 ---@param value number
 function Engine.Animation.Animator:SetFloat(name, value) end
 
+---Sets an integer parameter of the conditions.
 ---@param name string
 ---@param value integer
 function Engine.Animation.Animator:SetInt(name, value) end
 
+---A true/false parameter; false when never set.
 ---@param name string
 ---@return boolean
 function Engine.Animation.Animator:GetBool(name) end
 
+---A number parameter; 0 when never set.
 ---@param name string
 ---@return number
 function Engine.Animation.Animator:GetFloat(name) end
 
+---An integer parameter (truncated); 0 when never set.
 ---@param name string
 ---@return integer
 function Engine.Animation.Animator:GetInt(name) end
 
+---True while a trigger is set and no transition has taken it.
 ---@param name string
 ---@return boolean
 function Engine.Animation.Animator:IsTriggerSet(name) end
@@ -1359,6 +1419,7 @@ function Engine.Animation.Animator:Play(state) end
 ---@param delta number
 function Engine.Animation.Animator:Advance(delta) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Animation.Animator:CompareTag(tag) end
@@ -1368,37 +1429,39 @@ function Engine.Animation.Animator:CompareTag(tag) end
 ---@return userdata
 function Engine.Animation.Animator:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Animation.Animator:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Animation.Animator:StopAllRoutines() end
 
 ---Draws a skeleton in the world on its object's XY plane, `PixelsPerUnit` skeleton units to a world unit, and plays its clips. With `Driver` set, track 0 follows the animator: each state plays the skeleton clip named by the state's clip.
 ---@class Engine.Animation.SkeletonRenderer
----@field Data userdata
----@field StartClip string
----@field StartLooping boolean
----@field PixelsPerUnit number
----@field Tint Color
----@field SortingLayerName string
----@field Driver Engine.Animation.Animator
----@field SortingLayer integer
----@field SortingOrder integer
+---@field Data userdata The skeleton data drawn (bones, slots, skins, clips); nothing is drawn without it.
+---@field StartClip string The clip played on track 0 when the skeleton is made; nil plays none.
+---@field StartLooping boolean Whether `StartClip` loops (default true).
+---@field PixelsPerUnit number Skeleton units per world unit (default 100; zero or less counts as 100).
+---@field Tint Color Multiplied into every attachment's colour (default white).
+---@field SortingLayerName string Kept for the scripts; the renderer draws by its sorting layer number.
+---@field Driver Engine.Animation.Animator An animator whose state names the clip track 0 plays; nil leaves the clips to the scripts.
+---@field SortingLayer integer The sorting layer (a number); renderers draw by layer, lowest first.
+---@field SortingOrder integer The order within the sorting layer; higher draws later, over lower.
 ---@field SharedMaterial Engine.Rendering.Material The material shared with other renderers (set by scenes); null draws plainly.
----@field Skeleton userdata read only
----@field Player userdata read only
----@field DrawList userdata read only
+---@field Skeleton userdata read only. The posed skeleton, made from `Data` on first use; nil without data.
+---@field Player userdata read only. The clip player of the skeleton (tracks, clips, mixing); nil without data.
+---@field DrawList userdata read only. The draw batches of the last draw.
 ---@field BatchCount integer read only. Draw batches of the last draw (or `BuildDrawList`).
 ---@field SkeletonToWorld userdata read only. Skeleton space to world space.
 ---@field Material Engine.Rendering.Material This renderer's own copy of `SharedMaterial`, made on first use and destroyed with the renderer; changing it changes only this renderer.
 ---@field DrawMaterial Engine.Rendering.Material read only. The material a draw uses: the instance once made, else the shared one.
 ---@field Materials Engine.Rendering.Material[] read only. Every material instance of this renderer (one, or none without a material).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Animation.SkeletonRenderer
@@ -1415,8 +1478,10 @@ function Engine.Animation.SkeletonRenderer:Advance(delta) end
 ---Poses the skeleton from the clips' current times without moving them on.
 function Engine.Animation.SkeletonRenderer:Pose() end
 
+---Builds the draw batches from the current pose without drawing (for tests and tools).
 function Engine.Animation.SkeletonRenderer:BuildDrawList() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Animation.SkeletonRenderer:CompareTag(tag) end
@@ -1426,39 +1491,43 @@ function Engine.Animation.SkeletonRenderer:CompareTag(tag) end
 ---@return userdata
 function Engine.Animation.SkeletonRenderer:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Animation.SkeletonRenderer:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Animation.SkeletonRenderer:StopAllRoutines() end
 
 Engine.Audio = {}
 
 ---Plays a clip from its object's place. `Spatial` 0 is flat (same everywhere); 1 fades with the distance to the listener between `NearDistance` and `FarDistance` and pans to the side it is on.
 ---@class Engine.Audio.SoundSource
----@field Clip userdata
----@field Volume number
----@field Pitch number
----@field Looping boolean
----@field Muted boolean
----@field PlayWhenCreated boolean
+---@field Clip userdata The clip played; nil plays nothing.
+---@field Volume number Loudness, 0 to 1 (default 1).
+---@field Pitch number Playback speed and pitch: 1 normal, 2 an octave up (default 1).
+---@field Looping boolean Whether the clip starts again when it ends.
+---@field Muted boolean Whether the source plays silently.
+---@field PlayWhenCreated boolean Whether the clip starts as soon as the component is created.
 ---@field Spatial number 0 flat, 1 fully placed in the world.
----@field NearDistance number
----@field FarDistance number
----@field IsPlaying boolean read only
+---@field NearDistance number Up to this distance from the listener the source plays at full volume (world units, default 1).
+---@field FarDistance number At this distance and beyond the source is silent (world units, default 50).
+---@field IsPlaying boolean read only. True while the clip plays.
 ---@field Voice userdata read only. The backend voice, for tests and tools.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Audio.SoundSource
 Engine.Audio.SoundSource = {}
 
+---Plays the clip with the current settings; nothing happens without a clip or on a destroyed source.
 function Engine.Audio.SoundSource:Play() end
 
+---Stops the clip.
 function Engine.Audio.SoundSource:Stop() end
 
 ---Plays `clip` once beside whatever the source plays, at this source's volume times `volumeScale`.
@@ -1466,6 +1535,7 @@ function Engine.Audio.SoundSource:Stop() end
 ---@param volumeScale? number
 function Engine.Audio.SoundSource:PlayOnce(clip, volumeScale) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Audio.SoundSource:CompareTag(tag) end
@@ -1475,9 +1545,11 @@ function Engine.Audio.SoundSource:CompareTag(tag) end
 ---@return userdata
 function Engine.Audio.SoundSource:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Audio.SoundSource:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Audio.SoundSource:StopAllRoutines() end
 
 Engine.Behaviour = {}
@@ -1495,16 +1567,17 @@ Engine.Core = {}
 
 ---Behaviour attached to a scene object. Override the callbacks you need; the engine finds out once per type which ones are overridden and calls only those.
 ---@class Engine.Core.Component
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 Engine.Core.Component = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Core.Component:CompareTag(tag) end
@@ -1514,15 +1587,18 @@ function Engine.Core.Component:CompareTag(tag) end
 ---@return userdata
 function Engine.Core.Component:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Core.Component:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Core.Component:StopAllRoutines() end
 
 ---The current context's layer names, for scripts and scenes that name their layers.
 ---@class Engine.Core.LayerNames
 Engine.Core.LayerNames = {}
 
+---Names a layer (0 to 31); a layer outside that range is an error.
 ---@param layer integer
 ---@param name string
 function Engine.Core.LayerNames.Set(layer, name) end
@@ -1532,6 +1608,7 @@ function Engine.Core.LayerNames.Set(layer, name) end
 ---@return integer
 function Engine.Core.LayerNames.IndexOf(name) end
 
+---The layer's name, or "" for an unnamed layer or one outside 0 to 31.
 ---@param layer integer
 ---@return string
 function Engine.Core.LayerNames.NameOf(layer) end
@@ -1543,20 +1620,20 @@ function Engine.Core.LayerNames.MaskOf(name) end
 
 ---A named thing in a scene: a transform, an active switch, a layer, a tag and a list of components.
 ---@class Engine.Core.SceneObject
----@field InstanceId integer read only
----@field World userdata read only
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
+---@field InstanceId integer read only. A number unique to this object in the process.
+---@field World userdata read only. The world the object lives in.
+---@field Transform Engine.Core.Transform read only. The object's position, rotation, scale and place in the hierarchy.
+---@field Name string The object's name; nil becomes "".
+---@field Tag string The object's tag; nil or "" becomes "Untagged".
 ---@field Layer integer Layer 0..31; values outside are refused.
----@field ActiveSelf boolean read only
+---@field ActiveSelf boolean read only. The object's own active switch (its parents may still be inactive).
 ---@field ActiveInHierarchy boolean read only. Active itself and every ancestor active.
----@field IsDestroyed boolean read only
+---@field IsDestroyed boolean read only. True once the object was destroyed.
 ---@field Scene Engine.Scenes.Scene read only. The scene the object belongs to (its root's scene).
 ---@field KeepAcrossLoads boolean Marks the object (and so its whole subtree) to be kept when a scene is loaded.
 ---@field IsKeptAcrossLoads boolean read only. True when this object or one of its ancestors is marked to be kept across loads.
----@field ComponentCount integer read only
----@field Components Engine.Core.Component[] read only
+---@field ComponentCount integer read only. The number of components on the object.
+---@field Components Engine.Core.Component[] read only. The components on the object, in the order added.
 ---@overload fun(name?: string): Engine.Core.SceneObject
 Engine.Core.SceneObject = {}
 
@@ -1570,12 +1647,14 @@ function Engine.Core.SceneObject.Find(name) end
 ---@return Engine.Core.SceneObject
 function Engine.Core.SceneObject.FindWithTag(tag) end
 
+---Every active object with this tag in the loaded scenes.
 ---@param tag string
 ---@return Engine.Core.SceneObject[]
 function Engine.Core.SceneObject.FindAllWithTag(tag) end
 
----@param original Engine.Core.SceneObject
----@param parent? Engine.Core.Transform
+---Makes a copy of an object with its children and components.
+---@param original Engine.Core.SceneObject The object copied.
+---@param parent? Engine.Core.Transform Where the copy goes; nil puts it at the scene root.
 ---@return Engine.Core.SceneObject
 ---@overload fun(original: Engine.Core.SceneObject, position: Vector3, rotation: Quaternion, parent?: Engine.Core.Transform): Engine.Core.SceneObject
 function Engine.Core.SceneObject.Clone(original, parent) end
@@ -1587,10 +1666,12 @@ function Engine.Core.SceneObject.Clone(original, parent) end
 ---@overload fun(component: Engine.Core.Component, seconds: number)
 function Engine.Core.SceneObject.Destroy(obj) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Core.SceneObject:CompareTag(tag) end
 
+---Switches the object on or off, with its children; a destroyed object is ignored.
 ---@param active boolean
 function Engine.Core.SceneObject:SetActive(active) end
 
@@ -1599,6 +1680,7 @@ function Engine.Core.SceneObject:SetActive(active) end
 ---@return Engine.Core.Component
 function Engine.Core.SceneObject:Add(type) end
 
+---The first live component that is of the given type (or derives from it), or nil.
 ---@param type userdata
 ---@return Engine.Core.Component
 function Engine.Core.SceneObject:Get(type) end
@@ -1607,6 +1689,7 @@ function Engine.Core.SceneObject:Get(type) end
 ---@param component Engine.Core.Component
 function Engine.Core.SceneObject:Remove(component) end
 
+---Whether a move or turn is measured along the world's axes or the object's own.
 ---@enum Engine.Core.Space
 Engine.Core.Space = {
     World = 0,
@@ -1615,28 +1698,29 @@ Engine.Core.Space = {
 
 ---Position, rotation and scale of a scene object relative to its parent, plus the ordered children. World values are cached and recomputed lazily, so they are always current after any change. Space is Y up, left-handed, +Z forward.
 ---@class Engine.Core.Transform
----@field Owner Engine.Core.SceneObject read only
----@field Name string
----@field Parent Engine.Core.Transform
----@field Root Engine.Core.Transform read only
----@field ChildCount integer read only
----@field Children Engine.Core.Transform[] read only
+---@field Owner Engine.Core.SceneObject read only. The object this transform belongs to.
+---@field Name string The object's name.
+---@field Parent Engine.Core.Transform The parent transform, nil at the scene root; setting it keeps the world pose.
+---@field Root Engine.Core.Transform read only. The topmost ancestor (the transform itself at the root).
+---@field ChildCount integer read only. The number of children.
+---@field Children Engine.Core.Transform[] read only. The children in order.
 ---@field SiblingIndex integer The position among siblings (or among the scene roots for a root).
----@field LocalPosition Vector3
----@field LocalRotation Quaternion
----@field LocalScale Vector3
+---@field LocalPosition Vector3 Position relative to the parent.
+---@field LocalRotation Quaternion Rotation relative to the parent (normalised when set).
+---@field LocalScale Vector3 Scale relative to the parent.
 ---@field LocalEulerAngles Vector3 Local rotation as Euler angles in degrees, each in [0, 360).
----@field Position Vector3
----@field Rotation Quaternion
+---@field Position Vector3 Position in the world.
+---@field Rotation Quaternion Rotation in the world (normalised when set).
 ---@field EulerAngles Vector3 World rotation as Euler angles in degrees, each in [0, 360).
 ---@field LossyScale Vector3 read only. The world scale, approximated per axis (exact without rotated non-uniform parents).
----@field LocalToWorld userdata read only
----@field WorldToLocal userdata read only
----@field Forward Vector3
----@field Right Vector3
----@field Up Vector3
+---@field LocalToWorld userdata read only. The matrix from local space to world space.
+---@field WorldToLocal userdata read only. The matrix from world space to local space (identity when it cannot be inverted).
+---@field Forward Vector3 The object's +Z axis in the world; setting it turns the object to face that way, Y up.
+---@field Right Vector3 The object's +X axis in the world; setting it turns the object the shortest way onto it.
+---@field Up Vector3 The object's +Y axis in the world; setting it turns the object the shortest way onto it.
 Engine.Core.Transform = {}
 
+---The child at a 0-based index; an index outside 0 to ChildCount-1 is an error.
 ---@param index integer
 ---@return Engine.Core.Transform
 function Engine.Core.Transform:GetChild(index) end
@@ -1646,10 +1730,13 @@ function Engine.Core.Transform:GetChild(index) end
 ---@param keepWorld? boolean
 function Engine.Core.Transform:SetParent(parent, keepWorld) end
 
+---Moves the transform to the front of its siblings.
 function Engine.Core.Transform:SetAsFirstSibling() end
 
+---Moves the transform to the end of its siblings.
 function Engine.Core.Transform:SetAsLastSibling() end
 
+---True when the other transform is this one or one of its ancestors.
 ---@param other Engine.Core.Transform
 ---@return boolean
 function Engine.Core.Transform:IsChildOf(other) end
@@ -1664,18 +1751,22 @@ function Engine.Core.Transform:Find(path) end
 ---@return Engine.Core.Transform
 function Engine.Core.Transform:FindDeep(name) end
 
+---Sets the local position and rotation in one step.
 ---@param position Vector3
 ---@param rotation Quaternion
 function Engine.Core.Transform:SetLocalPositionAndRotation(position, rotation) end
 
+---Sets the world position and rotation in one step.
 ---@param position Vector3
 ---@param rotation Quaternion
 function Engine.Core.Transform:SetPositionAndRotation(position, rotation) end
 
+---A local point in world space.
 ---@param local_ Vector3
 ---@return Vector3
 function Engine.Core.Transform:TransformPoint(local_) end
 
+---A world point in local space.
 ---@param world Vector3
 ---@return Vector3
 function Engine.Core.Transform:InverseTransformPoint(world) end
@@ -1685,6 +1776,7 @@ function Engine.Core.Transform:InverseTransformPoint(world) end
 ---@return Vector3
 function Engine.Core.Transform:TransformDirection(local_) end
 
+---Turns a world direction into local space (rotation only).
 ---@param world Vector3
 ---@return Vector3
 function Engine.Core.Transform:InverseTransformDirection(world) end
@@ -1694,12 +1786,14 @@ function Engine.Core.Transform:InverseTransformDirection(world) end
 ---@return Vector3
 function Engine.Core.Transform:TransformVector(local_) end
 
+---Turns a world vector into local space (rotation and scale, no translation).
 ---@param world Vector3
 ---@return Vector3
 function Engine.Core.Transform:InverseTransformVector(world) end
 
----@param offset Vector3
----@param space? Engine.Core.Space
+---Moves the object by an offset.
+---@param offset Vector3 The move in world units.
+---@param space? Engine.Core.Space Self (default) measures along the object's axes, World along the world's.
 function Engine.Core.Transform:Translate(offset, space) end
 
 ---Rotates by Euler angles in degrees about the object's own axes or the world axes.
@@ -1724,60 +1818,72 @@ Engine.Input = {}
 
 ---Static access to the current context's `InputState`.
 ---@class Engine.Input.PlayerInput
----@field MousePosition Vector2 read only
----@field MouseDelta Vector2 read only
----@field Scroll Vector2 read only
----@field TouchCount integer read only
----@field Touches userdata[] read only
+---@field MousePosition Vector2 read only. The mouse pointer in window pixels, y counted from the bottom.
+---@field MouseDelta Vector2 read only. How far the mouse moved since the previous frame, in pixels.
+---@field Scroll Vector2 read only. The scroll wheel's movement this frame (y for the usual wheel).
+---@field TouchCount integer read only. The number of touches this frame; the mouse's left button counts as one finger.
+---@field Touches userdata[] read only. The touches of this frame.
 Engine.Input.PlayerInput = {}
 
+---The touch at an index, 0 to TouchCount-1.
 ---@param index integer
 ---@return userdata
 function Engine.Input.PlayerInput.GetTouch(index) end
 
+---True while a key is held.
 ---@param key integer
 ---@return boolean
 ---@overload fun(name: string): boolean
 function Engine.Input.PlayerInput.IsKeyHeld(key) end
 
+---True in the frame a key went down.
 ---@param key integer
 ---@return boolean
 ---@overload fun(name: string): boolean
 function Engine.Input.PlayerInput.WasKeyPressed(key) end
 
+---True in the frame a key went up.
 ---@param key integer
 ---@return boolean
 ---@overload fun(name: string): boolean
 function Engine.Input.PlayerInput.WasKeyReleased(key) end
 
+---True while a mouse button is held.
 ---@param b integer
 ---@return boolean
 function Engine.Input.PlayerInput.IsMouseHeld(b) end
 
+---True in the frame a mouse button went down.
 ---@param b integer
 ---@return boolean
 function Engine.Input.PlayerInput.WasMousePressed(b) end
 
+---True in the frame a mouse button went up.
 ---@param b integer
 ---@return boolean
 function Engine.Input.PlayerInput.WasMouseReleased(b) end
 
+---True while a named button ("Fire1", "Fire2", "Jump", "Submit", "Cancel") is held; an unknown name is logged once and reads false.
 ---@param name string
 ---@return boolean
 function Engine.Input.PlayerInput.IsButtonHeld(name) end
 
+---True in the frame a named button went down.
 ---@param name string
 ---@return boolean
 function Engine.Input.PlayerInput.WasButtonPressed(name) end
 
+---True in the frame a named button went up.
 ---@param name string
 ---@return boolean
 function Engine.Input.PlayerInput.WasButtonReleased(name) end
 
+---The named axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel"): -1 to 1 for key axes, smoothed; scaled pixel movement for mouse axes. An unknown name is logged once and reads 0.
 ---@param name string
 ---@return number
 function Engine.Input.PlayerInput.Axis(name) end
 
+---The named axis without its smoothing.
 ---@param name string
 ---@return number
 function Engine.Input.PlayerInput.AxisRaw(name) end
@@ -1786,15 +1892,16 @@ Engine.Physics = {}
 
 ---An axis-aligned box in world space: a centre and a size (extents are half the size).
 ---@class Engine.Physics.Bounds
----@field Center Vector3
----@field Size Vector3
----@field Extents Vector3
----@field Min Vector3 read only
----@field Max Vector3 read only
+---@field Center Vector3 The box's centre in world units.
+---@field Size Vector3 The box's full size; a negative size counts as its magnitude.
+---@field Extents Vector3 Half the box's size; a negative value counts as its magnitude.
+---@field Min Vector3 read only. The corner with the smallest coordinates.
+---@field Max Vector3 read only. The corner with the largest coordinates.
 ---@overload fun(): Engine.Physics.Bounds
 ---@overload fun(center: Vector3, size: Vector3): Engine.Physics.Bounds
 Engine.Physics.Bounds = {}
 
+---The box between two corners, in either order.
 ---@param min Vector3
 ---@param max Vector3
 ---@return Engine.Physics.Bounds
@@ -1824,28 +1931,30 @@ function Engine.Physics.Bounds:Encapsulate(point) end
 ---@param amount number
 function Engine.Physics.Bounds:Expand(amount) end
 
+---True when both boxes have the same centre and size.
 ---@param other Engine.Physics.Bounds
 ---@return boolean
 function Engine.Physics.Bounds:Equals(other) end
 
 ---A rectangle given by its centre and size in the object's local XY plane; the object's transform maps its corners into the world (rotation about Z, scale, parents), then Z is dropped.
 ---@class Engine.Physics.BoxCollider2D
----@field Center Vector2
----@field Size Vector2
+---@field Center Vector2 The rectangle's centre in the object's local XY plane.
+---@field Size Vector2 The rectangle's size in the object's local XY plane (default 1 by 1).
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Bounds Engine.Physics.Bounds read only
----@field Layer integer read only
----@field InstanceId integer read only
+---@field Bounds Engine.Physics.Bounds read only. The world-space box around the rectangle (zero depth).
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Physics.BoxCollider2D
 Engine.Physics.BoxCollider2D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.BoxCollider2D:CompareTag(tag) end
@@ -1855,29 +1964,32 @@ function Engine.Physics.BoxCollider2D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.BoxCollider2D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.BoxCollider2D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.BoxCollider2D:StopAllRoutines() end
 
 ---A box given by its centre and size in the object's local space; the object's full transform (position, rotation, scale, parents) places it in the world.
 ---@class Engine.Physics.BoxCollider3D
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Center Vector3
----@field Size Vector3
----@field Bounds Engine.Physics.Bounds read only
----@field Layer integer read only
----@field InstanceId integer read only
+---@field Center Vector3 The box's centre in the object's local space.
+---@field Size Vector3 The box's size in the object's local space (default 1 on each axis).
+---@field Bounds Engine.Physics.Bounds read only. The world-space box around the turned and scaled box.
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Physics.BoxCollider3D
 Engine.Physics.BoxCollider3D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.BoxCollider3D:CompareTag(tag) end
@@ -1887,29 +1999,32 @@ function Engine.Physics.BoxCollider3D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.BoxCollider3D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.BoxCollider3D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.BoxCollider3D:StopAllRoutines() end
 
 ---A circle around a local centre; its radius grows with the larger of the X and Y world scales.
 ---@class Engine.Physics.CircleCollider2D
----@field Center Vector2
----@field Radius number
+---@field Center Vector2 The circle's centre in the object's local XY plane.
+---@field Radius number The circle's radius; it grows with the larger of the X and Y world scales (default 0.5).
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Bounds Engine.Physics.Bounds read only
----@field Layer integer read only
----@field InstanceId integer read only
+---@field Bounds Engine.Physics.Bounds read only. The world-space box around the circle (zero depth).
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Physics.CircleCollider2D
 Engine.Physics.CircleCollider2D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.CircleCollider2D:CompareTag(tag) end
@@ -1919,26 +2034,29 @@ function Engine.Physics.CircleCollider2D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.CircleCollider2D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.CircleCollider2D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.CircleCollider2D:StopAllRoutines() end
 
 ---A shape on a scene object that ray casts, overlap queries and trigger contacts can find. It counts only while it is enabled and its object active; its layer is the object's layer.
 ---@class Engine.Physics.Collider
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Layer integer read only
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
 ---@field Bounds Engine.Physics.Bounds read only. The world-space box around the shape.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 Engine.Physics.Collider = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.Collider:CompareTag(tag) end
@@ -1948,26 +2066,29 @@ function Engine.Physics.Collider:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.Collider:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.Collider:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.Collider:StopAllRoutines() end
 
 ---A collider in the XY plane, found by 2D casts, overlap queries and trigger contacts.
 ---@class Engine.Physics.Collider2D
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Layer integer read only
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
 ---@field Bounds Engine.Physics.Bounds read only. The world-space box around the shape.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 Engine.Physics.Collider2D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.Collider2D:CompareTag(tag) end
@@ -1977,26 +2098,29 @@ function Engine.Physics.Collider2D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.Collider2D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.Collider2D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.Collider2D:StopAllRoutines() end
 
 ---A collider in 3D space, found by 3D ray casts.
 ---@class Engine.Physics.Collider3D
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Layer integer read only
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
 ---@field Bounds Engine.Physics.Bounds read only. The world-space box around the shape.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 Engine.Physics.Collider3D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.Collider3D:CompareTag(tag) end
@@ -2006,19 +2130,21 @@ function Engine.Physics.Collider3D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.Collider3D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.Collider3D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.Collider3D:StopAllRoutines() end
 
 ---Where a 3D ray met a collider. The default value is the empty record (no collider).
 ---@class Engine.Physics.RayHit
----@field Point Vector3 read only
+---@field Point Vector3 read only. Where the ray met the collider, in world units.
 ---@field Normal Vector3 read only. The unit surface normal at the point, facing the side the ray came from.
 ---@field Distance number read only. From the ray's origin to the point.
----@field Collider Engine.Physics.Collider3D read only
----@field IsHit boolean read only
----@field Transform Engine.Core.Transform read only
+---@field Collider Engine.Physics.Collider3D read only. The collider hit, or nil for a miss.
+---@field IsHit boolean read only. True when the ray hit a collider.
+---@field Transform Engine.Core.Transform read only. The transform of the hit collider's object, or nil for a miss.
 ---@field Owner Engine.Core.SceneObject read only. The scene object that owns the hit collider.
 ---@overload fun(): Engine.Physics.RayHit
 ---@overload fun(point: Vector3, normal: Vector3, distance: number, collider: Engine.Physics.Collider3D): Engine.Physics.RayHit
@@ -2026,14 +2152,14 @@ Engine.Physics.RayHit = {}
 
 ---Where a 2D ray met a collider. A miss is a value without a collider: test `IsHit`.
 ---@class Engine.Physics.RayHit2D
----@field Point Vector2 read only
+---@field Point Vector2 read only. Where the ray met the collider, in world units.
 ---@field Normal Vector2 read only. The unit surface normal; against the ray's direction when the ray starts inside.
----@field Distance number read only
+---@field Distance number read only. From the ray's origin to the point.
 ---@field Fraction number read only. Distance as a share of the cast's length (0 for an unbounded cast).
----@field Collider Engine.Physics.Collider2D read only
----@field IsHit boolean read only
----@field Transform Engine.Core.Transform read only
----@field Owner Engine.Core.SceneObject read only
+---@field Collider Engine.Physics.Collider2D read only. The collider hit, or nil for a miss.
+---@field IsHit boolean read only. True when the ray hit a collider.
+---@field Transform Engine.Core.Transform read only. The transform of the hit collider's object, or nil for a miss.
+---@field Owner Engine.Core.SceneObject read only. The hit collider's object, or nil for a miss.
 ---@overload fun(): Engine.Physics.RayHit2D
 ---@overload fun(point: Vector2, normal: Vector2, distance: number, fraction: number, collider: Engine.Physics.Collider2D): Engine.Physics.RayHit2D
 Engine.Physics.RayHit2D = {}
@@ -2041,21 +2167,22 @@ Engine.Physics.RayHit2D = {}
 ---A sphere around a local centre. Its radius grows with the largest absolute axis of the object's world scale, so it stays a sphere under uneven scale.
 ---@class Engine.Physics.SphereCollider3D
 ---@field IsTrigger boolean A trigger reports contacts instead of blocking; casts still find it unless told not to.
----@field Center Vector3
----@field Radius number
----@field Bounds Engine.Physics.Bounds read only
----@field Layer integer read only
----@field InstanceId integer read only
+---@field Center Vector3 The sphere's centre in the object's local space.
+---@field Radius number The sphere's radius; it grows with the object's largest world scale (default 0.5).
+---@field Bounds Engine.Physics.Bounds read only. The world-space box around the sphere.
+---@field Layer integer read only. The layer of the collider's object (0 to 31); ray and cast masks test it.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Physics.SphereCollider3D
 Engine.Physics.SphereCollider3D = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Physics.SphereCollider3D:CompareTag(tag) end
@@ -2065,9 +2192,11 @@ function Engine.Physics.SphereCollider3D:CompareTag(tag) end
 ---@return userdata
 function Engine.Physics.SphereCollider3D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Physics.SphereCollider3D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Physics.SphereCollider3D:StopAllRoutines() end
 
 Engine.Rendering = {}
@@ -2075,36 +2204,36 @@ Engine.Rendering = {}
 ---Renders the objects whose layer is in `CullingMask`, looking along its object's +Z. Cameras draw in order of `Depth`, lowest first.
 ---@class Engine.Rendering.Camera
 ---@field Main Engine.Rendering.Camera read only. The first enabled camera on an active object tagged MainCamera, or null.
----@field Orthographic boolean
+---@field Orthographic boolean True draws a parallel projection `OrthographicSize` high; false a perspective one.
 ---@field OrthographicSize number Half the view height in world units, for an orthographic camera.
 ---@field FieldOfView number Vertical field of view in degrees, for a perspective camera.
----@field NearClip number
----@field FarClip number
----@field Depth number
----@field Clear integer
----@field Background Color
----@field CullingMask integer
+---@field NearClip number The nearest distance drawn, in world units (default 0.3).
+---@field FarClip number The farthest distance drawn, in world units (default 1000).
+---@field Depth number Cameras draw from the lowest depth up; a higher one draws over a lower one.
+---@field Clear integer What is cleared before the camera draws (default SolidColor).
+---@field Background Color The colour cleared to with SolidColor.
+---@field CullingMask integer The layers drawn: bit n is layer n (default -1: all).
 ---@field Viewport userdata The part of the screen drawn into, as fractions (0..1), origin bottom left.
 ---@field TargetTexture Engine.Rendering.RenderTexture Null draws to the screen; otherwise the camera renders into this texture.
 ---@field DepthTexture boolean Asks for a depth texture of this camera's view, published as "_CameraDepthTexture".
 ---@field UseOcclusionCulling boolean Kept for content that sets it; this renderer has one path, no occlusion culling and no HDR.
----@field AllowHdr boolean
----@field ForwardRendering boolean
+---@field AllowHdr boolean Kept for content that sets it; there is no HDR path.
+---@field ForwardRendering boolean Kept for content that sets it; there is one rendering path.
 ---@field PixelRect userdata read only. The viewport in pixels of the screen, or of `TargetTexture` when set.
----@field Aspect number read only
+---@field Aspect number read only. The viewport's width over its height in pixels (1 when it has no height).
 ---@field ViewMatrix userdata World to camera space; the one derived from the transform unless overridden.
 ---@field WorldToCameraMatrix userdata The same as `ViewMatrix`.
----@field HasProjectionOverride boolean read only
+---@field HasProjectionOverride boolean read only. True while a projection set from outside replaces the one derived from the fields.
 ---@field ProjectionMatrix userdata Camera space to clip space; the one derived from the fields unless overridden.
 ---@field DefaultViewMatrix userdata read only. World to camera space: x right, y up, +z forward (left-handed), no scale.
 ---@field DefaultProjectionMatrix userdata read only. Camera space to clip space (x, y, z in -1..1 inside the view; w is depth for perspective).
----@field Setup userdata read only
----@field InstanceId integer read only
+---@field Setup userdata read only. What a frame's rendering needs of this camera: its matrices, pixel rectangle, clear and target.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.Camera
@@ -2159,6 +2288,7 @@ function Engine.Rendering.Camera:ScreenToWorld(screen) end
 ---@return userdata
 function Engine.Rendering.Camera:ScreenToRay(screen) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.Camera:CompareTag(tag) end
@@ -2168,49 +2298,55 @@ function Engine.Rendering.Camera:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.Camera:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.Camera:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.Camera:StopAllRoutines() end
 
 ---A polyline drawn as camera-facing strips: width and colour change from the first point to the last. Points are in world space, or in the object's space when `UseWorldSpace` is false.
 ---@class Engine.Rendering.LineRenderer
----@field UseWorldSpace boolean
----@field Loop boolean
----@field StartWidth number
----@field EndWidth number
----@field StartColor Color
----@field EndColor Color
+---@field UseWorldSpace boolean Whether the points are world positions (default true) or positions in the object's space.
+---@field Loop boolean Whether the last point joins back to the first.
+---@field StartWidth number The width at the first point, in world units (default 0.1).
+---@field EndWidth number The width at the last point, in world units (default 0.1).
+---@field StartColor Color The colour at the first point (default white).
+---@field EndColor Color The colour at the last point (default white).
 ---@field Texture Engine.Rendering.Texture Stretched along the whole line; null draws plain colour.
----@field SortingLayer integer
----@field SortingOrder integer
+---@field SortingLayer integer The sorting layer (a number); renderers draw by layer, lowest first.
+---@field SortingOrder integer The order within the sorting layer; higher draws later, over lower.
 ---@field SharedMaterial Engine.Rendering.Material The material shared with other renderers (set by scenes); null draws plainly.
----@field PositionCount integer
+---@field PositionCount integer The number of points; growing adds points at (0, 0, 0), shrinking drops the last ones, below 0 counts as 0.
 ---@field Material Engine.Rendering.Material This renderer's own copy of `SharedMaterial`, made on first use and destroyed with the renderer; changing it changes only this renderer.
 ---@field DrawMaterial Engine.Rendering.Material read only. The material a draw uses: the instance once made, else the shared one.
 ---@field Materials Engine.Rendering.Material[] read only. Every material instance of this renderer (one, or none without a material).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.LineRenderer
 Engine.Rendering.LineRenderer = {}
 
+---Sets one point; an index outside 0 to PositionCount-1 is an error.
 ---@param index integer
 ---@param position Vector3
 function Engine.Rendering.LineRenderer:SetPosition(index, position) end
 
+---One point; an index outside 0 to PositionCount-1 is an error.
 ---@param index integer
 ---@return Vector3
 function Engine.Rendering.LineRenderer:GetPosition(index) end
 
+---Replaces every point by a copy of the table; nil empties the line.
 ---@param positions Vector3[]
 function Engine.Rendering.LineRenderer:SetPositions(positions) end
 
+---A copy of the points.
 ---@return Vector3[]
 function Engine.Rendering.LineRenderer:GetPositions() end
 
@@ -2218,6 +2354,7 @@ function Engine.Rendering.LineRenderer:GetPositions() end
 ---@return Vector3[]
 function Engine.Rendering.LineRenderer:WorldPositions() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.LineRenderer:CompareTag(tag) end
@@ -2227,53 +2364,63 @@ function Engine.Rendering.LineRenderer:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.LineRenderer:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.LineRenderer:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.LineRenderer:StopAllRoutines() end
 
 ---A shader with its property values, keywords and per-texture tiling and offset (sent to the shader as name + "_ST" = (tiling x, tiling y, offset x, offset y)).
 ---@class Engine.Rendering.Material
----@field Shader Engine.Rendering.Shader
----@field PassCount integer read only
+---@field Shader Engine.Rendering.Shader The shader the material draws with.
+---@field PassCount integer read only. The number of passes of the shader.
 ---@field DontSave boolean Made at run time, never saved with a scene.
----@field Values table<string, userdata> read only
----@field Keywords string[] read only
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Values table<string, userdata> read only. The values the material sets, by property name.
+---@field Keywords string[] read only. The keywords switched on.
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(other: Engine.Rendering.Material): Engine.Rendering.Material
 ---@overload fun(shader: Engine.Rendering.Shader, name?: string): Engine.Rendering.Material
 Engine.Rendering.Material = {}
 
+---Sets a float property.
 ---@param name string
 ---@param value number
 function Engine.Rendering.Material:SetFloat(name, value) end
 
+---Sets an integer property.
 ---@param name string
 ---@param value integer
 function Engine.Rendering.Material:SetInt(name, value) end
 
+---Sets a vector property.
 ---@param name string
 ---@param value Vector4
 function Engine.Rendering.Material:SetVector(name, value) end
 
+---Sets a colour property.
 ---@param name string
 ---@param value Color
 function Engine.Rendering.Material:SetColor(name, value) end
 
+---Sets a matrix property.
 ---@param name string
 ---@param value userdata
 function Engine.Rendering.Material:SetMatrix(name, value) end
 
+---Sets a texture property; nil clears it.
 ---@param name string
 ---@param value userdata
 function Engine.Rendering.Material:SetTexture(name, value) end
 
+---Sets the tiling of a texture property (kept as name + "_ST"); the offset stays.
 ---@param name string
 ---@param scale Vector2
 function Engine.Rendering.Material:SetTextureScale(name, scale) end
 
+---Sets the offset of a texture property (kept as name + "_ST"); the tiling stays.
 ---@param name string
 ---@param offset Vector2
 function Engine.Rendering.Material:SetTextureOffset(name, offset) end
@@ -2283,40 +2430,50 @@ function Engine.Rendering.Material:SetTextureOffset(name, offset) end
 ---@return Vector4
 function Engine.Rendering.Material:GetTextureScaleOffset(name) end
 
+---True when the material sets that property.
 ---@param name string
 ---@return boolean
 function Engine.Rendering.Material:HasProperty(name) end
 
+---A float property as set; a property never set reads 0.
 ---@param name string
 ---@return number
 function Engine.Rendering.Material:GetFloat(name) end
 
+---An integer property as set; a property never set reads 0.
 ---@param name string
 ---@return integer
 function Engine.Rendering.Material:GetInt(name) end
 
+---A vector property as set; a property never set reads (0, 0, 0, 0).
 ---@param name string
 ---@return Vector4
 function Engine.Rendering.Material:GetVector(name) end
 
+---A colour property as set; a property never set reads transparent black.
 ---@param name string
 ---@return Color
 function Engine.Rendering.Material:GetColor(name) end
 
+---A matrix property as set; a property never set reads the identity.
 ---@param name string
 ---@return userdata
 function Engine.Rendering.Material:GetMatrix(name) end
 
+---A texture property as set, or nil.
 ---@param name string
 ---@return userdata
 function Engine.Rendering.Material:GetTexture(name) end
 
+---Switches a shader keyword on.
 ---@param keyword string
 function Engine.Rendering.Material:EnableKeyword(keyword) end
 
+---Switches a shader keyword off.
 ---@param keyword string
 function Engine.Rendering.Material:DisableKeyword(keyword) end
 
+---True while a shader keyword is on.
 ---@param keyword string
 ---@return boolean
 function Engine.Rendering.Material:IsKeywordEnabled(keyword) end
@@ -2328,45 +2485,48 @@ function Engine.Rendering.Material:IsKeywordEnabled(keyword) end
 ---@return userdata
 function Engine.Rendering.Material:TryResolve(name, globals) end
 
+---A copy of every value the material sets, by property name.
 ---@return table<string, userdata>
 function Engine.Rendering.Material:Snapshot() end
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function Engine.Rendering.Material:Destroy() end
 
 ---A small particle system: emits `EmissionRate` particles a second (game time) with a start velocity plus a random spread, moves them under `Gravity`, and draws each as a camera-facing square whose size and colour go from start to end over its life.
 ---@class Engine.Rendering.ParticleEmitter
----@field EmissionRate number
----@field Lifetime number
----@field StartVelocity Vector3
+---@field EmissionRate number Particles emitted per second of game time (default 10).
+---@field Lifetime number Seconds each particle lives (default 1).
+---@field StartVelocity Vector3 The start velocity in world units per second, before the random spread (default straight up at 1).
 ---@field VelocitySpread Vector3 Each velocity component gets a uniform random extra in [-spread, spread].
----@field Gravity Vector3
----@field StartSize number
----@field EndSize number
----@field StartColor Color
----@field EndColor Color
----@field MaxParticles integer
----@field Playing boolean
----@field Texture Engine.Rendering.Texture
----@field SortingLayer integer
----@field SortingOrder integer
+---@field Gravity Vector3 Acceleration applied to every particle, world units per second squared.
+---@field StartSize number A particle's size when it is born, in world units (default 0.1).
+---@field EndSize number A particle's size when it dies (default 0.1).
+---@field StartColor Color A particle's colour when it is born (default white).
+---@field EndColor Color A particle's colour when it dies (default transparent white).
+---@field MaxParticles integer No more particles than this live at once (default 1000).
+---@field Playing boolean Whether new particles are emitted; live ones go on either way.
+---@field Texture Engine.Rendering.Texture The texture each particle's square shows; nil draws plain squares.
+---@field SortingLayer integer The sorting layer (a number); renderers draw by layer, lowest first.
+---@field SortingOrder integer The order within the sorting layer; higher draws later, over lower.
 ---@field SharedMaterial Engine.Rendering.Material The material shared with other renderers (set by scenes); null draws plainly.
 ---@field Seed integer The random sequence's seed; setting it restarts the sequence.
----@field ParticleCount integer read only
----@field Particles userdata[] read only
+---@field ParticleCount integer read only. The number of live particles.
+---@field Particles userdata[] read only. The live particles.
 ---@field Material Engine.Rendering.Material This renderer's own copy of `SharedMaterial`, made on first use and destroyed with the renderer; changing it changes only this renderer.
 ---@field DrawMaterial Engine.Rendering.Material read only. The material a draw uses: the instance once made, else the shared one.
 ---@field Materials Engine.Rendering.Material[] read only. Every material instance of this renderer (one, or none without a material).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.ParticleEmitter
 Engine.Rendering.ParticleEmitter = {}
 
+---Removes every particle at once.
 function Engine.Rendering.ParticleEmitter:Clear() end
 
 ---Emits n particles now (up to `MaxParticles`).
@@ -2377,6 +2537,7 @@ function Engine.Rendering.ParticleEmitter:Emit(n) end
 ---@param dt number
 function Engine.Rendering.ParticleEmitter:Simulate(dt) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.ParticleEmitter:CompareTag(tag) end
@@ -2386,31 +2547,33 @@ function Engine.Rendering.ParticleEmitter:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.ParticleEmitter:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.ParticleEmitter:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.ParticleEmitter:StopAllRoutines() end
 
 ---Throws its material onto the renderers inside its box (or frustum), looking along its object's +Z. Each camera draws every visible receiver again with the material, which gets `MatrixProperty`: world position to projector space, x and y in 0..1 across the projection and z in 0..1 from near to far.
 ---@class Engine.Rendering.Projector
----@field MatrixProperty string constant
+---@field MatrixProperty string constant. The material property that receives the projector's matrix.
 ---@field ClipToTexture userdata read only. Maps -1..1 to 0..1 on x, y and z (row-vector convention).
----@field Orthographic boolean
+---@field Orthographic boolean True projects in parallel `OrthographicSize` high; false in perspective.
 ---@field OrthographicSize number Half the projection's height in world units, when orthographic.
----@field FieldOfView number
----@field NearClip number
----@field FarClip number
+---@field FieldOfView number The vertical field of view in degrees, when perspective.
+---@field NearClip number The nearest distance projected onto, in world units.
+---@field FarClip number The farthest distance projected onto, in world units.
 ---@field AspectRatio number Width over height of the projection.
 ---@field IgnoreLayers integer Layers never shaded.
----@field Material Engine.Rendering.Material
+---@field Material Engine.Rendering.Material The material drawn onto the receivers; nothing is projected without one.
 ---@field ClipMatrix userdata read only. World to projector clip space (x, y, z in -1..1 inside), row-vector convention.
 ---@field TextureMatrix userdata read only. World position to 0..1 on each axis of the projection volume.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.Projector
@@ -2426,6 +2589,7 @@ function Engine.Rendering.Projector:Shades(layer) end
 ---@return boolean
 function Engine.Rendering.Projector:Touches(quad) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.Projector:CompareTag(tag) end
@@ -2435,40 +2599,44 @@ function Engine.Rendering.Projector:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.Projector:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.Projector:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.Projector:StopAllRoutines() end
 
 ---The current context's quality table, for scripts and components.
 ---@class Engine.Rendering.QualitySettings
----@field Names string[] read only
----@field Current userdata read only
+---@field Names string[] read only. The names of the quality levels, by index.
+---@field Current userdata read only. The quality level in use.
 Engine.Rendering.QualitySettings = {}
 
+---The index of the quality level in use.
 ---@return integer
 function Engine.Rendering.QualitySettings.GetQualityLevel() end
 
+---Selects a quality level by index; an index outside the table is clamped into it with a warning.
 ---@param index integer
 function Engine.Rendering.QualitySettings.SetQualityLevel(index) end
 
 ---An image that cameras and blits draw into, living on the GPU only. Made directly (and destroyed by its maker) or taken from the temporary pool (`GetTemporary`) and given back within the frame.
 ---@class Engine.Rendering.RenderTexture
----@field Width integer read only
----@field Height integer read only
+---@field Width integer read only. Width in pixels (at least 1).
+---@field Height integer read only. Height in pixels (at least 1).
 ---@field DepthBits integer read only. 0, 16 or 24.
----@field Format integer read only
+---@field Format integer read only. The pixel format.
 ---@field Linear boolean Colour values are stored linearly (no sRGB conversion); kept for content that asks.
----@field UseMipMap boolean
----@field AutoGenerateMips boolean
+---@field UseMipMap boolean Kept for content that sets it.
+---@field AutoGenerateMips boolean Kept for content that sets it.
 ---@field IsTemporary boolean read only. True while it is lent out by the pool.
----@field Filter integer
----@field Wrap integer
+---@field Filter integer How the texture is sampled between pixels (default Bilinear).
+---@field Wrap integer What sampling outside 0 to 1 does (default Clamp).
 ---@field AnisoLevel integer 0 leaves the backend's default; kept for content that sets it.
 ---@field BackendData any A slot for the graphics backend's own data (e.g. the GPU texture it made).
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(width: integer, height: integer, depthBits?: integer, format?: integer, name?: string): Engine.Rendering.RenderTexture
 Engine.Rendering.RenderTexture = {}
 
@@ -2481,16 +2649,18 @@ Engine.Rendering.RenderTexture = {}
 ---@return Engine.Rendering.RenderTexture
 function Engine.Rendering.RenderTexture.GetTemporary(width, height, depthBits, format, filter) end
 
+---Gives a texture back to the pool of `GetTemporary`; nil is ignored.
 ---@param texture Engine.Rendering.RenderTexture
 function Engine.Rendering.RenderTexture.ReleaseTemporary(texture) end
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function Engine.Rendering.RenderTexture:Destroy() end
 
 ---Static access to the current context's screen size.
 ---@class Engine.Rendering.Screen
 ---@field Width integer read only. The rendering resolution (the window's size unless one was set).
----@field Height integer read only
----@field FullScreen boolean read only
+---@field Height integer read only. The rendering height in pixels (the window's unless a resolution was set).
+---@field FullScreen boolean read only. The full-screen flag last asked for; the window itself does not change.
 ---@field SleepTimeout integer Seconds of inactivity before the screen dims; -1 never. Kept for scripts; desktops ignore it.
 Engine.Rendering.Screen = {}
 
@@ -2503,15 +2673,15 @@ function Engine.Rendering.Screen.SetResolution(width, height, fullScreen, refres
 
 ---A named program of one or more passes. Whether it runs here (`IsSupported`) is up to the backend, which compiles it on first use.
 ---@class Engine.Rendering.Shader
----@field Passes userdata[] read only
----@field PassCount integer read only
+---@field Passes userdata[] read only. The shader's passes.
+---@field PassCount integer read only. The number of passes.
 ---@field Keywords string[] read only. Keywords a material may switch on; each enabled one becomes a #define.
 ---@field Compiled boolean? Set by the backend once it tried to compile: null before that.
 ---@field BackendData any A slot for the graphics backend's own data (its compiled programs).
 ---@field IsSupported boolean read only. True when the current backend can run every pass (compiled on first ask).
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(name: string, passes: userdata[], keywords?: string[]): Engine.Rendering.Shader
 Engine.Rendering.Shader = {}
 
@@ -2520,42 +2690,49 @@ Engine.Rendering.Shader = {}
 ---@return Engine.Rendering.Shader
 function Engine.Rendering.Shader.Find(name) end
 
+---Sets a float every material sees unless it sets its own.
 ---@param name string
 ---@param value number
 function Engine.Rendering.Shader.SetGlobalFloat(name, value) end
 
+---Sets an integer every material sees unless it sets its own.
 ---@param name string
 ---@param value integer
 function Engine.Rendering.Shader.SetGlobalInt(name, value) end
 
+---Sets a vector every material sees unless it sets its own.
 ---@param name string
 ---@param value Vector4
 function Engine.Rendering.Shader.SetGlobalVector(name, value) end
 
+---Sets a colour every material sees unless it sets its own.
 ---@param name string
 ---@param value Color
 function Engine.Rendering.Shader.SetGlobalColor(name, value) end
 
+---Sets a matrix every material sees unless it sets its own.
 ---@param name string
 ---@param value userdata
 function Engine.Rendering.Shader.SetGlobalMatrix(name, value) end
 
+---Sets a texture every material sees unless it sets its own; nil clears it.
 ---@param name string
 ---@param value userdata
 function Engine.Rendering.Shader.SetGlobalTexture(name, value) end
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function Engine.Rendering.Shader:Destroy() end
 
 ---A rectangle of a texture drawn as a quad; its size in world units is pixels / `PixelsPerUnit`.
 ---@class Engine.Rendering.Sprite
----@field Texture Engine.Rendering.Texture read only
+---@field Texture Engine.Rendering.Texture read only. The texture the sprite is cut from.
 ---@field Rect userdata read only. Pixels of the texture, origin at its bottom-left corner.
 ---@field Pivot Vector2 read only. The sprite's origin as a fraction of its rectangle (0,0 bottom left; 0.5,0.5 centre).
----@field PixelsPerUnit number read only
+---@field PixelsPerUnit number read only. Texture pixels per world unit (100 when given as zero or less).
 ---@field Size Vector2 read only. Size in world units.
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(texture: Engine.Rendering.Texture, rect: userdata, pivot: Vector2, pixelsPerUnit?: number, name?: string): Engine.Rendering.Sprite
 Engine.Rendering.Sprite = {}
 
@@ -2566,31 +2743,33 @@ Engine.Rendering.Sprite = {}
 ---@return Engine.Rendering.Sprite
 function Engine.Rendering.Sprite.FromTexture(texture, pixelsPerUnit, name) end
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function Engine.Rendering.Sprite:Destroy() end
 
 ---Draws a sprite as a quad on its object's XY plane.
 ---@class Engine.Rendering.SpriteRenderer
----@field Sprite Engine.Rendering.Sprite
----@field Color Color
----@field FlipX boolean
----@field FlipY boolean
----@field SortingLayer integer
----@field SortingOrder integer
+---@field Sprite Engine.Rendering.Sprite The sprite drawn; nil draws nothing.
+---@field Color Color Multiplied into the sprite's colours (default white).
+---@field FlipX boolean Mirrors the sprite left to right.
+---@field FlipY boolean Mirrors the sprite top to bottom.
+---@field SortingLayer integer The sorting layer (a number); renderers draw by layer, lowest first.
+---@field SortingOrder integer The order within the sorting layer; higher draws later, over lower.
 ---@field SharedMaterial Engine.Rendering.Material The material shared with other renderers (set by scenes); null draws plainly.
 ---@field Material Engine.Rendering.Material This renderer's own copy of `SharedMaterial`, made on first use and destroyed with the renderer; changing it changes only this renderer.
 ---@field DrawMaterial Engine.Rendering.Material read only. The material a draw uses: the instance once made, else the shared one.
 ---@field Materials Engine.Rendering.Material[] read only. Every material instance of this renderer (one, or none without a material).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.SpriteRenderer
 Engine.Rendering.SpriteRenderer = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.SpriteRenderer:CompareTag(tag) end
@@ -2600,24 +2779,26 @@ function Engine.Rendering.SpriteRenderer:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.SpriteRenderer:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.SpriteRenderer:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.SpriteRenderer:StopAllRoutines() end
 
 ---An RGBA image with 8 bits per channel kept on the CPU. `Pixels` holds rows from the top of the image down (as PNG stores them); `GetPixel` and sprite rectangles count y from the bottom, like the rest of the engine. Backends upload it when `Version` changes.
 ---@class Engine.Rendering.Texture
----@field Width integer read only
----@field Height integer read only
+---@field Width integer read only. Width in pixels.
+---@field Height integer read only. Height in pixels.
 ---@field Pixels string read only. RGBA bytes, top row first.
 ---@field Version integer read only. Bumped by `Apply` so a backend knows to upload again.
----@field Filter integer
----@field Wrap integer
+---@field Filter integer How the texture is sampled between pixels (default Bilinear).
+---@field Wrap integer What sampling outside 0 to 1 does (default Clamp).
 ---@field AnisoLevel integer 0 leaves the backend's default; kept for content that sets it.
 ---@field BackendData any A slot for the graphics backend's own data (e.g. the GPU texture it made).
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(width: integer, height: integer, name?: string): Engine.Rendering.Texture
 Engine.Rendering.Texture = {}
 
@@ -2633,6 +2814,7 @@ function Engine.Rendering.Texture.FromImage(encoded, name) end
 ---@return Engine.Rendering.Texture
 function Engine.Rendering.Texture.TryFromImage(encoded, name) end
 
+---Loads an image file (PNG and other common formats) named after the file; a missing file or bad data is an error.
 ---@param path string
 ---@return Engine.Rendering.Texture
 function Engine.Rendering.Texture.Load(path) end
@@ -2643,53 +2825,59 @@ function Engine.Rendering.Texture.Load(path) end
 ---@return Color
 function Engine.Rendering.Texture:GetPixel(x, y) end
 
+---Sets the pixel at (x, y), counted from the bottom-left corner; call Apply to show the change.
 ---@param x integer
 ---@param y integer
 ---@param c Color
 function Engine.Rendering.Texture:SetPixel(x, y, c) end
 
+---Sets every pixel to one colour; call Apply to show the change.
 ---@param c Color
 function Engine.Rendering.Texture:Fill(c) end
 
 ---Call after changing pixels.
 function Engine.Rendering.Texture:Apply() end
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function Engine.Rendering.Texture:Destroy() end
 
 ---A strip left behind by its object: a point is added whenever the object has moved at least `MinVertexDistance`, and each point fades out `Time` seconds (game time) after it was laid. The newest end has the start width and colour.
 ---@class Engine.Rendering.TrailRenderer
----@field Time number
----@field MinVertexDistance number
----@field StartWidth number
----@field EndWidth number
----@field StartColor Color
----@field EndColor Color
----@field Emitting boolean
----@field Texture Engine.Rendering.Texture
----@field SortingLayer integer
----@field SortingOrder integer
+---@field Time number Seconds of game time each point of the trail lasts (default 1).
+---@field MinVertexDistance number How far the object must move before a new point is laid, in world units (default 0.1).
+---@field StartWidth number The width at the newest end, in world units (default 0.2).
+---@field EndWidth number The width at the oldest end (default 0).
+---@field StartColor Color The colour at the newest end (default white).
+---@field EndColor Color The colour at the oldest end (default transparent white).
+---@field Emitting boolean Whether new points are laid as the object moves (default true).
+---@field Texture Engine.Rendering.Texture The texture stretched along the trail; nil draws plain colour.
+---@field SortingLayer integer The sorting layer (a number); renderers draw by layer, lowest first.
+---@field SortingOrder integer The order within the sorting layer; higher draws later, over lower.
 ---@field SharedMaterial Engine.Rendering.Material The material shared with other renderers (set by scenes); null draws plainly.
----@field PositionCount integer read only
+---@field PositionCount integer read only. The number of points now.
 ---@field Material Engine.Rendering.Material This renderer's own copy of `SharedMaterial`, made on first use and destroyed with the renderer; changing it changes only this renderer.
 ---@field DrawMaterial Engine.Rendering.Material read only. The material a draw uses: the instance once made, else the shared one.
 ---@field Materials Engine.Rendering.Material[] read only. Every material instance of this renderer (one, or none without a material).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.Rendering.TrailRenderer
 Engine.Rendering.TrailRenderer = {}
 
+---The point at an index, oldest first; an index outside 0 to PositionCount-1 is an error.
 ---@param index integer
 ---@return Vector3
 function Engine.Rendering.TrailRenderer:GetPosition(index) end
 
+---Removes every point at once.
 function Engine.Rendering.TrailRenderer:Clear() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.Rendering.TrailRenderer:CompareTag(tag) end
@@ -2699,9 +2887,11 @@ function Engine.Rendering.TrailRenderer:CompareTag(tag) end
 ---@return userdata
 function Engine.Rendering.TrailRenderer:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.Rendering.TrailRenderer:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.Rendering.TrailRenderer:StopAllRoutines() end
 
 Engine.Scenes = {}
@@ -2929,12 +3119,12 @@ Engine.UI = {}
 ---@field IsPressed boolean read only
 ---@field IsSelected boolean read only
 ---@field StateColor Color read only. The tint for the current state; it multiplies the graphic's own colour as it was when first tinted.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Button
@@ -2957,6 +3147,7 @@ function Engine.UI.Button:OnUiEvent(kind, data) end
 ---@return boolean
 function Engine.UI.Button:IsInteractable() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Button:CompareTag(tag) end
@@ -2966,9 +3157,11 @@ function Engine.UI.Button:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Button:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Button:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Button:StopAllRoutines() end
 
 ---The root of a UI tree: its `RectTransform` covers the window (or a camera's viewport) in canvas units, its transform maps canvas units to window pixels, and everything below it is laid out, built and drawn by the UI system in hierarchy order. Canvases draw by `SortOrder`, lowest first; only a canvas on a root object counts as one.
@@ -2980,17 +3173,18 @@ function Engine.UI.Button:StopAllRoutines() end
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Graphics Engine.UI.Graphic[] read only. Graphics drawn in the last frame, in drawing order.
 ---@field BatchCount integer read only. Draw calls the canvas issues per frame.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Canvas
 Engine.UI.Canvas = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Canvas:CompareTag(tag) end
@@ -3000,9 +3194,11 @@ function Engine.UI.Canvas:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Canvas:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Canvas:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Canvas:StopAllRoutines() end
 
 ---Fades everything below it and can make it ignore the pointer.
@@ -3010,17 +3206,18 @@ function Engine.UI.Canvas:StopAllRoutines() end
 ---@field Alpha number
 ---@field Interactable boolean False makes the selectables below it not react.
 ---@field BlocksRaycasts boolean False lets the pointer pass through everything below it.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.CanvasGroup
 Engine.UI.CanvasGroup = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.CanvasGroup:CompareTag(tag) end
@@ -3030,9 +3227,11 @@ function Engine.UI.CanvasGroup:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.CanvasGroup:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.CanvasGroup:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.CanvasGroup:StopAllRoutines() end
 
 ---@enum Engine.UI.FillMethod
@@ -3048,12 +3247,12 @@ Engine.UI.FillMethod = {
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 Engine.UI.Graphic = {}
@@ -3070,6 +3269,7 @@ function Engine.UI.Graphic:HitTest(local_) end
 ---@param mesh userdata
 function Engine.UI.Graphic:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Graphic:CompareTag(tag) end
@@ -3079,9 +3279,11 @@ function Engine.UI.Graphic:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Graphic:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Graphic:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Graphic:StopAllRoutines() end
 
 ---A sprite (or a plain colour without one) drawn in its rectangle.
@@ -3097,12 +3299,12 @@ function Engine.UI.Graphic:StopAllRoutines() end
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Image
@@ -3122,6 +3324,7 @@ function Engine.UI.Image:SetDirty() end
 ---@param mesh userdata
 function Engine.UI.Image:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Image:CompareTag(tag) end
@@ -3131,9 +3334,11 @@ function Engine.UI.Image:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Image:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Image:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Image:StopAllRoutines() end
 
 ---@enum Engine.UI.ImageKind
@@ -3179,12 +3384,12 @@ function Engine.UI.PointerData:Use() end
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.RawImage
@@ -3204,6 +3409,7 @@ function Engine.UI.RawImage:HitTest(local_) end
 ---@param mesh userdata
 function Engine.UI.RawImage:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.RawImage:CompareTag(tag) end
@@ -3213,9 +3419,11 @@ function Engine.UI.RawImage:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.RawImage:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.RawImage:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.RawImage:StopAllRoutines() end
 
 ---A UI element's rectangle, placed inside its parent's rectangle. The anchors are fractions of the parent's rectangle (min and max corners); equal anchors pin a point, different ones stretch. `SizeDelta` is the size added to the anchored span, `AnchoredPosition` moves the pivot away from its anchor point, and `Pivot` (fractions of this rectangle) is the point the object's transform sits at. The layout pass writes the transform's local position, so scale and rotation stay the transform's. Units are canvas units (pixels of the reference resolution once scaled).
@@ -3230,12 +3438,12 @@ function Engine.UI.RawImage:StopAllRoutines() end
 ---@field Rect userdata read only. The rectangle in its own local space: the pivot is at (0, 0). Current after the layout pass.
 ---@field WorldRect userdata read only. The world-space bounding box of the corners, as a 2D rectangle.
 ---@field ParentRectTransform Engine.UI.RectTransform read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.RectTransform
@@ -3260,6 +3468,7 @@ function Engine.UI.RectTransform:ContainsWorldPoint(world) end
 ---Asks for this element and what lies below it to be laid out again in the next layout pass.
 function Engine.UI.RectTransform:MarkLayoutDirty() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.RectTransform:CompareTag(tag) end
@@ -3269,9 +3478,11 @@ function Engine.UI.RectTransform:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.RectTransform:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.RectTransform:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.RectTransform:StopAllRoutines() end
 
 ---Drags `Content` inside `Viewport` (its own rectangle when unset) along the allowed axes. Let go, it keeps moving with its velocity, slowed by `DecelerationRate` (the share of speed left after one second); pulled past an edge it springs back within about `Elasticity` seconds. `NormalizedPosition` is 0..1 per axis (0 = left or bottom). Listeners of `AddValueChangedListener` hear every change of it.
@@ -3287,12 +3498,12 @@ function Engine.UI.RectTransform:StopAllRoutines() end
 ---@field Velocity Vector2
 ---@field IsDragging boolean read only
 ---@field NormalizedPosition Vector2
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.ScrollView
@@ -3314,6 +3525,7 @@ function Engine.UI.ScrollView:Handles(kind) end
 ---@param data Engine.UI.UiEventData
 function Engine.UI.ScrollView:OnUiEvent(kind, data) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.ScrollView:CompareTag(tag) end
@@ -3323,9 +3535,11 @@ function Engine.UI.ScrollView:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.ScrollView:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.ScrollView:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.ScrollView:StopAllRoutines() end
 
 ---Something the pointer can press and the event system can select, shown through the colour of `TargetGraphic`: normal, highlighted (hovered or selected), pressed or disabled. A `CanvasGroup` above it that is not interactable disables it too.
@@ -3341,12 +3555,12 @@ function Engine.UI.ScrollView:StopAllRoutines() end
 ---@field IsPressed boolean read only
 ---@field IsSelected boolean read only
 ---@field StateColor Color read only. The tint for the current state; it multiplies the graphic's own colour as it was when first tinted.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Selectable
@@ -3364,6 +3578,7 @@ function Engine.UI.Selectable:Handles(kind) end
 ---@param data Engine.UI.UiEventData
 function Engine.UI.Selectable:OnUiEvent(kind, data) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Selectable:CompareTag(tag) end
@@ -3373,9 +3588,11 @@ function Engine.UI.Selectable:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Selectable:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Selectable:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Selectable:StopAllRoutines() end
 
 ---A text drawn with a `Font` (or the UI's default font) in its rectangle: size in canvas units per em, colour, alignment, word wrapping (a CJK text may break between any two characters), line spacing, and an optional best fit that picks the largest size between `MinSize` and `MaxSize` that fits. Glyphs are rasterised at the size they cover on screen, so a scaled canvas stays sharp.
@@ -3394,12 +3611,12 @@ function Engine.UI.Selectable:StopAllRoutines() end
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Text
@@ -3421,6 +3638,7 @@ function Engine.UI.Text:SetDirty() end
 ---@param mesh userdata
 function Engine.UI.Text:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Text:CompareTag(tag) end
@@ -3430,9 +3648,11 @@ function Engine.UI.Text:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Text:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Text:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Text:StopAllRoutines() end
 
 ---What every event carries.
@@ -3461,12 +3681,12 @@ Engine.UI.Widgets = {}
 ---@field FirstLive integer read only
 ---@field LastLive integer read only
 ---@field View Engine.UI.ScrollView read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.Widgets.RecyclingList
@@ -3508,6 +3728,7 @@ function Engine.UI.Widgets.RecyclingList:OnEndDrag(data) end
 ---Brings the live items in line with the current scroll position (the list does it every frame).
 function Engine.UI.Widgets.RecyclingList:Sync() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Engine.UI.Widgets.RecyclingList:CompareTag(tag) end
@@ -3517,9 +3738,11 @@ function Engine.UI.Widgets.RecyclingList:CompareTag(tag) end
 ---@return userdata
 function Engine.UI.Widgets.RecyclingList:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Engine.UI.Widgets.RecyclingList:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Engine.UI.Widgets.RecyclingList:StopAllRoutines() end
 
 ---The scripts' way to attach and remove UI event callbacks, by scene object.
@@ -3665,12 +3888,12 @@ function EventListenerWaper.SetEventSystemSelected(go, eventData) end
 ---@field IsTouchDown boolean read only. True while the pointer is down on the object.
 ---@field IsPressed boolean read only. True once the current press became a long press (its click is then dropped).
 ---@field PressExecuteDuration integer Frames between long-press repeats: 0 once, -1 every frame.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): EventTriggerListener
@@ -3750,6 +3973,7 @@ function EventTriggerListener:AddListener(kind, listener) end
 ---@param kind integer
 function EventTriggerListener:RemoveListeners(kind) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function EventTriggerListener:CompareTag(tag) end
@@ -3759,20 +3983,22 @@ function EventTriggerListener:CompareTag(tag) end
 ---@return userdata
 function EventTriggerListener:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function EventTriggerListener:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function EventTriggerListener:StopAllRoutines() end
 
 ---A component base; its static helper makes objects that outlive scene loads.
 ---@class ExBehaviour
 ---@field parentTransform Engine.Core.Transform Where `CreateSceneObject` puts new objects; none means at the root.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ExBehaviour
@@ -3783,6 +4009,7 @@ ExBehaviour = {}
 ---@return Engine.Core.SceneObject
 function ExBehaviour.CreateSceneObject(name) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ExBehaviour:CompareTag(tag) end
@@ -3792,9 +4019,11 @@ function ExBehaviour:CompareTag(tag) end
 ---@return userdata
 function ExBehaviour:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ExBehaviour:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ExBehaviour:StopAllRoutines() end
 
 ---Owns the named pools; one for the whole process, made on first use.
@@ -3802,12 +4031,12 @@ function ExBehaviour:StopAllRoutines() end
 ---@field mInstance EzResourceManager The manager made last; use `Instance`.
 ---@field Instance EzResourceManager read only. The one manager of the running engine, made (and kept across scene loads) on first use.
 ---@field poolDict table<string, userdata> The pools by name.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): EzResourceManager
@@ -3841,6 +4070,7 @@ function EzResourceManager:ReturnTransformToPool(t) end
 ---@return boolean
 function EzResourceManager:CheckAndDestroyPool(obj) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function EzResourceManager:CompareTag(tag) end
@@ -3850,21 +4080,23 @@ function EzResourceManager:CompareTag(tag) end
 ---@return userdata
 function EzResourceManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function EzResourceManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function EzResourceManager:StopAllRoutines() end
 
 ---Animates one value over time for the scripts, each fade a routine of this scene's single instance: a material's float or colour property, a UI image's colour, or the angle of a camera's vortex effect. Progress is the frame time summed over the duration, eased by smooth-step. A duration that is not a positive number finishes at the first frame.
 ---@class FadeWaper
 ---@field Instance FadeWaper read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing FadeWaper read only. The stored instance when it is alive in the running engine, without making one.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): FadeWaper
@@ -3908,6 +4140,7 @@ function FadeWaper:FadeColorImage(img, duration, source, target) end
 ---@param target number The angle at the end, in degrees.
 function FadeWaper:FadeCameraVortex(camera, duration, source, target) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function FadeWaper:CompareTag(tag) end
@@ -3917,9 +4150,11 @@ function FadeWaper:CompareTag(tag) end
 ---@return userdata
 function FadeWaper:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function FadeWaper:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function FadeWaper:StopAllRoutines() end
 
 FastShadow = {}
@@ -3934,12 +4169,12 @@ FastShadow = {}
 ---@field ShadowColor Color The shadow's colour (default black at half alpha).
 ---@field orthographic boolean Whether the camera and projector are orthographic (default true).
 ---@field ShadowTexture userdata read only. The texture the projector throws, or nil before `SetPara`.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): FastShadow.FastShadow
@@ -3948,6 +4183,7 @@ FastShadow.FastShadow = {}
 ---Configures the camera and the projector of this object.
 function FastShadow.FastShadow:SetPara() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function FastShadow.FastShadow:CompareTag(tag) end
@@ -3957,9 +4193,11 @@ function FastShadow.FastShadow:CompareTag(tag) end
 ---@return userdata
 function FastShadow.FastShadow:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function FastShadow.FastShadow:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function FastShadow.FastShadow:StopAllRoutines() end
 
 ---An on-screen frame-rate read-out in the top right corner, refreshed every interval of real time.
@@ -3969,17 +4207,18 @@ function FastShadow.FastShadow:StopAllRoutines() end
 ---@field i_Frames integer Frames counted since the last refresh.
 ---@field f_Fps number The frame rate shown, frames per second.
 ---@field isShow boolean Whether the read-out is drawn (default true).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): FastShadow.ShowFPS
 FastShadow.ShowFPS = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function FastShadow.ShowFPS:CompareTag(tag) end
@@ -3989,9 +4228,11 @@ function FastShadow.ShowFPS:CompareTag(tag) end
 ---@return userdata
 function FastShadow.ShowFPS:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function FastShadow.ShowFPS:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function FastShadow.ShowFPS:StopAllRoutines() end
 
 ---Reads whole files without blocking the main loop. Each call starts a routine on this component and returns at once; the callback runs once on the main loop, with empty content when the read failed.
@@ -3999,12 +4240,12 @@ function FastShadow.ShowFPS:StopAllRoutines() end
 ---@field ObjectPrefix string constant. The start of the name of the object made for a missing instance ("_sm_dont_" plus the class name).
 ---@field Instance FileHandleSample read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing FileHandleSample read only. The stored instance when it is alive in the running engine, without making one.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): FileHandleSample
@@ -4033,6 +4274,7 @@ function FileHandleSample:readFileStringAboutWrite(fileName, callback) end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function FileHandleSample:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function FileHandleSample:CompareTag(tag) end
@@ -4042,9 +4284,11 @@ function FileHandleSample:CompareTag(tag) end
 ---@return userdata
 function FileHandleSample:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function FileHandleSample:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function FileHandleSample:StopAllRoutines() end
 
 ---The scripts' small door to the writable directory.
@@ -4070,12 +4314,12 @@ function FileWarper.deleteFile(filePath) end
 ---@field renders userdata[] The renderers tinted by `setColor`.
 ---@field objs Engine.Core.SceneObject[] The objects, one per index; only the chosen one is shown.
 ---@field hideObjs Engine.Core.SceneObject[] Kept for the scripts; the component does not read it.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): FlyItemInterface
@@ -4088,6 +4332,7 @@ function FlyItemInterface:setColor(index) end
 ---Does nothing; kept so scripts that call it keep working.
 function FlyItemInterface:HideFlyItemObjsByQuality() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function FlyItemInterface:CompareTag(tag) end
@@ -4097,9 +4342,11 @@ function FlyItemInterface:CompareTag(tag) end
 ---@return userdata
 function FlyItemInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function FlyItemInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function FlyItemInterface:StopAllRoutines() end
 
 ---Authenticates the local player, then waits for the device side to report the check of the player's identity; the outcome goes to one callback, once. The verification data is what the game server trusts, so the log names the report and its length, never the data.
@@ -4108,12 +4355,12 @@ function FlyItemInterface:StopAllRoutines() end
 ---@field Instance GameCenterManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing GameCenterManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field loginCallBack fun(arg1: boolean, arg2: string) The function the login outcome goes to, once: true with the verification data, or false with the reason.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): GameCenterManager
@@ -4144,6 +4391,7 @@ function GameCenterManager:ReceiveNativeMessage(method, args) end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function GameCenterManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function GameCenterManager:CompareTag(tag) end
@@ -4153,9 +4401,11 @@ function GameCenterManager:CompareTag(tag) end
 ---@return userdata
 function GameCenterManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function GameCenterManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function GameCenterManager:StopAllRoutines() end
 
 ---Feeds afterimage offsets to the materials of `renders`: every `updateFrame` frames, each name of `offsetNames` gets the offset from the object to one of the last sampled positions, the first name the oldest.
@@ -4164,17 +4414,18 @@ function GameCenterManager:StopAllRoutines() end
 ---@field offsetNames string[] The shader vector names the offsets go to, oldest sample first.
 ---@field updateFrame integer Frames between two samples (default 1; zero or less is every frame).
 ---@field Positions Vector3[] read only. The sampled world positions, oldest first.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Ghost
 Ghost = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Ghost:CompareTag(tag) end
@@ -4184,9 +4435,11 @@ function Ghost:CompareTag(tag) end
 ---@return userdata
 function Ghost:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Ghost:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Ghost:StopAllRoutines() end
 
 ---Mixes the picture toward grey by `grayScaleAmount`.
@@ -4194,12 +4447,12 @@ function Ghost:StopAllRoutines() end
 ---@field curShader Engine.Rendering.Shader The grey-scale shader.
 ---@field grayScaleAmount number How far toward grey, 0 (none) to 1 (full; default).
 ---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): GrayScreen
@@ -4210,6 +4463,7 @@ GrayScreen = {}
 ---@param destination Engine.Rendering.RenderTexture
 function GrayScreen:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function GrayScreen:CompareTag(tag) end
@@ -4219,9 +4473,11 @@ function GrayScreen:CompareTag(tag) end
 ---@return userdata
 function GrayScreen:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function GrayScreen:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function GrayScreen:StopAllRoutines() end
 
 GridMaps = {}
@@ -4229,12 +4485,13 @@ GridMaps = {}
 ---A named piece of text that scene files can point at, such as a map configuration.
 ---@class GridMaps.TextAsset
 ---@field text string read only. The text; empty, never nil.
----@field Name string
----@field InstanceId integer read only
----@field IsDestroyed boolean read only
+---@field Name string The asset's name, as content and bundles name it.
+---@field InstanceId integer read only. A number unique to this asset in the process.
+---@field IsDestroyed boolean read only. True once the asset was destroyed; a destroyed asset must not be used.
 ---@overload fun(name: string, text: string): GridMaps.TextAsset
 GridMaps.TextAsset = {}
 
+---Destroys the asset and frees what the backend made for it; a second call does nothing.
 function GridMaps.TextAsset:Destroy() end
 
 ---A line of text drawn in the immediate GUI pass: words on the start screen before any script runs, and a line the scripts can rewrite each frame. `Area` is a fraction of the screen, origin bottom left like viewports, so the label follows window resizes.
@@ -4244,12 +4501,12 @@ function GridMaps.TextAsset:Destroy() end
 ---@field FontSize integer The font size in pixels (default 20).
 ---@field Anchor integer Where the text sits in the area (default MiddleCenter).
 ---@field Area userdata The area as fractions of the screen [x, y, width, height], y counted from the bottom (default the whole screen).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): GuiLabel
@@ -4260,6 +4517,7 @@ GuiLabel = {}
 ---@return GuiLabel
 function GuiLabel.Find(objectName) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function GuiLabel:CompareTag(tag) end
@@ -4269,9 +4527,11 @@ function GuiLabel:CompareTag(tag) end
 ---@return userdata
 function GuiLabel:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function GuiLabel:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function GuiLabel:StopAllRoutines() end
 
 ---Covers its rectangle in its colour except for a hole over a target element, and catches the pointer everywhere but inside the target: a tutorial dims the screen and lets only one control be pressed. The drawn hole is measured when the target is set; the pointer test follows the target where it is now.
@@ -4282,12 +4542,12 @@ function GuiLabel:StopAllRoutines() end
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): HoleMask
@@ -4309,6 +4569,7 @@ function HoleMask:SetDirty() end
 ---@param mesh userdata
 function HoleMask:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function HoleMask:CompareTag(tag) end
@@ -4318,9 +4579,11 @@ function HoleMask:CompareTag(tag) end
 ---@return userdata
 function HoleMask:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function HoleMask:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function HoleMask:StopAllRoutines() end
 
 ---A number drawn as a row of UI images of one height; the parent's layout places them. The base image is the first glyph and the template of the others.
@@ -4330,12 +4593,12 @@ function HoleMask:StopAllRoutines() end
 ---@field currentValue string The text shown now; setting the same text again does nothing.
 ---@field numImages Engine.UI.Image[] The glyph images in use, the base image first.
 ---@field Clones integer read only. How many glyph images were cloned so far.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ImageNum
@@ -4346,6 +4609,7 @@ ImageNum = {}
 ---@overload fun(self: ImageNum, numStr: string)
 function ImageNum:SetNum(num) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ImageNum:CompareTag(tag) end
@@ -4355,21 +4619,23 @@ function ImageNum:CompareTag(tag) end
 ---@return userdata
 function ImageNum:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ImageNum:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ImageNum:StopAllRoutines() end
 
 ---Sets the shader value "_Angle" on its renderers' materials for the scripts.
 ---@class IndicatorAngle
 ---@field renders userdata[] The renderers whose materials receive the angle.
 ---@field angle number The angle last set, in degrees (default 24).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): IndicatorAngle
@@ -4379,6 +4645,7 @@ IndicatorAngle = {}
 ---@param angle number
 function IndicatorAngle:setAngle(angle) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function IndicatorAngle:CompareTag(tag) end
@@ -4388,9 +4655,11 @@ function IndicatorAngle:CompareTag(tag) end
 ---@return userdata
 function IndicatorAngle:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function IndicatorAngle:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function IndicatorAngle:StopAllRoutines() end
 
 ---What the scripts do with the recycling list on a scene object; every call on an object without one does nothing. A negative count and an index beyond the count are clamped.
@@ -4487,12 +4756,12 @@ Karvo = {}
 ---@field EmptyMapText string constant. The error raised when a costume map has no entries.
 ---@field map userdata[] The costume pictures; entries without a sprite are skipped.
 ---@field cache_info table<string, userdata> The lookup by picture name, built on the first search.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Karvo.CostumeMap
@@ -4503,6 +4772,7 @@ Karvo.CostumeMap = {}
 ---@return userdata
 function Karvo.CostumeMap:GetCostumeByName(name) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Karvo.CostumeMap:CompareTag(tag) end
@@ -4512,9 +4782,11 @@ function Karvo.CostumeMap:CompareTag(tag) end
 ---@return userdata
 function Karvo.CostumeMap:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Karvo.CostumeMap:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Karvo.CostumeMap:StopAllRoutines() end
 
 ---What the scripts call to dress avatars: equip costume pictures into named slots, take them off, strip, optimise, and set the draw order. Slot indices, template attachments and clones are cached for the whole process until `Clear_Cache`.
@@ -4589,12 +4861,12 @@ function Karvo.CostumeWaper.Set_Optimize_Listener(avatar_obj, temp_delegate) end
 ---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
 ---@field collectedSkin userdata The skin the last optimise collected.
 ---@field onSkinOptimized fun() Called after each optimise.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Karvo.EquipInterface
@@ -4641,6 +4913,7 @@ function Karvo.EquipInterface:SetSortLayerOrder(layer) end
 ---@param on_optimized fun()
 function Karvo.EquipInterface:SetOptimizeListener(on_optimized) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Karvo.EquipInterface:CompareTag(tag) end
@@ -4650,9 +4923,11 @@ function Karvo.EquipInterface:CompareTag(tag) end
 ---@return userdata
 function Karvo.EquipInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Karvo.EquipInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Karvo.EquipInterface:StopAllRoutines() end
 
 ---An avatar drawn in the world by a skeleton renderer driven by an animator.
@@ -4669,12 +4944,12 @@ function Karvo.EquipInterface:StopAllRoutines() end
 ---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
 ---@field collectedSkin userdata The skin the last optimise collected.
 ---@field onSkinOptimized fun() Called after each optimise.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Karvo.SkeletonAnimatorInterface
@@ -4721,6 +4996,7 @@ function Karvo.SkeletonAnimatorInterface:Stripped() end
 ---@param on_optimized fun()
 function Karvo.SkeletonAnimatorInterface:SetOptimizeListener(on_optimized) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Karvo.SkeletonAnimatorInterface:CompareTag(tag) end
@@ -4730,9 +5006,11 @@ function Karvo.SkeletonAnimatorInterface:CompareTag(tag) end
 ---@return userdata
 function Karvo.SkeletonAnimatorInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Karvo.SkeletonAnimatorInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Karvo.SkeletonAnimatorInterface:StopAllRoutines() end
 
 ---An avatar drawn as a UI element; after a repack it draws from the runtime atlas.
@@ -4748,12 +5026,12 @@ function Karvo.SkeletonAnimatorInterface:StopAllRoutines() end
 ---@field equipsSkin userdata The skin of equipped attachments, made by `Init`.
 ---@field collectedSkin userdata The skin the last optimise collected.
 ---@field onSkinOptimized fun() Called after each optimise.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Karvo.SkeletonGraphicInterface
@@ -4800,6 +5078,7 @@ function Karvo.SkeletonGraphicInterface:SetSortLayerOrder(layer) end
 ---@param on_optimized fun()
 function Karvo.SkeletonGraphicInterface:SetOptimizeListener(on_optimized) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Karvo.SkeletonGraphicInterface:CompareTag(tag) end
@@ -4809,25 +5088,28 @@ function Karvo.SkeletonGraphicInterface:CompareTag(tag) end
 ---@return userdata
 function Karvo.SkeletonGraphicInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Karvo.SkeletonGraphicInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Karvo.SkeletonGraphicInterface:StopAllRoutines() end
 
 ---Swaps its image's sprite, once when it starts, for the current language's twin of it.
 ---@class LocalizationImage
 ---@field img Engine.UI.Image The image swapped; the object's own image when not set.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): LocalizationImage
 LocalizationImage = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function LocalizationImage:CompareTag(tag) end
@@ -4837,21 +5119,23 @@ function LocalizationImage:CompareTag(tag) end
 ---@return userdata
 function LocalizationImage:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function LocalizationImage:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function LocalizationImage:StopAllRoutines() end
 
 ---One language's pictures: a sprite named like a shown one plus "_" and `lan` replaces it.
 ---@class LocalizationSpriteMap
 ---@field lan string The language suffix of the twins, such as "en_us" (default).
 ---@field sprites Engine.Rendering.Sprite[] The sprites of this language, found by name.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): LocalizationSpriteMap
@@ -4862,6 +5146,7 @@ LocalizationSpriteMap = {}
 ---@return Engine.Rendering.Sprite
 function LocalizationSpriteMap:getSpriteByName(name) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function LocalizationSpriteMap:CompareTag(tag) end
@@ -4871,9 +5156,11 @@ function LocalizationSpriteMap:CompareTag(tag) end
 ---@return userdata
 function LocalizationSpriteMap:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function LocalizationSpriteMap:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function LocalizationSpriteMap:StopAllRoutines() end
 
 ---Holds the current language's sprite map for the whole run; none at first.
@@ -4882,12 +5169,12 @@ function LocalizationSpriteMap:StopAllRoutines() end
 ---@field Instance LocalizationUIManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on its own object that stays across scene loads.
 ---@field Existing LocalizationUIManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field spriteMap LocalizationSpriteMap The current language's sprite map, set by the scripts; nil until then.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): LocalizationUIManager
@@ -4896,6 +5183,7 @@ LocalizationUIManager = {}
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function LocalizationUIManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function LocalizationUIManager:CompareTag(tag) end
@@ -4905,9 +5193,11 @@ function LocalizationUIManager:CompareTag(tag) end
 ---@return userdata
 function LocalizationUIManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function LocalizationUIManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function LocalizationUIManager:StopAllRoutines() end
 
 ---The scripts choose the language's sprite map here, before they build a screen.
@@ -5019,12 +5309,12 @@ Map2D.MapGridType2D = {}
 ---@field buildColor Color Colour of built cells in editing views; the host does not draw them.
 ---@field gridInfo integer[][] Row gy, entry gx.
 ---@field mapInfoCfg GridMaps.TextAsset The configuration text loaded when the component is created; without one the map starts as an empty grid of gridX by gridY cells.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Map2D.MapInfo2D
@@ -5123,6 +5413,7 @@ function Map2D.MapInfo2D:getGridInfoByWorldXY(x, y) end
 ---@return integer[]
 function Map2D.MapInfo2D:getSurroundGrids(index, range) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Map2D.MapInfo2D:CompareTag(tag) end
@@ -5132,9 +5423,11 @@ function Map2D.MapInfo2D:CompareTag(tag) end
 ---@return userdata
 function Map2D.MapInfo2D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Map2D.MapInfo2D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Map2D.MapInfo2D:StopAllRoutines() end
 
 ---Cell types of the grid map; cells store these as plain integers.
@@ -5159,12 +5452,12 @@ MapGridType = {}
 ---@field shelters integer[] Indexes of the cells marked as shelters (row + column * gridY), without duplicates.
 ---@field waters integer[] Indexes of the cells marked as water (row + column * gridY), without duplicates.
 ---@field mapInfoCfg GridMaps.TextAsset The configuration text loaded when the component is created; without one the map starts as an empty grid of gridX by gridY cells.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): MapInfo
@@ -5273,6 +5566,7 @@ function MapInfo:getGridInfoByWorldXZ(x, z) end
 ---@return integer[]
 function MapInfo:getSurroundGrids(index, range) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function MapInfo:CompareTag(tag) end
@@ -5282,9 +5576,11 @@ function MapInfo:CompareTag(tag) end
 ---@return userdata
 function MapInfo:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function MapInfo:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function MapInfo:StopAllRoutines() end
 
 ---The configuration document of a 2D grid map; every value is text.
@@ -5305,17 +5601,18 @@ MapOutputData = {}
 ---Shows its camera's view mirrored left to right.
 ---@class MirrorCamera
 ---@field Flip userdata read only. scale(-1, 1, 1) applied in camera space before the projection.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): MirrorCamera
 MirrorCamera = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function MirrorCamera:CompareTag(tag) end
@@ -5325,9 +5622,11 @@ function MirrorCamera:CompareTag(tag) end
 ---@return userdata
 function MirrorCamera:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function MirrorCamera:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function MirrorCamera:StopAllRoutines() end
 
 ---Bloom of what is brighter than `threshold`, worked at a quarter of the picture's size.
@@ -5340,12 +5639,12 @@ function MirrorCamera:StopAllRoutines() end
 ---@field BlurSize number Blur radius of the glow (default 1).
 ---@field Material Engine.Rendering.Material read only. The bloom material, or nil before it is made or after a disable.
 ---@field Format integer read only. The texture format of the work textures (RGB565 where the graphics support it).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): MoblieBloom
@@ -5359,6 +5658,7 @@ function MoblieBloom:RenderImage(source, destination) end
 ---The disable step: the material goes at once.
 function MoblieBloom:OnDisable() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function MoblieBloom:CompareTag(tag) end
@@ -5368,9 +5668,11 @@ function MoblieBloom:CompareTag(tag) end
 ---@return userdata
 function MoblieBloom:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function MoblieBloom:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function MoblieBloom:StopAllRoutines() end
 
 ---How a message body is packed. Only `Zip` is ever produced.
@@ -5454,17 +5756,18 @@ function NR.NRDebug.DrawGizmoPoint(position, size, color) end
 ---@field Speed number Scroll speed: 300 moves one texture width a second; negative scrolls the other way.
 ---@field isLevel boolean Kept for the scripts; the scroller does not read it.
 ---@field Position number read only. The horizontal texture offset now, 0 to 1.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): NR.ParallaxOffset
 NR.ParallaxOffset = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function NR.ParallaxOffset:CompareTag(tag) end
@@ -5474,21 +5777,23 @@ function NR.ParallaxOffset:CompareTag(tag) end
 ---@return userdata
 function NR.ParallaxOffset:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function NR.ParallaxOffset:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function NR.ParallaxOffset:StopAllRoutines() end
 
 ---Sets its renderer's sorting layer (by name) and order when it starts, or when asked.
 ---@class NR.RendererHandle
 ---@field order integer The sorting order applied when the component starts.
 ---@field layerName string The sorting layer name applied when the component starts; nil or empty is the default layer.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): NR.RendererHandle
@@ -5499,6 +5804,7 @@ NR.RendererHandle = {}
 ---@param layerName string A layer name defined with `Define`; an unknown name is logged once and uses the default layer.
 function NR.RendererHandle:setLayer(order, layerName) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function NR.RendererHandle:CompareTag(tag) end
@@ -5508,9 +5814,11 @@ function NR.RendererHandle:CompareTag(tag) end
 ---@return userdata
 function NR.RendererHandle:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function NR.RendererHandle:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function NR.RendererHandle:StopAllRoutines() end
 
 ---Names of sorting layers, for components that name them in text. "Default" is 0; a game defines the rest; an unknown name is logged once and draws on the default layer.
@@ -5541,12 +5849,12 @@ function NR.SortingLayerNames.IdOf(name) end
 ---@field _backgroundMusic Engine.Audio.SoundSource The music source playing, or nil.
 ---@field _ambientSound Engine.Audio.SoundSource The ambient source playing, or nil.
 ---@field backgroundMusic Engine.Audio.SoundSource read only. The music source playing, or nil.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): NR.SoundManager
@@ -5605,6 +5913,7 @@ function NR.SoundManager:OnSound(value) end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function NR.SoundManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function NR.SoundManager:CompareTag(tag) end
@@ -5614,25 +5923,28 @@ function NR.SoundManager:CompareTag(tag) end
 ---@return userdata
 function NR.SoundManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function NR.SoundManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function NR.SoundManager:StopAllRoutines() end
 
 ---Switches its object off a fixed time of game time after each time it is switched on.
 ---@class NR.TimedAutoRecycle
 ---@field TimeBeforeRecycle number Seconds of game time the object stays on (default 1).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): NR.TimedAutoRecycle
 NR.TimedAutoRecycle = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function NR.TimedAutoRecycle:CompareTag(tag) end
@@ -5642,9 +5954,11 @@ function NR.TimedAutoRecycle:CompareTag(tag) end
 ---@return userdata
 function NR.TimedAutoRecycle:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function NR.TimedAutoRecycle:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function NR.TimedAutoRecycle:StopAllRoutines() end
 
 ---The process-wide factory of clients. It keeps no list of them.
@@ -5678,12 +5992,12 @@ function NetManager:CreateClient() end
 ---@field randomValueMax number The high end of the random value drawn each frame (default 1).
 ---@field RandomValue number read only. This frame's random value, between `randomValueMin` and `randomValueMax`.
 ---@field material Engine.Rendering.Material read only. The effect's material, made on first use from the effect's shader; nil without a shader.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): OldFilmEffect
@@ -5698,6 +6012,7 @@ function OldFilmEffect:Seed(seed) end
 ---@param destination Engine.Rendering.RenderTexture
 function OldFilmEffect:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function OldFilmEffect:CompareTag(tag) end
@@ -5707,9 +6022,11 @@ function OldFilmEffect:CompareTag(tag) end
 ---@return userdata
 function OldFilmEffect:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function OldFilmEffect:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function OldFilmEffect:StopAllRoutines() end
 
 ---One message: a header and a body. The header's length always equals the body's length; the setters keep it that way.
@@ -5775,12 +6092,12 @@ function PackageEx:SetKey(key) end
 ---@field maxCount integer Points of the arc (default 25); zero or less draws nothing.
 ---@field FlightTime number read only. The flight time of the last arc drawn (points times step).
 ---@field PointCount integer read only. Points of the arc last drawn (0 when nothing is drawn).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ParabolaObj
@@ -5804,6 +6121,7 @@ function ParabolaObj:Clear() end
 ---@param ep Vector3 The end, in world units; the last point lands on it.
 function ParabolaObj:DrawParabolaObj(sp, ep) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ParabolaObj:CompareTag(tag) end
@@ -5813,9 +6131,11 @@ function ParabolaObj:CompareTag(tag) end
 ---@return userdata
 function ParabolaObj:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ParabolaObj:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ParabolaObj:StopAllRoutines() end
 
 PathFinder = {}
@@ -5879,12 +6199,12 @@ function PathFinder.PathFiner:DoPath(startPoint, endPoint) end
 ---@field Instance PathFinder.PathManager read only. The one instance: the live one, else the first in the loaded scenes, else a new one on a new object.
 ---@field Existing PathFinder.PathManager read only. The stored instance when it is alive in the running engine, without making one.
 ---@field mapInfo MapInfo The grid map the paths are planned on: the scene's first one when the manager was made.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): PathFinder.PathManager
@@ -5911,6 +6231,7 @@ function PathFinder.PathManager:isWalkable(x, y) end
 ---@return PathFinder.PathFiner
 function PathFinder.PathManager:pathFinder() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function PathFinder.PathManager:CompareTag(tag) end
@@ -5920,9 +6241,11 @@ function PathFinder.PathManager:CompareTag(tag) end
 ---@return userdata
 function PathFinder.PathManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function PathFinder.PathManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function PathFinder.PathManager:StopAllRoutines() end
 
 ---A greedy eight-direction walk toward the target. When the next cell is blocked it turns left or right, taking the side whose short simulated walk around the obstacle needs fewer probes. Paths are short (at most 98 moves) and meant to be asked for again after every step.
@@ -6010,12 +6333,12 @@ function PathFinder.SimplePathFinder:DoPath(startPoint, endPoint) end
 ---@field RaycastTarget boolean Whether the pointer can hit it.
 ---@field RectTransform Engine.UI.RectTransform read only
 ---@field Canvas Engine.UI.Canvas read only
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): PolyganImage
@@ -6048,6 +6371,7 @@ function PolyganImage:HitTest(local_) end
 ---@param mesh userdata
 function PolyganImage:FillMesh(mesh) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function PolyganImage:CompareTag(tag) end
@@ -6057,9 +6381,11 @@ function PolyganImage:CompareTag(tag) end
 ---@return userdata
 function PolyganImage:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function PolyganImage:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function PolyganImage:StopAllRoutines() end
 
 ---How a pool grows when it runs low.
@@ -6073,17 +6399,18 @@ PoolInflationType = {
 ---@class PoolObject
 ---@field poolName string The name of the pool the copy belongs to.
 ---@field isPooled boolean True while the copy sits in its pool.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): PoolObject
 PoolObject = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function PoolObject:CompareTag(tag) end
@@ -6093,21 +6420,23 @@ function PoolObject:CompareTag(tag) end
 ---@return userdata
 function PoolObject:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function PoolObject:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function PoolObject:StopAllRoutines() end
 
 ---Base of the effects that draw with a material made from `shader`: the material is made on first use when the shader runs here (retried on every use until then) and destroyed when the effect is disabled or destroyed.
 ---@class PostEffectBase
 ---@field shader Engine.Rendering.Shader The shader the effect's material is made from.
 ---@field _Material Engine.Rendering.Material read only. The effect's material, made on first use; nil while the shader is missing or cannot run here.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 PostEffectBase = {}
@@ -6117,6 +6446,7 @@ PostEffectBase = {}
 ---@param destination Engine.Rendering.RenderTexture Where the result goes; nil is the screen.
 function PostEffectBase:RenderImage(source, destination) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function PostEffectBase:CompareTag(tag) end
@@ -6126,25 +6456,28 @@ function PostEffectBase:CompareTag(tag) end
 ---@return userdata
 function PostEffectBase:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function PostEffectBase:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function PostEffectBase:StopAllRoutines() end
 
 ---Reports the first finger to four Lua globals, looked up at each event. Begin and end add what the finger points at: a ray from the main camera through it, 100 units, every layer but the ignore-ray-cast one. Without a main camera nothing is hit.
 ---@class RayTest
 ---@field RayLength number constant. How far the finger's ray reaches, in world units.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): RayTest
 RayTest = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function RayTest:CompareTag(tag) end
@@ -6154,9 +6487,11 @@ function RayTest:CompareTag(tag) end
 ---@return userdata
 function RayTest:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function RayTest:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function RayTest:StopAllRoutines() end
 
 ---Ray, capsule and box casts for scripts. Every cast finds trigger colliders too (the physics space's default). `Raycast` casts along the opposite of the direction it is given.
@@ -6220,12 +6555,12 @@ function RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, l
 ---The script-facing list of an object's `RecyleObj` parts, run in order.
 ---@class RecyleInterface
 ---@field recyleObjs userdata[] The parts run, in order.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): RecyleInterface
@@ -6237,6 +6572,7 @@ function RecyleInterface:Reuse() end
 ---Tells every live part that the object goes back to a pool.
 function RecyleInterface:Recyle() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function RecyleInterface:CompareTag(tag) end
@@ -6246,9 +6582,11 @@ function RecyleInterface:CompareTag(tag) end
 ---@return userdata
 function RecyleInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function RecyleInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function RecyleInterface:StopAllRoutines() end
 
 ---The scripts' face of the resource and scene managers. Callbacks are named by Lua global function; a name that holds no function means the result is dropped.
@@ -6288,17 +6626,18 @@ function ResourceWaper.UnloadAssetBundle(abName, isThorough) end
 
 ---An empty component that scripts attach to an object to host routines.
 ---@class RoutineRunner
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): RoutineRunner
 RoutineRunner = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function RoutineRunner:CompareTag(tag) end
@@ -6308,9 +6647,11 @@ function RoutineRunner:CompareTag(tag) end
 ---@return userdata
 function RoutineRunner:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function RoutineRunner:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function RoutineRunner:StopAllRoutines() end
 
 ---The scripts' way to the publisher SDK: init, advertisement checks and shows with script callbacks for one advertisement, the banner, analytics, and the install-attribution data as JSON text. Script callbacks take one text and may be absent.
@@ -6428,17 +6769,18 @@ SceneInfo = {}
 ---@class ScenePos
 ---@field color Color Colour of the mark in editing views.
 ---@field radius number Radius of the mark in world units (default 1).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ScenePos
 ScenePos = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ScenePos:CompareTag(tag) end
@@ -6448,9 +6790,11 @@ function ScenePos:CompareTag(tag) end
 ---@return userdata
 function ScenePos:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ScenePos:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ScenePos:StopAllRoutines() end
 
 ---How much of the screen the on-screen keyboard and system bars take.
@@ -6485,12 +6829,12 @@ function ScriptSandboxGate.Check(path, write) end
 ---@field scrollRect Engine.UI.ScrollView read only. The scroll view on the same object, or nil.
 ---@field IsInitialised boolean read only. True once the first layout placed the content on its page.
 ---@field ListenerCount integer read only. How many snap listeners are registered.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ScrollSnap
@@ -6578,6 +6922,7 @@ function ScrollSnap:RemoveSnapListener() end
 ---@return integer
 function ScrollSnap:GetCountChildActive() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ScrollSnap:CompareTag(tag) end
@@ -6587,9 +6932,11 @@ function ScrollSnap:CompareTag(tag) end
 ---@return userdata
 function ScrollSnap:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ScrollSnap:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ScrollSnap:StopAllRoutines() end
 
 ---What the scripts do with a scene object's `ScrollSnap`; objects without one are ignored.
@@ -6619,12 +6966,12 @@ function ScrollWaper.Set_Scroll_Snap(go, index) end
 ---@field targetSize integer The side of the square depth texture in pixels (default 512; at least 16). Call UpdateResources after a change.
 ---@field shadowBias number Depth offset published as "_ShadowBias", against shadow acne (default 0.005).
 ---@field DepthTexture Engine.Rendering.RenderTexture read only. The depth texture, or nil before the caster is enabled.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): ShadowMapCaster
@@ -6638,6 +6985,7 @@ function ShadowMapCaster.ShadowMatrix(camera) end
 ---Call after editing the settings: remakes the texture when its size changed.
 function ShadowMapCaster:UpdateResources() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function ShadowMapCaster:CompareTag(tag) end
@@ -6647,9 +6995,11 @@ function ShadowMapCaster:CompareTag(tag) end
 ---@return userdata
 function ShadowMapCaster:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function ShadowMapCaster:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function ShadowMapCaster:StopAllRoutines() end
 
 ---A perspective rig over a ground plane (world X/Z): a drag slides the camera over the ground in a rectangle, a pinch (or the mouse wheel) changes the field of view within limits. Runs after the frame callbacks.
@@ -6665,12 +7015,12 @@ function ShadowMapCaster:StopAllRoutines() end
 ---@field MoveMinimumPos Vector3 The lower corner of the rectangle in world X/Z (Y unused).
 ---@field MoveMaxmumPos Vector3 The upper corner of the rectangle in world X/Z (Y unused).
 ---@field isMoving boolean True in a frame where a drag moved the camera.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): SideCamera3D
@@ -6679,6 +7029,7 @@ SideCamera3D = {}
 ---Keeps X and Z inside the rectangle when `isCamp` is set; Y stays.
 function SideCamera3D:CampPos() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function SideCamera3D:CompareTag(tag) end
@@ -6688,9 +7039,11 @@ function SideCamera3D:CompareTag(tag) end
 ---@return userdata
 function SideCamera3D:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function SideCamera3D:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function SideCamera3D:StopAllRoutines() end
 
 ---How a `ScrollSnap` picks the page when a drag ends.
@@ -6703,12 +7056,12 @@ SnapType = {
 ---A UI image that shows one of a fixed list of sprites, chosen by name.
 ---@class SpriteMap
 ---@field Sprites Engine.Rendering.Sprite[] The sprites the map can show, found by name.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): SpriteMap
@@ -6724,6 +7077,7 @@ function SpriteMap:SetSpriteByID(name) end
 ---@return Engine.Rendering.Sprite
 function SpriteMap:GetSpriteByName(name) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function SpriteMap:CompareTag(tag) end
@@ -6733,9 +7087,11 @@ function SpriteMap:CompareTag(tag) end
 ---@return userdata
 function SpriteMap:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function SpriteMap:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function SpriteMap:StopAllRoutines() end
 
 ---A number drawn as a row of sprite renderers in the scene: the renderers of its children are the first glyphs, and `baseNumImage` is cloned when a text needs more. In a development run of the Player (its --dev switch) the space key shows a random number, to try the layout.
@@ -6749,12 +7105,12 @@ function SpriteMap:StopAllRoutines() end
 ---@field currentValue string The text shown now; setting the same text again does nothing.
 ---@field numImages Engine.Rendering.SpriteRenderer[] The glyph renderers in use, children first, then clones.
 ---@field Clones integer read only. How many glyph renderers were cloned so far (the children found at the start are not counted).
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): SpriteNum
@@ -6765,6 +7121,7 @@ SpriteNum = {}
 ---@overload fun(self: SpriteNum, numStr: string)
 function SpriteNum:SetNum(num) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function SpriteNum:CompareTag(tag) end
@@ -6774,9 +7131,11 @@ function SpriteNum:CompareTag(tag) end
 ---@return userdata
 function SpriteNum:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function SpriteNum:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function SpriteNum:StopAllRoutines() end
 
 ---Where a `SpriteNum` row starts against its object's origin.
@@ -7197,12 +7556,12 @@ TransitionType = {
 ---@field EndAnchorPos Vector2 The anchored position at the end, in canvas units.
 ---@field MyRectTrans Engine.UI.RectTransform read only. The target's rect transform, found on first use; null (with an error, once) when it has none.
 ---@field Graphics Engine.UI.Graphic[] read only. Every graphic of the target and its active descendants, found on first use.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): TweenExtend
@@ -7224,6 +7583,7 @@ function TweenExtend:TransitionIn() end
 ---Pointer up or lost selection: back to the released scale.
 function TweenExtend:TransitionOut() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function TweenExtend:CompareTag(tag) end
@@ -7233,9 +7593,11 @@ function TweenExtend:CompareTag(tag) end
 ---@return userdata
 function TweenExtend:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function TweenExtend:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function TweenExtend:StopAllRoutines() end
 
 ---On a canvas: makes a layout designed for `target_resolution` (1334 x 750 when left at zero) fit the screen. A screen wider than the design matches its height and lets the height set the width; otherwise it matches the width and lets the width set the height. Adapts once, when created.
@@ -7244,17 +7606,18 @@ function TweenExtend:StopAllRoutines() end
 ---@field scaler userdata The canvas scaler set up at creation (added when the object had none).
 ---@field fitter userdata The aspect-ratio fitter set up at creation (added when the object had none).
 ---@field target_ratio number The design's width / height, computed at creation.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): UIAdapter
 UIAdapter = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function UIAdapter:CompareTag(tag) end
@@ -7264,9 +7627,11 @@ function UIAdapter:CompareTag(tag) end
 ---@return userdata
 function UIAdapter:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function UIAdapter:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function UIAdapter:StopAllRoutines() end
 
 ---How scripts reach the UI pieces of a scene object. Asking for a piece the object lacks logs an error naming the object and gives nil.
@@ -7466,12 +7831,12 @@ function UtilsWaper.GetStringByteLength(tStr) end
 ---@field sounds userdata[] Click sounds; one is picked at random for each click.
 ---@field OnWheelEnd string The global the end goes to: set at start when the scripts had defined it by then.
 ---@field Pick fun(arg: integer): integer Picks a curve or a click: an index in [0, count). Tests replace it.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): VortaWheel
@@ -7490,6 +7855,7 @@ function VortaWheel:init(count) end
 ---@param index integer
 function VortaWheel:Wheel(index) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function VortaWheel:CompareTag(tag) end
@@ -7499,9 +7865,11 @@ function VortaWheel:CompareTag(tag) end
 ---@return userdata
 function VortaWheel:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function VortaWheel:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function VortaWheel:StopAllRoutines() end
 
 Wraper = {}
@@ -7515,12 +7883,12 @@ Wraper = {}
 ---@field useLookAt boolean Whether the animator turns the body, head and eyes toward `lookAtPosition`.
 ---@field lookAtPosition Vector3 The world position looked at.
 ---@field lookAtWeight Vector4 x body, y head, z eyes, w overall weight and clamp.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.AnimationInterface
@@ -7535,6 +7903,7 @@ function Wraper.AnimationInterface:OnAnimationEvent(eventName) end
 ---@param layer integer
 function Wraper.AnimationInterface:AdjustPose(animator, layer) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.AnimationInterface:CompareTag(tag) end
@@ -7544,20 +7913,22 @@ function Wraper.AnimationInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.AnimationInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.AnimationInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.AnimationInterface:StopAllRoutines() end
 
 ---Plays its own source once, at a position the scripts give; the source's object then goes.
 ---@class Wraper.AudioWaper
 ---@field source Engine.Audio.SoundSource The source played; its object is destroyed after the clip.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.AudioWaper
@@ -7568,6 +7939,7 @@ Wraper.AudioWaper = {}
 ---@param picth number
 function Wraper.AudioWaper:Play(position, picth) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.AudioWaper:CompareTag(tag) end
@@ -7577,20 +7949,22 @@ function Wraper.AudioWaper:CompareTag(tag) end
 ---@return userdata
 function Wraper.AudioWaper:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.AudioWaper:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.AudioWaper:StopAllRoutines() end
 
 ---Plays one of its sources at a position and pitch the scripts give.
 ---@class Wraper.AudiosWaper
 ---@field source Engine.Audio.SoundSource[] The sources, chosen by index.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.AudiosWaper
@@ -7602,6 +7976,7 @@ Wraper.AudiosWaper = {}
 ---@param picth number
 function Wraper.AudiosWaper:Play(index, position, picth) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.AudiosWaper:CompareTag(tag) end
@@ -7611,21 +7986,23 @@ function Wraper.AudiosWaper:CompareTag(tag) end
 ---@return userdata
 function Wraper.AudiosWaper:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.AudiosWaper:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.AudiosWaper:StopAllRoutines() end
 
 ---Sets the draw order or sorting layer of an effect's particle and sprite renderers.
 ---@class Wraper.EffectInterface
 ---@field particles userdata[] The effect's particle renderers.
 ---@field sprites Engine.Rendering.SpriteRenderer[] The effect's sprite renderers.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.EffectInterface
@@ -7639,6 +8016,7 @@ function Wraper.EffectInterface:setOrder(order) end
 ---@param layer integer
 function Wraper.EffectInterface:setLayer(layer) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.EffectInterface:CompareTag(tag) end
@@ -7648,9 +8026,11 @@ function Wraper.EffectInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.EffectInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.EffectInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.EffectInterface:StopAllRoutines() end
 
 ---Trigger names and data the scripts use to make an object appear and break.
@@ -7660,17 +8040,18 @@ function Wraper.EffectInterface:StopAllRoutines() end
 ---@field DeadTrigger string The trigger that plays the breaking animation (default "dead").
 ---@field Params integer[] Numbers for the scripts.
 ---@field gridAnchors Vector3[] Cell anchor positions for the scripts.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.EnableBrokenInterface
 Wraper.EnableBrokenInterface = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.EnableBrokenInterface:CompareTag(tag) end
@@ -7680,26 +8061,29 @@ function Wraper.EnableBrokenInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.EnableBrokenInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.EnableBrokenInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.EnableBrokenInterface:StopAllRoutines() end
 
 ---Fills a UI text, once when it starts, with the scripts' text for `lanID` (0 or less: none).
 ---@class Wraper.LanguageInterface
 ---@field lanID integer The scripts' text number to show; 0 or less shows nothing.
 ---@field lable Engine.UI.Text The UI text to fill; the object's own Text when not set.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.LanguageInterface
 Wraper.LanguageInterface = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.LanguageInterface:CompareTag(tag) end
@@ -7709,26 +8093,29 @@ function Wraper.LanguageInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.LanguageInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.LanguageInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.LanguageInterface:StopAllRoutines() end
 
 ---Picks its sprite map's picture, once when it starts, by the name the scripts give for `lanID`.
 ---@class Wraper.LanguageSpriteMapInterface
 ---@field lanID integer The scripts' text number naming the sprite to show; 0 or less shows nothing.
 ---@field spriteMap SpriteMap The sprite map to set; the object's own SpriteMap when not set.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.LanguageSpriteMapInterface
 Wraper.LanguageSpriteMapInterface = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.LanguageSpriteMapInterface:CompareTag(tag) end
@@ -7738,9 +8125,11 @@ function Wraper.LanguageSpriteMapInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.LanguageSpriteMapInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.LanguageSpriteMapInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.LanguageSpriteMapInterface:StopAllRoutines() end
 
 ---The scripts' switch for the frame-rate target and the quality level.
@@ -7753,12 +8142,12 @@ function Wraper.LanguageSpriteMapInterface:StopAllRoutines() end
 ---@field DefaultScreenHeight integer The screen height in pixels, taken when the manager starts.
 ---@field DesignWidth integer The design width in pixels (default 960); kept for the scripts.
 ---@field DesignHeight integer The design height in pixels (default 540); kept for the scripts.
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.QualityManager
@@ -7774,6 +8163,7 @@ function Wraper.QualityManager:SetDefaultResolution() end
 ---Logs that the manager has nothing of its own to clear; managers with state override it.
 function Wraper.QualityManager:clearInfo() end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.QualityManager:CompareTag(tag) end
@@ -7783,22 +8173,24 @@ function Wraper.QualityManager:CompareTag(tag) end
 ---@return userdata
 function Wraper.QualityManager:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.QualityManager:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.QualityManager:StopAllRoutines() end
 
 ---Turns a finger selecting or deselecting its object (by a tap on its collider) into two script callbacks.
 ---@class Wraper.SelectableInterface
 ---@field OnSelectAction fun() Called when a finger selects the object.
 ---@field OnDeselectAction fun() Called when a finger deselects the object.
----@field IsSelected boolean read only
----@field InstanceId integer read only
+---@field IsSelected boolean read only. True while a finger's tap has this object selected.
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Wraper.SelectableInterface
@@ -7812,6 +8204,7 @@ function Wraper.SelectableInterface:SetSelectAction(selectAction) end
 ---@param deselectAction fun()
 function Wraper.SelectableInterface:SetDeselectAction(deselectAction) end
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function Wraper.SelectableInterface:CompareTag(tag) end
@@ -7821,9 +8214,11 @@ function Wraper.SelectableInterface:CompareTag(tag) end
 ---@return userdata
 function Wraper.SelectableInterface:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function Wraper.SelectableInterface:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function Wraper.SelectableInterface:StopAllRoutines() end
 
 XCamera = {}
@@ -8146,17 +8541,18 @@ zeb.ExComponent = {}
 ---@field onTriggerStay2D string The Lua global called each physics step while a collider of the target tag keeps touching; empty means none.
 ---@field onTriggerExit2D string The Lua global called when a collider of the target tag stops touching; empty means none.
 ---@field targetTag string The tag another object must have to be reported (default "_").
----@field InstanceId integer read only
+---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
----@field Transform Engine.Core.Transform read only
----@field Name string
----@field Tag string
----@field IsDestroyed boolean read only
+---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
+---@field Name string The name of the object the component sits on.
+---@field Tag string The tag of the object the component sits on.
+---@field IsDestroyed boolean read only. True once the component (or its object) was destroyed.
 ---@field Enabled boolean The component's own switch; it runs only while enabled and its object is active.
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): zeb.ExComponent.TriggerHandler
 zeb.ExComponent.TriggerHandler = {}
 
+---True when the object's tag equals the given text.
 ---@param tag string
 ---@return boolean
 function zeb.ExComponent.TriggerHandler:CompareTag(tag) end
@@ -8166,8 +8562,10 @@ function zeb.ExComponent.TriggerHandler:CompareTag(tag) end
 ---@return userdata
 function zeb.ExComponent.TriggerHandler:StartRoutine(body) end
 
+---Stops a routine this component started; nil or another component's routine is ignored.
 ---@param routine userdata
 function zeb.ExComponent.TriggerHandler:StopRoutine(routine) end
 
+---Stops every routine this component started.
 function zeb.ExComponent.TriggerHandler:StopAllRoutines() end
 

@@ -84,9 +84,12 @@ public class Animator : Component
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
 
+    /// <summary>The states and transitions run; nil runs nothing.</summary>
     public StateMachine? Machine;
+    /// <summary>How fast time passes for the animation: 1 normal, 0 frozen (default 1).</summary>
     public float Speed = 1f;
 
+    /// <summary>The state playing now, or nil before the first state is entered.</summary>
     public MotionState? Current { get; private set; }
 
     /// <summary>Seconds into the current state (scaled by speeds).</summary>
@@ -98,14 +101,23 @@ public class Animator : Component
     /// <summary>Set by pose adjusters; what the pose should look at this frame.</summary>
     public LookAtGoal? LookAt { get; set; }
 
+    /// <summary>Sets a trigger; the next transition that checks it takes it and clears it.</summary>
     public void SetTrigger(string name) => _values[name] = 1f;
+    /// <summary>Clears a trigger that no transition has taken yet.</summary>
     public void ResetTrigger(string name) => _values.Remove(name);
+    /// <summary>Sets a true/false parameter of the conditions.</summary>
     public void SetBool(string name, bool value) => _values[name] = value ? 1f : 0f;
+    /// <summary>Sets a number parameter of the conditions.</summary>
     public void SetFloat(string name, float value) => _values[name] = value;
+    /// <summary>Sets an integer parameter of the conditions.</summary>
     public void SetInt(string name, int value) => _values[name] = value;
+    /// <summary>A true/false parameter; false when never set.</summary>
     public bool GetBool(string name) => Value(name) != 0f;
+    /// <summary>A number parameter; 0 when never set.</summary>
     public float GetFloat(string name) => Value(name);
+    /// <summary>An integer parameter (truncated); 0 when never set.</summary>
     public int GetInt(string name) => (int)Value(name);
+    /// <summary>True while a trigger is set and no transition has taken it.</summary>
     public bool IsTriggerSet(string name) => _values.TryGetValue(name, out var v) && v != 0f;
 
     /// <summary>Switches to a state at once; false when the machine has no such state.</summary>

@@ -10,12 +10,19 @@ namespace Engine.Animation;
 /// </summary>
 public class SkeletonRenderer : Renderer
 {
+    /// <summary>The skeleton data drawn (bones, slots, skins, clips); nothing is drawn without it.</summary>
     public SkeletonData? Data;
+    /// <summary>The clip played on track 0 when the skeleton is made; nil plays none.</summary>
     public string? StartClip;
+    /// <summary>Whether <see cref="StartClip"/> loops (default true).</summary>
     public bool StartLooping = true;
+    /// <summary>Skeleton units per world unit (default 100; zero or less counts as 100).</summary>
     public float PixelsPerUnit = 100f;
+    /// <summary>Multiplied into every attachment's colour (default white).</summary>
     public Color Tint = Color.white;
+    /// <summary>Kept for the scripts; the renderer draws by its sorting layer number.</summary>
     public string SortingLayerName = "Default";
+    /// <summary>An animator whose state names the clip track 0 plays; nil leaves the clips to the scripts.</summary>
     public Animator? Driver;
 
     private Skeleton? _skeleton;
@@ -23,8 +30,11 @@ public class SkeletonRenderer : Renderer
     private MotionState? _followed;
     private readonly SkeletonDrawList _drawList = new();
 
+    /// <summary>The posed skeleton, made from <see cref="Data"/> on first use; nil without data.</summary>
     public Skeleton? Skeleton => EnsureSkeleton() ? _skeleton : null;
+    /// <summary>The clip player of the skeleton (tracks, clips, mixing); nil without data.</summary>
     public ClipPlayer? Player => EnsureSkeleton() ? _player : null;
+    /// <summary>The draw batches of the last draw.</summary>
     public SkeletonDrawList DrawList => _drawList;
 
     /// <summary>Draw batches of the last draw (or <see cref="BuildDrawList"/>).</summary>
@@ -62,6 +72,7 @@ public class SkeletonRenderer : Renderer
     /// <summary>Skeleton space to world space.</summary>
     public Matrix4x4 SkeletonToWorld => Matrix4x4.CreateScale(1f / (PixelsPerUnit > 0 ? PixelsPerUnit : 100f)) * Transform.LocalToWorld;
 
+    /// <summary>Builds the draw batches from the current pose without drawing (for tests and tools).</summary>
     public void BuildDrawList()
     {
         if (!EnsureSkeleton()) return;

@@ -14,15 +14,19 @@ public abstract class Asset : ILifetime
         InstanceId = InstanceIds.Next();
     }
 
+    /// <summary>The asset's name, as content and bundles name it.</summary>
     public string Name { get; set; }
 
+    /// <summary>A number unique to this asset in the process.</summary>
     public int InstanceId { get; }
 
+    /// <summary>True once the asset was destroyed; a destroyed asset must not be used.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Raised once when the asset is destroyed, so backends can free what they made for it.</summary>
     public event Action<Asset>? Destroyed;
 
+    /// <summary>Destroys the asset and frees what the backend made for it; a second call does nothing.</summary>
     public void Destroy()
     {
         if (IsDestroyed) return;

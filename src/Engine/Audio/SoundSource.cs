@@ -11,22 +11,31 @@ namespace Engine.Audio;
 /// </summary>
 public class SoundSource : Component
 {
+    /// <summary>The clip played; nil plays nothing.</summary>
     public AudioClip? Clip;
+    /// <summary>Loudness, 0 to 1 (default 1).</summary>
     public float Volume = 1f;
+    /// <summary>Playback speed and pitch: 1 normal, 2 an octave up (default 1).</summary>
     public float Pitch = 1f;
+    /// <summary>Whether the clip starts again when it ends.</summary>
     public bool Looping;
+    /// <summary>Whether the source plays silently.</summary>
     public bool Muted;
+    /// <summary>Whether the clip starts as soon as the component is created.</summary>
     public bool PlayWhenCreated;
 
     /// <summary>0 flat, 1 fully placed in the world.</summary>
     public float Spatial;
 
+    /// <summary>Up to this distance from the listener the source plays at full volume (world units, default 1).</summary>
     public float NearDistance = 1f;
+    /// <summary>At this distance and beyond the source is silent (world units, default 50).</summary>
     public float FarDistance = 50f;
 
     private IVoice? _voice;
     private readonly List<IVoice> _once = [];
 
+    /// <summary>True while the clip plays.</summary>
     public bool IsPlaying => (_voice?.IsPlaying ?? false);
 
     /// <summary>The backend voice, for tests and tools.</summary>
@@ -49,6 +58,7 @@ public class SoundSource : Component
         _once.Clear();
     }
 
+    /// <summary>Plays the clip with the current settings; nothing happens without a clip or on a destroyed source.</summary>
     public void Play()
     {
         if (IsDestroyed || Clip is null) return;
@@ -60,6 +70,7 @@ public class SoundSource : Component
         _voice.Play(Settings(Volume));
     }
 
+    /// <summary>Stops the clip.</summary>
     public void Stop() => _voice?.Stop();
 
     /// <summary>Plays <paramref name="clip"/> once beside whatever the source plays, at this source's volume times <paramref name="volumeScale"/>.</summary>

@@ -27,25 +27,30 @@ public abstract class Component : ILifetime
         _mask = CallbackTable.MaskOf(GetType());
     }
 
+    /// <summary>A number unique to this component in the process.</summary>
     public int InstanceId { get; }
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
+    /// <summary>The transform of the object the component sits on.</summary>
     public Transform Transform => Owner.Transform;
 
+    /// <summary>The name of the object the component sits on.</summary>
     public string Name
     {
         get => Owner.Name;
         set => Owner.Name = value;
     }
 
+    /// <summary>The tag of the object the component sits on.</summary>
     public string Tag
     {
         get => Owner.Tag;
         set => Owner.Tag = value;
     }
 
+    /// <summary>True once the component (or its object) was destroyed.</summary>
     public bool IsDestroyed => _destroyed;
 
     /// <summary>The component's own switch; it runs only while enabled and its object is active.</summary>
@@ -63,6 +68,7 @@ public abstract class Component : ILifetime
     /// <summary>Enabled, on an active object, and its enable callback has run.</summary>
     public bool IsActiveAndEnabled => _enabledState;
 
+    /// <summary>True when the object's tag equals the given text.</summary>
     public bool CompareTag(string tag) => Owner.Tag == tag;
 
     public T? Get<T>() where T : class => Owner.Get<T>();
@@ -81,11 +87,13 @@ public abstract class Component : ILifetime
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => Owner.World.Routines.Start(this, body);
 
+    /// <summary>Stops a routine this component started; nil or another component's routine is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && ReferenceEquals(routine.Owner, this)) routine.Stop();
     }
 
+    /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines()
     {
         if (_routines is null) return;

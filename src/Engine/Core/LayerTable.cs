@@ -57,11 +57,13 @@ public static class LayerNames
 {
     private static LayerTable Table => EngineContext.Current.Layers;
 
+    /// <summary>Names a layer (0 to 31); a layer outside that range is an error.</summary>
     public static void Set(int layer, string name) => Table.SetName(layer, name);
 
     /// <summary>The layer's index, or -1 for a name no layer has.</summary>
     public static int IndexOf(string name) => Table.IndexOf(name);
 
+    /// <summary>The layer's name, or "" for an unnamed layer or one outside 0 to 31.</summary>
     public static string NameOf(int layer) => Table.NameOf(layer);
 
     /// <summary>A culling or ray mask of the named layers.</summary>

@@ -34,24 +34,30 @@ public sealed class SceneObject : ILifetime
         world.AddRoot(this);
     }
 
+    /// <summary>A number unique to this object in the process.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The world the object lives in.</summary>
     public World World => _world;
 
+    /// <summary>The object's position, rotation, scale and place in the hierarchy.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object's name; nil becomes "".</summary>
     public string Name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
+    /// <summary>The object's tag; nil or "" becomes "Untagged".</summary>
     public string Tag
     {
         get => _tag;
         set => _tag = string.IsNullOrEmpty(value) ? Tags.Untagged : value;
     }
 
+    /// <summary>True when the object's tag equals the given text.</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
     /// <summary>Layer 0..31; values outside are refused.</summary>
@@ -65,11 +71,13 @@ public sealed class SceneObject : ILifetime
         }
     }
 
+    /// <summary>The object's own active switch (its parents may still be inactive).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;
 
+    /// <summary>True once the object was destroyed.</summary>
     public bool IsDestroyed => _destroyed;
 
     /// <summary>The scene the object belongs to (its root's scene).</summary>
@@ -93,6 +101,7 @@ public sealed class SceneObject : ILifetime
         }
     }
 
+    /// <summary>Switches the object on or off, with its children; a destroyed object is ignored.</summary>
     public void SetActive(bool active)
     {
         if (_destroyed || _activeSelf == active) return;
@@ -102,8 +111,10 @@ public sealed class SceneObject : ILifetime
 
     // ---- components ----
 
+    /// <summary>The number of components on the object.</summary>
     public int ComponentCount => _components.Count;
 
+    /// <summary>The components on the object, in the order added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     public T Add<T>() where T : Component, new() => (T)_world.AttachComponent(this, new T());
@@ -132,6 +143,7 @@ public sealed class SceneObject : ILifetime
         return null;
     }
 
+    /// <summary>The first live component that is of the given type (or derives from it), or nil.</summary>
     public Component? Get(Type type)
     {
         foreach (var c in _components)
@@ -207,6 +219,7 @@ public sealed class SceneObject : ILifetime
     /// <summary>The first active object with this tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag) => EngineContext.Current.World.FindWithTag(tag);
 
+    /// <summary>Every active object with this tag in the loaded scenes.</summary>
     public static SceneObject[] FindAllWithTag(string tag) => EngineContext.Current.World.FindAllWithTag(tag);
 
     /// <summary>The first component of type T on an active object in the loaded scenes, or null.</summary>
@@ -214,11 +227,20 @@ public sealed class SceneObject : ILifetime
 
     public static T[] FindAll<T>(bool includeInactive = false) where T : class => EngineContext.Current.World.FindAll<T>(includeInactive);
 
+    /// <summary>Makes a copy of an object with its children and components.</summary>
+    /// <param name="original">The object copied.</param>
+    /// <param name="parent">Where the copy goes; nil puts it at the scene root.</param>
     public static SceneObject Clone(SceneObject original, Transform? parent = null) => original._world.Clone(original, parent);
 
+    /// <summary>Makes a copy of an object at a world position and rotation.</summary>
+    /// <param name="original">The object copied.</param>
+    /// <param name="position">The copy's world position.</param>
+    /// <param name="rotation">The copy's world rotation.</param>
+    /// <param name="parent">Where the copy goes; nil puts it at the scene root.</param>
     public static SceneObject Clone(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
         original._world.Clone(original, position, rotation, parent);
 
+    /// <summary>Makes a copy of a component's object and gives back the copy's component of the same kind.</summary>
     public static T Clone<T>(T original, Transform? parent = null) where T : Component => original.Owner._world.Clone(original, parent);
 
     /// <summary>Destroys the object with its children and components at once.</summary>

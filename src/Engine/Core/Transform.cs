@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Engine.Core;
 
+/// <summary>Whether a move or turn is measured along the world's axes or the object's own.</summary>
 public enum Space
 {
+    /// <summary>The world's axes.</summary>
     World,
+    /// <summary>The object's own axes.</summary>
     Self,
 }
 
@@ -28,8 +31,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Owner = owner;
 
+    /// <summary>The object this transform belongs to.</summary>
     public SceneObject Owner { get; }
 
+    /// <summary>The object's name.</summary>
     public string Name
     {
         get => Owner.Name;
@@ -38,12 +43,14 @@ public sealed class Transform
 
     // ---- hierarchy ----
 
+    /// <summary>The parent transform, nil at the scene root; setting it keeps the world pose.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, keepWorld: true);
     }
 
+    /// <summary>The topmost ancestor (the transform itself at the root).</summary>
     public Transform Root
     {
         get
@@ -54,10 +61,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The number of children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The children in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The child at a 0-based index; an index outside 0 to ChildCount-1 is an error.</summary>
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>
@@ -132,10 +142,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves the transform to the front of its siblings.</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
+    /// <summary>Moves the transform to the end of its siblings.</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
+    /// <summary>True when the other transform is this one or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t._parent)
@@ -183,18 +196,21 @@ public sealed class Transform
 
     // ---- local values ----
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent (normalised when set).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -208,6 +224,7 @@ public sealed class Transform
         set => LocalRotation = Rotations.FromEuler(value);
     }
 
+    /// <summary>Sets the local position and rotation in one step.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -217,6 +234,7 @@ public sealed class Transform
 
     // ---- world values ----
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _localToWorld.Translation; }
@@ -227,6 +245,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world (normalised when set).</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -250,17 +269,20 @@ public sealed class Transform
         get { Refresh(); return _lossyScale; }
     }
 
+    /// <summary>Sets the world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>The matrix from local space to world space.</summary>
     public Matrix4x4 LocalToWorld
     {
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>The matrix from world space to local space (identity when it cannot be inverted).</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -270,18 +292,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The object's +Z axis in the world; setting it turns the object to face that way, Y up.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = Rotations.Look(value, Vector3.UnitY);
     }
 
+    /// <summary>The object's +X axis in the world; setting it turns the object the shortest way onto it.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
         set => Rotation = Rotations.FromTo(Vector3.UnitX, value);
     }
 
+    /// <summary>The object's +Y axis in the world; setting it turns the object the shortest way onto it.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -290,22 +315,29 @@ public sealed class Transform
 
     // ---- conversions ----
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Rotates a direction into world space (no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>Turns a world direction into local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotates and scales a vector into world space (no translation).</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
+    /// <summary>Turns a world vector into local space (rotation and scale, no translation).</summary>
     public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
 
     // ---- motion ----
 
+    /// <summary>Moves the object by an offset.</summary>
+    /// <param name="offset">The move in world units.</param>
+    /// <param name="space">Self (default) measures along the object's axes, World along the world's.</param>
     public void Translate(Vector3 offset, Space space = Space.Self)
     {
         if (space == Space.Self) Position += TransformDirection(offset);

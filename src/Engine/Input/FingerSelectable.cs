@@ -14,6 +14,7 @@ namespace Engine.Input;
 /// </summary>
 public abstract class FingerSelectable : Component
 {
+    /// <summary>True while a finger's tap has this object selected.</summary>
     public bool IsSelected { get; internal set; }
 
     protected internal override void OnCreated() => FingerSelection.Of(Owner.World.Context);

@@ -16,6 +16,7 @@ public struct Bounds : IEquatable<Bounds>
         _extents = Vector3.Abs(size) * 0.5f;
     }
 
+    /// <summary>The box between two corners, in either order.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max)
     {
         var lo = Vector3.Min(min, max);
@@ -23,26 +24,31 @@ public struct Bounds : IEquatable<Bounds>
         return new Bounds((lo + hi) * 0.5f, hi - lo);
     }
 
+    /// <summary>The box's centre in world units.</summary>
     public Vector3 Center
     {
         readonly get => _center;
         set => _center = value;
     }
 
+    /// <summary>The box's full size; a negative size counts as its magnitude.</summary>
     public Vector3 Size
     {
         readonly get => _extents * 2f;
         set => _extents = Vector3.Abs(value) * 0.5f;
     }
 
+    /// <summary>Half the box's size; a negative value counts as its magnitude.</summary>
     public Vector3 Extents
     {
         readonly get => _extents;
         set => _extents = Vector3.Abs(value);
     }
 
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vector3 Min => _center - _extents;
 
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vector3 Max => _center + _extents;
 
     /// <summary>True when the point is inside or on the surface.</summary>
@@ -84,6 +90,7 @@ public struct Bounds : IEquatable<Bounds>
         _extents = Vector3.Max(Vector3.Zero, _extents + new Vector3(amount * 0.5f));
     }
 
+    /// <summary>True when both boxes have the same centre and size.</summary>
     public readonly bool Equals(Bounds other) => _center == other._center && _extents == other._extents;
 
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);

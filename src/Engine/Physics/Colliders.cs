@@ -22,6 +22,7 @@ public abstract class Collider : Component
     {
     }
 
+    /// <summary>The layer of the collider's object (0 to 31); ray and cast masks test it.</summary>
     public int Layer => Owner.Layer;
 
     /// <summary>The world-space box around the shape.</summary>
@@ -73,12 +74,14 @@ public sealed class BoxCollider3D : Collider3D
     [SceneField] private Vector3 _center;
     [SceneField] private Vector3 _size = Vector3.One;
 
+    /// <summary>The box's centre in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>The box's size in the object's local space (default 1 on each axis).</summary>
     public Vector3 Size
     {
         get => _size;
@@ -98,6 +101,7 @@ public sealed class BoxCollider3D : Collider3D
         }
     }
 
+    /// <summary>The world-space box around the turned and scaled box.</summary>
     public override Bounds Bounds
     {
         get
@@ -182,12 +186,14 @@ public sealed class SphereCollider3D : Collider3D
     [SceneField] private Vector3 _center;
     [SceneField] private float _radius = 0.5f;
 
+    /// <summary>The sphere's centre in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>The sphere's radius; it grows with the object's largest world scale (default 0.5).</summary>
     public float Radius
     {
         get => _radius;
@@ -212,6 +218,7 @@ public sealed class SphereCollider3D : Collider3D
         }
     }
 
+    /// <summary>The world-space box around the sphere.</summary>
     public override Bounds Bounds
     {
         get
@@ -397,9 +404,12 @@ public abstract class Collider2D : Collider
 /// </summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    /// <summary>The rectangle's centre in the object's local XY plane.</summary>
     public Vector2 Center;
+    /// <summary>The rectangle's size in the object's local XY plane (default 1 by 1).</summary>
     public Vector2 Size = Vector2.One;
 
+    /// <summary>The world-space box around the rectangle (zero depth).</summary>
     public override Bounds Bounds
     {
         get
@@ -444,9 +454,12 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A circle around a local centre; its radius grows with the larger of the X and Y world scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    /// <summary>The circle's centre in the object's local XY plane.</summary>
     public Vector2 Center;
+    /// <summary>The circle's radius; it grows with the larger of the X and Y world scales (default 0.5).</summary>
     public float Radius = 0.5f;
 
+    /// <summary>The world-space box around the circle (zero depth).</summary>
     public override Bounds Bounds
     {
         get

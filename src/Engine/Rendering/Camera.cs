@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 /// </summary>
 public class Camera : Component
 {
+    /// <summary>True draws a parallel projection <see cref="OrthographicSize"/> high; false a perspective one.</summary>
     public bool Orthographic;
 
     /// <summary>Half the view height in world units, for an orthographic camera.</summary>
@@ -17,11 +18,17 @@ public class Camera : Component
     /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
     public float FieldOfView = 60f;
 
+    /// <summary>The nearest distance drawn, in world units (default 0.3).</summary>
     public float NearClip = 0.3f;
+    /// <summary>The farthest distance drawn, in world units (default 1000).</summary>
     public float FarClip = 1000f;
+    /// <summary>Cameras draw from the lowest depth up; a higher one draws over a lower one.</summary>
     public float Depth;
+    /// <summary>What is cleared before the camera draws (default SolidColor).</summary>
     public ClearMode Clear = ClearMode.SolidColor;
+    /// <summary>The colour cleared to with SolidColor.</summary>
     public Color Background = new(0.19f, 0.3f, 0.47f, 1f);
+    /// <summary>The layers drawn: bit n is layer n (default -1: all).</summary>
     public int CullingMask = -1;
 
     /// <summary>The part of the screen drawn into, as fractions (0..1), origin bottom left.</summary>
@@ -35,7 +42,9 @@ public class Camera : Component
 
     /// <summary>Kept for content that sets it; this renderer has one path, no occlusion culling and no HDR.</summary>
     public bool UseOcclusionCulling = true;
+    /// <summary>Kept for content that sets it; there is no HDR path.</summary>
     public bool AllowHdr;
+    /// <summary>Kept for content that sets it; there is one rendering path.</summary>
     public bool ForwardRendering = true;
 
     private Matrix4x4? _projectionOverride;
@@ -63,6 +72,7 @@ public class Camera : Component
         }
     }
 
+    /// <summary>The viewport's width over its height in pixels (1 when it has no height).</summary>
     public float Aspect
     {
         get
@@ -92,6 +102,7 @@ public class Camera : Component
     /// <summary>Goes back to the projection derived from the camera's fields.</summary>
     public void ResetProjectionMatrix() => _projectionOverride = null;
 
+    /// <summary>True while a projection set from outside replaces the one derived from the fields.</summary>
     public bool HasProjectionOverride => _projectionOverride.HasValue;
 
     /// <summary>Camera space to clip space; the one derived from the fields unless overridden.</summary>
@@ -142,6 +153,7 @@ public class Camera : Component
             0, 0, -2f * f * n / (f - n), 0);
     }
 
+    /// <summary>What a frame's rendering needs of this camera: its matrices, pixel rectangle, clear and target.</summary>
     public CameraSetup Setup => new()
     {
         Camera = this,

@@ -109,8 +109,10 @@ public static class Screen
 {
     /// <summary>The rendering resolution (the window's size unless one was set).</summary>
     public static int Width => EngineContext.Current.Graphics.Width;
+    /// <summary>The rendering height in pixels (the window's unless a resolution was set).</summary>
     public static int Height => EngineContext.Current.Graphics.Height;
 
+    /// <summary>The full-screen flag last asked for; the window itself does not change.</summary>
     public static bool FullScreen => EngineContext.Current.Rendering.FullScreen;
 
     /// <summary>

@@ -56,36 +56,47 @@ public class LineRenderer : Renderer
 {
     private Vector3[] _points = [];
 
+    /// <summary>Whether the points are world positions (default true) or positions in the object's space.</summary>
     public bool UseWorldSpace = true;
+    /// <summary>Whether the last point joins back to the first.</summary>
     public bool Loop;
+    /// <summary>The width at the first point, in world units (default 0.1).</summary>
     public float StartWidth = 0.1f;
+    /// <summary>The width at the last point, in world units (default 0.1).</summary>
     public float EndWidth = 0.1f;
+    /// <summary>The colour at the first point (default white).</summary>
     public Color StartColor = Color.white;
+    /// <summary>The colour at the last point (default white).</summary>
     public Color EndColor = Color.white;
 
     /// <summary>Stretched along the whole line; null draws plain colour.</summary>
     public Texture? Texture;
 
+    /// <summary>The number of points; growing adds points at (0, 0, 0), shrinking drops the last ones, below 0 counts as 0.</summary>
     public int PositionCount
     {
         get => _points.Length;
         set => Array.Resize(ref _points, Math.Max(0, value));
     }
 
+    /// <summary>Sets one point; an index outside 0 to PositionCount-1 is an error.</summary>
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)_points.Length) throw new ArgumentOutOfRangeException(nameof(index), $"The line has {_points.Length} points.");
         _points[index] = position;
     }
 
+    /// <summary>One point; an index outside 0 to PositionCount-1 is an error.</summary>
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_points.Length) throw new ArgumentOutOfRangeException(nameof(index), $"The line has {_points.Length} points.");
         return _points[index];
     }
 
+    /// <summary>Replaces every point by a copy of the table; nil empties the line.</summary>
     public void SetPositions(Vector3[] positions) => _points = positions is null ? [] : [.. positions];
 
+    /// <summary>A copy of the points.</summary>
     public Vector3[] GetPositions() => [.. _points];
 
     /// <summary>The points in world space.</summary>

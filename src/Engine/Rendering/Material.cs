@@ -100,30 +100,42 @@ public sealed class Material : Asset
         DontSave = other.DontSave;
     }
 
+    /// <summary>The shader the material draws with.</summary>
     public Shader Shader { get; set; }
 
+    /// <summary>The number of passes of the shader.</summary>
     public int PassCount => Shader.PassCount;
 
     /// <summary>Made at run time, never saved with a scene.</summary>
     public bool DontSave { get; set; }
 
+    /// <summary>The values the material sets, by property name.</summary>
     public IReadOnlyDictionary<string, ShaderValue> Values => _values.Values;
 
+    /// <summary>The keywords switched on.</summary>
     public IReadOnlyCollection<string> Keywords => _keywords;
 
+    /// <summary>Sets a float property.</summary>
     public void SetFloat(string name, float value) => _values.SetFloat(name, value);
+    /// <summary>Sets an integer property.</summary>
     public void SetInt(string name, int value) => _values.SetInt(name, value);
+    /// <summary>Sets a vector property.</summary>
     public void SetVector(string name, Vector4 value) => _values.SetVector(name, value);
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Color value) => _values.SetColor(name, value);
+    /// <summary>Sets a matrix property.</summary>
     public void SetMatrix(string name, Matrix4x4 value) => _values.SetMatrix(name, value);
+    /// <summary>Sets a texture property; nil clears it.</summary>
     public void SetTexture(string name, TextureBase? value) => _values.SetTexture(name, value);
 
+    /// <summary>Sets the tiling of a texture property (kept as name + "_ST"); the offset stays.</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
         var st = GetTextureScaleOffset(name);
         _values.SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
+    /// <summary>Sets the offset of a texture property (kept as name + "_ST"); the tiling stays.</summary>
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var st = GetTextureScaleOffset(name);
@@ -134,23 +146,34 @@ public sealed class Material : Asset
     public Vector4 GetTextureScaleOffset(string name) =>
         _values.TryGet(name + "_ST", out var v) ? v.Vector : new Vector4(1, 1, 0, 0);
 
+    /// <summary>True when the material sets that property.</summary>
     public bool HasProperty(string name) => _values.Has(name);
 
+    /// <summary>A float property as set; a property never set reads 0.</summary>
     public float GetFloat(string name) => _values.GetFloat(name);
+    /// <summary>An integer property as set; a property never set reads 0.</summary>
     public int GetInt(string name) => _values.GetInt(name);
+    /// <summary>A vector property as set; a property never set reads (0, 0, 0, 0).</summary>
     public Vector4 GetVector(string name) => _values.GetVector(name);
+    /// <summary>A colour property as set; a property never set reads transparent black.</summary>
     public Color GetColor(string name) => _values.GetColor(name);
+    /// <summary>A matrix property as set; a property never set reads the identity.</summary>
     public Matrix4x4 GetMatrix(string name) => _values.GetMatrix(name);
+    /// <summary>A texture property as set, or nil.</summary>
     public TextureBase? GetTexture(string name) => _values.GetTexture(name);
 
+    /// <summary>Switches a shader keyword on.</summary>
     public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    /// <summary>Switches a shader keyword off.</summary>
     public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    /// <summary>True while a shader keyword is on.</summary>
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>The material's values over the globals, as a draw sees them.</summary>
     public bool TryResolve(string name, ShaderGlobals? globals, out ShaderValue value) =>
         _values.TryGet(name, out value) || (globals is not null && globals.TryGet(name, out value));
 
+    /// <summary>A copy of every value the material sets, by property name.</summary>
     public Dictionary<string, ShaderValue> Snapshot() => _values.Snapshot();
 
     protected override void OnDestroy() => _pool?.CountMaterial(-1);

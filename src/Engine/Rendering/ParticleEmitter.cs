@@ -23,20 +23,31 @@ public class ParticleEmitter : Renderer
     private int _seed = 1;
     private float _owed;
 
+    /// <summary>Particles emitted per second of game time (default 10).</summary>
     public float EmissionRate = 10f;
+    /// <summary>Seconds each particle lives (default 1).</summary>
     public float Lifetime = 1f;
+    /// <summary>The start velocity in world units per second, before the random spread (default straight up at 1).</summary>
     public Vector3 StartVelocity = new(0, 1, 0);
 
     /// <summary>Each velocity component gets a uniform random extra in [-spread, spread].</summary>
     public Vector3 VelocitySpread = new(0.5f, 0.5f, 0.5f);
 
+    /// <summary>Acceleration applied to every particle, world units per second squared.</summary>
     public Vector3 Gravity;
+    /// <summary>A particle's size when it is born, in world units (default 0.1).</summary>
     public float StartSize = 0.1f;
+    /// <summary>A particle's size when it dies (default 0.1).</summary>
     public float EndSize = 0.1f;
+    /// <summary>A particle's colour when it is born (default white).</summary>
     public Color StartColor = Color.white;
+    /// <summary>A particle's colour when it dies (default transparent white).</summary>
     public Color EndColor = new(1, 1, 1, 0);
+    /// <summary>No more particles than this live at once (default 1000).</summary>
     public int MaxParticles = 1000;
+    /// <summary>Whether new particles are emitted; live ones go on either way.</summary>
     public bool Playing = true;
+    /// <summary>The texture each particle's square shows; nil draws plain squares.</summary>
     public Texture? Texture;
 
     /// <summary>The random sequence's seed; setting it restarts the sequence.</summary>
@@ -50,10 +61,13 @@ public class ParticleEmitter : Renderer
         }
     }
 
+    /// <summary>The number of live particles.</summary>
     public int ParticleCount => _particles.Count;
 
+    /// <summary>The live particles.</summary>
     public IReadOnlyList<Particle> Particles => _particles;
 
+    /// <summary>Removes every particle at once.</summary>
     public void Clear()
     {
         _particles.Clear();

@@ -11,15 +11,20 @@ namespace Engine.Rendering;
 /// </summary>
 public class Projector : Component
 {
+    /// <summary>The material property that receives the projector's matrix.</summary>
     public const string MatrixProperty = "_ProjectorMatrix";
 
+    /// <summary>True projects in parallel <see cref="OrthographicSize"/> high; false in perspective.</summary>
     public bool Orthographic = true;
 
     /// <summary>Half the projection's height in world units, when orthographic.</summary>
     public float OrthographicSize = 5f;
 
+    /// <summary>The vertical field of view in degrees, when perspective.</summary>
     public float FieldOfView = 60f;
+    /// <summary>The nearest distance projected onto, in world units.</summary>
     public float NearClip = 0.1f;
+    /// <summary>The farthest distance projected onto, in world units.</summary>
     public float FarClip = 100f;
 
     /// <summary>Width over height of the projection.</summary>
@@ -28,6 +33,7 @@ public class Projector : Component
     /// <summary>Layers never shaded.</summary>
     public int IgnoreLayers;
 
+    /// <summary>The material drawn onto the receivers; nothing is projected without one.</summary>
     public Material? Material;
 
     /// <summary>World to projector clip space (x, y, z in -1..1 inside), row-vector convention.</summary>

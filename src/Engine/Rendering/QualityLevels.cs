@@ -58,11 +58,15 @@ public static class QualitySettings
 {
     private static QualityLevels Levels => EngineContext.Current.Rendering.Quality;
 
+    /// <summary>The index of the quality level in use.</summary>
     public static int GetQualityLevel() => Levels.Index;
 
+    /// <summary>Selects a quality level by index; an index outside the table is clamped into it with a warning.</summary>
     public static void SetQualityLevel(int index) => Levels.Set(index);
 
+    /// <summary>The names of the quality levels, by index.</summary>
     public static string[] Names => [.. Levels.Names];
 
+    /// <summary>The quality level in use.</summary>
     public static QualityLevel Current => Levels.Current;
 }

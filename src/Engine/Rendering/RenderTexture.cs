@@ -31,19 +31,24 @@ public sealed class RenderTexture : TextureBase
         _pool?.Counted(this, +1);
     }
 
+    /// <summary>Width in pixels (at least 1).</summary>
     public override int Width { get; }
+    /// <summary>Height in pixels (at least 1).</summary>
     public override int Height { get; }
 
     /// <summary>0, 16 or 24.</summary>
     public int DepthBits { get; }
 
+    /// <summary>The pixel format.</summary>
     public RenderTextureFormat Format { get; }
 
     /// <summary>Colour values are stored linearly (no sRGB conversion); kept for content that asks.</summary>
     public bool Linear { get; set; }
 
+    /// <summary>Kept for content that sets it.</summary>
     public bool UseMipMap { get; set; }
 
+    /// <summary>Kept for content that sets it.</summary>
     public bool AutoGenerateMips { get; set; }
 
     /// <summary>True while it is lent out by the pool.</summary>
@@ -56,6 +61,7 @@ public sealed class RenderTexture : TextureBase
         RenderTextureFormat format = RenderTextureFormat.Default, FilterMode filter = FilterMode.Bilinear) =>
         EngineContext.Current.Rendering.Pool.Get(width, height, depthBits, format, filter);
 
+    /// <summary>Gives a texture back to the pool of <see cref="GetTemporary"/>; nil is ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
         if (texture is not null) EngineContext.Current.Rendering.Pool.Release(texture);

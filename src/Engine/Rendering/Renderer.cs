@@ -8,7 +8,9 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    /// <summary>The sorting layer (a number); renderers draw by layer, lowest first.</summary>
     public int SortingLayer;
+    /// <summary>The order within the sorting layer; higher draws later, over lower.</summary>
     public int SortingOrder;
 
     /// <summary>The material shared with other renderers (set by scenes); null draws plainly.</summary>

@@ -49,8 +49,10 @@ public sealed class Shader : Asset
         Keywords = keywords ?? [];
     }
 
+    /// <summary>The shader's passes.</summary>
     public IReadOnlyList<ShaderPass> Passes { get; }
 
+    /// <summary>The number of passes.</summary>
     public int PassCount => Passes.Count;
 
     /// <summary>Keywords a material may switch on; each enabled one becomes a #define.</summary>
@@ -76,11 +78,17 @@ public sealed class Shader : Asset
     /// <summary>The shader of that name from the current context's registry; logs an error and returns null when there is none.</summary>
     public static Shader? Find(string name) => EngineContext.Current.Rendering.Shaders.Find(name);
 
+    /// <summary>Sets a float every material sees unless it sets its own.</summary>
     public static void SetGlobalFloat(string name, float value) => EngineContext.Current.Rendering.Globals.SetFloat(name, value);
+    /// <summary>Sets an integer every material sees unless it sets its own.</summary>
     public static void SetGlobalInt(string name, int value) => EngineContext.Current.Rendering.Globals.SetInt(name, value);
+    /// <summary>Sets a vector every material sees unless it sets its own.</summary>
     public static void SetGlobalVector(string name, System.Numerics.Vector4 value) => EngineContext.Current.Rendering.Globals.SetVector(name, value);
+    /// <summary>Sets a colour every material sees unless it sets its own.</summary>
     public static void SetGlobalColor(string name, Color value) => EngineContext.Current.Rendering.Globals.SetColor(name, value);
+    /// <summary>Sets a matrix every material sees unless it sets its own.</summary>
     public static void SetGlobalMatrix(string name, System.Numerics.Matrix4x4 value) => EngineContext.Current.Rendering.Globals.SetMatrix(name, value);
+    /// <summary>Sets a texture every material sees unless it sets its own; nil clears it.</summary>
     public static void SetGlobalTexture(string name, TextureBase? value) => EngineContext.Current.Rendering.Globals.SetTexture(name, value);
 }
 

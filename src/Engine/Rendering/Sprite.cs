@@ -19,6 +19,7 @@ public sealed class Sprite : Asset
     public static Sprite FromTexture(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>
         new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, name);
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture Texture { get; }
 
     /// <summary>Pixels of the texture, origin at its bottom-left corner.</summary>
@@ -27,6 +28,7 @@ public sealed class Sprite : Asset
     /// <summary>The sprite's origin as a fraction of its rectangle (0,0 bottom left; 0.5,0.5 centre).</summary>
     public Vector2 Pivot { get; }
 
+    /// <summary>Texture pixels per world unit (100 when given as zero or less).</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>Size in world units.</summary>

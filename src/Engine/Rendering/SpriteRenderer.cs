@@ -5,9 +5,13 @@ namespace Engine.Rendering;
 /// <summary>Draws a sprite as a quad on its object's XY plane.</summary>
 public class SpriteRenderer : Renderer
 {
+    /// <summary>The sprite drawn; nil draws nothing.</summary>
     public Sprite? Sprite;
+    /// <summary>Multiplied into the sprite's colours (default white).</summary>
     public Color Color = Color.white;
+    /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX;
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     public bool FlipY;
 
     protected internal override void Draw(IGraphicsBackend graphics, Camera camera)

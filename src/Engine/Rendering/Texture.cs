@@ -37,7 +37,9 @@ public class Texture : TextureBase
         Pixels = pixels;
     }
 
+    /// <summary>Width in pixels.</summary>
     public override int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public override int Height { get; }
 
     /// <summary>RGBA bytes, top row first.</summary>
@@ -68,6 +70,7 @@ public class Texture : TextureBase
         }
     }
 
+    /// <summary>Loads an image file (PNG and other common formats) named after the file; a missing file or bad data is an error.</summary>
     public static Texture Load(string path) => FromImage(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>The pixel at (x, y) counted from the bottom-left corner.</summary>
@@ -77,6 +80,7 @@ public class Texture : TextureBase
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>Sets the pixel at (x, y), counted from the bottom-left corner; call Apply to show the change.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         var i = Index(x, y);
@@ -87,6 +91,7 @@ public class Texture : TextureBase
         Pixels[i + 3] = a;
     }
 
+    /// <summary>Sets every pixel to one colour; call Apply to show the change.</summary>
     public void Fill(Color c)
     {
         var (r, g, b, a) = c.ToBytes();

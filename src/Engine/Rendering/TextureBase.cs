@@ -10,8 +10,10 @@ public abstract class TextureBase : Asset
     public abstract int Width { get; }
     public abstract int Height { get; }
 
+    /// <summary>How the texture is sampled between pixels (default Bilinear).</summary>
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>What sampling outside 0 to 1 does (default Clamp).</summary>
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
 
     /// <summary>0 leaves the backend's default; kept for content that sets it.</summary>

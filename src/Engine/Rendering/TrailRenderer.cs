@@ -11,19 +11,30 @@ public class TrailRenderer : Renderer
 {
     private readonly List<(Vector3 Position, double Born)> _points = [];
 
+    /// <summary>Seconds of game time each point of the trail lasts (default 1).</summary>
     public float Time = 1f;
+    /// <summary>How far the object must move before a new point is laid, in world units (default 0.1).</summary>
     public float MinVertexDistance = 0.1f;
+    /// <summary>The width at the newest end, in world units (default 0.2).</summary>
     public float StartWidth = 0.2f;
+    /// <summary>The width at the oldest end (default 0).</summary>
     public float EndWidth;
+    /// <summary>The colour at the newest end (default white).</summary>
     public Color StartColor = Color.white;
+    /// <summary>The colour at the oldest end (default transparent white).</summary>
     public Color EndColor = new(1, 1, 1, 0);
+    /// <summary>Whether new points are laid as the object moves (default true).</summary>
     public bool Emitting = true;
+    /// <summary>The texture stretched along the trail; nil draws plain colour.</summary>
     public Texture? Texture;
 
+    /// <summary>The number of points now.</summary>
     public int PositionCount => _points.Count;
 
+    /// <summary>The point at an index, oldest first; an index outside 0 to PositionCount-1 is an error.</summary>
     public Vector3 GetPosition(int index) => _points[index].Position;
 
+    /// <summary>Removes every point at once.</summary>
     public void Clear() => _points.Clear();
 
     protected internal override void OnLateFrame()
