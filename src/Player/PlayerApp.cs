@@ -114,6 +114,8 @@ public static class PlayerApp
 
             // Changed modules reload in place and F5 restarts the state, when asked for (never in release runs).
             using var reload = options.Watch && !options.Release ? new Host.Workbench.HotReload([options.DataDir, game.Root]) : null;
+            if (reload is { WatchedRoots.Count: 0 })
+                return Fail(errors, "--watch cannot work: neither the game folder nor the data folder can be watched (the log says why).");
             if (reload != null)
             {
                 Log.Info("Player: watching " + string.Join(" and ", reload.WatchedRoots) + " for Lua changes; " + Host.Workbench.HotReload.RestartKey + " restarts");

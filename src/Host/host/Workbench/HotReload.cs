@@ -85,7 +85,16 @@ public sealed class HotReload : IDisposable
                 entry.Failed = true;
                 continue;
             }
-            entry.Watcher = Watch(entry);
+            try
+            {
+                entry.Watcher = Watch(entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+            {
+                // For example the system's limit on watches reached: the game runs on without reloads.
+                Log.Error(Tag + "cannot watch " + r + ": " + e.Message);
+                entry.Failed = true;
+            }
         }
     }
 
@@ -207,8 +216,16 @@ public sealed class HotReload : IDisposable
         w.Renamed += (_, e) => Notice(e.FullPath);
         // Handled on the frame thread, where the folder is checked and the watcher dropped.
         w.Error += (_, _) => entry.Failed = !Directory.Exists(entry.Root) || entry.Failed;
-        w.EnableRaisingEvents = true;
-        return w;
+        try
+        {
+            w.EnableRaisingEvents = true;
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
     }
 
     private void CheckFolders()
