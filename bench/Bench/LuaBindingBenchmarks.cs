@@ -14,6 +14,12 @@ public class BindingTarget
     public Vector3 Echo(Vector3 v) => v;
 }
 
+/// <summary>What the setter group writes to (a type of its own: its Vector3 getter would take the others off the native __index).</summary>
+public class SetterTarget
+{
+    public Vector3 Position { get; set; }
+}
+
 /// <summary>
 /// The binding against its floor (a raw KeraLua registered function, the baseline of each group)
 /// and NLua doing the same work. Lua -> host groups run a Lua loop of N calls; the host -> Lua
@@ -33,6 +39,8 @@ public class LuaBindingBenchmarks
         function raw_loop_add(n) local s = 0 for i = 1, n do s = s + raw_add(i, 1.5) end return s end
         function raw_loop_get(n) local s = 0 for i = 1, n do s = s + raw_value() end return s end
         function raw_loop_vec(v, n) for i = 1, n do v = raw_echo(v) end return v.x end
+        function loop_set(o, n) local v = { x = 1, y = 2, z = 3 } for i = 1, n do v.x = i o.Position = v end return o.Position.x end
+        function raw_loop_set(n) local v = { x = 1, y = 2, z = 3 } for i = 1, n do v.x = i raw_setpos(v) end return raw_posx() end
         function on_number(x) last = x end
         """;
 
@@ -40,15 +48,21 @@ public class LuaBindingBenchmarks
     private static readonly KeraLua.LuaFunction RawAddFn = RawAdd;
     private static readonly KeraLua.LuaFunction RawValueFn = RawValue;
     private static readonly KeraLua.LuaFunction RawEchoFn = RawEcho;
+    private static readonly KeraLua.LuaFunction RawSetPosFn = RawSetPos;
+    private static readonly KeraLua.LuaFunction RawPosXFn = RawPosX;
     private static readonly BindingTarget RawTarget = new();
+    private static readonly SetterTarget RawSetter = new();
 
     private Lua _raw = null!;
     private int _rawOnNumber;
     private LuaState _lua = null!;
+    private LuaState _luaSetterInLua = null!;
+    private Scripting.LuaFunction _loopSet = null!, _loopSetInLua = null!;
     private Scripting.LuaFunction _loopAdd = null!, _loopGet = null!, _loopVec = null!, _onNumber = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nLoopAdd = null!, _nLoopGet = null!, _nLoopVec = null!, _nOnNumber = null!;
     private readonly BindingTarget _target = new();
+    private readonly SetterTarget _setter = new();
 
     [GlobalSetup]
     public void Setup()
@@ -57,18 +71,28 @@ public class LuaBindingBenchmarks
         _raw.Register("raw_add", RawAddFn);
         _raw.Register("raw_value", RawValueFn);
         _raw.Register("raw_echo", RawEchoFn);
+        _raw.Register("raw_setpos", RawSetPosFn);
+        _raw.Register("raw_posx", RawPosXFn);
         _raw.DoString(Loops);
         _raw.GetGlobal("on_number");
         _rawOnNumber = _raw.Ref(LuaRegistry.Index);
 
         _lua = new LuaState();
         _lua.Expose(typeof(BindingTarget));
+        _lua.Expose(typeof(SetterTarget));
         _lua.Expose(typeof(Vector3));
         _lua.DoString(Loops, "bench");
         _loopAdd = _lua.GetFunction("loop_add")!;
         _loopGet = _lua.GetFunction("loop_get")!;
         _loopVec = _lua.GetFunction("loop_vec")!;
         _onNumber = _lua.GetFunction("on_number")!;
+        _loopSet = _lua.GetFunction("loop_set")!;
+
+        // The same binding with the Lua __newindex in front of the setters, as before the native one.
+        _luaSetterInLua = new LuaState { NativeSetters = false };
+        _luaSetterInLua.Expose(typeof(SetterTarget));
+        _luaSetterInLua.DoString(Loops, "bench");
+        _loopSetInLua = _luaSetterInLua.GetFunction("loop_set")!;
 
         _nlua = new NLua.Lua();
         _nlua.DoString(Loops);
@@ -83,6 +107,7 @@ public class LuaBindingBenchmarks
         Same("method", Method_RawKeraLua(), Method_Binding(), Method_NLua());
         Same("property", Property_RawKeraLua(), Property_Binding(), Property_NLua());
         Same("vector", Vector3_RawKeraLua(), Vector3_Binding(), Vector3_NLua());
+        Same("setter", SetVector3_RawKeraLua(), SetVector3_Binding(), SetVector3_LuaNewIndex());
     }
 
     private static void Same(string group, double baseline, double binding, double nlua)
@@ -95,6 +120,7 @@ public class LuaBindingBenchmarks
     public void Cleanup()
     {
         _lua.Dispose();
+        _luaSetterInLua.Dispose();
         _nlua.Dispose();
         _raw.Dispose();
     }
@@ -123,6 +149,21 @@ public class LuaBindingBenchmarks
         l.PushNumber(v.X); l.SetField(-2, "x");
         l.PushNumber(v.Y); l.SetField(-2, "y");
         l.PushNumber(v.Z); l.SetField(-2, "z");
+        return 1;
+    }
+
+    private static int RawSetPos(IntPtr state)
+    {
+        var l = Lua.FromIntPtr(state);
+        l.GetField(1, "x"); l.GetField(1, "y"); l.GetField(1, "z");
+        RawSetter.Position = new Vector3((float)l.ToNumber(-3), (float)l.ToNumber(-2), (float)l.ToNumber(-1));
+        l.Pop(3);
+        return 0;
+    }
+
+    private static int RawPosX(IntPtr state)
+    {
+        Lua.FromIntPtr(state).PushNumber(RawSetter.Position.X);
         return 1;
     }
 
@@ -173,6 +214,15 @@ public class LuaBindingBenchmarks
 
     [BenchmarkCategory("Vector3RoundTrip"), Benchmark(OperationsPerInvoke = N)]
     public double Vector3_NLua() => Convert.ToDouble(_nLoopVec.Call(_target, new Vector3(1, 2, 3), N)[0]);
+
+    [BenchmarkCategory("SetVector3"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public double SetVector3_RawKeraLua() => RawLoop("raw_loop_set", 0);
+
+    [BenchmarkCategory("SetVector3"), Benchmark(OperationsPerInvoke = N)]
+    public double SetVector3_Binding() => _loopSet.InvokeFunc<SetterTarget, int, double>(_setter, N);
+
+    [BenchmarkCategory("SetVector3"), Benchmark(OperationsPerInvoke = N)]
+    public double SetVector3_LuaNewIndex() => _loopSetInLua.InvokeFunc<SetterTarget, int, double>(_setter, N);
 
     [BenchmarkCategory("HostCallsLua"), Benchmark(Baseline = true)]
     public void HostCall_RawKeraLuaPCall()

@@ -91,6 +91,95 @@ internal static unsafe class Callbacks
         }
     }
 
+    /// <summary>
+    /// __newindex of host classes without an indexer (upvalue 2: name -> setter callable index,
+    /// or false when read-only; upvalue 3: the type's name), called as (self, key, value). A
+    /// setter runs straight from here, no Lua frame in between; an error goes to
+    /// <see cref="Defer"/>, which has Lua raise it before the assigning code goes on.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int FastNewIndex(IntPtr L)
+    {
+        LuaState? s = null;
+        Callable? c = null;
+        try
+        {
+            s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+            if (s == null) return 0; // a closed state runs no Lua
+            lua_settop(L, 3);
+            lua_pushvalue(L, 2);
+            int kind = lua_rawget(L, UpvalueIndex(2));
+            if (kind != LUA_TNUMBER)
+            {
+                lua_settop(L, 3);
+                return Defer(s, L, null, kind == LUA_TBOOLEAN);
+            }
+            c = s.Callables[(int)lua_tointegerx(L, 4, null)];
+            // (self, value): the stack a setter gets from the Lua path.
+            lua_settop(L, 3);
+            lua_rotate(L, 2, -1);
+            lua_settop(L, 2);
+            if (s.IsReleased) return Defer(s, L, "the Lua state was released", false);
+            IntPtr saved = s.L;
+            s.L = L;
+            try { c.Invoke(s, L); }
+            finally { s.L = saved; }
+            return MemoryBound.Exceeded(L) ? Defer(s, L, MemoryBound.Message, false) : 0;
+        }
+        catch (Exception e)
+        {
+            if (s == null) return 0;
+            string message;
+            try { message = Describe(e, c, s, L); }
+            catch { message = e.GetType().FullName ?? "error"; }
+            return Defer(s, L, message, false);
+        }
+    }
+
+    /// <summary>
+    /// Hands an error of a native metamethod to Lua: the position of the calling code, the message
+    /// (or, when null, the key at index 2 for a not-writable message), then a one-instruction count
+    /// hook that raises it. Arming is the last call made, so no Lua instruction runs before the
+    /// return. Always returns 0 (no results).
+    /// </summary>
+    private static int Defer(LuaState s, IntPtr L, string? message, bool readOnly)
+    {
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefDefer);
+            luaL_where(L, 1);
+            if (message == null) { lua_pushnil(L); lua_pushvalue(L, 2); }
+            else { Native.LuaApi.PushString(L, message); lua_pushnil(L); }
+            lua_pushboolean(L, readOnly ? 1 : 0);
+            lua_pushvalue(L, UpvalueIndex(3));
+            bool first = lua_pcallk(L, 5, 1, 0, 0, 0) == LUA_OK && lua_toboolean(L, -1) != 0;
+            lua_settop(L, -2);
+            if (!first) return 0; // an earlier error is already armed
+            s.DeferredHook = lua_gethook(L);
+            s.DeferredHookMask = lua_gethookmask(L);
+            s.DeferredHookCount = lua_gethookcount(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefArmDeferred);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefRaiseDeferred);
+            Native.LuaApi.PushString(L, "");
+            lua_pushinteger(L, 1);
+            if (lua_pcallk(L, 3, 0, 0, 0, 0) != LUA_OK) lua_settop(L, -2);
+        }
+        catch
+        {
+            // nothing more can be done without raising here
+        }
+        return 0;
+    }
+
+    /// <summary>Puts back a hook the host had set natively, once a deferred error is raised.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int RestoreHook(IntPtr L)
+    {
+        var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+        if (s != null) lua_sethook(L, s.DeferredHook, s.DeferredHookMask, s.DeferredHookCount);
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int LoadModule(IntPtr L)
     {

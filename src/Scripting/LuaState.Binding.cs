@@ -169,13 +169,49 @@ public sealed unsafe partial class LuaState
         }
         CallBuilder(8, 1);
         if (fast) UseFastIndex(model, members, lua_gettop(L));
+        if (NativeSetters && NativeSetterFits(model)) UseNativeNewIndex(model, lua_gettop(L));
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return r;
     }
 
-    /// <summary>Metatables whose __index is the native lookup, each with its Lua __index kept.</summary>
-    private readonly List<(int Meta, int LuaIndex)> _fastIndexes = [];
+    /// <summary>Metatables with a native __index or __newindex, each with the Lua one it replaced.</summary>
+    private readonly List<(int Meta, string Field, int LuaRef)> _fastIndexes = [];
+
+    /// <summary>Whether classes exposed from now on get the native __newindex (tests compare both paths).</summary>
+    internal bool NativeSetters { get; set; } = true;
+
+    private static bool NativeSetterFits(TypeModel model) =>
+        model.IndexSet == null && !model.Type.IsValueType && model.InstanceProperties.Any(p => p.Setter != null);
+
+    /// <summary>
+    /// Replaces the Lua __newindex of a class without an indexer with the native one: the setter
+    /// runs with no Lua frame in front of it; errors are raised in Lua through a deferred hook.
+    /// </summary>
+    private void UseNativeNewIndex(TypeModel model, int mt)
+    {
+        lua_createtable(L, 0, model.InstanceProperties.Count);
+        int setters = lua_gettop(L);
+        foreach (var p in model.InstanceProperties)
+        {
+            PushString(L, p.Name);
+            if (p.Setter != null) lua_pushinteger(L, RegisterCallable(p.Setter));
+            else lua_pushboolean(L, 0); // false marks read-only, as in the Lua path
+            CAllocator.lua_rawset(L, setters);
+        }
+        PushString(L, "__newindex");
+        lua_rawget(L, mt);
+        int luaNewIndex = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushString(L, "__newindex");
+        lua_pushinteger(L, (long)Slot << 32);
+        lua_pushvalue(L, setters);
+        PushString(L, model.Path);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.FastNewIndex, 3);
+        CAllocator.lua_rawset(L, mt);
+        lua_settop(L, mt);
+        lua_pushvalue(L, mt);
+        _fastIndexes.Add((luaL_ref(L, LUA_REGISTRYINDEX), "__newindex", luaNewIndex));
+    }
 
     private static bool FastIndexFits(TypeModel model)
     {
@@ -216,23 +252,23 @@ public sealed unsafe partial class LuaState
         CAllocator.lua_rawset(L, mt);
         lua_settop(L, mt);
         lua_pushvalue(L, mt);
-        _fastIndexes.Add((luaL_ref(L, LUA_REGISTRYINDEX), luaIndex));
+        _fastIndexes.Add((luaL_ref(L, LUA_REGISTRYINDEX), "__index", luaIndex));
     }
 
     /// <summary>
-    /// A released state puts the Lua __index back, so member reads raise "the Lua state was
-    /// released" through the Lua wrapper, as every other host call does.
+    /// A released state puts the Lua __index and __newindex back, so member access raises "the Lua
+    /// state was released" through the Lua wrapper, as every other host call does.
     /// </summary>
     private void RestoreLuaIndexes()
     {
         if (_fastIndexes.Count == 0) return;
         IntPtr l = L;
         int top = lua_gettop(l);
-        foreach (var (meta, luaIndex) in _fastIndexes)
+        foreach (var (meta, field, luaRef) in _fastIndexes)
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, meta);
-            PushString(l, "__index");
-            lua_rawgeti(l, LUA_REGISTRYINDEX, luaIndex);
+            PushString(l, field);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, luaRef);
             CAllocator.lua_rawset(l, -3);
             lua_settop(l, top);
         }

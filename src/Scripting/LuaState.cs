@@ -52,6 +52,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _callableCount;
 
     internal int RefSetMemoryLimit, RefSetGuard;
+    internal int RefDefer, RefArmDeferred, RefRaiseDeferred;
+    // The hook in place when a native metamethod deferred an error (put back when it is raised).
+    internal IntPtr DeferredHook;
+    internal int DeferredHookMask, DeferredHookCount;
     private long _limitTicks;
     internal long Deadline = long.MaxValue;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
@@ -236,7 +240,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.LoadModule);
         PushCallable(MainL, Builtins.ToStringAny);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Overdue);
-        if (lua_pcallk(MainL, 4, 1, 0, 0, 0) != LUA_OK)
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.RestoreHook);
+        if (lua_pcallk(MainL, 5, 1, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
 
         int b = lua_gettop(MainL);
@@ -250,6 +255,9 @@ public sealed unsafe partial class LuaState : IDisposable
         RefClassMeta = FieldRef(b, "classmeta");
         RefSetMemoryLimit = FieldRef(b, "setmemorylimit");
         RefSetGuard = FieldRef(b, "setguard");
+        RefDefer = FieldRef(b, "defer");
+        RefArmDeferred = FieldRef(b, "armdeferred");
+        RefRaiseDeferred = FieldRef(b, "raisedeferred");
         PushString(MainL, "valuemeta");
         lua_rawget(MainL, b);
         for (int k = 1; k <= 5; k++)

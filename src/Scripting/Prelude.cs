@@ -8,7 +8,7 @@ namespace Scripting;
 internal static class Prelude
 {
     public const string Code = """
-local ERR, loadmod, tostr, overdue = ...
+local ERR, loadmod, tostr, overdue, restorehook = ...
 local error, type, tostring, pcall, setmetatable, select, pairs, next = error, type, tostring, pcall, setmetatable, select, pairs, next
 local format = string.format
 local traceback = debug.traceback
@@ -344,6 +344,40 @@ string.rep = function(s, n, sep)
   end
   return rep(s, n, sep)
 end
+
+-- Errors found by a native metamethod (the native __newindex of host objects). It cannot raise
+-- them itself (the jump would cross .NET frames), so it records the error here and arms a count
+-- hook of one instruction on its thread: the hook puts back whatever hook was set before and
+-- raises the error in Lua, before the next instruction of the code that made the assignment runs.
+local gethook = debug.gethook
+local dwhere, dmsg, dkey, dro, dtname
+local savedhook, savedmask, savedcount
+
+local function raisedeferred()
+  local where, m, k, ro, tname = dwhere, dmsg, dkey, dro, dtname
+  dwhere, dmsg, dkey, dro, dtname = nil, nil, nil, nil, nil
+  local h, mask, count = savedhook, savedmask, savedcount
+  savedhook = nil
+  if type(h) == "function" then sethook(h, mask, count)
+  elseif h == nil then sethook()
+  else restorehook() end -- a hook the host set natively: the host kept it
+  if m == nil then
+    if ro then m = format("'%s' of %s is read-only", tostring(k), tname)
+    else m = format("'%s' is not a writable member of %s", tostring(k), tname) end
+  end
+  error(where .. m, 0)
+end
+
+-- Records the error; the host then calls B.armdeferred (debug.sethook itself) as its last step,
+-- so no Lua instruction runs between the arming and the return to the assigning code.
+function B.defer(where, m, k, ro, tname)
+  if dwhere ~= nil then return false end -- one is already waiting: the first error wins
+  dwhere, dmsg, dkey, dro, dtname = where, m, k, ro, tname
+  savedhook, savedmask, savedcount = gethook()
+  return true
+end
+B.armdeferred = sethook
+B.raisedeferred = raisedeferred
 
 return B
 """;

@@ -16,6 +16,7 @@ using Scripting;
 [assembly: LuaExpose(typeof(Fx.IShape))]
 [assembly: LuaExpose(typeof(Fx.Point))]
 [assembly: LuaExpose(typeof(Fx.Holder))]
+[assembly: LuaExpose(typeof(Fx.Mover))]
 [assembly: LuaExpose(typeof(GlobalUtil))]
 [assembly: LuaExpose(typeof(Vector2))]
 [assembly: LuaExpose(typeof(Vector3))]
@@ -240,6 +241,23 @@ namespace Fx
             return Formatter == null ? -1 : Formatter(42).Length;
         }
         public Type WhatType() => GetType();
+    }
+}
+
+namespace Fx
+{
+    /// <summary>Setters of every kind on a class without an indexer (the native __newindex serves it).</summary>
+    public class Mover
+    {
+        public Vector3 Position { get; set; }
+        public Engine.Color Tint { get; set; }
+        public float Speed { get; set; } = 1f;
+        public string? Label { get; set; } = "start";
+        public int Steps;
+        public Mode Mode { get; set; }
+        public Action? Callback;
+        public float Area => Speed * 2;
+        public int Fail { get => 0; set => throw new InvalidOperationException("no " + value); }
     }
 }
 

@@ -139,6 +139,12 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
     [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, IntPtr f, IntPtr ud);
+    // [-0,+1,m] "chunk:line: " of the function at a level, or "".
+    [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
+    [DllImport(Lib)] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_gethookmask(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_gethookcount(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
     /// <summary>
     /// The fast forms of calls whose only hazard is the allocator: they may grow a stack or a table
