@@ -13,14 +13,17 @@ public static class DownloadCheck
     /// </summary>
     public static string? Problem(ReadOnlySpan<byte> body, long listedSize, long? listedCrc)
     {
-        if (listedSize >= 0 && body.Length != listedSize)
-            return string.Format(CultureInfo.InvariantCulture, "{0} bytes arrived, the version list says {1}", body.Length, listedSize);
-        if (listedCrc is long crc)
-        {
-            uint actual = System.IO.Hashing.Crc32.HashToUInt32(body);
-            if (actual != unchecked((uint)crc))
-                return string.Format(CultureInfo.InvariantCulture, "CRC-32 {0:X8}, the version list says {1:X8}", actual, unchecked((uint)crc));
-        }
+        if (listedSize >= 0 && body.Length != listedSize) return Problem(body.Length, 0, listedSize, null);
+        return Problem(body.Length, listedCrc is null ? 0 : System.IO.Hashing.Crc32.HashToUInt32(body), listedSize, listedCrc);
+    }
+
+    /// <summary>The same check for a body that was counted while it streamed past: its length and CRC-32.</summary>
+    public static string? Problem(long length, uint actualCrc, long listedSize, long? listedCrc)
+    {
+        if (listedSize >= 0 && length != listedSize)
+            return string.Format(CultureInfo.InvariantCulture, "{0} bytes arrived, the version list says {1}", length, listedSize);
+        if (listedCrc is long crc && actualCrc != unchecked((uint)crc))
+            return string.Format(CultureInfo.InvariantCulture, "CRC-32 {0:X8}, the version list says {1:X8}", actualCrc, unchecked((uint)crc));
         return null;
     }
 }

@@ -21,4 +21,6 @@ public class DownloadInfo
     public long listedSize = -1;
     /// <summary>For downloads: the CRC-32 the version list gives (its signed 32-bit value), or null.</summary>
     public long? listedCrc;
+    // A download: the body streams into a temporary file beside its target instead of memory.
+    internal bool toFile;
 }

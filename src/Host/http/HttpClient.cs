@@ -117,6 +117,111 @@ public sealed class HttpClient
         }
     }
 
+    /// <summary>
+    /// A download GET, started on the main loop and run on network threads. The body goes into a
+    /// temporary file beside <paramref name="target"/> as it arrives, never whole in memory, with
+    /// its length and CRC-32 counted on the way; the file is flushed to the disk before the outcome
+    /// is published, and the facade renames it over the target once the body passed its check. A
+    /// null target (a refused path) still reads and counts the body. Ends as a GET does: 200, or
+    /// 403 with the reason, and a GET's wait: nothing received for the read/write time-out stops it.
+    /// </summary>
+    public void Download(RequestState rs, string? target)
+    {
+        ArgumentNullException.ThrowIfNull(rs);
+        var req = rs.request ?? throw new InvalidOperationException("The request state holds no request.");
+        XDebug.Log("[HttpClient Download] request: " + req.RequestUri);
+        // Read here: the test override of the wait belongs to the main loop's thread.
+        req.ReadWriteTimeout = ReadWriteTimeoutMs;
+        _ = Task.Run(() => DownloadAsync(rs, target, req.ReadWriteTimeout));
+    }
+
+    private const int DownloadChunk = 1 << 16;
+
+    private static async Task DownloadAsync(RequestState rs, string? target, int stallMs)
+    {
+        var req = rs.request!;
+        var uriText = req.RequestUri.ToString();
+        var url = req.RequestUri.AbsoluteUri;
+        string? temp = null;
+        FileStream? file = null;
+        string? error = null;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(req.AbortToken);
+        try
+        {
+            stall.CancelAfter(stallMs);
+            using var message = new HttpRequestMessage(HttpMethod.Get, req.RequestUri);
+            using var response = await Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                error = "HTTP " + code.ToString(CultureInfo.InvariantCulture) + " " + (response.ReasonPhrase ?? ((HttpStatusCode)code).ToString());
+            }
+            else
+            {
+                var length = response.Content.Headers.ContentLength ?? -1;
+                if (length >= 0) rs.totalSize = (int)Math.Min(length, int.MaxValue);
+                await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                // Made only once the answer is a success, so a failed download leaves no folder behind.
+                if (target != null) file = Core.Resource.FileUtil.OpenStaging(target, out temp, bufferSize: 0);
+                var crc = new System.IO.Hashing.Crc32();
+                var buffer = new byte[DownloadChunk];
+                long got = 0;
+                while (true)
+                {
+                    stall.CancelAfter(stallMs);
+                    var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                    if (n <= 0) break;
+                    crc.Append(buffer.AsSpan(0, n));
+                    file?.Write(buffer, 0, n);
+                    got += n;
+                    rs.CountStreamed(n);
+                }
+                if (length >= 0 && got != length)
+                {
+                    error = "The response from " + url + " ended early (" + got.ToString(CultureInfo.InvariantCulture) + " of "
+                        + length.ToString(CultureInfo.InvariantCulture) + " bytes).";
+                }
+                else
+                {
+                    if (file != null)
+                    {
+                        file.Flush(flushToDisk: true);
+                        file.Dispose();
+                        file = null;
+                    }
+                    if (length < 0) rs.totalSize = (int)Math.Min(got, int.MaxValue);
+                    rs.staged = new StagedBody(temp, target, got, crc.GetCurrentHashAsUInt32());
+                    temp = null; // the facade commits or drops it now
+                }
+            }
+        }
+        catch (OperationCanceledException) when (!req.IsAborted)
+        {
+            error = "The request for " + uriText + " received nothing for " + stallMs.ToString(CultureInfo.InvariantCulture) + " ms and was stopped.";
+        }
+        catch (OperationCanceledException)
+        {
+            error = "The request for " + url + " was cancelled or timed out.";
+        }
+        catch (Exception e)
+        {
+            error = "Cannot get " + url + ": " + e.Message;
+        }
+        finally
+        {
+            file?.Dispose();
+            if (temp != null) Core.Resource.FileUtil.DropStaging(temp);
+        }
+
+        if (error == null)
+        {
+            rs.Finish(200, "");
+            return;
+        }
+        Log.Error("[HttpClient Download] errorMessage:" + error + ", path:" + uriText);
+        rs.Finish(403, error);
+    }
+
     /// <summary>Starts a POST and returns at once; the outcome lands in the state from network threads.</summary>
     public void Post(RequestState rs)
     {

@@ -114,7 +114,8 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         foreach (var req in m_req_sent.ToArray())
         {
             var cb = req.downingCallback;
-            if (req.wwwResponse != null && cb != null)
+            // A GET, and a download streaming to a file, report on every step.
+            if ((req.wwwResponse != null || req.download is { toFile: true }) && cb != null)
             {
                 var down = req.TakeDownSize();
                 Guard(() => cb(req, down, req.ReceivedCount, req.totalSize));
@@ -182,6 +183,8 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
         try
         {
             if (string.Equals(rs.request?.Method, "POST", StringComparison.Ordinal)) new HttpClient().Post(rs);
+            else if (rs.download is { toFile: true } info)
+                new HttpClient().Download(rs, Core.Resource.FileUtil.SaveTarget(info.filePath, out var full) ? full : null);
             else rs.getRoutine = StartRoutine(new HttpClient().GetWWW(rs));
         }
         catch (Exception e)

@@ -42,14 +42,32 @@ public sealed class RequestState : IDisposable
     /// <summary>The routine running a GET, so the manager can tell when it stopped without an outcome.</summary>
     internal Engine.Routines.Routine? getRoutine;
 
+    private long _streamed;
+
+    /// <summary>
+    /// A download's body, written to a temporary file as it came (its length and CRC-32 counted on
+    /// the way); the file is null when there was nowhere to write it. Set before the outcome.
+    /// </summary>
+    internal StagedBody? staged;
+
     /// <summary>Body bytes received so far; safe to read while a transport appends.</summary>
     public int ReceivedCount
     {
         get
         {
-            lock (_gate) return bytes.Count;
+            lock (_gate) return (int)Math.Min(int.MaxValue, bytes.Count + Interlocked.Read(ref _streamed));
         }
     }
+
+    /// <summary>Counts body bytes that went to a file rather than into <see cref="bytes"/>.</summary>
+    internal void CountStreamed(int n)
+    {
+        Interlocked.Add(ref _streamed, n);
+        if (downingCallback != null) Interlocked.Add(ref downSize, n);
+    }
+
+    /// <summary>Takes the staged body over (the taker commits or drops its file).</summary>
+    internal StagedBody? TakeStaged() => Interlocked.Exchange(ref staged, null);
 
     /// <summary>The length the server declared for the body, -1 when it declared none or no answer came yet.</summary>
     public long DeclaredLength => Interlocked.Read(ref _declaredLength);
@@ -92,9 +110,13 @@ public sealed class RequestState : IDisposable
         return true;
     }
 
-    /// <summary>Closes the answer's body stream, if an answer came.</summary>
+    /// <summary>Closes the answer's body stream, if an answer came, and drops a staged file nobody took.</summary>
     public void Dispose()
     {
         Volatile.Read(ref response)?.Dispose();
+        if (TakeStaged() is { TempPath: { } temp }) Core.Resource.FileUtil.DropStaging(temp);
     }
 }
+
+/// <summary>A body written to <paramref name="TempPath"/> (flushed to the disk) while it streamed in.</summary>
+internal sealed record StagedBody(string? TempPath, string? Target, long Length, uint Crc);

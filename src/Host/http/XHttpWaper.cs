@@ -57,6 +57,7 @@ public static class XHttpWaper
         var info = Info(uri, filePath, onSuccessStr, onErrorStr, onDowning);
         info.listedSize = fileSize;
         info.listedCrc = crc;
+        info.toFile = true;
         HttpRequestManager.Instance.Send(info, null, null, OnDownSuccess, OnDownError, OnDowning);
     }
 
@@ -79,6 +80,11 @@ public static class XHttpWaper
     public static void OnDownSuccess(RequestState req)
     {
         if (req?.download is not { } info) return;
+        if (req.TakeStaged() is { } staged)
+        {
+            CommitStaged(info, staged);
+            return;
+        }
         // The stream takes the list's buffer over, which leaves the list empty; a body of many
         // megabytes is not copied once more just to be written.
         var body = req.bytes.Detach(out var count);
@@ -93,6 +99,25 @@ public static class XHttpWaper
         bool saved;
         using (var m = new MemoryStream(body, 0, count, writable: false, publiclyVisible: true))
             saved = FileUtil.Save(m, info.filePath);
+        ScriptGlobals.Call(info.onDownSuccessStr, saved);
+    }
+
+    /// <summary>
+    /// A body that streamed into a temporary file (flushed to the disk): checked against the list,
+    /// then renamed over the target, or dropped so the earlier copy stays.
+    /// </summary>
+    private static void CommitStaged(DownloadInfo info, StagedBody staged)
+    {
+        if (DownloadCheck.Problem(staged.Length, staged.Crc, info.listedSize, info.listedCrc) is { } problem)
+        {
+            if (staged.TempPath != null) FileUtil.DropStaging(staged.TempPath);
+            var text = "[XHttpWaper down] " + info.filePath + ": " + problem + "; the earlier copy is kept";
+            XDebug.LogError(text);
+            ScriptGlobals.Call(info.onDownErrorStr, DownloadCheck.FailedStatus, text);
+            return;
+        }
+        // No file means there was nowhere to write (a refused path, a folder that could not be made).
+        var saved = staged.TempPath != null && staged.Target != null && FileUtil.CommitStaging(staged.TempPath, staged.Target);
         ScriptGlobals.Call(info.onDownSuccessStr, saved);
     }
 

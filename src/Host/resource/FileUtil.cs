@@ -137,25 +137,16 @@ public static class FileUtil
     private static bool SaveWith(string path, string operation, Action<FileStream> write)
     {
         if (!TryWritablePath(path, allowRoot: false, operation, out var full)) return false;
-        if (!CreateFolderByFile(full)) return false;
-
-        // A name of its own rather than the target's name plus a suffix: the target's name may
-        // already be as long as the file system allows.
-        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var fs = OpenStaging(full, out var temp);
+        if (fs == null) return false;
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (fs)
             {
                 write(fs);
                 fs.Flush(flushToDisk: true);
             }
-            if (Rename(temp, full))
-            {
-                SweepStaleTemporaries(Path.GetDirectoryName(full)!);
-                return true;
-            }
-            TryDelete(temp);
-            return false;
+            return CommitStaging(temp, full);
         }
         catch (Exception e)
         {
@@ -164,6 +155,50 @@ public static class FileUtil
             return false;
         }
     }
+
+    /// <summary>
+    /// Where a save of <paramref name="path"/> (relative to the writable directory) would land, or
+    /// false for a path that could reach outside it (logged as a refused save).
+    /// </summary>
+    internal static bool SaveTarget(string? path, out string full) => TryWritablePath(path, allowRoot: false, "Save", out full);
+
+    /// <summary>
+    /// Makes the folder of <paramref name="full"/> and a new temporary file in it, for a save whose
+    /// bytes are written as they come; null (logged) when either cannot be made. The writer flushes
+    /// it to the disk, then <see cref="CommitStaging"/> renames it over the target.
+    /// </summary>
+    internal static FileStream? OpenStaging(string full, out string temp, int bufferSize = 4096)
+    {
+        // A name of its own rather than the target's name plus a suffix: the target's name may
+        // already be as long as the file system allows.
+        temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
+        if (!CreateFolderByFile(full)) return null;
+        try
+        {
+            return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+            TryDelete(temp);
+            return null;
+        }
+    }
+
+    /// <summary>Renames a flushed temporary file over its target; on failure the temporary file goes.</summary>
+    internal static bool CommitStaging(string temp, string full)
+    {
+        if (Rename(temp, full))
+        {
+            SweepStaleTemporaries(Path.GetDirectoryName(full)!);
+            return true;
+        }
+        TryDelete(temp);
+        return false;
+    }
+
+    /// <summary>Deletes a temporary file that will not be committed.</summary>
+    internal static void DropStaging(string temp) => TryDelete(temp);
 
     /// <summary>How old a temporary file must be before a later save in its folder takes it for a leftover.</summary>
     internal static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
