@@ -2898,19 +2898,20 @@ Engine.Scenes = {}
 
 ---A loaded scene: a name, its build index (-1 when not in the build list) and its root objects.
 ---@class Engine.Scenes.Scene
----@field Name string read only
----@field BuildIndex integer read only
+---@field Name string read only. The scene's name: the name its file gives, else the file's name.
+---@field BuildIndex integer read only. The scene's index in build.json's scene list; -1 for a scene made at run time.
 ---@field Path string read only. The file it came from, when it came from one.
----@field IsLoaded boolean read only
----@field RootObjects Engine.Core.SceneObject[] read only
+---@field IsLoaded boolean read only. True until the scene is unloaded.
+---@field RootObjects Engine.Core.SceneObject[] read only. The scene's live objects at the root of the hierarchy.
 Engine.Scenes.Scene = {}
 
 ---Static access to the current context's `SceneDirector`.
 ---@class Engine.Scenes.SceneControl
----@field Active Engine.Scenes.Scene read only
----@field BuildCount integer read only
+---@field Active Engine.Scenes.Scene read only. The scene loaded last (the one a new object joins).
+---@field BuildCount integer read only. The number of scenes build.json lists.
 Engine.Scenes.SceneControl = {}
 
+---Starts loading the scene at a build index; it replaces the loaded scenes at the end of the frame it is read in. An index with no scene fails the load (its Error says why). Yield the result in a routine to wait for it.
 ---@param buildIndex integer
 ---@return Engine.Scenes.SceneLoad
 ---@overload fun(name: string): Engine.Scenes.SceneLoad
@@ -2918,11 +2919,11 @@ function Engine.Scenes.SceneControl.LoadAsync(buildIndex) end
 
 ---A scene load in progress. Progress is 0 while the file is read, 0.9 once read and waiting to switch, 1 when the new scene is in place (at the end of a frame). A routine can yield it.
 ---@class Engine.Scenes.SceneLoad
----@field SceneName string read only
----@field IsDone boolean read only
----@field Progress number read only
+---@field SceneName string read only. The name of the scene being loaded.
+---@field IsDone boolean read only. True once the load finished or failed.
+---@field Progress number read only. 0 while the file is read, 0.9 once read and waiting to switch, 1 when the new scene is in place.
 ---@field Error string read only. Why the load failed; null while running or after success.
----@field Succeeded boolean read only
+---@field Succeeded boolean read only. True once the load finished without an error.
 ---@field Scene Engine.Scenes.Scene read only. The new scene once done.
 ---@field AllowActivation boolean While false, a read scene waits at progress 0.9 instead of switching.
 Engine.Scenes.SceneLoad = {}
@@ -2943,16 +2944,16 @@ Engine.Time = {}
 
 ---Static access to the current context's `GameClock`.
 ---@class Engine.Time.Clock
----@field Delta number read only
----@field UnscaledDelta number read only
----@field Time number read only
----@field UnscaledTime number read only
----@field RealTime number read only
----@field SceneTime number read only
----@field FrameCount integer read only
----@field FixedStep number
----@field Scale number
----@field TargetFrameRate integer
+---@field Delta number read only. Seconds of game time the last frame took (scaled by `Scale`; 0 while paused by a scale of 0).
+---@field UnscaledDelta number read only. Seconds the last frame took, not scaled.
+---@field Time number read only. Seconds of game time since the start (scaled).
+---@field UnscaledTime number read only. Seconds since the start, not scaled.
+---@field RealTime number read only. Seconds of real time since the start, whatever the scale or a pause.
+---@field SceneTime number read only. Seconds of game time since the current scene was loaded.
+---@field FrameCount integer read only. Frames run since the start.
+---@field FixedStep number Seconds between two physics steps.
+---@field Scale number How fast game time runs: 1 normal, 0.5 half speed, 0 stopped.
+---@field TargetFrameRate integer The frame rate the window loop aims for (default 60); -1 runs as fast as the backend allows.
 Engine.Time.Clock = {}
 
 Engine.Tweens = {}
@@ -2987,6 +2988,7 @@ Engine.Tweens.Ease = {
     InOutBounce = 24,
 }
 
+---How a tween that plays several runs goes on after each run.
 ---@enum Engine.Tweens.LoopMode
 Engine.Tweens.LoopMode = {
     Restart = 0,
@@ -2995,23 +2997,25 @@ Engine.Tweens.LoopMode = {
 
 ---One running animation of one value. Made and recycled by `TweenSystem`: starting a tween of the same kind on the same target reuses the object, so keep a tween only while it runs (or stop it through its target). The setters return the tween so calls can be chained.
 ---@class Engine.Tweens.Tween
----@field Target any read only
----@field Kind integer read only
----@field Duration number read only
----@field Delay number read only
----@field Ease Engine.Tweens.Ease read only
+---@field Target any read only. The object the tween animates, or nil for a number tween without a key.
+---@field Kind integer read only. Which value of the target the tween animates.
+---@field Duration number read only. Seconds one run takes.
+---@field Delay number read only. Seconds the tween waits before it starts.
+---@field Ease Engine.Tweens.Ease read only. The shape of progress over a run.
 ---@field Loops integer read only. Runs to play; -1 plays forever.
----@field LoopMode Engine.Tweens.LoopMode read only
+---@field LoopMode Engine.Tweens.LoopMode read only. How the runs follow each other.
 ---@field IgnoresTimeScale boolean read only. Driven by real frame time instead of the scaled clock.
----@field Completed fun() read only
+---@field Completed fun() read only. The function called when the last run ends, or nil.
 ---@field IsRunning boolean read only. True from the start until it completes or is stopped.
 ---@field Elapsed number read only. Seconds run so far, delay included.
 Engine.Tweens.Tween = {}
 
+---Sets the shape of progress over a run; returns the tween for chaining.
 ---@param ease Engine.Tweens.Ease
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tween:SetEase(ease) end
 
+---Waits this many seconds before starting (not a positive number: no wait); returns the tween.
 ---@param seconds number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tween:SetDelay(seconds) end
@@ -3022,6 +3026,7 @@ function Engine.Tweens.Tween:SetDelay(seconds) end
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tween:SetLoops(count, mode) end
 
+---Drives the tween by real time, so a time scale of 0 does not stop it; returns the tween.
 ---@param ignore? boolean
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tween:SetIgnoreTimeScale(ignore) end
@@ -3048,24 +3053,28 @@ function Engine.Tweens.Tween:Stop(complete) end
 ---@class Engine.Tweens.Tweening
 Engine.Tweens.Tweening = {}
 
+---Moves a transform to a world position over a duration in seconds; returns the tween.
 ---@param target Engine.Core.Transform
 ---@param to Vector3
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Move(target, to, duration) end
 
+---Moves a transform to a position relative to its parent over a duration in seconds.
 ---@param target Engine.Core.Transform
 ---@param to Vector3
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.MoveLocal(target, to, duration) end
 
+---Moves a UI element's anchored position over a duration in seconds.
 ---@param target userdata
 ---@param to Vector2
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.MoveAnchored(target, to, duration) end
 
+---Scales a transform to a local scale over a duration in seconds.
 ---@param target Engine.Core.Transform
 ---@param to Vector3
 ---@param duration number
@@ -3073,34 +3082,39 @@ function Engine.Tweens.Tweening.MoveAnchored(target, to, duration) end
 ---@overload fun(target: Engine.Core.Transform, to: number, duration: number): Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Scale(target, to, duration) end
 
+---Turns a transform to local Euler angles in degrees over a duration, per axis (0 to 360 is a full turn).
 ---@param target Engine.Core.Transform
 ---@param eulerTo Vector3
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Rotate(target, eulerTo, duration) end
 
+---Tints a UI graphic or another coloured thing to a colour over a duration in seconds.
 ---@param target userdata
 ---@param to Color
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Tint(target, to, duration) end
 
+---Fades a canvas group's alpha, or a coloured thing's alpha, to a value over a duration in seconds.
 ---@param target any
 ---@param to number
 ---@param duration number
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Fade(target, to, duration) end
 
----@param setter fun(obj: number)
----@param from number
----@param to number
----@param duration number
----@param key? any
+---Runs a number from one value to another, handing it to a function each frame.
+---@param setter fun(obj: number) Called with the value each frame.
+---@param from number The value at the start.
+---@param to number The value at the end.
+---@param duration number Seconds the run takes.
+---@param key? any With a key, a second number tween on the same key replaces this one.
 ---@return Engine.Tweens.Tween
 function Engine.Tweens.Tweening.Float(setter, from, to, duration, key) end
 
----@param target any
----@param complete? boolean
+---Stops every tween on a target.
+---@param target any The object animated.
+---@param complete? boolean True jumps each tween to its end value and calls its completion function first.
 ---@return integer
 function Engine.Tweens.Tweening.Kill(target, complete) end
 
@@ -3108,16 +3122,16 @@ Engine.UI = {}
 
 ---A selectable that reports clicks (and the submit key while selected) to its listeners.
 ---@class Engine.UI.Button
----@field NormalColor Color
----@field HighlightedColor Color
----@field PressedColor Color
----@field DisabledColor Color
----@field FadeDuration number
+---@field NormalColor Color The tint while nothing happens (default white).
+---@field HighlightedColor Color The tint while hovered or selected.
+---@field PressedColor Color The tint while pressed.
+---@field DisabledColor Color The tint while not interactable.
+---@field FadeDuration number Seconds a tint change takes (default 0.1; 0 changes at once).
 ---@field TargetGraphic Engine.UI.Graphic The graphic tinted; the first graphic on this object when unset.
----@field Interactable boolean
----@field IsHovered boolean read only
----@field IsPressed boolean read only
----@field IsSelected boolean read only
+---@field Interactable boolean Whether the pointer can press it; false shows the disabled tint.
+---@field IsHovered boolean read only. True while the pointer is over it.
+---@field IsPressed boolean read only. True while the pointer is down on it.
+---@field IsSelected boolean read only. True while the event system has it selected.
 ---@field StateColor Color read only. The tint for the current state; it multiplies the graphic's own colour as it was when first tinted.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3130,15 +3144,19 @@ Engine.UI = {}
 ---@overload fun(): Engine.UI.Button
 Engine.UI.Button = {}
 
+---Adds a function called with no arguments on each click (and on submit while selected); a listener's error is logged and the others still run.
 ---@param listener fun()
 function Engine.UI.Button:AddClickListener(listener) end
 
+---Removes every click function.
 function Engine.UI.Button:RemoveClickListeners() end
 
+---True for the pointer and selection events, clicks and submit.
 ---@param kind integer
 ---@return boolean
 function Engine.UI.Button:Handles(kind) end
 
+---Updates the tint and, on a click or submit while interactable, calls the click functions.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function Engine.UI.Button:OnUiEvent(kind, data) end
@@ -3166,11 +3184,11 @@ function Engine.UI.Button:StopAllRoutines() end
 
 ---The root of a UI tree: its `RectTransform` covers the window (or a camera's viewport) in canvas units, its transform maps canvas units to window pixels, and everything below it is laid out, built and drawn by the UI system in hierarchy order. Canvases draw by `SortOrder`, lowest first; only a canvas on a root object counts as one.
 ---@class Engine.UI.Canvas
----@field Mode integer
----@field SortOrder integer
----@field Camera Engine.Rendering.Camera
+---@field Mode integer How the canvas is placed: over the screen, or in front of a camera.
+---@field SortOrder integer Canvases draw in this order, lowest first.
+---@field Camera Engine.Rendering.Camera The camera a camera-mode canvas is drawn by.
 ---@field ScaleFactor number read only. Window pixels per canvas unit, as the scaler set it in the last layout pass.
----@field RectTransform Engine.UI.RectTransform read only
+---@field RectTransform Engine.UI.RectTransform read only. The canvas's rectangle; added when the object has none.
 ---@field Graphics Engine.UI.Graphic[] read only. Graphics drawn in the last frame, in drawing order.
 ---@field BatchCount integer read only. Draw calls the canvas issues per frame.
 ---@field InstanceId integer read only. A number unique to this component in the process.
@@ -3203,7 +3221,7 @@ function Engine.UI.Canvas:StopAllRoutines() end
 
 ---Fades everything below it and can make it ignore the pointer.
 ---@class Engine.UI.CanvasGroup
----@field Alpha number
+---@field Alpha number The alpha multiplied into everything below, 0 to 1 (a value that is not a number becomes 1).
 ---@field Interactable boolean False makes the selectables below it not react.
 ---@field BlocksRaycasts boolean False lets the pointer pass through everything below it.
 ---@field InstanceId integer read only. A number unique to this component in the process.
@@ -3234,6 +3252,7 @@ function Engine.UI.CanvasGroup:StopRoutine(routine) end
 ---Stops every routine this component started.
 function Engine.UI.CanvasGroup:StopAllRoutines() end
 
+---How a filled image shows its part.
 ---@enum Engine.UI.FillMethod
 Engine.UI.FillMethod = {
     Horizontal = 0,
@@ -3243,10 +3262,10 @@ Engine.UI.FillMethod = {
 
 ---Something a canvas draws: it fills a `UiMesh` for its rectangle. A subclass overrides `BuildMesh` for its own shape and `HitTest` to refine where it catches the pointer. Needs a `RectTransform` on its object (one is added if missing).
 ---@class Engine.UI.Graphic
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3288,17 +3307,17 @@ function Engine.UI.Graphic:StopAllRoutines() end
 
 ---A sprite (or a plain colour without one) drawn in its rectangle.
 ---@class Engine.UI.Image
----@field Sprite Engine.Rendering.Sprite
----@field Kind Engine.UI.ImageKind
+---@field Sprite Engine.Rendering.Sprite The sprite drawn; nil draws a plain rectangle of the colour.
+---@field Kind Engine.UI.ImageKind How the sprite fills the rectangle (default Simple).
 ---@field Border Vector4 For sliced images: left, bottom, right and top widths of the fixed edges, in sprite pixels.
----@field FillMethod Engine.UI.FillMethod
+---@field FillMethod Engine.UI.FillMethod How a filled image shows its part (default Horizontal).
 ---@field FillAmount number 0..1 of the filled image shown.
----@field PreserveAspect boolean
+---@field PreserveAspect boolean Keeps the sprite's proportions inside the rectangle.
 ---@field AlphaHitThreshold number Hit only where the sprite is not fully transparent, when `AlphaHitThreshold` is above 0.
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3313,6 +3332,7 @@ Engine.UI.Image = {}
 ---Sizes the rectangle to the sprite's pixel size.
 function Engine.UI.Image:SetNativeSize() end
 
+---Whether a point in the image's local space counts as a hit: always, unless AlphaHitThreshold is above 0, then only where the sprite is at least that opaque.
 ---@param local_ Vector2
 ---@return boolean
 function Engine.UI.Image:HitTest(local_) end
@@ -3341,6 +3361,7 @@ function Engine.UI.Image:StopRoutine(routine) end
 ---Stops every routine this component started.
 function Engine.UI.Image:StopAllRoutines() end
 
+---How an image fills its rectangle.
 ---@enum Engine.UI.ImageKind
 Engine.UI.ImageKind = {
     Simple = 0,
@@ -3352,38 +3373,39 @@ Engine.UI.ImageKind = {
 ---@class Engine.UI.PointerData
 ---@field PointerId integer read only. -1 for the mouse, else the finger's id.
 ---@field Position Vector2 Screen pixels, origin bottom left.
----@field Delta Vector2
----@field PressPosition Vector2
----@field ScrollDelta Vector2
----@field Button integer
+---@field Delta Vector2 How far the pointer moved since the last event, in screen pixels.
+---@field PressPosition Vector2 Where the pointer went down, in screen pixels (origin bottom left).
+---@field ScrollDelta Vector2 The scroll wheel's movement.
+---@field Button integer The mouse button of the event (Left for fingers).
 ---@field CurrentHit userdata? What lies under the pointer now, and what lay under it when it went down.
----@field PressHit userdata?
----@field CurrentObject Engine.Core.SceneObject read only
+---@field PressHit userdata? What lay under the pointer when it went down.
+---@field CurrentObject Engine.Core.SceneObject read only. The object under the pointer now, or nil.
 ---@field PressTarget Engine.Core.SceneObject The object that took the down (or would take the click).
 ---@field ClickTarget Engine.Core.SceneObject The object that would take the click if the pointer went up over it.
----@field DragTarget Engine.Core.SceneObject
----@field Dragging boolean
----@field EligibleForClick boolean
----@field IsDown boolean read only
----@field ClickCount integer
----@field ClickTime number
+---@field DragTarget Engine.Core.SceneObject The object being dragged, or nil.
+---@field Dragging boolean True while a drag is under way.
+---@field EligibleForClick boolean True while letting go would count as a click.
+---@field IsDown boolean read only. True while the pointer is down.
+---@field ClickCount integer The number of quick clicks in a row.
+---@field ClickTime number When the last click happened, in seconds of real time.
 ---@field Hovered Engine.Core.SceneObject[] read only. The objects the pointer is over, innermost first.
----@field System userdata read only
+---@field System userdata read only. The event system that sent the event, or nil.
 ---@field Used boolean read only. Set by a receiver that dealt with the event.
 ---@field MoveDirection Vector2 read only. For move events: the arrow direction.
 ---@overload fun(system: userdata, pointerId: integer): Engine.UI.PointerData
 Engine.UI.PointerData = {}
 
+---Marks the event as dealt with.
 function Engine.UI.PointerData:Use() end
 
 ---A whole texture (or a part of it, by `UvRect`) drawn in its rectangle.
 ---@class Engine.UI.RawImage
----@field Texture Engine.Rendering.Texture
+---@field Texture Engine.Rendering.Texture The texture drawn; nil draws a plain rectangle of the colour.
 ---@field UvRect userdata The part of the texture shown, in 0..1 with v from the bottom.
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3395,6 +3417,7 @@ function Engine.UI.PointerData:Use() end
 ---@overload fun(): Engine.UI.RawImage
 Engine.UI.RawImage = {}
 
+---Sizes the rectangle to the texture's pixel size times the part shown; nothing without a texture.
 function Engine.UI.RawImage:SetNativeSize() end
 
 ---Asks for the mesh to be built again before the next draw.
@@ -3428,16 +3451,16 @@ function Engine.UI.RawImage:StopAllRoutines() end
 
 ---A UI element's rectangle, placed inside its parent's rectangle. The anchors are fractions of the parent's rectangle (min and max corners); equal anchors pin a point, different ones stretch. `SizeDelta` is the size added to the anchored span, `AnchoredPosition` moves the pivot away from its anchor point, and `Pivot` (fractions of this rectangle) is the point the object's transform sits at. The layout pass writes the transform's local position, so scale and rotation stay the transform's. Units are canvas units (pixels of the reference resolution once scaled).
 ---@class Engine.UI.RectTransform
----@field AnchorMin Vector2
----@field AnchorMax Vector2
----@field Pivot Vector2
----@field AnchoredPosition Vector2
+---@field AnchorMin Vector2 The parent's point the lower-left corner is anchored to, 0 to 1 per axis.
+---@field AnchorMax Vector2 The parent's point the upper-right corner is anchored to, 0 to 1 per axis.
+---@field Pivot Vector2 The rectangle's own origin, 0 to 1 per axis (0.5, 0.5 the centre).
+---@field AnchoredPosition Vector2 The pivot's position relative to the anchors, in canvas units.
 ---@field SizeDelta Vector2 Added to the anchored span; a negative total size counts as zero.
 ---@field OffsetMin Vector2 The lower-left corner's distance from the lower-left anchor.
 ---@field OffsetMax Vector2 The upper-right corner's distance from the upper-right anchor.
 ---@field Rect userdata read only. The rectangle in its own local space: the pivot is at (0, 0). Current after the layout pass.
 ---@field WorldRect userdata read only. The world-space bounding box of the corners, as a 2D rectangle.
----@field ParentRectTransform Engine.UI.RectTransform read only
+---@field ParentRectTransform Engine.UI.RectTransform read only. The parent's rect transform, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3449,6 +3472,7 @@ function Engine.UI.RawImage:StopAllRoutines() end
 ---@overload fun(): Engine.UI.RectTransform
 Engine.UI.RectTransform = {}
 
+---The four corners in world space (screen pixels for an overlay canvas): bottom-left, top-left, top-right, bottom-right.
 ---@return Vector3[]
 function Engine.UI.RectTransform:GetWorldCorners() end
 
@@ -3461,6 +3485,7 @@ function Engine.UI.RectTransform:SetSize(size) end
 ---@return Vector2
 function Engine.UI.RectTransform:WorldToLocal(world) end
 
+---True when a world point (screen pixels for an overlay canvas) lies in the rectangle.
 ---@param world Vector3
 ---@return boolean
 function Engine.UI.RectTransform:ContainsWorldPoint(world) end
@@ -3487,17 +3512,17 @@ function Engine.UI.RectTransform:StopAllRoutines() end
 
 ---Drags `Content` inside `Viewport` (its own rectangle when unset) along the allowed axes. Let go, it keeps moving with its velocity, slowed by `DecelerationRate` (the share of speed left after one second); pulled past an edge it springs back within about `Elasticity` seconds. `NormalizedPosition` is 0..1 per axis (0 = left or bottom). Listeners of `AddValueChangedListener` hear every change of it.
 ---@class Engine.UI.ScrollView
----@field Horizontal boolean
----@field Vertical boolean
----@field Inertia boolean
----@field DecelerationRate number
----@field Elasticity number
----@field ScrollSensitivity number
----@field Content Engine.UI.RectTransform
----@field Viewport Engine.UI.RectTransform
----@field Velocity Vector2
----@field IsDragging boolean read only
----@field NormalizedPosition Vector2
+---@field Horizontal boolean Whether the content moves sideways (default true).
+---@field Vertical boolean Whether the content moves up and down (default true).
+---@field Inertia boolean Whether the content glides on after a drag (default true).
+---@field DecelerationRate number The share of the glide's speed left after one second (default 0.135).
+---@field Elasticity number Roughly the seconds a content pulled past an edge takes to spring back (default 0.1).
+---@field ScrollSensitivity number Canvas units one wheel step scrolls (default 20).
+---@field Content Engine.UI.RectTransform The element that moves; nothing scrolls without one.
+---@field Viewport Engine.UI.RectTransform The area the content is seen through; this object's own rectangle when not set.
+---@field Velocity Vector2 The glide's speed in canvas units per second (a value that is not a number becomes zero).
+---@field IsDragging boolean read only. True while a drag moves the content.
+---@field NormalizedPosition Vector2 The scroll position, 0 to 1 per axis (0 left or bottom); setting it moves the content there.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3509,18 +3534,22 @@ function Engine.UI.RectTransform:StopAllRoutines() end
 ---@overload fun(): Engine.UI.ScrollView
 Engine.UI.ScrollView = {}
 
+---Adds a function called with `NormalizedPosition` each time it changes.
 ---@param listener fun(obj: Vector2)
 function Engine.UI.ScrollView:AddValueChangedListener(listener) end
 
+---Removes every function added by `AddValueChangedListener`.
 function Engine.UI.ScrollView:RemoveValueChangedListeners() end
 
 ---Stops the movement left from a drag.
 function Engine.UI.ScrollView:StopMovement() end
 
+---True for the pointer events a scroll view takes: drag start, drag, drag end and the wheel.
 ---@param kind integer
 ---@return boolean
 function Engine.UI.ScrollView:Handles(kind) end
 
+---Takes a drag or wheel event and moves the content.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function Engine.UI.ScrollView:OnUiEvent(kind, data) end
@@ -3544,16 +3573,16 @@ function Engine.UI.ScrollView:StopAllRoutines() end
 
 ---Something the pointer can press and the event system can select, shown through the colour of `TargetGraphic`: normal, highlighted (hovered or selected), pressed or disabled. A `CanvasGroup` above it that is not interactable disables it too.
 ---@class Engine.UI.Selectable
----@field NormalColor Color
----@field HighlightedColor Color
----@field PressedColor Color
----@field DisabledColor Color
----@field FadeDuration number
+---@field NormalColor Color The tint while nothing happens (default white).
+---@field HighlightedColor Color The tint while hovered or selected.
+---@field PressedColor Color The tint while pressed.
+---@field DisabledColor Color The tint while not interactable.
+---@field FadeDuration number Seconds a tint change takes (default 0.1; 0 changes at once).
 ---@field TargetGraphic Engine.UI.Graphic The graphic tinted; the first graphic on this object when unset.
----@field Interactable boolean
----@field IsHovered boolean read only
----@field IsPressed boolean read only
----@field IsSelected boolean read only
+---@field Interactable boolean Whether the pointer can press it; false shows the disabled tint.
+---@field IsHovered boolean read only. True while the pointer is over it.
+---@field IsPressed boolean read only. True while the pointer is down on it.
+---@field IsSelected boolean read only. True while the event system has it selected.
 ---@field StateColor Color read only. The tint for the current state; it multiplies the graphic's own colour as it was when first tinted.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
@@ -3570,10 +3599,12 @@ Engine.UI.Selectable = {}
 ---@return boolean
 function Engine.UI.Selectable:IsInteractable() end
 
+---True for the pointer and selection events it reacts to.
 ---@param kind integer
 ---@return boolean
 function Engine.UI.Selectable:Handles(kind) end
 
+---Takes a pointer or selection event and updates the tint.
 ---@param kind integer
 ---@param data Engine.UI.UiEventData
 function Engine.UI.Selectable:OnUiEvent(kind, data) end
@@ -3597,20 +3628,20 @@ function Engine.UI.Selectable:StopAllRoutines() end
 
 ---A text drawn with a `Font` (or the UI's default font) in its rectangle: size in canvas units per em, colour, alignment, word wrapping (a CJK text may break between any two characters), line spacing, and an optional best fit that picks the largest size between `MinSize` and `MaxSize` that fits. Glyphs are rasterised at the size they cover on screen, so a scaled canvas stays sharp.
 ---@class Engine.UI.Text
----@field Value string
----@field Font userdata
----@field FontSize integer
----@field Alignment integer
----@field Wrap boolean
----@field LineSpacing number
----@field BestFit boolean
----@field MinSize integer
----@field MaxSize integer
+---@field Value string The text shown; nil becomes "".
+---@field Font userdata The font; nil uses the UI's default font.
+---@field FontSize integer The size in canvas units per em (default 14).
+---@field Alignment integer Where the text sits in its rectangle (default UpperLeft).
+---@field Wrap boolean Whether long lines wrap at the rectangle's width (default true).
+---@field LineSpacing number The line height as a multiple of the font's (default 1).
+---@field BestFit boolean Picks the largest size between MinSize and MaxSize that fits the rectangle.
+---@field MinSize integer The smallest size best fit may pick (default 10).
+---@field MaxSize integer The largest size best fit may pick (default 40).
 ---@field ShownSize integer read only. The size the last build used (differs from `FontSize` under best fit).
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3622,6 +3653,7 @@ function Engine.UI.Selectable:StopAllRoutines() end
 ---@overload fun(): Engine.UI.Text
 Engine.UI.Text = {}
 
+---Always true: the whole rectangle takes the pointer.
 ---@param local_ Vector2
 ---@return boolean
 function Engine.UI.Text:HitTest(local_) end
@@ -3657,30 +3689,31 @@ function Engine.UI.Text:StopAllRoutines() end
 
 ---What every event carries.
 ---@class Engine.UI.UiEventData
----@field System userdata read only
+---@field System userdata read only. The event system that sent the event, or nil.
 ---@field Used boolean read only. Set by a receiver that dealt with the event.
 ---@field MoveDirection Vector2 read only. For move events: the arrow direction.
 ---@overload fun(system: userdata): Engine.UI.UiEventData
 Engine.UI.UiEventData = {}
 
+---Marks the event as dealt with.
 function Engine.UI.UiEventData:Use() end
 
 Engine.UI.Widgets = {}
 
 ---A long list in the `ScrollView` on the same object that keeps only the items in view (plus `Spare` on each side) as objects: an item leaving the view is given the index that comes into view and filled again. Items are copies of `Template`, one fixed size along the scrolling axis (vertical when the view scrolls vertically), laid out from the top (or the left) with `Padding` before the first and `Spacing` between. `ItemFilled` hears (item, index) each time an item is made or re-used for an index. Speeds are in canvas units per second.
 ---@class Engine.UI.Widgets.RecyclingList
----@field ItemSize number
----@field Spacing number
----@field Padding number
----@field Spare integer
----@field Template Engine.UI.RectTransform
+---@field ItemSize number An item's size along the scrolling axis, in canvas units (default 100).
+---@field Spacing number The gap between two items, in canvas units.
+---@field Padding number The gap before the first item, in canvas units.
+---@field Spare integer Items kept alive beyond the view on each side (default 1).
+---@field Template Engine.UI.RectTransform The item copied for every shown index.
 ---@field ItemFilled fun(arg1: Engine.UI.RectTransform, arg2: integer) Called with the item's rectangle and its index whenever an item is filled.
----@field Count integer read only
+---@field Count integer read only. The number of items the list holds.
 ---@field Created integer read only. Item objects made so far (live and pooled).
 ---@field LiveCount integer read only. Items in use now.
----@field FirstLive integer read only
----@field LastLive integer read only
----@field View Engine.UI.ScrollView read only
+---@field FirstLive integer read only. The lowest index with a live item, or -1.
+---@field LastLive integer read only. The highest index with a live item, or -1.
+---@field View Engine.UI.ScrollView read only. The scroll view on the same object, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -3716,12 +3749,15 @@ function Engine.UI.Widgets.RecyclingList:ScrollTo(index, speed) end
 ---Stops the leftover drag speed and any scroll to an item.
 function Engine.UI.Widgets.RecyclingList:StopMovement() end
 
+---Hands a drag start to the list's scroll view.
 ---@param data Engine.UI.PointerData
 function Engine.UI.Widgets.RecyclingList:OnBeginDrag(data) end
 
+---Hands a drag move to the list's scroll view.
 ---@param data Engine.UI.PointerData
 function Engine.UI.Widgets.RecyclingList:OnDrag(data) end
 
+---Hands a drag end to the list's scroll view.
 ---@param data Engine.UI.PointerData
 function Engine.UI.Widgets.RecyclingList:OnEndDrag(data) end
 
@@ -3883,7 +3919,7 @@ function EventListenerWaper.SetEventSystemSelected(go, eventData) end
 ---@field pressed_feedback_map fun()[] The long-press callbacks, in the order added.
 ---@field rectrans_rebuild_feedback_map fun()[] The rectangle-change callbacks, in the order added.
 ---@field ThresholdClickPress number Seconds the pointer must stay down before a long press starts (default 0.3).
----@field Entries userdata[]
+---@field Entries userdata[] The calls the scene lists, by event kind.
 ---@field SendEventTarget Engine.Core.SceneObject The object the events are handed to first, or nil.
 ---@field IsTouchDown boolean read only. True while the pointer is down on the object.
 ---@field IsPressed boolean read only. True once the current press became a long press (its click is then dropped).
@@ -3966,10 +4002,12 @@ function EventTriggerListener:OnUiEvent(kind, data) end
 ---Calls the rectangle-change callbacks.
 function EventTriggerListener:OnRectChanged() end
 
+---Adds a function called with the event data for one event kind, after the scene's calls.
 ---@param kind integer
 ---@param listener fun(obj: Engine.UI.UiEventData)
 function EventTriggerListener:AddListener(kind, listener) end
 
+---Removes every function added for one event kind (the scene's calls stay).
 ---@param kind integer
 function EventTriggerListener:RemoveListeners(kind) end
 
@@ -4538,10 +4576,10 @@ function GuiLabel:StopAllRoutines() end
 ---@class HoleMask
 ---@field Target Engine.UI.RectTransform read only. The element the hole is cut over, or nil (no hole, everything blocked).
 ---@field Hole userdata read only. The hole's corners in the mask's local space; both zero when there is no hole.
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.
@@ -6329,10 +6367,10 @@ function PathFinder.SimplePathFinder:DoPath(startPoint, endPoint) end
 ---@field rotation number The first corner's angle in degrees.
 ---@field VerticesDistances number[] One factor per corner (0 at the centre, 1 at the full radius), plus a closing copy of the first.
 ---@field size number The smaller side of the rectangle, updated every frame; set by the component.
----@field Color Color
+---@field Color Color The colour multiplied into the graphic.
 ---@field RaycastTarget boolean Whether the pointer can hit it.
----@field RectTransform Engine.UI.RectTransform read only
----@field Canvas Engine.UI.Canvas read only
+---@field RectTransform Engine.UI.RectTransform read only. The graphic's rectangle; added when the object has none.
+---@field Canvas Engine.UI.Canvas read only. The canvas the graphic was drawn in last, or nil.
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.

@@ -32,9 +32,12 @@ public static partial class Generator
     /// <summary>Everything for the Host assembly's declarations.</summary>
     public static GeneratedDocs Generate() => Generate(typeof(Core.Resource.FileUtil).Assembly);
 
-    public static GeneratedDocs Generate(Assembly declaring)
+    public static GeneratedDocs Generate(Assembly declaring) => Generate(LuaTypeSurface.Declared(declaring));
+
+    /// <summary>Everything for these declared classes (a test passes its own fixture classes).</summary>
+    public static GeneratedDocs Generate(IEnumerable<Type> declaredTypes)
     {
-        var types = LuaTypeSurface.Declared(declaring).Distinct().Select(LuaTypeSurface.Of)
+        var types = declaredTypes.Distinct().Select(LuaTypeSurface.Of)
             .OrderBy(s => s.LuaName, StringComparer.Ordinal).ToList();
         var declared = new HashSet<Type>(types.Select(t => t.Type));
         var docs = new XmlDocs();

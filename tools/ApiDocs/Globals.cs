@@ -60,17 +60,3 @@ public static partial class Generator
         ]),
     ];
 }
-
-public static partial class Generator
-{
-    /// <summary>The allow-list of exposed members that still lack a comment (it only shrinks).</summary>
-    public const string UndocumentedFile = "undocumented.txt";
-
-    private const string ListHeader = "# Exposed to Lua but not yet documented; document one and drop its line. New members must come with a comment.\n";
-
-    public static List<string> ReadList(string text) =>
-        text.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-
-    public static string WriteList(IEnumerable<string> names) =>
-        ListHeader + string.Concat(names.Order(StringComparer.Ordinal).Select(n => n + "\n"));
-}

@@ -15,15 +15,19 @@ public sealed class Scene
         Path = path;
     }
 
+    /// <summary>The scene's name: the name its file gives, else the file's name.</summary>
     public string Name { get; }
 
+    /// <summary>The scene's index in build.json's scene list; -1 for a scene made at run time.</summary>
     public int BuildIndex { get; }
 
     /// <summary>The file it came from, when it came from one.</summary>
     public string? Path { get; }
 
+    /// <summary>True until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>The scene's live objects at the root of the hierarchy.</summary>
     public SceneObject[] RootObjects
     {
         get

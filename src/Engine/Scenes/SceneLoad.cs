@@ -11,15 +11,19 @@ public sealed class SceneLoad : IAsyncOperation
 {
     internal SceneLoad(string sceneName) => SceneName = sceneName;
 
+    /// <summary>The name of the scene being loaded.</summary>
     public string SceneName { get; }
 
+    /// <summary>True once the load finished or failed.</summary>
     public bool IsDone { get; internal set; }
 
+    /// <summary>0 while the file is read, 0.9 once read and waiting to switch, 1 when the new scene is in place.</summary>
     public float Progress { get; internal set; }
 
     /// <summary>Why the load failed; null while running or after success.</summary>
     public string? Error { get; internal set; }
 
+    /// <summary>True once the load finished without an error.</summary>
     public bool Succeeded => IsDone && Error is null;
 
     /// <summary>The new scene once done.</summary>

@@ -3,15 +3,56 @@ namespace Engine.Tweens;
 /// <summary>Shapes of progress over a tween's run.</summary>
 public enum Ease
 {
+    /// <summary>Even progress.</summary>
     Linear,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InSine, OutSine, InOutSine,
-    InExpo, OutExpo, InOutExpo,
-    InBack, OutBack, InOutBack,
-    InElastic, OutElastic, InOutElastic,
-    InBounce, OutBounce, InOutBounce,
+    /// <summary>Starts slowly and speeds up (squared).</summary>
+    InQuad,
+    /// <summary>Starts fast and slows down (squared).</summary>
+    OutQuad,
+    /// <summary>Slow at both ends, fast in the middle (squared).</summary>
+    InOutQuad,
+    /// <summary>Starts slowly and speeds up (cubed).</summary>
+    InCubic,
+    /// <summary>Starts fast and slows down (cubed).</summary>
+    OutCubic,
+    /// <summary>Slow at both ends, fast in the middle (cubed).</summary>
+    InOutCubic,
+    /// <summary>Starts slowly and speeds up (to the fourth power).</summary>
+    InQuart,
+    /// <summary>Starts fast and slows down (to the fourth power).</summary>
+    OutQuart,
+    /// <summary>Slow at both ends, fast in the middle (to the fourth power).</summary>
+    InOutQuart,
+    /// <summary>Starts slowly and speeds up (along a quarter sine wave).</summary>
+    InSine,
+    /// <summary>Starts fast and slows down (along a quarter sine wave).</summary>
+    OutSine,
+    /// <summary>Slow at both ends, fast in the middle (along a quarter sine wave).</summary>
+    InOutSine,
+    /// <summary>Starts slowly and speeds up (exponentially).</summary>
+    InExpo,
+    /// <summary>Starts fast and slows down (exponentially).</summary>
+    OutExpo,
+    /// <summary>Slow at both ends, fast in the middle (exponentially).</summary>
+    InOutExpo,
+    /// <summary>Pulls back below the start, then speeds to the end.</summary>
+    InBack,
+    /// <summary>Shoots past the end, then settles back on it.</summary>
+    OutBack,
+    /// <summary>Pulls back at the start and overshoots at the end.</summary>
+    InOutBack,
+    /// <summary>Wobbles with growing swings, then snaps to the end.</summary>
+    InElastic,
+    /// <summary>Snaps past the end, then wobbles onto it.</summary>
+    OutElastic,
+    /// <summary>Wobbles at both ends.</summary>
+    InOutElastic,
+    /// <summary>Bounces off the start before it leaves.</summary>
+    InBounce,
+    /// <summary>Lands at the end with falling bounces.</summary>
+    OutBounce,
+    /// <summary>Bounces at both ends.</summary>
+    InOutBounce,
 }
 
 /// <summary>The ease curves: progress 0..1 in, eased progress out (0 at 0 and 1 at 1; back and elastic overshoot between).</summary>

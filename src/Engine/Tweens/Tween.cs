@@ -16,6 +16,7 @@ public enum TweenKind
     Float,
 }
 
+/// <summary>How a tween that plays several runs goes on after each run.</summary>
 public enum LoopMode
 {
     /// <summary>Each run starts again from the start value.</summary>
@@ -50,19 +51,26 @@ public sealed class Tween
 
     internal Tween(TweenSystem system) => System = system;
 
+    /// <summary>The object the tween animates, or nil for a number tween without a key.</summary>
     public object? Target => _target;
+    /// <summary>Which value of the target the tween animates.</summary>
     public TweenKind Kind => _kind;
+    /// <summary>Seconds one run takes.</summary>
     public float Duration { get; private set; }
+    /// <summary>Seconds the tween waits before it starts.</summary>
     public float Delay { get; private set; }
+    /// <summary>The shape of progress over a run.</summary>
     public Ease Ease { get; private set; }
 
     /// <summary>Runs to play; -1 plays forever.</summary>
     public int Loops { get; private set; } = 1;
+    /// <summary>How the runs follow each other.</summary>
     public LoopMode LoopMode { get; private set; }
 
     /// <summary>Driven by real frame time instead of the scaled clock.</summary>
     public bool IgnoresTimeScale { get; private set; }
 
+    /// <summary>The function called when the last run ends, or nil.</summary>
     public Action? Completed { get; private set; }
 
     /// <summary>True from the start until it completes or is stopped.</summary>
@@ -71,8 +79,10 @@ public sealed class Tween
     /// <summary>Seconds run so far, delay included.</summary>
     public double Elapsed => _elapsed;
 
+    /// <summary>Sets the shape of progress over a run; returns the tween for chaining.</summary>
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
+    /// <summary>Waits this many seconds before starting (not a positive number: no wait); returns the tween.</summary>
     public Tween SetDelay(float seconds) { Delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
 
     /// <summary><paramref name="count"/> runs (-1 or below: forever; 0 counts as 1).</summary>
@@ -83,6 +93,7 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Drives the tween by real time, so a time scale of 0 does not stop it; returns the tween.</summary>
     public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoresTimeScale = ignore; return this; }
 
     /// <summary>Called once when the last run ends (not when stopped without completing).</summary>

@@ -238,14 +238,32 @@ public sealed class TweenSystem
 /// <summary>The current context's tweens.</summary>
 public static class Tweening
 {
+    /// <summary>Moves a transform to a world position over a duration in seconds; returns the tween.</summary>
     public static Tween Move(Transform target, Vector3 to, float duration) => TweenSystem.Current.Move(target, to, duration);
+    /// <summary>Moves a transform to a position relative to its parent over a duration in seconds.</summary>
     public static Tween MoveLocal(Transform target, Vector3 to, float duration) => TweenSystem.Current.MoveLocal(target, to, duration);
+    /// <summary>Moves a UI element's anchored position over a duration in seconds.</summary>
     public static Tween MoveAnchored(IAnchored target, Vector2 to, float duration) => TweenSystem.Current.MoveAnchored(target, to, duration);
+    /// <summary>Scales a transform to a local scale over a duration in seconds.</summary>
     public static Tween Scale(Transform target, Vector3 to, float duration) => TweenSystem.Current.Scale(target, to, duration);
+    /// <summary>Scales a transform evenly to a local scale over a duration in seconds.</summary>
     public static Tween Scale(Transform target, float to, float duration) => TweenSystem.Current.Scale(target, to, duration);
+    /// <summary>Turns a transform to local Euler angles in degrees over a duration, per axis (0 to 360 is a full turn).</summary>
     public static Tween Rotate(Transform target, Vector3 eulerTo, float duration) => TweenSystem.Current.Rotate(target, eulerTo, duration);
+    /// <summary>Tints a UI graphic or another coloured thing to a colour over a duration in seconds.</summary>
     public static Tween Tint(IColored target, Color to, float duration) => TweenSystem.Current.Tint(target, to, duration);
+    /// <summary>Fades a canvas group's alpha, or a coloured thing's alpha, to a value over a duration in seconds.</summary>
     public static Tween Fade(object target, float to, float duration) => TweenSystem.Current.Fade(target, to, duration);
+    /// <summary>Runs a number from one value to another, handing it to a function each frame.</summary>
+    /// <param name="setter">Called with the value each frame.</param>
+    /// <param name="from">The value at the start.</param>
+    /// <param name="to">The value at the end.</param>
+    /// <param name="duration">Seconds the run takes.</param>
+    /// <param name="key">With a key, a second number tween on the same key replaces this one.</param>
     public static Tween Float(Action<float> setter, float from, float to, float duration, object? key = null) => TweenSystem.Current.Float(setter, from, to, duration, key);
+    /// <summary>Stops every tween on a target.</summary>
+    /// <param name="target">The object animated.</param>
+    /// <param name="complete">True jumps each tween to its end value and calls its completion function first.</param>
+    /// <returns>How many tweens were running.</returns>
     public static int Kill(object target, bool complete = false) => TweenSystem.Current.Kill(target, complete);
 }

@@ -34,13 +34,17 @@ public sealed class Canvas : Component
     internal float _scale = 1;
     internal int _build;
 
+    /// <summary>How the canvas is placed: over the screen, or in front of a camera.</summary>
     public CanvasMode Mode { get => _mode; set { _mode = value; MarkChanged(); UISystem.Of(Owner.World.Context).MarkDirty(); } }
+    /// <summary>Canvases draw in this order, lowest first.</summary>
     public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
+    /// <summary>The camera a camera-mode canvas is drawn by.</summary>
     public Camera? Camera { get => _camera; set { _camera = value; UISystem.Of(Owner.World.Context).MarkDirty(); } }
 
     /// <summary>Window pixels per canvas unit, as the scaler set it in the last layout pass.</summary>
     public float ScaleFactor => _scale;
 
+    /// <summary>The canvas's rectangle; added when the object has none.</summary>
     public RectTransform RectTransform => Owner.Get<RectTransform>() ?? Owner.Add<RectTransform>();
 
     /// <summary>Graphics drawn in the last frame, in drawing order.</summary>
@@ -154,6 +158,7 @@ public sealed class CanvasGroup : Component, IFaded
     [SceneField] private bool _interactable = true;
     [SceneField] private bool _blocksRaycasts = true;
 
+    /// <summary>The alpha multiplied into everything below, 0 to 1 (a value that is not a number becomes 1).</summary>
     public float Alpha
     {
         get => _alpha;

@@ -29,10 +29,12 @@ public sealed class TriggerEntry
 /// </summary>
 public class EventTrigger : Component, IUiEventReceiver
 {
+    /// <summary>The calls the scene lists, by event kind.</summary>
     public List<TriggerEntry> Entries = [];
 
     private readonly Dictionary<UiEventKind, List<Action<UiEventData>>> _runtime = [];
 
+    /// <summary>Adds a function called with the event data for one event kind, after the scene's calls.</summary>
     public void AddListener(UiEventKind kind, Action<UiEventData> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -40,6 +42,7 @@ public class EventTrigger : Component, IUiEventReceiver
         list.Add(listener);
     }
 
+    /// <summary>Removes every function added for one event kind (the scene's calls stay).</summary>
     public void RemoveListeners(UiEventKind kind) => _runtime.Remove(kind);
 
     public virtual bool Handles(UiEventKind kind)

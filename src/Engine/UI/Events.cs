@@ -40,11 +40,13 @@ public class UiEventData
 {
     public UiEventData(EventSystem? system) => System = system;
 
+    /// <summary>The event system that sent the event, or nil.</summary>
     public EventSystem? System { get; }
 
     /// <summary>Set by a receiver that dealt with the event.</summary>
     public bool Used { get; private set; }
 
+    /// <summary>Marks the event as dealt with.</summary>
     public void Use() => Used = true;
 
     internal void Reset() => Used = false;
@@ -63,15 +65,21 @@ public sealed class PointerData : UiEventData
 
     /// <summary>Screen pixels, origin bottom left.</summary>
     public Vector2 Position { get; set; }
+    /// <summary>How far the pointer moved since the last event, in screen pixels.</summary>
     public Vector2 Delta { get; set; }
+    /// <summary>Where the pointer went down, in screen pixels (origin bottom left).</summary>
     public Vector2 PressPosition { get; set; }
+    /// <summary>The scroll wheel's movement.</summary>
     public Vector2 ScrollDelta { get; set; }
+    /// <summary>The mouse button of the event (Left for fingers).</summary>
     public MouseButton Button { get; set; } = MouseButton.Left;
 
     /// <summary>What lies under the pointer now, and what lay under it when it went down.</summary>
     public UiHit? CurrentHit { get; set; }
+    /// <summary>What lay under the pointer when it went down.</summary>
     public UiHit? PressHit { get; set; }
 
+    /// <summary>The object under the pointer now, or nil.</summary>
     public SceneObject? CurrentObject => CurrentHit?.Object;
 
     /// <summary>The object that took the down (or would take the click).</summary>
@@ -79,11 +87,17 @@ public sealed class PointerData : UiEventData
 
     /// <summary>The object that would take the click if the pointer went up over it.</summary>
     public SceneObject? ClickTarget { get; set; }
+    /// <summary>The object being dragged, or nil.</summary>
     public SceneObject? DragTarget { get; set; }
+    /// <summary>True while a drag is under way.</summary>
     public bool Dragging { get; set; }
+    /// <summary>True while letting go would count as a click.</summary>
     public bool EligibleForClick { get; set; }
+    /// <summary>True while the pointer is down.</summary>
     public bool IsDown { get; internal set; }
+    /// <summary>The number of quick clicks in a row.</summary>
     public int ClickCount { get; set; }
+    /// <summary>When the last click happened, in seconds of real time.</summary>
     public double ClickTime { get; set; }
 
     /// <summary>The objects the pointer is over, innermost first.</summary>

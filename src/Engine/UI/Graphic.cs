@@ -33,6 +33,7 @@ public abstract class Graphic : Component, IColored
     internal int _lastBuild = -1, _lastVertexAt = -1, _lastIndexAt = -1, _lastBase = -1;
     private RectTransform? _rect;
 
+    /// <summary>The colour multiplied into the graphic.</summary>
     public Color Color
     {
         get => _color;
@@ -47,8 +48,10 @@ public abstract class Graphic : Component, IColored
     /// <summary>Whether the pointer can hit it.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
 
+    /// <summary>The graphic's rectangle; added when the object has none.</summary>
     public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = Owner.Get<RectTransform>() ?? Owner.Add<RectTransform>();
 
+    /// <summary>The canvas the graphic was drawn in last, or nil.</summary>
     public Canvas? Canvas => _canvas;
 
     /// <summary>Asks for the mesh to be built again before the next draw.</summary>

@@ -4,6 +4,7 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>How an image fills its rectangle.</summary>
 public enum ImageKind
 {
     /// <summary>The sprite stretched over the rectangle.</summary>
@@ -16,9 +17,12 @@ public enum ImageKind
     Filled,
 }
 
+/// <summary>How a filled image shows its part.</summary>
 public enum FillMethod
 {
+    /// <summary>Fills from left to right.</summary>
     Horizontal,
+    /// <summary>Fills from bottom to top.</summary>
     Vertical,
 
     /// <summary>A sweep around the centre, clockwise from the top.</summary>
@@ -35,12 +39,15 @@ public class Image : Graphic
     [SceneField] private float _fillAmount = 1;
     [SceneField] private bool _preserveAspect;
 
+    /// <summary>The sprite drawn; nil draws a plain rectangle of the colour.</summary>
     public Sprite? Sprite { get => _sprite; set { _sprite = value; SetDirty(); } }
+    /// <summary>How the sprite fills the rectangle (default Simple).</summary>
     public ImageKind Kind { get => _kind; set { _kind = value; SetDirty(); } }
 
     /// <summary>For sliced images: left, bottom, right and top widths of the fixed edges, in sprite pixels.</summary>
     public Vector4 Border { get => _border; set { _border = value; SetDirty(); } }
 
+    /// <summary>How a filled image shows its part (default Horizontal).</summary>
     public FillMethod FillMethod { get => _fillMethod; set { _fillMethod = value; SetDirty(); } }
 
     /// <summary>0..1 of the filled image shown.</summary>
@@ -50,6 +57,7 @@ public class Image : Graphic
         set { _fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 1; SetDirty(); }
     }
 
+    /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetDirty(); } }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
@@ -160,6 +168,7 @@ public class Image : Graphic
     /// <summary>Hit only where the sprite is not fully transparent, when <see cref="AlphaHitThreshold"/> is above 0.</summary>
     public float AlphaHitThreshold { get; set; }
 
+    /// <summary>Whether a point in the image's local space counts as a hit: always, unless AlphaHitThreshold is above 0, then only where the sprite is at least that opaque.</summary>
     public override bool HitTest(Vector2 local)
     {
         if (AlphaHitThreshold <= 0 || Usable() is not { } s) return true;
@@ -178,11 +187,13 @@ public sealed class RawImage : Graphic
     [SceneField] private Texture? _texture;
     [SceneField] private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture drawn; nil draws a plain rectangle of the colour.</summary>
     public Texture? Texture { get => _texture; set { _texture = value; SetDirty(); } }
 
     /// <summary>The part of the texture shown, in 0..1 with v from the bottom.</summary>
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetDirty(); } }
 
+    /// <summary>Sizes the rectangle to the texture's pixel size times the part shown; nothing without a texture.</summary>
     public void SetNativeSize()
     {
         if (_texture is { IsDestroyed: false } t) RectTransform.SetSize(new Vector2(t.Width * _uvRect.width, t.Height * _uvRect.height));

@@ -56,9 +56,13 @@ public sealed class RectTransform : Component, IAnchored
         _text = o.Get<Text>();
     }
 
+    /// <summary>The parent's point the lower-left corner is anchored to, 0 to 1 per axis.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, nameof(AnchorMin)); }
+    /// <summary>The parent's point the upper-right corner is anchored to, 0 to 1 per axis.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, nameof(AnchorMax)); }
+    /// <summary>The rectangle's own origin, 0 to 1 per axis (0.5, 0.5 the centre).</summary>
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value, nameof(Pivot)); }
+    /// <summary>The pivot's position relative to the anchors, in canvas units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value, nameof(AnchoredPosition)); }
 
     /// <summary>Added to the anchored span; a negative total size counts as zero.</summary>
@@ -116,6 +120,7 @@ public sealed class RectTransform : Component, IAnchored
         corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
     }
 
+    /// <summary>The four corners in world space (screen pixels for an overlay canvas): bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
         var c = new Vector3[4];
@@ -153,8 +158,10 @@ public sealed class RectTransform : Component, IAnchored
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>True when a world point (screen pixels for an overlay canvas) lies in the rectangle.</summary>
     public bool ContainsWorldPoint(Vector3 world) => Rect.Contains(WorldToLocal(world));
 
+    /// <summary>The parent's rect transform, or nil.</summary>
     public RectTransform? ParentRectTransform => Transform.Parent?.Owner.Get<RectTransform>();
 
     /// <summary>Asks for this element and what lies below it to be laid out again in the next layout pass.</summary>

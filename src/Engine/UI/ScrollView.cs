@@ -15,11 +15,17 @@ public sealed class ScrollView : Component, IUiEventReceiver
 {
     [SceneField] private RectTransform? _content;
     [SceneField] private RectTransform? _viewport;
+    /// <summary>Whether the content moves sideways (default true).</summary>
     public bool Horizontal = true;
+    /// <summary>Whether the content moves up and down (default true).</summary>
     public bool Vertical = true;
+    /// <summary>Whether the content glides on after a drag (default true).</summary>
     public bool Inertia = true;
+    /// <summary>The share of the glide's speed left after one second (default 0.135).</summary>
     public float DecelerationRate = 0.135f;
+    /// <summary>Roughly the seconds a content pulled past an edge takes to spring back (default 0.1).</summary>
     public float Elasticity = 0.1f;
+    /// <summary>Canvas units one wheel step scrolls (default 20).</summary>
     public float ScrollSensitivity = 20f;
 
     private Vector2 _velocity;
@@ -28,20 +34,27 @@ public sealed class ScrollView : Component, IUiEventReceiver
     private Vector2 _lastNormalized = new(float.NaN);
     private readonly List<Action<Vector2>> _changed = [];
 
+    /// <summary>The element that moves; nothing scrolls without one.</summary>
     public RectTransform? Content { get => _content; set => _content = value; }
+    /// <summary>The area the content is seen through; this object's own rectangle when not set.</summary>
     public RectTransform? Viewport { get => _viewport is { IsDestroyed: false } v ? v : Owner.Get<RectTransform>(); set => _viewport = value; }
 
+    /// <summary>The glide's speed in canvas units per second (a value that is not a number becomes zero).</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = Finite(value) ? value : Vector2.Zero; }
 
+    /// <summary>True while a drag moves the content.</summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>Adds a function called with <see cref="NormalizedPosition"/> each time it changes.</summary>
     public void AddValueChangedListener(Action<Vector2> listener) => _changed.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Removes every function added by <see cref="AddValueChangedListener"/>.</summary>
     public void RemoveValueChangedListeners() => _changed.Clear();
 
     /// <summary>Stops the movement left from a drag.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>The scroll position, 0 to 1 per axis (0 left or bottom); setting it moves the content there.</summary>
     public Vector2 NormalizedPosition
     {
         get
@@ -94,9 +107,11 @@ public sealed class ScrollView : Component, IUiEventReceiver
         return new Vector2(Horizontal ? dx : 0, Vertical ? dy : 0);
     }
 
+    /// <summary>True for the pointer events a scroll view takes: drag start, drag, drag end and the wheel.</summary>
     public bool Handles(UiEventKind kind) => kind is UiEventKind.InitializeDrag or UiEventKind.BeginDrag
         or UiEventKind.Drag or UiEventKind.EndDrag or UiEventKind.Scroll;
 
+    /// <summary>Takes a drag or wheel event and moves the content.</summary>
     public void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         if (data is not PointerData p || _content is not { IsDestroyed: false } content || Viewport is not { } view) return;

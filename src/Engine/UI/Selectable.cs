@@ -13,10 +13,15 @@ public class Selectable : Component, IUiEventReceiver
 {
     [SceneField] private Graphic? _targetGraphic;
     [SceneField] private bool _interactable = true;
+    /// <summary>The tint while nothing happens (default white).</summary>
     public Color NormalColor = Color.white;
+    /// <summary>The tint while hovered or selected.</summary>
     public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    /// <summary>The tint while pressed.</summary>
     public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    /// <summary>The tint while not interactable.</summary>
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>Seconds a tint change takes (default 0.1; 0 changes at once).</summary>
     public float FadeDuration = 0.1f;
 
     private bool _hovered, _pressed, _selected;
@@ -30,10 +35,14 @@ public class Selectable : Component, IUiEventReceiver
         set { _targetGraphic = value; Refresh(true); }
     }
 
+    /// <summary>Whether the pointer can press it; false shows the disabled tint.</summary>
     public bool Interactable { get => _interactable; set { _interactable = value; Refresh(false); } }
 
+    /// <summary>True while the pointer is over it.</summary>
     public bool IsHovered => _hovered;
+    /// <summary>True while the pointer is down on it.</summary>
     public bool IsPressed => _pressed;
+    /// <summary>True while the event system has it selected.</summary>
     public bool IsSelected => _selected;
 
     /// <summary>Interactable itself and under every canvas group above it.</summary>
@@ -57,9 +66,11 @@ public class Selectable : Component, IUiEventReceiver
         Refresh(true);
     }
 
+    /// <summary>True for the pointer and selection events it reacts to.</summary>
     public virtual bool Handles(UiEventKind kind) => kind is UiEventKind.PointerEnter or UiEventKind.PointerExit
         or UiEventKind.PointerDown or UiEventKind.PointerUp or UiEventKind.Select or UiEventKind.Deselect;
 
+    /// <summary>Takes a pointer or selection event and updates the tint.</summary>
     public virtual void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         switch (kind)
@@ -93,12 +104,16 @@ public sealed class Button : Selectable
 {
     private readonly List<Action> _clicked = [];
 
+    /// <summary>Adds a function called with no arguments on each click (and on submit while selected); a listener's error is logged and the others still run.</summary>
     public void AddClickListener(Action listener) => _clicked.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Removes every click function.</summary>
     public void RemoveClickListeners() => _clicked.Clear();
 
+    /// <summary>True for the pointer and selection events, clicks and submit.</summary>
     public override bool Handles(UiEventKind kind) => base.Handles(kind) || kind is UiEventKind.PointerClick or UiEventKind.Submit;
 
+    /// <summary>Updates the tint and, on a click or submit while interactable, calls the click functions.</summary>
     public override void OnUiEvent(UiEventKind kind, UiEventData data)
     {
         base.OnUiEvent(kind, data);

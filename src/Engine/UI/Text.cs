@@ -25,19 +25,29 @@ public sealed class Text : Graphic
     [SceneField] private int _maxSize = 40;
     private bool _warnedNoFont;
 
+    /// <summary>The text shown; nil becomes "".</summary>
     public string Value { get => _value; set { value ??= ""; if (value == _value) return; _value = value; SetDirty(); } }
+    /// <summary>The font; nil uses the UI's default font.</summary>
     public Font? Font { get => _font; set { _font = value; SetDirty(); } }
+    /// <summary>The size in canvas units per em (default 14).</summary>
     public int FontSize { get => _fontSize; set { _fontSize = value; SetDirty(); } }
+    /// <summary>Where the text sits in its rectangle (default UpperLeft).</summary>
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetDirty(); } }
+    /// <summary>Whether long lines wrap at the rectangle's width (default true).</summary>
     public bool Wrap { get => _wrap; set { _wrap = value; SetDirty(); } }
+    /// <summary>The line height as a multiple of the font's (default 1).</summary>
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetDirty(); } }
+    /// <summary>Picks the largest size between MinSize and MaxSize that fits the rectangle.</summary>
     public bool BestFit { get => _bestFit; set { _bestFit = value; SetDirty(); } }
+    /// <summary>The smallest size best fit may pick (default 10).</summary>
     public int MinSize { get => _minSize; set { _minSize = value; SetDirty(); } }
+    /// <summary>The largest size best fit may pick (default 40).</summary>
     public int MaxSize { get => _maxSize; set { _maxSize = value; SetDirty(); } }
 
     /// <summary>The size the last build used (differs from <see cref="FontSize"/> under best fit).</summary>
     public int ShownSize { get; private set; }
 
+    /// <summary>Always true: the whole rectangle takes the pointer.</summary>
     public override bool HitTest(Vector2 local) => true;
 
     private Font? UsableFont()

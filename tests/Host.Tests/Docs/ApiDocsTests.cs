@@ -34,19 +34,23 @@ public sealed partial class ApiDocsTests
     }
 
     [Fact]
-    public void Undocumented_members_are_exactly_the_allow_list()
+    public void Every_exposed_member_has_a_documentation_comment()
     {
-        var allowed = Generator.ReadList(Committed(Generator.UndocumentedFile)).ToHashSet(StringComparer.Ordinal);
-        var now = Generated.Value.Undocumented.ToHashSet(StringComparer.Ordinal);
-        var fresh = now.Except(allowed).Order(StringComparer.Ordinal).ToList();
-        var stale = allowed.Except(now).Order(StringComparer.Ordinal).ToList();
-        Assert.True(fresh.Count == 0,
-            $"{fresh.Count} exposed members have no documentation comment: write a /// <summary> for each, then run "
-            + Generator.RegenerateCommand + " (to let them into docs/" + Generator.UndocumentedFile + " instead: "
-            + Generator.RegenerateCommand + " -- --accept-undocumented): " + string.Join(", ", fresh.Take(40)));
-        Assert.True(stale.Count == 0,
-            $"{stale.Count} lines of docs/{Generator.UndocumentedFile} are documented or gone now; drop them with: "
-            + Generator.RegenerateCommand + " (" + string.Join(", ", stale.Take(40)) + ")");
+        var missing = Generated.Value.Undocumented;
+        Assert.True(missing.Count == 0,
+            $"{missing.Count} exposed members have no documentation comment: write a /// <summary> for each, then run "
+            + Generator.RegenerateCommand + ": " + string.Join(", ", missing.Take(40)));
+    }
+
+    [Fact]
+    public void A_class_or_member_without_a_comment_is_reported_once()
+    {
+        var docs = Generator.Generate([typeof(HalfDocumentedFixture), typeof(BareFixture), typeof(InheritingFixture)]);
+        string half = LuaTypeSurface.Of(typeof(HalfDocumentedFixture)).LuaName;
+        string bare = LuaTypeSurface.Of(typeof(BareFixture)).LuaName;
+        // The inherited member counts once, under the class that declares it; the documented
+        // overload covers its sibling.
+        Assert.Equal(new[] { bare, half + ".Bare", half + ".NotDocumented" }.Order(StringComparer.Ordinal), docs.Undocumented);
     }
 
     [Fact]

@@ -17,9 +17,13 @@ namespace Engine.UI.Widgets;
 public sealed class RecyclingList : Component
 {
     [SceneField] private RectTransform? _template;
+    /// <summary>An item's size along the scrolling axis, in canvas units (default 100).</summary>
     public float ItemSize = 100;
+    /// <summary>The gap between two items, in canvas units.</summary>
     public float Spacing;
+    /// <summary>The gap before the first item, in canvas units.</summary>
     public float Padding;
+    /// <summary>Items kept alive beyond the view on each side (default 1).</summary>
     public int Spare = 1;
 
     private sealed class Item(RectTransform rect)
@@ -34,11 +38,13 @@ public sealed class RecyclingList : Component
     private int _first, _last = -1;
     private ScrollView? _view;
 
+    /// <summary>The item copied for every shown index.</summary>
     public RectTransform? Template { get => _template; set => _template = value; }
 
     /// <summary>Called with the item's rectangle and its index whenever an item is filled.</summary>
     public Action<RectTransform, int>? ItemFilled { get; set; }
 
+    /// <summary>The number of items the list holds.</summary>
     public int Count => _count;
 
     /// <summary>Item objects made so far (live and pooled).</summary>
@@ -47,9 +53,12 @@ public sealed class RecyclingList : Component
     /// <summary>Items in use now.</summary>
     public int LiveCount => _items.Count;
 
+    /// <summary>The lowest index with a live item, or -1.</summary>
     public int FirstLive => _items.Count > 0 ? _items[0].Index : -1;
+    /// <summary>The highest index with a live item, or -1.</summary>
     public int LastLive => _items.Count > 0 ? _items[^1].Index : -1;
 
+    /// <summary>The scroll view on the same object, or nil.</summary>
     public ScrollView? View => _view is { IsDestroyed: false } v ? v : _view = Owner.Get<ScrollView>();
 
     private bool VerticalAxis => View is not { Horizontal: true, Vertical: false };
@@ -120,8 +129,11 @@ public sealed class RecyclingList : Component
         if (View?.Content is { IsDestroyed: false } content) TweenSystem.Of(Owner.World.Context).Kill(content);
     }
 
+    /// <summary>Hands a drag start to the list's scroll view.</summary>
     public void OnBeginDrag(PointerData data) => View?.OnUiEvent(UiEventKind.BeginDrag, data);
+    /// <summary>Hands a drag move to the list's scroll view.</summary>
     public void OnDrag(PointerData data) => View?.OnUiEvent(UiEventKind.Drag, data);
+    /// <summary>Hands a drag end to the list's scroll view.</summary>
     public void OnEndDrag(PointerData data) => View?.OnUiEvent(UiEventKind.EndDrag, data);
 
     protected internal override void OnLateFrame()
