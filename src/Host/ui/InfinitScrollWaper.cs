@@ -15,7 +15,8 @@ public static class InfinitScrollWaper
     public static void SetInstantiateCallback(SceneObject? go, LuaFunction? _callback)
     {
         if (ListOf(go) is not { } list) return;
-        list.ItemFilled = _callback is null ? null : (item, index) => _callback.TryInvoke(item.Transform, index);
+        var hook = go!.Get<InfinitScrollFill>() ?? go.Add<InfinitScrollFill>();
+        hook.Set(list, _callback);
     }
 
     /// <summary>Sets how many items the list holds and shows the list from one of them, filling the visible items.</summary>
@@ -53,4 +54,49 @@ public static class InfinitScrollWaper
 
     /// <summary>Stops the list's scrolling glide where it is.</summary>
     public static void SetStopMovement(SceneObject? go) => ListOf(go)?.StopMovement();
+}
+
+/// <summary>
+/// Holds the Lua function an endless list fills its items with, on the list's object. The function
+/// is a reference into the Lua state: it is let go when another one replaces it, when the list is
+/// destroyed and when the object is.
+/// </summary>
+public sealed class InfinitScrollFill : Component
+{
+    private RecyclingList? _list;
+    private LuaFunction? _function;
+    private Action<RectTransform, int>? _filled;
+
+    /// <summary>Whether a Lua function is held now.</summary>
+    public bool HoldsFunction => _function is not null;
+
+    internal void Set(RecyclingList list, LuaFunction? function)
+    {
+        Release();
+        _list = list;
+        _function = function;
+        if (function is null)
+        {
+            list.ItemFilled = null;
+            return;
+        }
+        _filled = (item, index) => function.TryInvoke(item.Transform, index);
+        list.ItemFilled = _filled;
+    }
+
+    private void Release()
+    {
+        if (_list is { IsDestroyed: false } list && ReferenceEquals(list.ItemFilled, _filled)) list.ItemFilled = null;
+        _function?.Dispose();
+        _function = null;
+        _filled = null;
+    }
+
+    // The list may go on its own, leaving its object: nothing tells the hook but a look each frame.
+    protected override void OnFrame()
+    {
+        if (_function is not null && _list is { IsDestroyed: true }) Release();
+    }
+
+    protected override void OnDestroyed() => Release();
 }

@@ -272,6 +272,12 @@ public class ScrollSnap : Component, IUiEventReceiver
         return _child_dis;
     }
 
+    // Listeners made from Lua functions hold a reference into the Lua state: they let it go when
+    // they are removed or when this component goes.
+    protected override void OnDestroyed() => RemoveSnapListener();
+
+    private static void Release(Action<int> callback) => (callback.Target as IDisposable)?.Dispose();
+
     /// <summary>Calls every snap listener with the current page; a listener's error is logged and the others still run.</summary>
     public virtual void ExtrudeSnapCB()
     {
@@ -297,10 +303,18 @@ public class ScrollSnap : Component, IUiEventReceiver
     public virtual void RemoveSnapListener(int idx)
     {
         if (snap_callbacks is null || idx < 1 || idx > snap_callbacks.Count) return;
+        var callback = snap_callbacks[idx - 1];
         snap_callbacks.RemoveAt(idx - 1);
+        Release(callback);
     }
 
-    public virtual void RemoveSnapListener() => snap_callbacks?.Clear();
+    public virtual void RemoveSnapListener()
+    {
+        if (snap_callbacks is null) return;
+        var all = snap_callbacks.ToArray();
+        snap_callbacks.Clear();
+        foreach (var callback in all) Release(callback);
+    }
 
     /// <summary>The number of active children of the content (the pages).</summary>
     public virtual int GetCountChildActive()
@@ -321,7 +335,15 @@ public static class ScrollWaper
     public static int Set_Listener_OnSnap(SceneObject? go, LuaFunction? callback)
     {
         if (go is not { IsDestroyed: false } || go.Get<ScrollSnap>() is not { } snap || callback is null) return 0;
-        return snap.AddSnapListener(i => callback.TryInvoke(i));
+        return snap.AddSnapListener(new LuaSnapListener(callback).Call);
+    }
+
+    // The snap list releases a listener's target when it drops the listener.
+    private sealed class LuaSnapListener(LuaFunction function) : IDisposable
+    {
+        public void Call(int index) => function.TryInvoke(index);
+
+        public void Dispose() => function.Dispose();
     }
 
     /// <summary>0 removes every listener, any other value the listener of that handle.</summary>
