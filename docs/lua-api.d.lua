@@ -7726,6 +7726,36 @@ function UIFind.Button(go) end
 ---@return Engine.UI.Graphic
 function UIFind.Graphic(go) end
 
+---The object's number of UI image glyphs.
+---@param go Engine.Core.SceneObject
+---@return ImageNum
+function UIFind.ImageNum(go) end
+
+---The object's polygon image (a radar chart).
+---@param go Engine.Core.SceneObject
+---@return PolyganImage
+function UIFind.PolyganImage(go) end
+
+---The object's tutorial hole mask.
+---@param go Engine.Core.SceneObject
+---@return HoleMask
+function UIFind.HoleMask(go) end
+
+---The object's picture-by-name list.
+---@param go Engine.Core.SceneObject
+---@return SpriteMap
+function UIFind.SpriteMap(go) end
+
+---The object's one-language sprite set.
+---@param go Engine.Core.SceneObject
+---@return LocalizationSpriteMap
+function UIFind.LocalizationSpriteMap(go) end
+
+---The object's endless list (to read which items are live).
+---@param go Engine.Core.SceneObject
+---@return Engine.UI.Widgets.RecyclingList
+function UIFind.RecyclingList(go) end
+
 ---The canvas group of the object, added when missing (to fade a panel).
 ---@param go Engine.Core.SceneObject
 ---@return Engine.UI.CanvasGroup

@@ -144,4 +144,24 @@ public class StartScreenUiTests
         Assert.Contains("[info] startui: screen button about\n", run.Output);
         Assert.Contains("[info] screens: opening about\n", run.Output);
     }
+
+    [WindowFact]
+    public void Every_listed_screen_has_a_button_and_the_last_one_opens_its_screen()
+    {
+        // Rows of four: the first in the panel's bottom row, each further row 56 px above the one
+        // before, its buttons centred the same way.
+        var ids = File.ReadAllLines(GameFile("zeb/screens.lua"))
+            .Where(l => l.TrimStart().StartsWith("{ id = \"", StringComparison.Ordinal))
+            .Select(l => l.Split('"')[1]).ToArray();
+        var last = ids.Length - 1;
+        var row = last / 4;
+        var inRow = Math.Min(4, ids.Length - row * 4);
+        var x = 667 - (inRow * 150 + (inRow - 1) * 16) / 2 + 75 + (last % 4) * 166;
+        var y = 123 + row * 56;
+        var (run, _) = Shoot(40, "--drag", $"{x},{y}@25");
+
+        Assert.Contains($"[info] startui: screen button {ids[last]}\n", run.Output);
+        Assert.Contains($"[info] screens: opening {ids[last]}\n", run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+    }
 }

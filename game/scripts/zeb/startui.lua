@@ -56,9 +56,26 @@ function M.start(screens, platform)
         settings:SetActive(false)
     end)
 
-    for i = 1, 4 do
-        local slot = child(panel, "Screens/Screen" .. i)
+    -- The panel's row holds the first four screens; each further four get a copy of that row
+    -- above the one before, with copies of its first button.
+    local row = child(panel, "Screens")
+    local rows = { row }
+    for i = 1, math.max(4, #screens.list) do
         local entry = screens.list[i]
+        local slot
+        if i <= 4 then
+            slot = child(row, "Screen" .. i)
+        elseif entry ~= nil then
+            local r = (i - 1) // 4 + 1
+            if rows[r] == nil then
+                rows[r] = Engine.Core.SceneObject.Clone(row, panel.Transform)
+                for k = 4, 1, -1 do Engine.Core.SceneObject.Destroy(child(rows[r], "Screen" .. k)) end
+                local at = UIFind.Rect(row).AnchoredPosition
+                UIFind.Rect(rows[r]).AnchoredPosition = { x = at.x, y = at.y + (r - 1) * 56 }
+            end
+            slot = Engine.Core.SceneObject.Clone(child(row, "Screen1"), rows[r].Transform)
+            slot.Name = "Screen" .. i
+        end
         if entry == nil then
             slot:SetActive(false)
         else

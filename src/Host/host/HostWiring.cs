@@ -23,6 +23,7 @@ public static class HostWiring
         ComponentTypes.Register<Engine.Animation.Animator>();
         ComponentTypes.Register<Engine.Audio.SoundSource>();
         ComponentTypes.Register<Engine.Audio.SoundListener>();
+        ComponentTypes.Register<Engine.UI.Widgets.RecyclingList>();
         BehaviourTaskTypes.RegisterAssembly(typeof(AI.CommonAction).Assembly);
         // The touch routers ask the UI's event system whether a pointer is over the UI.
         UiPointer.Query ??= id => Engine.UI.EventSystem.Current?.IsPointerOverUi(id) ?? false;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Widgets;
 
 /// <summary>
 /// How scripts reach the UI pieces of a scene object. Asking for a piece the object lacks logs an
@@ -40,6 +41,24 @@ public static class UIFind
     public static Button? Button(SceneObject? go) => Piece<Button>(go, nameof(Button));
     /// <summary>The object's first graphic (image, text, ...), or nil (logged) when it has none.</summary>
     public static Graphic? Graphic(SceneObject? go) => Piece<Graphic>(go, nameof(Graphic));
+
+    /// <summary>The object's number of UI image glyphs.</summary>
+    public static ImageNum? ImageNum(SceneObject? go) => Piece<ImageNum>(go, nameof(ImageNum));
+
+    /// <summary>The object's polygon image (a radar chart).</summary>
+    public static PolyganImage? PolyganImage(SceneObject? go) => Piece<PolyganImage>(go, nameof(PolyganImage));
+
+    /// <summary>The object's tutorial hole mask.</summary>
+    public static HoleMask? HoleMask(SceneObject? go) => Piece<HoleMask>(go, nameof(HoleMask));
+
+    /// <summary>The object's picture-by-name list.</summary>
+    public static SpriteMap? SpriteMap(SceneObject? go) => Piece<SpriteMap>(go, nameof(SpriteMap));
+
+    /// <summary>The object's one-language sprite set.</summary>
+    public static LocalizationSpriteMap? LocalizationSpriteMap(SceneObject? go) => Piece<LocalizationSpriteMap>(go, nameof(LocalizationSpriteMap));
+
+    /// <summary>The object's endless list (to read which items are live).</summary>
+    public static RecyclingList? RecyclingList(SceneObject? go) => Piece<RecyclingList>(go, nameof(RecyclingList));
 
     /// <summary>The canvas group of the object, added when missing (to fade a panel).</summary>
     public static CanvasGroup? GroupOrAdd(SceneObject? go) => go is { IsDestroyed: false } ? go.Get<CanvasGroup>() ?? go.Add<CanvasGroup>() : null;
