@@ -130,21 +130,54 @@ public static class SignedUpdates
         State? state;
         lock (Gate) state = _state;
         if (state is null || !Full(full).StartsWith(state.WritableRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return FileProblem(state, relative, full);
+    }
+
+    /// <summary>
+    /// Where a download is checked before it replaces anything: why the file at <paramref name="file"/>
+    /// (the body, arrived) is not the one the signed list gives for <paramref name="relative"/>, or null.
+    /// Always null without a key.
+    /// </summary>
+    public static string? DownloadProblem(string relative, string file)
+    {
+        ArgumentNullException.ThrowIfNull(relative);
+        ArgumentNullException.ThrowIfNull(file);
+        State? state;
+        lock (Gate) state = _state;
+        return state is null ? null : FileProblem(state, relative, file);
+    }
+
+    /// <summary>The same check for a body held in memory.</summary>
+    public static string? DownloadProblem(string relative, ReadOnlySpan<byte> body)
+    {
+        ArgumentNullException.ThrowIfNull(relative);
+        State? state;
+        lock (Gate) state = _state;
+        return state is null ? null : DigestProblem(state, relative, SHA256.HashData(body));
+    }
+
+    private static string? FileProblem(State state, string relative, string file)
+    {
         if (state.Key is null) return "is not checked: " + state.KeyProblem;
-        IReadOnlyDictionary<string, byte[]>? digests;
-        lock (Gate) digests = state.Digests;
-        var rel = relative.Replace('\\', '/');
-        if (digests is null || !digests.TryGetValue(rel, out var listed)) return "is not in the signed version list";
         byte[] actual;
         try
         {
-            using var stream = File.OpenRead(full);
+            using var stream = File.OpenRead(file);
             actual = SHA256.HashData(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "cannot be read for its digest (" + e.Message + ")";
         }
+        return DigestProblem(state, relative, actual);
+    }
+
+    private static string? DigestProblem(State state, string relative, byte[] actual)
+    {
+        if (state.Key is null) return "is not checked: " + state.KeyProblem;
+        IReadOnlyDictionary<string, byte[]>? digests;
+        lock (Gate) digests = state.Digests;
+        if (digests is null || !digests.TryGetValue(relative.Replace('\\', '/'), out var listed)) return "is not in the signed version list";
         return CryptographicOperations.FixedTimeEquals(actual, listed)
             ? null
             : "has SHA-256 " + Convert.ToHexStringLower(actual) + ", the signed version list says " + Convert.ToHexStringLower(listed);

@@ -174,6 +174,26 @@ public sealed class SignedUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadedBodyMustHaveTheDigestTheListGivesForItsPath()
+    {
+        using var roots = new FileRoots();
+        roots.ReadOnly.Write(SignedUpdates.KeyFile, TestKeys.PublicPem(Key));
+        SignedUpdates.Configure(roots.ReadOnly.Path, roots.Writable.Path);
+        SignedUpdates.Accept(Good);
+        var arrived = roots.Outside.Write("staged.tmp", "return 'a'");
+        var changed = roots.Outside.Write("changed.tmp", "return 'A'");
+
+        Assert.Null(SignedUpdates.DownloadProblem("zeb/a.lua", arrived));
+        Assert.Null(SignedUpdates.DownloadProblem("zeb/a.lua", "return 'a'"u8));
+        Assert.StartsWith("has SHA-256 ", SignedUpdates.DownloadProblem("zeb/a.lua", changed), StringComparison.Ordinal);
+        Assert.StartsWith("has SHA-256 ", SignedUpdates.DownloadProblem("zeb/a.lua", "return 'A'"u8), StringComparison.Ordinal);
+        Assert.Equal("is not in the signed version list", SignedUpdates.DownloadProblem("zeb/other.lua", arrived));
+
+        SignedUpdates.Reset();
+        Assert.Null(SignedUpdates.DownloadProblem("zeb/a.lua", changed));
+    }
+
+    [Fact]
     public void WithoutAKeyNothingIsCheckedAndAnUnsignedListReads()
     {
         using var roots = new FileRoots();
