@@ -88,7 +88,8 @@ public static class XHttpWaper
         // The stream takes the list's buffer over, which leaves the list empty; a body of many
         // megabytes is not copied once more just to be written.
         var body = req.bytes.Detach(out var count);
-        if (DownloadCheck.Problem(body.AsSpan(0, count), info.listedSize, info.listedCrc) is { } problem)
+        if ((DownloadCheck.Problem(body.AsSpan(0, count), info.listedSize, info.listedCrc)
+             ?? SignedUpdates.DownloadProblem(info.filePath, body.AsSpan(0, count))) is { } problem)
         {
             // Nothing is written: the copy the game has now stays as it is.
             var text = "[XHttpWaper down] " + info.filePath + ": " + problem + "; the earlier copy is kept";
@@ -108,7 +109,9 @@ public static class XHttpWaper
     /// </summary>
     private static void CommitStaged(DownloadInfo info, StagedBody staged)
     {
-        if (DownloadCheck.Problem(staged.Length, staged.Crc, info.listedSize, info.listedCrc) is { } problem)
+        // In a game that signs its updates, the body must also have the digest the signed list gives.
+        if ((DownloadCheck.Problem(staged.Length, staged.Crc, info.listedSize, info.listedCrc)
+             ?? (staged.TempPath is { } temp ? SignedUpdates.DownloadProblem(info.filePath, temp) : null)) is { } problem)
         {
             if (staged.TempPath != null) FileUtil.DropStaging(staged.TempPath);
             var text = "[XHttpWaper down] " + info.filePath + ": " + problem + "; the earlier copy is kept";

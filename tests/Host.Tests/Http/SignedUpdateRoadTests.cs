@@ -104,6 +104,24 @@ public sealed class SignedUpdateRoadTests : IDisposable
         Assert.Equal("downloaded", Version());
     }
 
+    [Fact]
+    public void ABodyWhoseDigestIsNotTheSignedOneIsNotSavedEvenWhenItsSizeAndCrcMatch()
+    {
+        using var key = VersionList.ReadPrivateKey(File.ReadAllText(_keys["update.key"]));
+        Serve();
+        // The records give the served file's true size and CRC-32; the signed digest is another file's.
+        var entries = VersionList.FromFolder(_served.Path);
+        _server!.SetVersionListBytes(VersionList.EncodeSigned(entries,
+            new Dictionary<string, byte[]> { ["game/mod.lua"] = SHA256.HashData("return { version = 'other' }"u8.ToArray()) }, key));
+
+        RunRoad();
+
+        Assert.False(File.Exists(_game.Data.Combine("game", "mod.lua")));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error
+            && e.Text.StartsWith("[XHttpWaper down] game/mod.lua: has SHA-256 ", StringComparison.Ordinal) && e.Text.EndsWith("; the earlier copy is kept", StringComparison.Ordinal));
+        Assert.Equal("packaged", Version());
+    }
+
     public static TheoryData<string, bool, string> Refused => new()
     {
         { "an unsigned list", false, "[signed update] the version list is not signed (it carries no digests and no signature); the update is refused" },
