@@ -8,6 +8,7 @@ namespace Player;
 /// A game folder on disk: its packaged content and its build list, read from "build.json":
 /// <code>{ "id": "studio.sample", "title": "Sample", "scenes": ["scenes/first.json", "scenes/start.json"] }</code>
 /// The id (letters, digits, dots and dashes) names the game's data folder; it is optional.
+/// <c>"release": true</c> makes every run of the folder a release run, as --release does.
 /// Scene paths are relative to the folder (index 0 is the first scene) and may not leave it.
 /// Lua modules sit at the folder's root by name ("zeb.e" is zeb/e.lua).
 /// </summary>
@@ -18,8 +19,9 @@ public sealed class GameFolder
     private const int MaxIdLength = 100;
     private const int MaxTitleInName = 40;
 
-    private GameFolder(string root, string? id, string title, IReadOnlyList<string> scenes)
+    private GameFolder(string root, string? id, string title, IReadOnlyList<string> scenes, bool release)
     {
+        Release = release;
         Root = root;
         Id = id;
         Title = title;
@@ -28,6 +30,9 @@ public sealed class GameFolder
 
     /// <summary>The game's own name for its data folder, when build.json gives one.</summary>
     public string? Id { get; }
+
+    /// <summary>True when build.json says <c>"release": true</c>: the development aids stay off, as with --release.</summary>
+    public bool Release { get; }
 
     /// <summary>The folder's absolute path.</summary>
     public string Root { get; }
@@ -80,6 +85,14 @@ public sealed class GameFolder
                     $"{buildFile}: \"id\" must be letters, digits, dots and dashes, starting with a letter or digit, at most {MaxIdLength} long.");
         }
 
+        var release = false;
+        if (doc.TryGetProperty("release", out var releaseElement))
+        {
+            if (releaseElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new GameFolderException($"{buildFile}: \"release\" must be true or false.");
+            release = releaseElement.GetBoolean();
+        }
+
         if (!doc.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
             throw new GameFolderException($"{buildFile} lists no scenes (\"scenes\": [\"...\"]).");
 
@@ -96,7 +109,7 @@ public sealed class GameFolder
         }
         if (!File.Exists(scenes[0]))
             throw new GameFolderException($"The first scene, {scenes[0]}, does not exist.");
-        return new GameFolder(root, id, title, scenes);
+        return new GameFolder(root, id, title, scenes, release);
     }
 
     /// <summary>True for an id that can name a folder on every system: it cannot be "..", empty or hold a separator.</summary>

@@ -49,6 +49,8 @@ public static class PlayerApp
             return Fail(errors, $"The data folder {options.DataDir} cannot be made: {e.Message}");
         }
 
+        options = options.ForGame(game);
+
         // The host's two folders: packaged content is the game folder, saved files go to the data
         // folder. The boot sets the file roots from these.
         HostPaths.packagedAssetsPath = game.Root;

@@ -53,6 +53,14 @@ public sealed record PlayerOptions
     /// <summary>Mouse drags (and taps) made by the Player itself, for runs without a person at the mouse.</summary>
     public IReadOnlyList<ScriptedDrag> Drags { get; init; } = [];
 
+    /// <summary>
+    /// The options for running <paramref name="game"/>: a folder whose build.json says
+    /// <c>"release": true</c> runs as with --release (no runaway guard, overlay, panels,
+    /// profiler keys or watching), whatever the command line asked.
+    /// </summary>
+    public PlayerOptions ForGame(GameFolder game) =>
+        game.Release && !Release ? this with { Release = true, ScriptTimeLimit = TimeSpan.Zero, Watch = false } : this;
+
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
@@ -140,7 +148,7 @@ public static class CommandLine
 
         var scriptLimit = new Option<double?>("--script-limit")
         {
-            Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5 with --dev, else off; 0: never).",
+            Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5; 0: never; off with --release).",
             HelpName = "SECONDS",
             CustomParser = r =>
             {
@@ -250,11 +258,11 @@ public static class CommandLine
             Development = result.GetValue(dev),
             LuaMemoryLimit = result.GetValue(luaMemory) is long mb ? mb << 20 : PlayerOptions.DefaultLuaMemoryLimit,
             Release = result.GetValue(release),
-            // Any count hook slows every Lua instruction, so the guard is on by default only in
-            // development runs; a limit given on the command line turns it on anywhere but release.
+            // The guard costs nothing while calls stay inside the limit, so it is on in every run
+            // but a release one.
             ScriptTimeLimit = result.GetValue(release) ? TimeSpan.Zero
                 : result.GetValue(scriptLimit) is double sec ? TimeSpan.FromSeconds(sec)
-                : result.GetValue(dev) ? PlayerOptions.DefaultScriptTimeLimit : TimeSpan.Zero,
+                : PlayerOptions.DefaultScriptTimeLimit,
             // Off in release runs: a shipped game never runs what is edited beside it.
             Watch = result.GetValue(watch) && !result.GetValue(release),
             UpdateUrl = result.GetValue(updateUrl),

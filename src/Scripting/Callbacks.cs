@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Scripting.Binding;
 using Scripting.Marshalling;
@@ -240,8 +239,32 @@ internal static unsafe class Callbacks
     public static int Overdue(IntPtr L)
     {
         var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
-        lua_pushboolean(L, s != null && Stopwatch.GetTimestamp() > s.Deadline ? 1 : 0);
+        lua_pushboolean(L, s != null && s.Overdue ? 1 : 0);
         return 1;
+    }
+
+    /// <summary>coroutine.resume while the guard is on (argument 1 is a thread: the Lua side checked).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Resume(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+            if (s == null || s.IsReleased)
+            {
+                lua_pushboolean(L, 0);
+                Native.LuaApi.PushString(L, "the Lua state was released");
+                return 2;
+            }
+            return s.GuardedResume(L);
+        }
+        catch (Exception e)
+        {
+            lua_pushboolean(L, 0);
+            try { Native.LuaApi.PushString(L, e.GetType().FullName + ": " + e.Message); }
+            catch { lua_pushnil(L); }
+            return 2;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

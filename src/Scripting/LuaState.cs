@@ -57,7 +57,6 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr DeferredHook;
     internal int DeferredHookMask, DeferredHookCount;
     private long _limitTicks;
-    internal long Deadline = long.MaxValue;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];
     internal readonly int[] ValueMethodRefs = new int[6];
@@ -95,7 +94,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 MemoryLimit = DefaultMemoryLimit;
                 if (DefaultCallTimeLimit > TimeSpan.Zero) CallTimeLimit = DefaultCallTimeLimit;
             }
-            finally { _hostDepth--; }
+            finally { LeaveHost(); }
         }
         catch
         {
@@ -145,8 +144,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// How long one call from the host into Lua may run (nested calls count toward the outermost
-    /// one); past it the script is stopped with the Lua error "script ran longer than N s" at the
-    /// next count-hook tick. Zero or less: no limit (the default, and no hook cost).
+    /// one); past it the script is stopped with the Lua error "script ran longer than N s" (a
+    /// watchdog thread arms a count hook then; see LuaState.Guard.cs). Zero or less: no limit (the
+    /// default). A call inside its limit runs with no hook.
     /// </summary>
     public TimeSpan CallTimeLimit
     {
@@ -165,7 +165,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("call time limit: " + message);
             }
             _limitTicks = ticks;
-            Deadline = long.MaxValue;
+            GuardLimitChanged();
         }
     }
 
@@ -241,8 +241,10 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCallable(MainL, Builtins.ToStringAny);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Overdue);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.RestoreHook);
-        if (lua_pcallk(MainL, 5, 1, 0, 0, 0) != LUA_OK)
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Resume);
+        if (lua_pcallk(MainL, 6, 1, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
+        CaptureHookFunction();
 
         int b = lua_gettop(MainL);
         RefHandler = FieldRef(b, "handler");
@@ -455,6 +457,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_closed) return;
         _closed = true;
         _closePending = false;
+        GuardCloses();
         try { lua_close(MainL); }
         finally
         {
@@ -490,17 +493,25 @@ public sealed unsafe partial class LuaState : IDisposable
         EnterHost();
     }
 
-    /// <summary>The outermost entry from the host starts the runaway guard's clock.</summary>
+    /// <summary>The outermost entry from the host is what the runaway guard's watchdog times.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnterHost()
     {
-        if (_hostDepth++ == 0 && _limitTicks != 0) Deadline = Stopwatch.GetTimestamp() + _limitTicks;
+        if (_hostDepth++ == 0) CallStarts();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void LeaveHost()
+    {
+        if (--_hostDepth != 0) return;
+        CallEnds();
+        if (_closePending) CloseNative();
     }
 
     private void Exit(int top)
     {
         if (!_closed) lua_settop(L, top);
-        if (--_hostDepth == 0 && _closePending) CloseNative();
+        LeaveHost();
     }
 
     internal bool BeginCall(LuaReference fn, int nargs, out IntPtr l, out int top)
@@ -519,7 +530,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void EndCall(IntPtr l, int top)
     {
         if (!_closed) lua_settop(l, top);
-        if (--_hostDepth == 0 && _closePending) CloseNative();
+        LeaveHost();
     }
 
     internal bool BeginAccess(LuaReference r, out IntPtr l, out int top)

@@ -8,7 +8,7 @@ namespace Scripting;
 internal static class Prelude
 {
     public const string Code = """
-local ERR, loadmod, tostr, overdue, restorehook = ...
+local ERR, loadmod, tostr, overdue, restorehook, guardedresume = ...
 local error, type, tostring, pcall, setmetatable, select, pairs, next = error, type, tostring, pcall, setmetatable, select, pairs, next
 local format = string.format
 local traceback = debug.traceback
@@ -278,47 +278,45 @@ local function over(extrakb)
   return collect("count") + extrakb > limitkb
 end
 
--- The runaway-script guard shares the hook: while it is on, the hook stays armed on every thread
--- (at a sparser count when only the guard needs it) and asks the host whether the outermost call
--- from the host has run past its limit. Once it has, every instruction raises again, so a pcall
--- in the loop cannot keep it going; the host's next call starts a fresh deadline.
-local GUARDCOUNT = 20000
+-- The runaway-script guard shares the hook but sets none itself: while a call from the host is
+-- inside its limit no hook runs. Once it has run past, the host's watchdog thread arms the hook
+-- (every instruction) on the main thread and on the coroutines being resumed, and the host clears
+-- it when the call ends. Every instruction raises, so a pcall in the loop cannot keep it going.
+-- The watchdog sets only the hook's C side: each thread keeps tick registered (count 0, no cost).
 local guarded, guardmsg = false, nil
 
 local function tick()
-  if guarded and overdue() then
-    -- every instruction from now on, so the error also lands outside any pcall in the loop
-    sethook(tick, "", 1)
-    error(guardmsg, 0)
-  end
+  if guarded and overdue() then error(guardmsg, 0) end
   local kb = collect("count")
   if kb > limitkb and over(0) then error("not enough memory", 0) end
-  if kb < limitkb / 2 then
-    if guarded then sethook(tick, "", GUARDCOUNT) else sethook() end
+  if kb < limitkb / 2 then sethook(tick, "", 0) end
+end
+
+-- Coroutines are resumed through the host while the guard is on, so it knows which ones run.
+local cocreate, coresume, cowrap = coroutine.create, coroutine.resume, coroutine.wrap
+local function create(f)
+  local co = cocreate(f)
+  sethook(co, tick, "", 0)
+  return co
+end
+coroutine.create = create
+local function resume(co, ...)
+  if type(co) ~= "thread" then return coresume(co, ...) end
+  return guardedresume(co, ...)
+end
+local function wrap(f)
+  local co = create(f)
+  return function(...)
+    local r = table.pack(resume(co, ...))
+    if r[1] then return table.unpack(r, 2, r.n) end
+    error(r[2], 0)
   end
 end
 
 function B.setguard(message)
   guarded, guardmsg = message ~= nil, message
-  if guarded then sethook(tick, "", GUARDCOUNT) elseif limitkb == huge then sethook() end
-end
-
--- A new coroutine does not inherit a Lua hook: give it the guard's.
-local cocreate, cowrap = coroutine.create, coroutine.wrap
-coroutine.create = function(f)
-  local co = cocreate(f)
-  if guarded then sethook(co, tick, "", GUARDCOUNT) end
-  return co
-end
-coroutine.wrap = function(f)
-  if not guarded then return cowrap(f) end
-  local co = cocreate(f)
-  sethook(co, tick, "", GUARDCOUNT)
-  return function(...)
-    local r = table.pack(coroutine.resume(co, ...))
-    if r[1] then return table.unpack(r, 2, r.n) end
-    error(r[2], 0)
-  end
+  coroutine.resume = guarded and resume or coresume
+  coroutine.wrap = guarded and wrap or cowrap
 end
 
 -- Lua refuses to report the count inside a finalizer, so the watch arms the hook and the hook's
@@ -332,6 +330,9 @@ watch.__gc = function()
   setmetatable({}, watch)
 end
 setmetatable({}, watch)
+
+-- The host reads the hook's C side from here and clears it again.
+sethook(tick, "", 1000000)
 
 function B.setmemorylimit(kb)
   limitkb = kb > 0 and kb or huge
@@ -359,7 +360,7 @@ local function raisedeferred()
   local h, mask, count = savedhook, savedmask, savedcount
   savedhook = nil
   if type(h) == "function" then sethook(h, mask, count)
-  elseif h == nil then sethook()
+  elseif h == nil then sethook(tick, "", 0) -- no hook, but tick stays registered for the guard's watchdog
   else restorehook() end -- a hook the host set natively: the host kept it
   if m == nil then
     if ro then m = format("'%s' of %s is read-only", tostring(k), tname)

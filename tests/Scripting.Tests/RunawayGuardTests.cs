@@ -15,6 +15,9 @@ public class RunawayGuardTests
         { "inside a coroutine", "local co = coroutine.create(function() while true do end end) local ok, e = coroutine.resume(co) error(e, 0)" },
         { "inside coroutine.wrap", "coroutine.wrap(function() while true do end end)()" },
         { "loop calling functions", "local function f(x) return x + 1 end local n = 0 while true do n = f(n) end" },
+        { "coroutine inside a coroutine", "coroutine.wrap(function() coroutine.wrap(function() while true do end end)() end)()" },
+        { "resuming a yielding coroutine for ever", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end" },
+        { "catching each resume", "local co = coroutine.create(function() while true do end end) while true do pcall(coroutine.resume, co) end" },
     };
 
     [Theory]
@@ -66,5 +69,114 @@ public class RunawayGuardTests
         lua.CallTimeLimit = Limit;
         var e = Assert.Throws<LuaScriptException>(() => lua.DoString("while true do end", "=spin"));
         Assert.Equal("script ran longer than 0.2 s", e.Message);
+    }
+
+    [Fact]
+    public void No_hook_runs_while_a_call_is_inside_its_limit()
+    {
+        using var lua = TestLua.Create();
+        lua.CallTimeLimit = TimeSpan.FromSeconds(60);
+        // The watchdog arms the hook only past the deadline: a call inside it runs without one,
+        // on the main thread and in coroutines alike.
+        var r = lua.DoString("""
+            local co = coroutine.create(function() coroutine.yield(debug.gethook()) end)
+            local _, inside = coroutine.resume(co)
+            return debug.gethook(), inside, coroutine.wrap(function() return debug.gethook() end)()
+            """, "=probe");
+        Assert.Equal(new object?[] { null, null, null }, r);
+        Assert.False(lua.MainHookSet);
+    }
+
+    [Fact]
+    public void A_nested_call_from_a_host_callback_counts_toward_the_outermost_one()
+    {
+        using var lua = TestLua.Create();
+        lua.CallTimeLimit = Limit;
+        lua.DoString("function spin() while true do end end", "@nested.lua");
+        var spin = lua.GetFunction("spin")!;
+        bool innerOk = true;
+        lua.SetGlobal("host_spin", new Action(() => innerOk = spin.TryInvoke()));
+        lua.DoString("function outer() host_spin() reached = true end", "@outer.lua");
+        using var log = new ThreadLog();
+
+        bool ok = lua.GetFunction("outer")!.TryInvoke();
+
+        // The inner call is stopped, and so is the outer one the moment it runs on.
+        Assert.False(innerOk);
+        Assert.False(ok);
+        Assert.Null(lua.GetGlobal("reached"));
+        Assert.All(log.Of(LogLevel.Error), e => Assert.StartsWith("script ran longer than 0.2 s", e));
+        Assert.Equal(2, log.Of(LogLevel.Error).Length);
+        Assert.False(lua.MainHookSet);
+        Assert.Equal(7L, lua.Eval("local n = 0 for i = 1, 7 do n = n + 1 end return n"));
+    }
+
+    [Fact]
+    public void Calls_that_end_as_the_watchdog_fires_leave_no_hook_for_the_next_call()
+    {
+        using var lua = TestLua.Create();
+        lua.MemoryLimit = 0; // the memory bound's own hook stays out of the picture
+        var limit = TimeSpan.FromMilliseconds(4);
+        lua.CallTimeLimit = limit;
+        // Each call spins for about the limit, some a little less and some a little more, inside a
+        // coroutine that yields back every time, so calls end on both sides of the watchdog's check.
+        lua.DoString("""
+            worker = coroutine.create(function(seconds)
+              while true do
+                local stop = os.clock() + seconds
+                while os.clock() < stop do end
+                seconds = coroutine.yield()
+              end
+            end)
+            function near_limit(seconds) coroutine.resume(worker, seconds) local stop = os.clock() + seconds while os.clock() < stop do end end
+            function probe() return debug.gethook(), debug.gethook(worker) end
+            """, "@race.lua");
+        var call = lua.GetFunction("near_limit")!;
+        var probe = lua.GetFunction("probe")!;
+        int stopped = 0;
+        using var log = new ThreadLog();
+        for (int i = 0; i < 300; i++)
+        {
+            double seconds = limit.TotalSeconds * (0.6 + (i % 7) * 0.2) / 2;
+            bool done = call.TryInvoke(seconds);
+            // Checked before any Lua runs again: a hook left set would fire into the next call.
+            Assert.False(lua.MainHookSet);
+            if (!done)
+            {
+                stopped++;
+                // A stopped coroutine is dead: start a fresh one for the next round.
+                lua.DoString("worker = coroutine.create(function(seconds) while true do local stop = os.clock() + seconds while os.clock() < stop do end seconds = coroutine.yield() end end)");
+            }
+            Assert.True(probe.TryCall(out var hooks));
+            Assert.Equal(new object?[] { null, null }, hooks);
+        }
+        Assert.All(log.Of(LogLevel.Error), e => Assert.StartsWith("script ran longer than 0.004 s", e));
+        Assert.Equal(stopped, log.Of(LogLevel.Error).Length);
+    }
+
+    [Fact]
+    public void The_guard_still_stops_a_loop_after_a_native_setter_raised_its_error_through_the_hook()
+    {
+        using var lua = new LuaState { NativeSetters = true };
+        lua.ExposeDeclared(typeof(RunawayGuardTests).Assembly);
+        lua.CallTimeLimit = Limit;
+        // The setter's error borrows the hook for one instruction and must leave the guard's in place,
+        // on the main thread and in a coroutine.
+        lua.DoString("""
+            function spin_after_setter()
+              pcall(function() Fx.Mover().Area = 1 end)
+              while true do end
+            end
+            function spin_in_coroutine()
+              coroutine.wrap(function() pcall(function() Fx.Mover().Area = 1 end) while true do end end)()
+            end
+            """, "@setter.lua");
+
+        foreach (var name in new[] { "spin_after_setter", "spin_in_coroutine" })
+        {
+            var e = Assert.Throws<LuaScriptException>(() => lua.DoString(name + "()", "=" + name));
+            Assert.Equal("script ran longer than 0.2 s", e.Message);
+            Assert.False(lua.MainHookSet);
+        }
     }
 }

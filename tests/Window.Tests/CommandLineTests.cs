@@ -245,7 +245,7 @@ public class CommandLineTests
 
     public static TheoryData<string[], double, bool> ScriptLimits() => new()
     {
-        { [], 0, false },
+        { [], 5, false },
         { ["--dev"], 5, false },
         { ["--dev", "--script-limit", "2"], 2, false },
         { ["--script-limit", "0.25"], 0.25, false },
@@ -262,5 +262,42 @@ public class CommandLineTests
         Assert.True(parsed.ShouldRun, parsed.Errors);
         Assert.Equal(TimeSpan.FromSeconds(seconds), parsed.Options!.ScriptTimeLimit);
         Assert.Equal(release, parsed.Options.Release);
+    }
+
+    public static TheoryData<string, string[], bool, double> BuildReleaseSettings() => new()
+    {
+        { "", [], false, 5 },
+        { "\"release\": false,", [], false, 5 },
+        { "\"release\": false,", ["--release"], true, 0 },
+        { "\"release\": true,", [], true, 0 },
+        { "\"release\": true,", ["--script-limit", "2", "--dev"], true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildReleaseSettings))]
+    public void A_release_setting_in_build_json_counts_as_release(string setting, string[] args, bool release, double limit)
+    {
+        using var dir = new TempFolder();
+        dir.Write("first.json", "{}");
+        dir.Write("build.json", "{ " + setting + " \"scenes\": [\"first.json\"] }");
+
+        var options = CommandLine.Parse(args).Options!.ForGame(GameFolder.Open(dir.Path));
+
+        Assert.Equal(release, options.Release);
+        Assert.Equal(TimeSpan.FromSeconds(limit), options.ScriptTimeLimit);
+    }
+
+    [Theory]
+    [InlineData("\"yes\"")]
+    [InlineData("1")]
+    [InlineData("null")]
+    public void A_release_setting_that_is_not_true_or_false_is_refused(string value)
+    {
+        using var dir = new TempFolder();
+        dir.Write("first.json", "{}");
+        dir.Write("build.json", "{ \"release\": " + value + ", \"scenes\": [\"first.json\"] }");
+
+        var e = Assert.Throws<GameFolderException>(() => GameFolder.Open(dir.Path));
+        Assert.Contains("\"release\" must be true or false", e.Message);
     }
 }

@@ -48,5 +48,14 @@ public class ErrorOverlayWindowTests
         var release = PlayerProcess.Run("--release", "--frames", "30", "--screenshot", quiet, "--game", game.Root, "--data", game.DataDir);
         Assert.True(release.ExitCode == 0, release.ToString());
         Assert.False(RowHas(Picture.Load(quiet), 10, 80, c => c.R > 8), "the overlay showed in a release run");
+
+        // The same without --release, from a folder whose build.json says it is a release.
+        var built = game.Path("built.png");
+        var buildJson = System.IO.Path.Combine(game.Root, "build.json");
+        File.WriteAllText(buildJson, File.ReadAllText(buildJson).Replace("{", "{ \"release\": true,", StringComparison.Ordinal));
+        var shipped = PlayerProcess.Run("--frames", "30", "--screenshot", built, "--game", game.Root, "--data", game.DataDir);
+        Assert.True(shipped.ExitCode == 0, shipped.ToString());
+        Assert.Contains("zeb/e.lua:6: attempt to index a nil value (local 'hero')", shipped.Errors);
+        Assert.False(RowHas(Picture.Load(built), 10, 80, c => c.R > 8), "the overlay showed for a build.json release");
     }
 }

@@ -50,6 +50,8 @@ internal static unsafe partial class LuaApi
     public const int LUA_GCSTEP = 5;
     public const int LUA_GCISRUNNING = 9;
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
     public const int LUA_NOREF = -2;
     public const int LUA_REFNIL = -1;
 
@@ -110,6 +112,14 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     // [-0,+0,-] reads the allocator.
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+    // [-0,+0,-] writes the hook fields only; Lua allows it from another thread or a signal (the runaway guard's watchdog).
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+    // [-0,+0,-] reads a pointer.
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    // [-0,+0,-] reads a pointer.
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    // [-n,+n,-] moves slots between threads of one state; the room was checked by lua_checkstack before.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
     // ---- with the transition: they allocate, step the collector or run Lua code ---------------
 
@@ -130,6 +140,7 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [DllImport(Lib)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int arg);
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
@@ -141,10 +152,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, IntPtr f, IntPtr ud);
     // [-0,+1,m] "chunk:line: " of the function at a level, or "".
     [DllImport(Lib)] public static extern void luaL_where(IntPtr L, int level);
-    [DllImport(Lib)] public static extern IntPtr lua_gethook(IntPtr L);
     [DllImport(Lib)] public static extern int lua_gethookmask(IntPtr L);
     [DllImport(Lib)] public static extern int lua_gethookcount(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
 
     /// <summary>
     /// The fast forms of calls whose only hazard is the allocator: they may grow a stack or a table
