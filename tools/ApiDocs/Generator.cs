@@ -30,7 +30,11 @@ public static partial class Generator
     }
 
     /// <summary>Everything for the Host assembly's declarations.</summary>
-    public static GeneratedDocs Generate() => Generate(typeof(Core.Resource.FileUtil).Assembly);
+    public static GeneratedDocs Generate()
+    {
+        var docs = Generate(typeof(Core.Resource.FileUtil).Assembly);
+        return docs with { Files = [.. docs.Files, (Components.FileName, Components.Markdown())] };
+    }
 
     public static GeneratedDocs Generate(Assembly declaring) => Generate(LuaTypeSurface.Declared(declaring));
 

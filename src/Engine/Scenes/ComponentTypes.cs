@@ -51,6 +51,15 @@ public static class ComponentTypes
                 Register(t);
     }
 
+    /// <summary>
+    /// Every registered type under the name a scene file gives it: the short name when no other
+    /// registered type shares it, else the full name. Ordered by that name.
+    /// </summary>
+    public static IReadOnlyList<(string Name, Type Type)> Registered =>
+        ByFullName.Values.Distinct()
+            .Select(t => (Name: ByShortName.TryGetValue(t.Name, out var s) && s == t ? t.Name : t.FullName ?? t.Name, Type: t))
+            .OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
+
     public static bool TryResolve(string name, out Type type)
     {
         type = null!;

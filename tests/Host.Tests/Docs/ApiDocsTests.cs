@@ -18,7 +18,7 @@ public sealed partial class ApiDocsTests
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
-    public static TheoryData<string> Files => new() { "lua-api.md", "lua-api.d.lua" };
+    public static TheoryData<string> Files => new() { "lua-api.md", "lua-api.d.lua", Components.FileName };
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -51,6 +51,30 @@ public sealed partial class ApiDocsTests
         // The inherited member counts once, under the class that declares it; the documented
         // overload covers its sibling.
         Assert.Equal(new[] { bare, half + ".Bare", half + ".NotDocumented" }.Order(StringComparer.Ordinal), docs.Undocumented);
+    }
+
+    [Fact]
+    public void Every_component_a_scene_can_name_has_a_section_with_its_fields()
+    {
+        string page = Generated.Value.Files.Single(f => f.Name == Components.FileName).Text;
+        var registered = Components.Product();
+        Assert.Contains(registered, e => e.Name == "GuiLabel");
+        var missing = new List<string>();
+        foreach (var (name, type) in registered)
+        {
+            int at = page.IndexOf("\n## " + name + "\n", StringComparison.Ordinal);
+            if (at < 0) { missing.Add(name); continue; }
+            int end = page.IndexOf("\n## ", at + 4, StringComparison.Ordinal);
+            string section = end < 0 ? page[at..] : page[at..end];
+            foreach (var f in Engine.Core.StoredFields.Of(type))
+                if (!section.Contains("| `" + Components.SceneName(f) + "` |", StringComparison.Ordinal)) missing.Add(name + "." + f.Name);
+            // The name shown must be one the loader takes for this type.
+            Assert.True(Engine.Scenes.ComponentTypes.TryResolve(name, out var back) && back == type, name);
+        }
+        Assert.Empty(missing);
+        // A row carries the field's scene type and its default as a scene writes them.
+        Assert.Contains("| `Area` | `Rect` | `[0, 0, 1, 1]` |", page, StringComparison.Ordinal);
+        Assert.Contains("| `Color` | `Color` | `#FFFFFF` |", page, StringComparison.Ordinal);
     }
 
     [Fact]
