@@ -33,7 +33,7 @@ public static partial class Generator
     public static GeneratedDocs Generate()
     {
         var docs = Generate(typeof(Core.Resource.FileUtil).Assembly);
-        return docs with { Files = [.. docs.Files, (Components.FileName, Components.Markdown())] };
+        return docs with { Files = [.. docs.Files, (Components.FileName, Components.Markdown()), (PlayerOptionsPage.FileName, PlayerOptionsPage.Markdown())] };
     }
 
     public static GeneratedDocs Generate(Assembly declaring) => Generate(LuaTypeSurface.Declared(declaring));

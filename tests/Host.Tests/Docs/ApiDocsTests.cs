@@ -18,7 +18,7 @@ public sealed partial class ApiDocsTests
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 
-    public static TheoryData<string> Files => new() { "lua-api.md", "lua-api.d.lua", Components.FileName };
+    public static TheoryData<string> Files => new() { "lua-api.md", "lua-api.d.lua", Components.FileName, PlayerOptionsPage.FileName };
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -75,6 +75,17 @@ public sealed partial class ApiDocsTests
         // A row carries the field's scene type and its default as a scene writes them.
         Assert.Contains("| `Area` | `Rect` | `[0, 0, 1, 1]` |", page, StringComparison.Ordinal);
         Assert.Contains("| `Color` | `Color` | `#FFFFFF` |", page, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Options_page_reads_names_and_arguments_from_the_Players_help()
+    {
+        var entries = PlayerOptionsPage.Entries().ToDictionary(e => e.Names);
+        Assert.Equal("DIR", entries["--game"].Argument);
+        Assert.Equal("X,Y[:X2,Y2]@FRAME[+N]", entries["--drag"].Argument);
+        Assert.Equal("", entries["--headless"].Argument);
+        Assert.StartsWith("The update server's base address", entries["--update-url"].Description, StringComparison.Ordinal);
+        Assert.Contains("-?, -h, --help", entries.Keys);
     }
 
     [Fact]
