@@ -363,20 +363,20 @@ function BloomEffect:StopAllRoutines() end
 ---@overload fun(): CallNativeUtil
 CallNativeUtil = {}
 
----The device's locale text (the simulated device answers its "locale" setting).
+---The device's locale text (the simulated device answers its "activity.locale" setting).
 ---@return string
 function CallNativeUtil:getLocaleInfo() end
 
----The app's version code as text (the simulated device answers its "bundleVersionCode" setting).
+---The app's version code as text (the simulated device answers its "activity.bundleVersionCode" setting).
 ---@return string
 function CallNativeUtil:getBundleVersionCore() end
 
----Whether an app is installed, by its id (the simulated device looks in its "installedApps" setting).
+---Whether an app is installed, by its id (the simulated device looks in its "activity.installedApps" setting).
 ---@param urlStr string
 ---@return boolean
 function CallNativeUtil:canOpenURL(urlStr) end
 
----Whether the device is rooted (the simulated device answers its "rooted" setting).
+---Whether the device is rooted (the simulated device answers its "activity.rooted" setting).
 ---@return boolean
 function CallNativeUtil:isRootSystem() end
 
@@ -7847,7 +7847,7 @@ function UtilsWaper.isRootSystem() end
 ---@param destroyGOStr string
 function UtilsWaper.restartApp(destroyGOStr) end
 
----The device's id (the simulated device answers its "device.id" setting).
+---The device's id: 32 lower-case hex digits hashed from the machine's id (on the simulated device, from its "device.machineId" setting when given).
 ---@return string
 function UtilsWaper.getDeviceID() end
 

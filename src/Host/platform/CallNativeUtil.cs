@@ -10,7 +10,7 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
 {
     private static IJavaObject Activity() => DeviceServices.Java.CurrentActivity();
 
-    /// <summary>The device's locale text (the simulated device answers its "locale" setting).</summary>
+    /// <summary>The device's locale text (the simulated device answers its "activity.locale" setting).</summary>
     public string? getLocaleInfo()
     {
         XDebug.Log("调用获取区域方法");
@@ -18,7 +18,7 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
         return activity.Call<string>("gxe_getinfo");
     }
 
-    /// <summary>The app's version code as text (the simulated device answers its "bundleVersionCode" setting).</summary>
+    /// <summary>The app's version code as text (the simulated device answers its "activity.bundleVersionCode" setting).</summary>
     public string? getBundleVersionCore()
     {
         string? result;
@@ -27,14 +27,14 @@ public class CallNativeUtil : Core.PersistentSingleton<CallNativeUtil>
         return result;
     }
 
-    /// <summary>Whether an app is installed, by its id (the simulated device looks in its "installedApps" setting).</summary>
+    /// <summary>Whether an app is installed, by its id (the simulated device looks in its "activity.installedApps" setting).</summary>
     public bool canOpenURL(string? urlStr)
     {
         using var activity = Activity();
         return activity.Call<bool>("isInstallApp", urlStr);
     }
 
-    /// <summary>Whether the device is rooted (the simulated device answers its "rooted" setting).</summary>
+    /// <summary>Whether the device is rooted (the simulated device answers its "activity.rooted" setting).</summary>
     public bool isRootSystem()
     {
         using var activity = Activity();

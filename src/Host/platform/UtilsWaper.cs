@@ -101,7 +101,7 @@ public static class UtilsWaper
     /// </summary>
     public static void restartApp(string? destroyGOStr) => HostBoot.Restart(destroyGOStr);
 
-    /// <summary>The device's id (the simulated device answers its "device.id" setting).</summary>
+    /// <summary>The device's id: 32 lower-case hex digits hashed from the machine's id (on the simulated device, from its "device.machineId" setting when given).</summary>
     public static string getDeviceID() => DeviceServices.Device.DeviceId;
 
     /// <summary>The MD5 of a text's UTF-8 bytes as 32 lower-case hex digits; nil counts as empty.</summary>
