@@ -100,6 +100,56 @@ public sealed class HotReloadTests : IDisposable
         Assert.Equal(2L, Eval("#m"));
     }
 
+    [Fact]
+    public void AClassModuleGivesOldAndNewInstancesTheNewMethods()
+    {
+        const string Class = """
+            local Enemy = { made = 0 }
+            Enemy.__index = Enemy
+            function Enemy.new(hp) Enemy.made = Enemy.made + 1 return setmetatable({ hp = hp }, Enemy) end
+            function Enemy:describe() return "v1 " .. self.hp end
+            return Enemy
+            """;
+        _game.Package.Write("zeb/enemy.lua", Class);
+        _game.Entry("Enemy = require 'zeb.enemy' old = Enemy.new(3)");
+        CsMain.Instance.startGame(null);
+        using var reload = Offline();
+        _game.Package.Write("zeb/enemy.lua", Class.Replace("\"v1 \"", "\"v2 \"", StringComparison.Ordinal));
+
+        Assert.Equal(ReloadOutcome.Merged, reload.Reload("zeb.enemy"));
+
+        Assert.Equal("v2 3", Eval("old:describe()"));
+        Assert.Equal("v2 5", Eval("Enemy.new(5):describe()"));
+        Assert.Equal(2L, Eval("Enemy.made"));
+    }
+
+    [Fact]
+    public void TablesInsideTheModuleKeepTheirValuesAndTakeTheNewFunctions()
+    {
+        const string Nested = """
+            local M = { ui = { theme = "dark", drawn = 0 }, Unit = {} }
+            M.Unit.__index = M.Unit
+            function M.Unit.new() return setmetatable({}, M.Unit) end
+            function M.Unit:name() return "v1 unit" end
+            function M.ui.label() M.ui.drawn = M.ui.drawn + 1 return "v1" end
+            return M
+            """;
+        _game.Package.Write("zeb/nested.lua", Nested);
+        _game.Entry("n = require 'zeb.nested' ui = n.ui unit = n.Unit.new() n.ui.label()");
+        CsMain.Instance.startGame(null);
+        using var reload = Offline();
+        _game.Package.Write("zeb/nested.lua", Nested.Replace("v1", "v2", StringComparison.Ordinal).Replace("dark", "light", StringComparison.Ordinal));
+
+        Assert.Equal(ReloadOutcome.Merged, reload.Reload("zeb.nested"));
+
+        Assert.Equal(true, Eval("n.ui == ui"));
+        Assert.Equal("dark", Eval("n.ui.theme"));
+        Assert.Equal("v2", Eval("n.ui.label()"));
+        Assert.Equal(2L, Eval("ui.drawn"));
+        Assert.Equal("v2 unit", Eval("unit:name()"));
+        Assert.Equal("v2 unit", Eval("n.Unit.new():name()"));
+    }
+
     public static TheoryData<string, string, string> Broken => new()
     {
         { "syntax error", "local M = {} function M.version( return 'bad' end return M", "zeb/m.lua:1:" },

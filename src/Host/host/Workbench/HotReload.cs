@@ -164,8 +164,9 @@ public sealed class HotReload : IDisposable
     /// Reloads <paramref name="module"/> in the running state from where the loader finds it. The
     /// chunk runs again; when the module was a table and the chunk returns one, the old table stays
     /// in package.loaded and takes the new chunk's functions and the fields it did not have (its
-    /// other values, the state it holds, stay), and the new table forwards to it, so the new
-    /// functions work on the old state; any other result replaces the module. A chunk that
+    /// other values, the state it holds, stay), plain tables inside it take their new functions the
+    /// same way, and the new table forwards to the old one, so the new functions work on the old
+    /// state; any other result replaces the module. A chunk that
     /// does not compile or raises keeps the old module; the error is logged with its traceback.
     /// </summary>
     public ReloadOutcome Reload(string module)
@@ -255,6 +256,21 @@ public sealed class HotReload : IDisposable
     private const string HelperSource = """
         local load, type, pairs, next, error, rawset = load, type, pairs, next, error, rawset
         local getmetatable, setmetatable, loaded = getmetatable, setmetatable, package.loaded
+        local rawget = rawget
+        -- Plain tables inside the module (a group of functions, a class) keep their identity and
+        -- values too and take the new functions; cycles are walked once.
+        local function merge_nested(old, new, seen)
+          if seen[new] then return end
+          seen[new] = true
+          for k, v in pairs(new) do
+            local o = rawget(old, k)
+            if type(v) == "function" then
+              old[k] = v
+            elseif type(v) == "table" and type(o) == "table" and o ~= v and getmetatable(v) == nil then
+              merge_nested(o, v, seen)
+            end
+          end
+        end
         return function(name, source, chunk)
           local old = loaded[name]
           if old == nil then return "NotLoaded" end
@@ -265,12 +281,21 @@ public sealed class HotReload : IDisposable
           if new == nil then new = loaded[name] end
           if type(old) == "table" and type(new) == "table" then
             if new ~= old then
+              local seen = { [new] = true }
               for k, v in pairs(new) do
-                if type(v) == "function" or old[k] == nil then old[k] = v end
+                local o = old[k]
+                if type(v) == "function" or o == nil then
+                  old[k] = v
+                elseif type(v) == "table" and type(o) == "table" and o ~= v and getmetatable(v) == nil then
+                  merge_nested(o, v, seen)
+                end
               end
               if getmetatable(new) == nil then
                 local keys = {}
-                for k in next, new do keys[#keys + 1] = k end
+                -- Metamethods are looked up raw, so a class table keeps its "__index" and the like.
+                for k in next, new do
+                  if type(k) ~= "string" or k:sub(1, 2) ~= "__" then keys[#keys + 1] = k end
+                end
                 for i = 1, #keys do rawset(new, keys[i], nil) end
                 setmetatable(new, {
                   __index = old, __newindex = old,
