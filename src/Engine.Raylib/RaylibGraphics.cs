@@ -159,6 +159,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
         // corner repeated.
         var flipY = !_inCamera;
         float height = Height;
+        var offset = mesh.Offset;
         var triangles = idx.Length / 3;
         var t = 0;
         while (t < triangles)
@@ -179,23 +180,24 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
                 t += step;
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length
                     || (uint)c >= (uint)verts.Length || (uint)d >= (uint)verts.Length) continue;
-                MeshCorner(verts[a], flipY, height);
-                MeshCorner(verts[b], flipY, height);
-                MeshCorner(verts[c], flipY, height);
-                MeshCorner(verts[d], flipY, height);
+                MeshCorner(verts[a], offset, flipY, height);
+                MeshCorner(verts[b], offset, flipY, height);
+                MeshCorner(verts[c], offset, flipY, height);
+                MeshCorner(verts[d], offset, flipY, height);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private static void MeshCorner(in MeshVertex v, bool flipY, float height)
+    private static void MeshCorner(in MeshVertex v, Vector3 offset, bool flipY, float height)
     {
         var (r, g, b, a) = v.Color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
         // Texture rows are stored from the top; engine v counts from the bottom.
         Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-        Rlgl.Vertex3f(v.Position.X, flipY ? height - v.Position.Y : v.Position.Y, v.Position.Z);
+        var p = v.Position + offset;
+        Rlgl.Vertex3f(p.X, flipY ? height - p.Y : p.Y, p.Z);
     }
 
     /// <summary>Scissor to a window rectangle (origin bottom left, as GL counts), or none.</summary>

@@ -106,6 +106,9 @@ public readonly struct MeshDraw
 
     /// <summary>When set, nothing outside this rectangle of window pixels (origin bottom left) is drawn.</summary>
     public Rect? Clip { get; init; }
+
+    /// <summary>Added to every vertex position as it is drawn (the clip does not move), so a moved block of vertices needs no rewrite.</summary>
+    public Vector3 Offset { get; init; }
 }
 
 public enum TextAnchor

@@ -43,6 +43,9 @@ public sealed record DrawCall(DrawKind Kind)
     public int[] Indices { get; init; } = [];
     public Rect? Clip { get; init; }
 
+    /// <summary>For <see cref="DrawKind.Mesh"/>: the offset the call was given (already added to <see cref="Vertices"/>).</summary>
+    public Vector3 Offset { get; init; }
+
     public override string ToString() => Kind switch
     {
         DrawKind.Sprite => $"Sprite {Sprite.Texture?.Name}",
@@ -128,14 +131,22 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
     public void DrawLine(Vector3 from, Vector3 to, Color color) => _current.Add(new DrawCall(DrawKind.Line) { From = from, To = to, Color = color });
     public void EndCamera() => _current.Add(new DrawCall(DrawKind.EndCamera));
 
-    // The caller may reuse its buffers after the call, so the record keeps copies.
-    public void DrawMesh(in MeshDraw mesh) => _current.Add(new DrawCall(DrawKind.Mesh)
+    // The caller may reuse its buffers after the call, so the record keeps copies, placed where
+    // they are drawn (the offset added).
+    public void DrawMesh(in MeshDraw mesh)
     {
-        Texture = mesh.Texture,
-        Vertices = mesh.Vertices.ToArray(),
-        Indices = mesh.Indices.ToArray(),
-        Clip = mesh.Clip,
-    });
+        var vertices = mesh.Vertices.ToArray();
+        if (mesh.Offset != Vector3.Zero)
+            for (var i = 0; i < vertices.Length; i++) vertices[i].Position += mesh.Offset;
+        _current.Add(new DrawCall(DrawKind.Mesh)
+        {
+            Texture = mesh.Texture,
+            Vertices = vertices,
+            Indices = mesh.Indices.ToArray(),
+            Clip = mesh.Clip,
+            Offset = mesh.Offset,
+        });
+    }
     public void BeginGui() => _current.Add(new DrawCall(DrawKind.BeginGui));
     public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) => _current.Add(new DrawCall(DrawKind.GuiText) { Rect = rect, Text = text, Style = style, Color = style.Color });
     public void DrawGuiTexture(Rect rect, Texture texture, Color tint) => _current.Add(new DrawCall(DrawKind.GuiTexture) { Rect = rect, Texture = texture, Color = tint });

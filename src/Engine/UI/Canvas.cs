@@ -5,6 +5,19 @@ using Engine.Tweens;
 
 namespace Engine.UI;
 
+/// <summary>
+/// One draw call of a canvas: a run of vertices and indices with one texture and clip. Vertices of a
+/// scrolled content are kept relative to the content and drawn with its position as the offset.
+/// </summary>
+internal struct UiBatch
+{
+    public Texture? Texture;
+    public Rect? Clip;
+    public Transform? Block;
+    public Vector3 Offset;
+    public int VertexStart, VertexCount, IndexStart, IndexCount;
+}
+
 public enum CanvasMode
 {
     /// <summary>Covers the whole window, drawn over every camera.</summary>
@@ -27,7 +40,7 @@ public sealed class Canvas : Component
     [SceneField] private Camera? _camera;
 
     internal readonly List<Graphic> _graphics = [];
-    internal readonly List<(Texture? Texture, Rect? Clip, int VertexStart, int VertexCount, int IndexStart, int IndexCount)> _batches = [];
+    internal readonly List<UiBatch> _batches = [];
     internal MeshVertex[] _vertices = new MeshVertex[256];
     internal int[] _indices = new int[384];
     internal bool _changed = true;

@@ -33,8 +33,15 @@ public sealed class Font : Asset
 
     private readonly byte[] _data; // pinned: the rasteriser keeps a pointer into it
     private readonly stbtt_fontinfo _info = new();
-    private readonly Dictionary<(int Glyph, int Size), GlyphImage> _glyphs = [];
+    private readonly Dictionary<long, GlyphImage> _glyphs = [];
     private readonly Dictionary<int, int> _glyphOfChar = [];
+    private readonly int[]?[] _glyphBlocks = new int[]?[256];
+    // Read from the font's tables once: laying a text out asks for them per character, and the
+    // kerning lookup walks the positioning tables on every call.
+    private readonly int[] _advances;
+    private readonly Dictionary<long, int> _kerning = [];
+    private readonly bool _kerns;
+    private const int KerningPairsKept = 1 << 16;
     private readonly List<Texture> _pages = [];
     private int _penX, _penY, _rowHeight;
     private readonly int _ascent, _descent, _lineGap;
@@ -51,6 +58,9 @@ public sealed class Font : Asset
             (_ascent, _descent, _lineGap) = (a, d, g);
             UnitsPerEm = (int)MathF.Round(1f / stbtt_ScaleForMappingEmToPixels(_info, 1f));
         }
+        _advances = new int[Math.Max(0, _info.numGlyphs)];
+        _advances.AsSpan().Fill(int.MinValue);
+        _kerns = _info.kern != 0 || _info.gpos != 0;
     }
 
     /// <summary>Reads a font file's bytes; throws <see cref="InvalidDataException"/> on data that is not a font.</summary>
@@ -146,6 +156,14 @@ public sealed class Font : Asset
 
     private int GlyphIndex(int codepoint)
     {
+        // The basic plane in blocks of 256 made on first use (an entry holds glyph + 1, 0 = not read).
+        if ((uint)codepoint <= 0xFFFF)
+        {
+            var block = _glyphBlocks[codepoint >> 8] ??= new int[256];
+            ref var entry = ref block[codepoint & 0xFF];
+            if (entry == 0) entry = stbtt_FindGlyphIndex(_info, codepoint) + 1;
+            return entry - 1;
+        }
         if (_glyphOfChar.TryGetValue(codepoint, out var g)) return g;
         g = stbtt_FindGlyphIndex(_info, codepoint);
         _glyphOfChar[codepoint] = g;
@@ -165,19 +183,31 @@ public sealed class Font : Asset
     }
 
     /// <summary>How far the pen moves after the character at <paramref name="size"/> pixels per em, without rasterising it.</summary>
-    public unsafe float GlyphMetrics(int codepoint, int size)
+    public float GlyphMetrics(int codepoint, int size) => AdvanceUnits(GlyphIndex(codepoint)) * Scale(size);
+
+    private unsafe int AdvanceUnits(int glyph)
     {
+        if ((uint)glyph < (uint)_advances.Length && _advances[glyph] != int.MinValue) return _advances[glyph];
         int advance, bearing;
-        stbtt_GetGlyphHMetrics(_info, GlyphIndex(codepoint), &advance, &bearing);
-        return advance * Scale(size);
+        stbtt_GetGlyphHMetrics(_info, glyph, &advance, &bearing);
+        if ((uint)glyph < (uint)_advances.Length) _advances[glyph] = advance;
+        return advance;
     }
 
     /// <summary>Pen movement between two characters of this font (kerning), in pixels.</summary>
     public float Kerning(int first, int second, int size)
     {
+        if (!_kerns) return 0;
         int a = GlyphIndex(first), b = GlyphIndex(second);
         if (a == 0 || b == 0) return 0;
-        return stbtt_GetGlyphKernAdvance(_info, a, b) * Scale(size);
+        var key = (long)a << 32 | (uint)b;
+        if (!_kerning.TryGetValue(key, out var units))
+        {
+            if (_kerning.Count >= KerningPairsKept) _kerning.Clear();
+            units = stbtt_GetGlyphKernAdvance(_info, a, b);
+            _kerning[key] = units;
+        }
+        return units * Scale(size);
     }
 
     /// <summary>The glyph of <paramref name="codepoint"/> at <paramref name="size"/> pixels per em, rasterised on first use. A missing character gives the font's empty-box glyph.</summary>
@@ -185,7 +215,8 @@ public sealed class Font : Asset
     {
         size = Math.Clamp(size, 1, 512);
         var glyph = GlyphIndex(codepoint);
-        if (_glyphs.TryGetValue((glyph, size), out var image)) return image;
+        var key = (long)glyph << 32 | (uint)size;
+        if (_glyphs.TryGetValue(key, out var image)) return image;
 
         var scale = Scale(size);
         int advance, bearing, x0, y0, x1, y1;
@@ -220,7 +251,7 @@ public sealed class Font : Asset
             Box = new Rect(x0, -y1, w, h),
             Advance = advance * scale,
         };
-        _glyphs[(glyph, size)] = image;
+        _glyphs[key] = image;
         return image;
     }
 

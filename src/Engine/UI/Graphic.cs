@@ -27,6 +27,7 @@ public abstract class Graphic : Component, IColored
     internal float _alpha = -1;
     internal Rect _builtRect;
     internal Matrix4x4 _matrix;
+    internal Transform? _matrixBlock;
     // Where the last canvas build put this graphic's vertices and indices, so an unchanged graphic
     // at the same place in the next build copies nothing.
     internal bool _fresh = true;

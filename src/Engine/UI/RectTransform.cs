@@ -29,6 +29,9 @@ public sealed class RectTransform : Component, IAnchored
     [SceneField] private Vector2 _sizeDelta = new(100, 100);
 
     private Rect _rect;
+
+    /// <summary>The rectangle as last placed, without laying out first.</summary>
+    internal Rect PlacedRect => _rect;
     private Vector2 _lastSize = new(float.NaN, float.NaN);
     internal bool _layoutDirty = true;
 
@@ -41,6 +44,29 @@ public sealed class RectTransform : Component, IAnchored
     internal ContentSizeFitter? _fitter;
     internal AspectRatioFitter? _aspect;
     internal Text? _text;
+    internal ScrollView? _scroll;
+
+    // The transform's local values and parent when the last canvas build walked past it, and for a
+    // scrolled content its world matrix without the translation.
+    private Vector3 _seenPosition, _seenScale;
+    private Quaternion _seenRotation;
+    private Transform? _seenParent;
+    internal Matrix4x4 _seenLinear;
+
+    /// <summary>Whether the transform sits as in the last build; remembers it as it is now.</summary>
+    internal bool SameLocalAsSeen()
+    {
+        var t = Transform;
+        Vector3 p = t.LocalPosition, s = t.LocalScale;
+        var r = t.LocalRotation;
+        var parent = t.Parent;
+        if (p == _seenPosition && s == _seenScale && r == _seenRotation && ReferenceEquals(parent, _seenParent)) return true;
+        _seenPosition = p;
+        _seenScale = s;
+        _seenRotation = r;
+        _seenParent = parent;
+        return false;
+    }
 
     internal void RefreshParts(int version)
     {
@@ -54,6 +80,7 @@ public sealed class RectTransform : Component, IAnchored
         _fitter = o.Get<ContentSizeFitter>();
         _aspect = o.Get<AspectRatioFitter>();
         _text = o.Get<Text>();
+        _scroll = o.Get<ScrollView>();
     }
 
     /// <summary>The parent's point the lower-left corner is anchored to, 0 to 1 per axis.</summary>

@@ -112,8 +112,12 @@ public sealed class Text : Graphic
 
     private (UiMesh Mesh, Rect Rect, Color Color, int Size) _emit;
     private float _lastWidest;
-    private readonly List<(int Start, int End, float Width)> _lines = [];
+    private readonly List<(int Start, int End, float Width, float Trimmed)> _lines = [];
     private readonly List<int> _codepoints = [];
+    // Per character: the font that draws it and its advance (kerning with the next one included),
+    // read once per layout instead of again for each use.
+    private Font[] _fontOf = [];
+    private float[] _advanceOf = [];
 
     // Breaks the text into lines no wider than maxWidth; with a mesh, also emits the glyphs.
     private int Layout(Font font, int size, float maxWidth, float pixelScale, UiMesh? mesh)
@@ -122,6 +126,25 @@ public sealed class Text : Graphic
         foreach (var r in _value.EnumerateRunes()) _codepoints.Add(r.Value);
         _lines.Clear();
         var cps = _codepoints;
+        if (_fontOf.Length < cps.Count)
+        {
+            _fontOf = new Font[Math.Max(cps.Count, 2 * _fontOf.Length)];
+            _advanceOf = new float[_fontOf.Length];
+        }
+        var next = cps.Count > 0 ? font.Resolve(cps[0]) : font;
+        for (var i = 0; i < cps.Count; i++)
+        {
+            var f = next;
+            var cp = cps[i];
+            var adv = f.GlyphMetrics(cp, size);
+            if (i + 1 < cps.Count)
+            {
+                next = font.Resolve(cps[i + 1]);
+                if (ReferenceEquals(f, next)) adv += f.Kerning(cp, cps[i + 1], size);
+            }
+            _fontOf[i] = f;
+            _advanceOf[i] = adv;
+        }
         int lineStart = 0, lastBreak = -1;
         float width = 0, widthAtBreak = 0;
         for (var i = 0; i < cps.Count; i++)
@@ -129,27 +152,27 @@ public sealed class Text : Graphic
             var cp = cps[i];
             if (cp == '\n')
             {
-                _lines.Add((lineStart, i, width));
+                _lines.Add((lineStart, i, width, 0));
                 lineStart = i + 1;
                 width = 0;
                 lastBreak = -1;
                 continue;
             }
-            var adv = Advance(font, cp, i + 1 < cps.Count ? cps[i + 1] : -1, size);
+            var adv = _advanceOf[i];
             if (width + adv > maxWidth && i > lineStart)
             {
-                if (cp == ' ') { _lines.Add((lineStart, i, width)); lineStart = i + 1; width = 0; lastBreak = -1; continue; }
+                if (cp == ' ') { _lines.Add((lineStart, i, width, 0)); lineStart = i + 1; width = 0; lastBreak = -1; continue; }
                 if (lastBreak > lineStart)
                 {
-                    _lines.Add((lineStart, lastBreak, widthAtBreak));
+                    _lines.Add((lineStart, lastBreak, widthAtBreak, 0));
                     var from = cps[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
                     width = 0;
-                    for (var k = from; k < i; k++) width += Advance(font, cps[k], cps[k + 1], size);
+                    for (var k = from; k < i; k++) width += _advanceOf[k];
                     lineStart = from;
                 }
                 else
                 {
-                    _lines.Add((lineStart, i, width));
+                    _lines.Add((lineStart, i, width, 0));
                     lineStart = i;
                     width = 0;
                 }
@@ -160,17 +183,23 @@ public sealed class Text : Graphic
             if (i + 1 < cps.Count && IsCjk(cps[i + 1]) && cp != ' ') { lastBreak = i + 1; widthAtBreak = width + adv; }
             width += adv;
         }
-        _lines.Add((lineStart, cps.Count, width));
+        _lines.Add((lineStart, cps.Count, width, 0));
         _lastWidest = 0;
-        foreach (var l in _lines) _lastWidest = MathF.Max(_lastWidest, TrimmedWidth(font, l, size));
+        var space = Advance(font, ' ', -1, size);
+        for (var l = 0; l < _lines.Count; l++)
+        {
+            var w = TrimmedWidth(_lines[l], space);
+            _lines[l] = _lines[l] with { Trimmed = w };
+            _lastWidest = MathF.Max(_lastWidest, w);
+        }
         if (mesh is not null) Emit(font, size, pixelScale);
         return _lines.Count;
     }
 
-    private float TrimmedWidth(Font font, (int Start, int End, float Width) line, int size)
+    private float TrimmedWidth((int Start, int End, float Width, float Trimmed) line, float space)
     {
         var w = line.Width;
-        for (var i = line.End - 1; i >= line.Start && _codepoints[i] == ' '; i--) w -= Advance(font, ' ', -1, size);
+        for (var i = line.End - 1; i >= line.Start && _codepoints[i] == ' '; i--) w -= space;
         return MathF.Max(0, w);
     }
 
@@ -198,20 +227,18 @@ public sealed class Text : Graphic
         var inv = size / (float)px;
         foreach (var line in _lines)
         {
-            var w = TrimmedWidth(font, line, size);
+            var w = line.Trimmed;
             var x = col switch { 0 => rect.xMin, 1 => rect.center.X - w / 2, _ => rect.xMax - w };
             for (var i = line.Start; i < line.End; i++)
             {
-                var cp = _codepoints[i];
-                var f = font.Resolve(cp);
-                var g = f.Glyph(cp, px);
+                var g = _fontOf[i].Glyph(_codepoints[i], px);
                 if (g.Page is not null)
                 {
                     mesh.SetTexture(g.Page);
                     var box = new Rect(x + g.Box.x * inv, baseline + g.Box.y * inv, g.Box.width * inv, g.Box.height * inv);
                     mesh.AddQuad(box, g.Uv, color);
                 }
-                x += Advance(font, cp, i + 1 < line.End ? _codepoints[i + 1] : -1, size);
+                x += _advanceOf[i];
             }
             baseline -= lineHeight;
         }

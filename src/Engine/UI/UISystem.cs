@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -129,10 +130,19 @@ public sealed class UISystem
     internal void MarkDirty(RectTransform rt)
     {
         if (_dirty) return;
+        // Placing an element sets several of its values in a row.
+        if (_dirtyRects.Count > 0 && ReferenceEquals(_dirtyRects[^1], rt)) return;
         for (var t = rt.Transform.Parent; t is not null; t = t.Parent)
         {
             var o = t.Owner;
-            if (o.Get<LayoutGroup>() is not null || o.Get<ContentSizeFitter>() is not null || o.Get<AspectRatioFitter>() is not null)
+            bool arranges;
+            if (o.Get<RectTransform>() is { } parent)
+            {
+                parent.RefreshParts(_partsVersion);
+                arranges = parent._layoutGroup is not null || parent._fitter is not null || parent._aspect is not null;
+            }
+            else arranges = o.Get<LayoutGroup>() is not null || o.Get<ContentSizeFitter>() is not null || o.Get<AspectRatioFitter>() is not null;
+            if (arranges)
             {
                 _dirty = true;
                 return;
@@ -160,14 +170,17 @@ public sealed class UISystem
         if (t.Owner.Get<RectTransform>() is { } rt)
         {
             rt.RefreshParts(_partsVersion);
+            var before = rt.PlacedRect;
             Place(rt);
-            if (rt._graphic is { } g) g._builtRect = default; // its rectangle may have changed
             if (rt._layoutGroup is { IsActiveAndEnabled: true } lg)
             {
                 Gather(t);
                 try { lg.Arrange(rt.Rect, _children); }
                 catch (Exception e) { Log.Error($"Layout group on \"{t.Owner.Name}\" failed: {e.Message}"); }
             }
+            // Children are placed in this rectangle, not by where it sits: a move alone (a scrolled
+            // content) leaves them as they are. A child changed itself is in the dirty list too.
+            else if (rt.PlacedRect == before) return;
         }
         foreach (var c in t.Children) LayoutSubtree(c);
     }
@@ -267,11 +280,20 @@ public sealed class UISystem
         _order = 0;
         _vertexCount = 0;
         _indexCount = 0;
-        Visit(canvas, canvas.Transform, 1f, null, true, layout, root: true);
+        var from = new Inherited(1f, null, true, null, Vector3.Zero, null, false);
+        Visit(canvas, canvas.Transform, from, layout, root: true);
         canvas._changed = false;
     }
 
-    private void Visit(Canvas canvas, Transform t, float alpha, Rect? clip, bool blocks, bool layout, bool root)
+    // What a node passes down to its children while a canvas is built. Block is the scrolled content
+    // the node lies in (if any) and BlockAt its position: vertices below it are kept relative to it,
+    // so scrolling moves a draw offset instead of every vertex. Scrolled is the content of a scroll
+    // view met above, which becomes the block when the walk reaches it. Settled: no transform from
+    // the block down to here changed since the last build, so a graphic's matrix relative to the
+    // block is the one it had (no world matrix is composed for it).
+    private readonly record struct Inherited(float Alpha, Rect? Clip, bool Blocks, Transform? Block, Vector3 BlockAt, Transform? Scrolled, bool Settled);
+
+    private void Visit(Canvas canvas, Transform t, Inherited at, bool layout, bool root)
     {
         var obj = t.Owner;
         if (!obj.ActiveInHierarchy) return;
@@ -281,16 +303,24 @@ public sealed class UISystem
             rt.RefreshParts(_partsVersion);
             if (layout && !root) Place(rt);
             if (rt._group is { IsActiveAndEnabled: true } group)
-            {
-                alpha *= group.Alpha;
-                blocks &= group.BlocksRaycasts;
-            }
+                at = at with { Alpha = at.Alpha * group.Alpha, Blocks = at.Blocks && group.BlocksRaycasts };
             if (rt._rectMask is { IsActiveAndEnabled: true })
             {
                 var r = rt.WorldRect;
-                clip = clip is { } outer ? Intersect(outer, r) : r;
+                at = at with { Clip = at.Clip is { } outer ? Intersect(outer, r) : r };
             }
-            if (rt._graphic is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, alpha, clip, blocks);
+            if (rt._scroll is { IsActiveAndEnabled: true, Content: { IsDestroyed: false } content })
+                at = at with { Scrolled = content.Transform };
+            if (ReferenceEquals(t, at.Scrolled))
+            {
+                var world = t.LocalToWorld;
+                var linear = world with { M41 = 0, M42 = 0, M43 = 0 };
+                var settled = !layout && rt._seenLinear == linear;
+                rt._seenLinear = linear;
+                at = at with { Block = t, BlockAt = world.Translation, Scrolled = null, Settled = settled };
+            }
+            else if (at.Block is not null) at = at with { Settled = rt.SameLocalAsSeen() && at.Settled };
+            if (rt._graphic is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, at);
             if (layout && rt._layoutGroup is { IsActiveAndEnabled: true } lg)
             {
                 Gather(t);
@@ -298,8 +328,10 @@ public sealed class UISystem
                 catch (Exception e) { Log.Error($"Layout group on \"{obj.Name}\" failed: {e.Message}"); }
             }
         }
-        var kids = t.Children;
-        for (var i = 0; i < kids.Count; i++) Visit(canvas, kids[i], alpha, clip, blocks, layout, root: false);
+        // A plain transform's change is not followed: below it nothing counts as settled.
+        else if (at.Settled) at = at with { Settled = false };
+        var kids = t._children;
+        for (var i = 0; i < kids.Count; i++) Visit(canvas, kids[i], at, layout, root: false);
     }
 
     private void Gather(Transform t)
@@ -335,20 +367,25 @@ public sealed class UISystem
         if (rt.TakeSizeChange()) _resized.Add(rt);
     }
 
-    private void Emit(Canvas canvas, Graphic g, float alpha, Rect? clip, bool blocks)
+    private void Emit(Canvas canvas, Graphic g, in Inherited at)
     {
+        var alpha = at.Alpha;
         g._canvas = canvas;
         g._drawIndex = _order++;
-        g._clip = clip;
-        g._blocks = blocks;
+        g._clip = at.Clip;
+        g._blocks = at.Blocks;
         canvas._graphics.Add(g);
         if (g._broken) return;
         try
         {
             var rect = g.RectTransform.Rect;
-            var matrix = g.Transform.LocalToWorld;
-            if (g._meshDirty || g._alpha != alpha || g._builtRect != rect)
+            var meshSame = !g._meshDirty && g._alpha == alpha && g._builtRect == rect;
+            // Built in the last pass under the same block with nothing moved in between: nothing to do.
+            var settled = at.Settled && g._lastBuild == canvas._build - 1 && ReferenceEquals(g._matrixBlock, at.Block);
+            if (meshSame && settled) { }
+            else if (!meshSame)
             {
+                var matrix = MatrixOf(g, at);
                 g._alpha = alpha;
                 g._builtRect = rect;
                 g.Rebuild(alpha);
@@ -356,7 +393,7 @@ public sealed class UISystem
                 g._matrix = matrix;
                 g._fresh = true;
             }
-            else if (g._matrix != matrix)
+            else if (MatrixOf(g, at) is var matrix && g._matrix != matrix)
             {
                 g.Project(matrix);
                 g._matrix = matrix;
@@ -370,11 +407,23 @@ public sealed class UISystem
             if (_reported.Add(g)) Log.Error($"UI graphic \"{g.Name}\" ({g.GetType().Name}) cannot be drawn: {e.Message}");
             return;
         }
-        Append(canvas, g, clip);
+        Append(canvas, g, at);
     }
 
-    private void Append(Canvas canvas, Graphic g, Rect? clip)
+    private static Matrix4x4 MatrixOf(Graphic g, in Inherited at)
     {
+        g._matrixBlock = at.Block;
+        var matrix = g.Transform.LocalToWorld;
+        // Inside a scrolled content the vertices are kept relative to the content's position.
+        matrix.M41 -= at.BlockAt.X;
+        matrix.M42 -= at.BlockAt.Y;
+        matrix.M43 -= at.BlockAt.Z;
+        return matrix;
+    }
+
+    private void Append(Canvas canvas, Graphic g, in Inherited at)
+    {
+        var clip = at.Clip;
         var mesh = g.Mesh;
         var batches = canvas._batches;
         var baseInBatch = -1;
@@ -385,16 +434,22 @@ public sealed class UISystem
         g._lastBuild = canvas._build;
         g._lastVertexAt = _vertexCount;
         g._lastIndexAt = _indexCount;
-        foreach (var (texture, start, count) in mesh.Parts)
+        var parts = mesh.Parts;
+        for (var p = 0; p < parts.Count; p++)
         {
+            var (texture, start, count) = parts[p];
             var last = batches.Count - 1;
-            if (last < 0 || !ReferenceEquals(batches[last].Texture, texture) || batches[last].Clip != clip)
+            if (last < 0 || !SameBatch(CollectionsMarshal.AsSpan(batches)[last], texture, clip, at.Block))
             {
-                batches.Add((texture, clip, _vertexCount, 0, _indexCount, 0));
+                batches.Add(new UiBatch
+                {
+                    Texture = texture, Clip = clip, Block = at.Block, Offset = at.BlockAt,
+                    VertexStart = _vertexCount, IndexStart = _indexCount,
+                });
                 last++;
                 baseInBatch = -1;
             }
-            var b = batches[last];
+            ref var b = ref CollectionsMarshal.AsSpan(batches)[last];
             if (baseInBatch < 0)
             {
                 baseInBatch = _vertexCount - b.VertexStart;
@@ -411,9 +466,13 @@ public sealed class UISystem
             }
             g._lastBase = baseInBatch;
             _indexCount += count;
-            batches[last] = (b.Texture, b.Clip, b.VertexStart, _vertexCount - b.VertexStart, b.IndexStart, _indexCount - b.IndexStart);
+            b.VertexCount = _vertexCount - b.VertexStart;
+            b.IndexCount = _indexCount - b.IndexStart;
         }
     }
+
+    private static bool SameBatch(in UiBatch b, Texture? texture, Rect? clip, Transform? block) =>
+        ReferenceEquals(b.Texture, texture) && ReferenceEquals(b.Block, block) && b.Clip == clip;
 
     private static void Grow<T>(ref T[] array, int needed)
     {
@@ -482,6 +541,7 @@ public sealed class UISystem
                     Vertices = verts.AsMemory(b.VertexStart, b.VertexCount),
                     Indices = idx.AsMemory(b.IndexStart, b.IndexCount),
                     Clip = b.Clip,
+                    Offset = b.Offset,
                 });
             }
         }
