@@ -31,23 +31,26 @@ public enum LoopMode
 /// tween of the same kind on the same target reuses the object, so keep a tween only while it runs
 /// (or stop it through its target). The setters return the tween so calls can be chained.
 /// </summary>
+/// <remarks>
+/// While it is in its system's running list, the values a frame reads (start and end values, time,
+/// duration, ease, loops) live in the system's packed array, and this object is the handle to them.
+/// </remarks>
 public sealed class Tween
 {
     internal readonly TweenSystem System;
     internal object? _target;
     internal TweenKind _kind;
-    internal Vector4 _from, _to;
-    internal bool _fromSet;
-    internal bool _started;
-    internal bool _running;
-    internal bool _inList;
-    internal double _elapsed;
     internal Action<float>? _setter;
+    // The place of its values in the system's array while it is in the running list, else -1.
+    internal int _slot = -1;
+    // Its values while it is out of the running list (kept from the last run, for the getters).
+    internal Vector4 _from, _to;
+    internal bool _fromSet, _started;
+    internal double _elapsed;
     // Typed copies of the target, so a frame casts nothing.
-    private Transform? _transform;
+    internal Transform? _transform;
     private SceneObject? _owner;
     private ILifetime? _life;
-    private double _invDuration;
 
     internal Tween(TweenSystem system) => System = system;
 
@@ -74,27 +77,50 @@ public sealed class Tween
     public Action? Completed { get; private set; }
 
     /// <summary>True from the start until it completes or is stopped.</summary>
-    public bool IsRunning => _running;
+    public bool IsRunning => _slot >= 0 && System.SlotOf(this).Running;
 
     /// <summary>Seconds run so far, delay included.</summary>
-    public double Elapsed => _elapsed;
+    public double Elapsed => _slot >= 0 ? System.SlotOf(this).Time + Delay : _elapsed;
 
     /// <summary>Sets the shape of progress over a run; returns the tween for chaining.</summary>
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        if (_slot >= 0) System.SlotOf(this).Ease = ease;
+        return this;
+    }
 
     /// <summary>Waits this many seconds before starting (not a positive number: no wait); returns the tween.</summary>
-    public Tween SetDelay(float seconds) { Delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0; return this; }
+    public Tween SetDelay(float seconds)
+    {
+        var delay = float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+        // The slot's time runs from minus the delay.
+        if (_slot >= 0) System.SlotOf(this).Time -= delay - Delay;
+        Delay = delay;
+        return this;
+    }
 
     /// <summary><paramref name="count"/> runs (-1 or below: forever; 0 counts as 1).</summary>
     public Tween SetLoops(int count, LoopMode mode = LoopMode.Restart)
     {
         Loops = count < 0 ? -1 : Math.Max(1, count);
         LoopMode = mode;
+        if (_slot >= 0)
+        {
+            ref var s = ref System.SlotOf(this);
+            s.Looping = Loops != 1;
+            s.Yoyo = mode == LoopMode.Yoyo;
+        }
         return this;
     }
 
     /// <summary>Drives the tween by real time, so a time scale of 0 does not stop it; returns the tween.</summary>
-    public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoresTimeScale = ignore; return this; }
+    public Tween SetIgnoreTimeScale(bool ignore = true)
+    {
+        IgnoresTimeScale = ignore;
+        if (_slot >= 0) System.SlotOf(this).Unscaled = ignore;
+        return this;
+    }
 
     /// <summary>Called once when the last run ends (not when stopped without completing).</summary>
     public Tween OnComplete(Action? action) { Completed = action; return this; }
@@ -102,8 +128,7 @@ public sealed class Tween
     /// <summary>Starts from this value instead of the target's value when the tween first runs; applied at once.</summary>
     public Tween From(Vector4 value)
     {
-        _from = value;
-        _fromSet = true;
+        SetFrom(value);
         Apply(value);
         return this;
     }
@@ -116,6 +141,16 @@ public sealed class Tween
     /// <summary>Stops it; with <paramref name="complete"/> it first jumps to its end value and reports completion.</summary>
     public void Stop(bool complete = false) => System.Stop(this, complete);
 
+    internal void SetFrom(Vector4 value)
+    {
+        _from = value;
+        _fromSet = true;
+        if (_slot < 0) return;
+        ref var s = ref System.SlotOf(this);
+        s.From = value;
+        s.FromSet = true;
+    }
+
     internal void Reset(object? target, TweenKind kind, Vector4 to, float duration, Action<float>? setter)
     {
         _target = target;
@@ -127,7 +162,6 @@ public sealed class Tween
         _elapsed = 0;
         // Negative or NaN durations finish at once instead of never.
         Duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
-        _invDuration = Duration > 0 ? 1.0 / Duration : 0;
         _transform = target as Transform;
         _owner = _transform?.Owner ?? target as SceneObject;
         _life = _owner is null ? target as ILifetime : null;
@@ -140,51 +174,6 @@ public sealed class Tween
     }
 
     internal bool TargetGone => _owner is not null ? _owner.IsDestroyed : _life is { IsDestroyed: true };
-
-    /// <summary>Moves time on; returns true when it has just completed.</summary>
-    internal bool Advance(float dt)
-    {
-        _elapsed += dt;
-        var t = _elapsed - Delay;
-        if (t < 0) return false;
-        if (!_started)
-        {
-            _started = true;
-            if (!_fromSet) _from = Read();
-        }
-        if (Duration <= 0)
-        {
-            Apply(EndValue());
-            return true;
-        }
-        float p;
-        if (Loops == 1)
-        {
-            var q = t * _invDuration;
-            if (q >= 1)
-            {
-                Apply(_to);
-                return true;
-            }
-            p = (float)q;
-        }
-        else
-        {
-            var cycle = Math.Floor(t * _invDuration);
-            if (Loops > 0 && cycle >= Loops)
-            {
-                Apply(EndValue());
-                return true;
-            }
-            p = (float)((t - cycle * Duration) * _invDuration);
-            if (LoopMode == LoopMode.Yoyo && ((long)cycle & 1) == 1) p = 1f - p;
-        }
-        Apply(Vector4.Lerp(_from, _to, Ease == Ease.Linear ? p : Eases.Evaluate(Ease, p)));
-        return false;
-    }
-
-    internal Vector4 EndValue() =>
-        LoopMode == LoopMode.Yoyo && Loops > 0 && (Loops & 1) == 0 ? _from : _to;
 
     internal Vector4 Read()
     {
@@ -202,7 +191,7 @@ public sealed class Tween
                 }
             case TweenKind.Alpha:
                 return new Vector4(_target is IFaded f ? f.Alpha : ((IColored)_target!).Color.a, 0, 0, 0);
-            default: return _from;
+            default: return _slot >= 0 ? System.SlotOf(this).From : _from;
         }
     }
 

@@ -6,6 +6,38 @@ using Engine.Logging;
 namespace Engine.Tweens;
 
 /// <summary>
+/// What a frame reads of one running tween, packed into one cache line so the running tweens lie
+/// side by side. The delay is folded into the time, which runs from minus the delay; the loop
+/// count, the target of other kinds and the callbacks stay on the handle.
+/// </summary>
+internal struct TweenSlot
+{
+    public Transform? Transform; // the target of the transform kinds
+    public Vector4 From, To;
+    public double Time;
+    public double InvDuration;
+    public float Duration;
+    public TweenKind Kind;
+    public Ease Ease;
+    private byte _flags;
+
+    private const byte RunningFlag = 1, StartedFlag = 2, FromSetFlag = 4, YoyoFlag = 8, UnscaledFlag = 16, LoopingFlag = 32;
+
+    public bool Running { readonly get => (_flags & RunningFlag) != 0; set => Set(RunningFlag, value); }
+    public bool Started { readonly get => (_flags & StartedFlag) != 0; set => Set(StartedFlag, value); }
+    public bool FromSet { readonly get => (_flags & FromSetFlag) != 0; set => Set(FromSetFlag, value); }
+    public bool Yoyo { readonly get => (_flags & YoyoFlag) != 0; set => Set(YoyoFlag, value); }
+    public bool Unscaled { readonly get => (_flags & UnscaledFlag) != 0; set => Set(UnscaledFlag, value); }
+
+    /// <summary>Runs more than once (the count is on the handle).</summary>
+    public bool Looping { readonly get => (_flags & LoopingFlag) != 0; set => Set(LoopingFlag, value); }
+
+    private void Set(byte flag, bool on) => _flags = (byte)(on ? _flags | flag : _flags & ~flag);
+
+    public readonly Vector4 EndValue(int loops) => Yoyo && loops > 0 && (loops & 1) == 0 ? From : To;
+}
+
+/// <summary>
 /// The tweens of one engine context, advanced once per frame after the frame callbacks. Starting a
 /// tween of a kind on a target that already has one of that kind reuses that tween (restarted from
 /// the target's current value), so restarting every frame allocates nothing.
@@ -14,7 +46,11 @@ public sealed class TweenSystem
 {
     private static readonly ConditionalWeakTable<EngineContext, TweenSystem> Systems = new();
 
-    private readonly List<Tween> _running = [];
+    // The running list, in start order: a frame walks this array, not the tween objects. The
+    // handles lie in the same places of their own array.
+    private TweenSlot[] _slots = new TweenSlot[16];
+    private Tween[] _handles = new Tween[16];
+    private int _count;
     private readonly Dictionary<(object, TweenKind), Tween> _byTarget = [];
     private readonly Stack<Tween> _spare = new();
     private readonly EngineContext? _context;
@@ -43,10 +79,15 @@ public sealed class TweenSystem
         get
         {
             var n = 0;
-            foreach (var t in _running) if (t._running) n++;
+            for (var i = 0; i < _count; i++) if (_slots[i].Running) n++;
             return n;
         }
     }
+
+    internal ref TweenSlot SlotOf(Tween t) => ref _slots[t._slot];
+
+    // Liveness: a transform's owner is read anyway when the transform is written.
+    private bool TargetGone(int i) => _slots[i].Transform is { } tr ? tr.Owner.IsDestroyed : _handles[i].TargetGone;
 
     private void Tick()
     {
@@ -57,36 +98,110 @@ public sealed class TweenSystem
     /// <summary>Advances every running tween by one frame's time.</summary>
     public void Tick(float scaledDelta, float unscaledDelta)
     {
-        var count = _running.Count;
+        var count = _count;
         // Liveness is read from the target's object, a cache miss per tween: each frame checks an
         // eighth of them (and every one that completes). A tween whose target just died writes a
         // few more frames into the dead object, which nobody reads.
         var slice = (++_frame) & 7;
-        for (var i = 0; i < count; i++)
-        {
-            var t = _running[i];
-            if (!t._running) continue;
-            if ((i & 7) == slice && t.TargetGone)
-            {
-                t._running = false;
-                _anyStopped = true;
-                continue;
-            }
-            bool done;
-            try { done = t.Advance(t.IgnoresTimeScale ? unscaledDelta : scaledDelta); }
-            catch (Exception e)
-            {
-                Log.Error($"Tween of {t._kind} on {t._target} failed: {e.Message}");
-                t._running = false;
-                _anyStopped = true;
-                continue;
-            }
-            if (!done) continue;
-            t._running = false;
-            _anyStopped = true;
-            if (!t.TargetGone) Complete(t);
-        }
+        for (var i = 0; i < count;) i = Run(i, count, slice, scaledDelta, unscaledDelta);
         if (_anyStopped) Compact();
+    }
+
+    // Advances the tweens from slot i on and returns where to go on: the count, or the slot after
+    // one that failed (it is stopped and logged). One guarded stretch instead of one per tween.
+    private int Run(int i, int count, int slice, float scaledDelta, float unscaledDelta)
+    {
+        try
+        {
+            for (; i < count; i++)
+            {
+                ref var s = ref _slots[i];
+                if (!s.Running) continue;
+                if ((i & 7) == slice && TargetGone(i))
+                {
+                    s.Running = false;
+                    _anyStopped = true;
+                    continue;
+                }
+                // Setters and callbacks may start tweens and so move the array: it is indexed
+                // afresh after each call out.
+                if (!Advance(i, s.Unscaled ? unscaledDelta : scaledDelta)) continue;
+                _slots[i].Running = false;
+                _anyStopped = true;
+                if (!TargetGone(i)) Complete(_handles[i]);
+            }
+            return count;
+        }
+        catch (Exception e)
+        {
+            var failed = _handles[i];
+            Log.Error($"Tween of {failed._kind} on {failed._target} failed: {e.Message}");
+            _slots[i].Running = false;
+            _anyStopped = true;
+            return i + 1;
+        }
+    }
+
+    // Moves time on for the tween in slot i; returns true when it has just completed.
+    private bool Advance(int i, float dt)
+    {
+        ref var s = ref _slots[i];
+        var t = s.Time += dt;
+        if (t < 0) return false;
+        if (!s.Started)
+        {
+            s.Started = true;
+            if (!s.FromSet)
+            {
+                var from = _handles[i].Read();
+                s = ref _slots[i];
+                s.From = from;
+            }
+        }
+        if (s.Duration <= 0)
+        {
+            Apply(ref s, s.EndValue(_handles[i].Loops), _handles[i]);
+            return true;
+        }
+        float p;
+        if (!s.Looping)
+        {
+            var q = t * s.InvDuration;
+            if (q >= 1)
+            {
+                Apply(ref s, s.To, _handles[i]);
+                return true;
+            }
+            p = (float)q;
+        }
+        else
+        {
+            var cycle = Math.Floor(t * s.InvDuration);
+            var loops = _handles[i].Loops;
+            if (loops > 0 && cycle >= loops)
+            {
+                Apply(ref s, s.EndValue(loops), _handles[i]);
+                return true;
+            }
+            p = (float)((t - cycle * s.Duration) * s.InvDuration);
+            if (s.Yoyo && ((long)cycle & 1) == 1) p = 1f - p;
+        }
+        var v = Vector4.Lerp(s.From, s.To, s.Ease == Ease.Linear ? p : Eases.Evaluate(s.Ease, p));
+        if (s.Kind == TweenKind.Position) s.Transform!.Position = new Vector3(v.X, v.Y, v.Z);
+        else Apply(ref s, v, _handles[i]);
+        return false;
+    }
+
+    // The last thing done with a slot in a step: what it calls may move the array.
+    private static void Apply(ref TweenSlot s, Vector4 v, Tween handle)
+    {
+        switch (s.Kind)
+        {
+            case TweenKind.Position: s.Transform!.Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.LocalPosition: s.Transform!.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenKind.Scale: s.Transform!.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            default: handle.Apply(v); break;
+        }
     }
 
     private static void Complete(Tween t)
@@ -102,23 +217,38 @@ public sealed class TweenSystem
     {
         _anyStopped = false;
         var write = 0;
-        for (var read = 0; read < _running.Count; read++)
+        for (var read = 0; read < _count; read++)
         {
-            var t = _running[read];
-            if (t._running) _running[write++] = t;
-            else
+            ref var s = ref _slots[read];
+            var t = _handles[read];
+            if (s.Running)
             {
-                t._inList = false;
-                if (t._target is null) Recycle(t);
+                if (write != read)
+                {
+                    _slots[write] = s;
+                    _handles[write] = t;
+                    t._slot = write;
+                }
+                write++;
+                continue;
             }
+            // Out of the list, the handle keeps what the getters show.
+            t._slot = -1;
+            t._elapsed = s.Time + t.Delay;
+            t._from = s.From;
+            t._fromSet = s.FromSet;
+            t._started = s.Started;
+            if (t._target is null) Recycle(t);
         }
-        _running.RemoveRange(write, _running.Count - write);
+        Array.Clear(_slots, write, _count - write);
+        Array.Clear(_handles, write, _count - write);
+        _count = write;
     }
 
-    // Made in blocks, so the tweens a frame walks lie next to each other in memory.
+    // Made in blocks, so the handles lie next to each other in memory.
     private void MakeSpares()
     {
-        var n = Math.Clamp(_running.Count, 16, 1024);
+        var n = Math.Clamp(_count, 16, 1024);
         var block = new Tween[n];
         for (var i = 0; i < n; i++) block[i] = new Tween(this);
         for (var i = n - 1; i >= 0; i--) _spare.Push(block[i]);
@@ -146,12 +276,26 @@ public sealed class TweenSystem
             }
         }
         t.Reset(target, kind, to, duration, setter);
-        t._running = true;
-        if (!t._inList)
+        if (t._slot < 0)
         {
-            t._inList = true;
-            _running.Add(t);
+            if (_count == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _handles, _slots.Length);
+            }
+            t._slot = _count++;
         }
+        _handles[t._slot] = t;
+        _slots[t._slot] = new TweenSlot
+        {
+            Transform = t._transform,
+            To = to,
+            Duration = t.Duration,
+            InvDuration = t.Duration > 0 ? 1.0 / t.Duration : 0,
+            Kind = kind,
+            Ease = Ease.Linear,
+            Running = true,
+        };
         return t;
     }
 
@@ -160,7 +304,7 @@ public sealed class TweenSystem
     {
         List<(object, TweenKind)>? dead = null;
         foreach (var (key, t) in _byTarget)
-            if (!t._running && t.TargetGone) (dead ??= []).Add(key);
+            if (!t.IsRunning && t.TargetGone) (dead ??= []).Add(key);
         if (dead is not null) foreach (var key in dead) _byTarget.Remove(key);
         _sweepAt = Math.Max(64, _byTarget.Count * 2);
     }
@@ -190,8 +334,7 @@ public sealed class TweenSystem
         ArgumentNullException.ThrowIfNull(setter);
         var t = Start(key, TweenKind.Float, new Vector4(to, 0, 0, 0), duration, setter);
         // The setter first hears the start value on the first tick, not inside this call.
-        t._from = new Vector4(from, 0, 0, 0);
-        t._fromSet = true;
+        t.SetFrom(new Vector4(from, 0, 0, 0));
         return t;
     }
 
@@ -200,10 +343,12 @@ public sealed class TweenSystem
     {
         if (target is null) return 0;
         var n = 0;
-        foreach (var t in _running)
+        // Tweens that completion callbacks start meanwhile are not this call's.
+        var count = _count;
+        for (var i = 0; i < count && i < _count; i++)
         {
-            if (!t._running || !ReferenceEquals(t._target, target)) continue;
-            Stop(t, complete);
+            if (!_slots[i].Running || !ReferenceEquals(_handles[i]._target, target)) continue;
+            Stop(_handles[i], complete);
             n++;
         }
         return n;
@@ -211,23 +356,29 @@ public sealed class TweenSystem
 
     /// <summary>The running tween of <paramref name="kind"/> on <paramref name="target"/>, if any.</summary>
     public Tween? Find(object target, TweenKind kind) =>
-        _byTarget.TryGetValue((target, kind), out var t) && t._running ? t : null;
+        _byTarget.TryGetValue((target, kind), out var t) && t.IsRunning ? t : null;
 
     public bool IsTweening(object target)
     {
-        foreach (var t in _running)
-            if (t._running && ReferenceEquals(t._target, target)) return true;
+        for (var i = 0; i < _count; i++)
+            if (_slots[i].Running && ReferenceEquals(_handles[i]._target, target)) return true;
         return false;
     }
 
     internal void Stop(Tween t, bool complete)
     {
-        if (!t._running) return;
-        t._running = false;
+        if (t._slot < 0) return;
+        ref var s = ref SlotOf(t);
+        if (!s.Running) return;
+        s.Running = false;
         _anyStopped = true;
         if (!complete) return;
-        if (!t._started && !t._fromSet) t._from = t.Read();
-        t.Apply(t.EndValue());
+        if (!s.Started && !s.FromSet)
+        {
+            var from = t.Read();
+            SlotOf(t).From = from;
+        }
+        t.Apply(SlotOf(t).EndValue(t.Loops));
         Complete(t);
     }
 

@@ -273,6 +273,73 @@ public class TweenTests
         Assert.Equal(2, sys.RunningCount);
     }
 
+    // Tweens started from inside a frame (a completion callback or a setter) can outgrow the
+    // running list's storage mid-frame: the tweens after them must still move from where they were.
+    public static TheoryData<string> StartedMidFrame => ["from a completion callback", "from a setter"];
+
+    [Theory]
+    [MemberData(nameof(StartedMidFrame))]
+    public void Tweens_started_during_a_frame_leave_the_others_running_right(string where)
+    {
+        using var e = new EngineRig();
+        var sys = new TweenSystem();
+        var many = Enumerable.Range(0, 200).Select(_ => e.Make().Transform).ToArray();
+        void StartMany() { foreach (var m in many) sys.Move(m, Vector3.One, 10f); }
+        var started = false;
+        var completed = 0;
+        // A short tween that starts them as it ends, in its callback or in its last setter call.
+        if (where == "from a completion callback") sys.Float(_ => { }, 0, 1, 0.1f).OnComplete(() => { completed++; StartMany(); });
+        else sys.Float(v => { if (v == 1 && !started) { started = true; StartMany(); } }, 0, 1, 0.1f).OnComplete(() => completed++);
+        var after = e.Make().Transform;
+        sys.MoveLocal(after, new Vector3(8, 0, 0), 1f);
+
+        for (var i = 1; i <= 4; i++)
+        {
+            sys.Tick(0.125f, 0.125f);
+            Assert.Equal(i, after.LocalPosition.X, 4);
+        }
+        Assert.Equal(1, completed);
+        Assert.Equal(201, sys.RunningCount);
+        Assert.Equal(new Vector3(0.0375f), many[0].Position, new Vector3Comparer());
+    }
+
+    [Fact]
+    public void A_completing_kill_whose_callback_starts_tweens_stops_only_what_ran()
+    {
+        using var e = new EngineRig();
+        var sys = new TweenSystem();
+        var t = e.Make().Transform;
+        var other = e.Make().Transform;
+        sys.Move(t, new Vector3(2, 0, 0), 1f).OnComplete(() => sys.Move(other, Vector3.One, 1f));
+        sys.Scale(t, 3f, 1f).OnComplete(() => sys.Move(t, new Vector3(5, 0, 0), 1f));
+
+        Assert.Equal(2, sys.Kill(t, complete: true));
+        Assert.Equal(new Vector3(2, 0, 0), t.Position);
+        Assert.Equal(new Vector3(3), t.LocalScale);
+        // The callbacks' tweens run: the one on the killed target too, as it was started after the kill.
+        Assert.True(sys.IsTweening(other));
+        Assert.NotNull(sys.Find(t, TweenKind.Position));
+    }
+
+    [Fact]
+    public void A_delay_changed_while_waiting_moves_the_start_and_a_finished_tween_keeps_its_time()
+    {
+        var sys = new TweenSystem();
+        var value = float.NaN;
+        var tween = sys.Float(v => value = v, 0, 1, 1f).SetDelay(1f);
+        sys.Tick(0.5f, 0.5f);
+        tween.SetDelay(0.25f); // the wait is already over: the run is a quarter in
+        sys.Tick(0.5f, 0.5f);
+        Assert.Equal(0.75f, value, 4);
+        Assert.Equal(1.0, tween.Elapsed, 4);
+
+        sys.Tick(0.5f, 0.5f);
+        sys.Tick(0.5f, 0.5f); // done at the tick before, and out of the running list by now
+        Assert.False(tween.IsRunning);
+        Assert.Equal(1f, value);
+        Assert.Equal(1.5, tween.Elapsed, 4);
+    }
+
     [Fact]
     public void Running_and_restarting_tweens_allocate_nothing_per_frame()
     {
@@ -303,5 +370,11 @@ public class TweenTests
 
         Assert.True(firstRound > before, "the first round of scale tweens had to be made");
         Assert.Equal(0, after - firstRound);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
