@@ -24,7 +24,7 @@ namespace Bundler;
 /// manifests. Each group gets a manifest bundle "&lt;out&gt;/&lt;platform&gt;/&lt;group&gt;_mf" whose one asset,
 /// "AssetBundleManifest", lists the group's bundles and their direct dependencies; the groups
 /// listed under "groups" get one even when empty. Dependencies stay within a group.
-/// Asset kinds come from "kind" or the file's ending: .png texture, .wav and .ogg audio,
+/// Asset kinds come from "kind" or the file's ending: .png texture, .wav and .ogg audio, .ttf .otf .ttc font,
 /// .template.json template, .scene.json scene, .txt .bytes .csv .xml .lua text. An asset's name is
 /// its file name without those endings unless "name" is given.
 /// </summary>
@@ -194,6 +194,7 @@ public static class ContentBuild
             case "texture": w.AddTexture(name, bytes); break;
             case "audio": w.AddAudio(name, bytes); break;
             case "text": w.AddText(name, bytes); break;
+            case "font": w.AddFont(name, bytes); break;
             case "template":
                 w.AddTemplate(name, AssetText(bytes));
                 spec.References.Add((name, AssetNames(SceneDocument.Parse(AssetText(bytes), name))));
@@ -202,7 +203,7 @@ public static class ContentBuild
                 w.AddScene(name, AssetText(bytes));
                 spec.References.Add((name, AssetNames(SceneDocument.Parse(AssetText(bytes), name))));
                 break;
-            default: throw new BundlerException($"Bundle \"{spec.Name}\": \"{kind}\" is not an asset kind (texture, sprite, audio, text, template, scene).");
+            default: throw new BundlerException($"Bundle \"{spec.Name}\": \"{kind}\" is not an asset kind (texture, sprite, audio, text, font, template, scene).");
         }
     }
 
@@ -233,6 +234,7 @@ public static class ContentBuild
             ".png" => "texture",
             ".wav" or ".ogg" => "audio",
             ".txt" or ".bytes" or ".csv" or ".xml" or ".lua" => "text",
+            ".ttf" or ".otf" or ".ttc" => "font",
             _ => null,
         };
     }

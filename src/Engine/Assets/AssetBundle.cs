@@ -190,6 +190,8 @@ public sealed class AssetBundle : ILifetime
                     return new TextAsset(bytes, name);
                 case AssetKind.Manifest:
                     return BundleManifest.Parse(bytes, name);
+                case AssetKind.Font:
+                    return UI.Font.FromBytes(bytes, name);
                 case AssetKind.Template:
                 {
                     var resolver = new HeldAssets(this);

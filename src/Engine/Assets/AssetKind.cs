@@ -10,6 +10,9 @@ public enum AssetKind
     Template,
     Scene,
     Manifest,
+
+    /// <summary>A TrueType or OpenType font file (.ttf, .otf, or the first face of a .ttc).</summary>
+    Font,
 }
 
 public static class AssetKinds
@@ -23,6 +26,7 @@ public static class AssetKinds
         AssetKind.Template => "template",
         AssetKind.Scene => "scene",
         AssetKind.Manifest => "manifest",
+        AssetKind.Font => "font",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -37,6 +41,7 @@ public static class AssetKinds
             case "template": kind = AssetKind.Template; return true;
             case "scene": kind = AssetKind.Scene; return true;
             case "manifest": kind = AssetKind.Manifest; return true;
+            case "font": kind = AssetKind.Font; return true;
             default: kind = default; return false;
         }
     }
@@ -50,6 +55,7 @@ public static class AssetKinds
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Template => typeof(SceneTemplate),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.Font => typeof(UI.Font),
         _ => null,
     };
 }

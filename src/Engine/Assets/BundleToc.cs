@@ -15,7 +15,7 @@ namespace Engine.Assets;
 ///     { "name": "Panel", "kind": "template", "entry": "assets/1.json", "size": 800 } ] }
 /// </code>
 /// Kinds: texture (PNG), sprite (no entry of its own: a rectangle of a texture of the same bundle),
-/// audio (WAV or OGG), text, template and scene (scene-file JSON), manifest (JSON list of bundles
+/// audio (WAV or OGG), text, font (TrueType or OpenType), template and scene (scene-file JSON), manifest (JSON list of bundles
 /// and their direct dependencies). "size" is the entry's uncompressed length and must match the archive.
 /// </summary>
 public sealed class BundleToc

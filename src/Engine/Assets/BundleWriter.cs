@@ -10,7 +10,7 @@ namespace Engine.Assets;
 /// Builds a bundle archive in memory. The output depends only on what was added and in what
 /// order (fixed entry times, entries in order), so rebuilding unchanged content gives the same bytes.
 /// Data is checked as it is added: images must be decodable PNGs, audio WAV or OGG, templates and
-/// scenes valid scene files.
+/// scenes valid scene files, fonts TrueType or OpenType.
 /// </summary>
 public sealed class BundleWriter
 {
@@ -58,6 +58,16 @@ public sealed class BundleWriter
     {
         var clip = AudioClip.FromEncoded(data, name); // throws when it is neither WAV nor OGG
         return AddEntry(name, AssetKind.AudioClip, clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav", data, compress: clip.Format == AudioFormat.Wav);
+    }
+
+    /// <summary>A TrueType or OpenType font, checked to load as one.</summary>
+    public BundleWriter AddFont(string name, byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try { UI.Font.FromBytes(data, name).Destroy(); }
+        catch (InvalidDataException e) { throw new ArgumentException($"\"{name}\": {e.Message}", nameof(data)); }
+        var otf = data.AsSpan().StartsWith("OTTO"u8);
+        return AddEntry(name, AssetKind.Font, otf ? ".otf" : ".ttf", data, compress: true);
     }
 
     public BundleWriter AddText(string name, byte[] data) => AddEntry(name, AssetKind.Text, ".txt", data, compress: true);

@@ -136,6 +136,51 @@ public sealed class BundleLoadTests : IDisposable
         Assert.NotNull(again.Error);
     }
 
+    private static byte[] SampleFont(string file)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "game", "fonts", file);
+            if (File.Exists(p)) return File.ReadAllBytes(p);
+        }
+        throw new FileNotFoundException(file);
+    }
+
+    [Fact]
+    public void Fonts_load_from_a_bundle_and_its_scenes_find_them_by_name()
+    {
+        const string scene = """
+            { "name": "Titles", "objects": [ { "name": "Root", "components": [ { "type": "Canvas" } ],
+              "children": [ { "name": "Title", "components": [ { "type": "RectTransform" },
+                { "type": "Text", "fields": { "_value": "\u4e2d\u6587 Title", "_font": { "asset": "fonts/title" } } } ] } ] } ] }
+            """;
+        var b = Load(new BundleWriter("test/fonts.ab")
+            .AddFont("fonts/title", SampleFont("NotoSansSC-Subset.otf"))
+            .AddFont("fonts/arabic", SampleFont("NotoSansArabic-Subset.ttf"))
+            .AddScene("Titles", scene));
+        Assert.Equal(AssetKind.Font, b.KindOf("fonts/title"));
+
+        var op = Finish(b.LoadAssetAsync("fonts/arabic", typeof(Engine.UI.Font)));
+        var arabic = Assert.IsType<Engine.UI.Font>(op.Asset);
+        Assert.True(arabic.HasCharacter('\uFE8F'));
+        Assert.Null(b.LoadAsset("fonts/arabic", typeof(Texture)));
+
+        var load = _e.Context.Scenes.LoadAsync("Titles");
+        _e.StepUntil(() => load.IsDone, 5000, sleepBetweenFrames: true);
+        Assert.Null(load.Error);
+        var text = SceneObject.Find("Title")!.Get<Engine.UI.Text>()!;
+        Assert.Same(b.LoadAsset("fonts/title"), text.Font);
+        Assert.True(text.Font!.HasCharacter('\u4e2d'));
+        Assert.True(text.PreferredSize(1000).X > 0);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_font_is_refused_when_the_bundle_is_built()
+    {
+        var e = Assert.Throws<ArgumentException>(() => new BundleWriter("x.ab").AddFont("f", "not a font at all"u8.ToArray()));
+        Assert.Contains("\"f\"", e.Message);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

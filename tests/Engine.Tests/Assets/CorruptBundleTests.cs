@@ -132,6 +132,7 @@ public sealed class CorruptBundleTests : IDisposable
         { "a template that is not JSON", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Template, "{ objects: ["u8.ToArray()) },
         { "a template with two roots", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Template, """{ "objects": [ {}, {} ] }"""u8.ToArray()) },
         { "a manifest without bundles", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Manifest, "{}"u8.ToArray()) },
+        { "a font that is no font", () => new BundleWriter("x.ab").AddRaw("a", AssetKind.Font, "OTTO but nothing after it"u8.ToArray()) },
     };
 
     [Theory]

@@ -102,4 +102,22 @@ public sealed class BundlerTests : IDisposable
         var r = ContentBuild.Run(_content.Path, _rig.Roots.ReadOnly.Path);
         Assert.Equal(["pc/role_mf", "pc/ui/b.ab", "pc/ui/main.ab", "pc/ui_mf"], r.Written.Order());
     }
+
+    [Fact]
+    public void Font_files_become_font_assets_and_a_template_naming_one_builds_without_warnings()
+    {
+        var font = File.ReadAllBytes(Path.Combine(SampleFolder(), "..", "fonts", "NotoSansArabic-Subset.ttf"));
+        _content.Write("fonts/Title.ttf", font);
+        _content.Write("t.template.json", """{ "objects": [ { "components": [ { "type": "RectTransform" }, { "type": "Text", "fields": { "Font": { "asset": "Title" } } } ] } ] }""");
+        Describe("""{ "platform": "pc", "bundles": [ { "name": "ui/fonts", "assets": [ "fonts/Title.ttf", "t.template.json" ] } ] }""");
+        var r = ContentBuild.Run(_content.Path, _rig.Roots.ReadOnly.Path);
+        Assert.Empty(r.Warnings);
+
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(_rig.Roots.ReadOnly.Path, "pc", "ui", "fonts.ab"));
+        using var tocStream = new MemoryStream();
+        using (var s = zip.GetEntry(BundleToc.EntryName)!.Open()) s.CopyTo(tocStream);
+        var toc = BundleToc.Parse(tocStream.ToArray());
+        var asset = Assert.Single(toc.Assets, a => a.Name == "Title");
+        Assert.Equal(AssetKind.Font, asset.Kind);
+    }
 }
