@@ -11,8 +11,11 @@ namespace Engine.Animation;
 /// </summary>
 public class SkeletonImage : Graphic
 {
+    /// <summary>The skeleton data drawn; nothing is drawn without it.</summary>
     public SkeletonData? Data;
+    /// <summary>The clip played on track 0 when the skeleton is made; nil plays none.</summary>
     public string? StartClip;
+    /// <summary>Whether the start clip loops (default true).</summary>
     public bool StartLooping = true;
 
     private Texture? _override;

@@ -10,8 +10,11 @@ namespace Engine.Behaviour;
 /// </summary>
 public class BehaviourTreeComponent : Component
 {
+    /// <summary>The tree as a scene file writes it (a node with a type and children); used when its type is set.</summary>
     public BehaviourNodeEntry? root;
+    /// <summary>The tree as the JSON text of a template file; used when root is empty.</summary>
     public string description = "";
+    /// <summary>Whether the tree starts again after its root finishes (default true).</summary>
     public bool restartWhenComplete = true;
 
     private BehaviourTree? _tree;

@@ -60,8 +60,11 @@ public sealed class TapEvent
 /// </summary>
 public class TapDetector : Component
 {
+    /// <summary>The longest a tap may stay down, and the longest gap between taps of a series, in seconds of real time (default 0.3).</summary>
     public float MaxTime = 0.3f;
+    /// <summary>How far in pixels a finger may stray from where it went down and still tap (default 20).</summary>
     public float MaxMovement = 20f;
+    /// <summary>Taps in a row that make one tapped event (default 1; 2 for a double tap).</summary>
     public int TapCount = 1;
 
     [NonSerialized] public readonly TapEvent Tapped = new();

@@ -263,24 +263,28 @@ public sealed class CapsuleCollider3D : Collider3D
     [SceneField] private float _height = 2f;
     [SceneField] private int _direction = 1;
 
+    /// <summary>The capsule's centre in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
         set { _center = value; ShapeChanged(); }
     }
 
+    /// <summary>The radius of the cylinder and its end caps (default 0.5).</summary>
     public float Radius
     {
         get => _radius;
         set { _radius = value; ShapeChanged(); }
     }
 
+    /// <summary>The length from end to end, caps included (default 2); up to twice the radius it is a sphere.</summary>
     public float Height
     {
         get => _height;
         set { _height = value; ShapeChanged(); }
     }
 
+    /// <summary>The local axis the capsule runs along: 0 X, 1 Y (default), 2 Z.</summary>
     public int Direction
     {
         get => _direction;

@@ -51,7 +51,9 @@ public abstract class StandardImageEffect : Component, IImageEffect
 /// <summary>Maps bright colours back into range (exposure) and sets the saturation.</summary>
 public class TonemappingColorGrading : StandardImageEffect
 {
+    /// <summary>How bright the picture is mapped, before the tone curve (default 1; below 0 counts as 0).</summary>
     public float Exposure = 1f;
+    /// <summary>Colour strength: 0 grey, 1 as it is, above 1 stronger (default 1).</summary>
     public float Saturation = 1f;
 
     public override string ShaderName => "Hidden/Tonemapping";
@@ -77,6 +79,7 @@ public class Antialiasing : StandardImageEffect
 /// <summary>Twists the picture around a point of the viewport.</summary>
 public class Vortex : StandardImageEffect
 {
+    /// <summary>The twist's centre as a fraction of the viewport (default the middle).</summary>
     public Vector2 Center = new(0.5f, 0.5f);
 
     /// <summary>Radius as a fraction of the viewport height.</summary>
@@ -98,8 +101,11 @@ public class Vortex : StandardImageEffect
 /// <summary>Streaks of light from the bright parts toward a point of the viewport (the sun).</summary>
 public class SunShafts : StandardImageEffect
 {
+    /// <summary>The point the shafts stream toward, as a fraction of the viewport (default the top middle).</summary>
     public Vector2 SunPosition = new(0.5f, 0.9f);
+    /// <summary>How strong the shafts are (default 0.6).</summary>
     public float Intensity = 0.6f;
+    /// <summary>Brightness a colour channel must pass, 0 to 1, to cast shafts (default 0.7).</summary>
     public float Threshold = 0.7f;
 
     public override string ShaderName => "Hidden/SunShafts";
@@ -115,7 +121,9 @@ public class SunShafts : StandardImageEffect
 /// <summary>Darkens the corners and splits the colours toward the edges.</summary>
 public class VignetteAndChromaticAberration : StandardImageEffect
 {
+    /// <summary>How strongly the edges darken (default 0.35).</summary>
     public float Intensity = 0.35f;
+    /// <summary>How far the red and blue shift apart toward the edges (default 0.004).</summary>
     public float ChromaticAberration = 0.004f;
 
     public override string ShaderName => "Hidden/Vignette";

@@ -97,15 +97,19 @@ public sealed class CanvasScaler : Component
 {
     [SceneField] private ScaleMode _mode = ScaleMode.ConstantPixelSize;
     [SceneField] private Vector2 _referenceResolution = new(1334, 750);
+    /// <summary>0 follows the width, 1 the height, between blends them (scene name "match"; the property is MatchWidthOrHeight).</summary>
     [SceneField] private float _match;
     [SceneField] private float _scaleFactor = 1;
 
+    /// <summary>How canvas units map to window pixels (default ConstantPixelSize).</summary>
     public ScaleMode Mode { get => _mode; set { _mode = value; Changed(); } }
+    /// <summary>The design's size in pixels, for ScaleWithScreenSize (default 1334 x 750).</summary>
     public Vector2 ReferenceResolution { get => _referenceResolution; set { _referenceResolution = value; Changed(); } }
 
     /// <summary>0 follows the width, 1 the height, between blends them (on a logarithmic scale).</summary>
     public float MatchWidthOrHeight { get => _match; set { _match = value; Changed(); } }
 
+    /// <summary>Window pixels per canvas unit, for ConstantPixelSize (default 1; zero or less counts as 1).</summary>
     public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = value; Changed(); } }
 
     private void Changed() => UISystem.OfOrNull(this)?.MarkDirty();
@@ -143,7 +147,9 @@ public sealed class AspectRatioFitter : Component
     [SceneField] private AspectMode _mode;
     [SceneField] private float _aspectRatio = 1;
 
+    /// <summary>Which side follows the other, or how the rectangle fits its parent (default None).</summary>
     public AspectMode Mode { get => _mode; set { _mode = value; Changed(); } }
+    /// <summary>Width over height (default 1; zero or less leaves the size alone).</summary>
     public float AspectRatio { get => _aspectRatio; set { _aspectRatio = value; Changed(); } }
 
     private void Changed() => UISystem.OfOrNull(this)?.MarkDirty();
@@ -201,7 +207,9 @@ public sealed class RectMask : Component
 /// <summary>Sets the UI's default font (and its fallbacks) from the scene.</summary>
 public sealed class UiFonts : Component
 {
+    /// <summary>The UI's default font; without one the component logs an error and texts without a font of their own draw nothing.</summary>
     public Font? Font;
+    /// <summary>Fonts that supply the characters the default font lacks, tried in order.</summary>
     public List<Font> Fallbacks = [];
 
     protected internal override void OnCreated()

@@ -18,10 +18,12 @@ public abstract class LayoutGroup : Component
 
     /// <summary>Left, right, top, bottom.</summary>
     public Vector4 Padding { get => _padding; set { _padding = value; Changed(); } }
+    /// <summary>Where the children sit inside the padding when they leave room (default UpperLeft).</summary>
     public TextAnchor ChildAlignment { get => _childAlignment; set { _childAlignment = value; Changed(); } }
 
     /// <summary>The group sets the children's widths (shares of the room along a row, the full inner width across a column).</summary>
     public bool ControlChildWidth { get => _controlChildWidth; set { _controlChildWidth = value; Changed(); } }
+    /// <summary>The group sets the children's heights (shares of the room down a column, the full inner height across a row).</summary>
     public bool ControlChildHeight { get => _controlChildHeight; set { _controlChildHeight = value; Changed(); } }
 
     protected void Changed() => UISystem.OfOrNull(this)?.MarkDirty();
@@ -104,6 +106,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     [SceneField] private float _spacing;
 
+    /// <summary>The gap between two children, in canvas units.</summary>
     public float Spacing { get => _spacing; set { _spacing = value; Changed(); } }
 
     internal override void Arrange(Rect rect, List<RectTransform> children) => ArrangeLine(rect, children, _spacing, 0);
@@ -116,6 +119,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 {
     [SceneField] private float _spacing;
 
+    /// <summary>The gap between two children, in canvas units.</summary>
     public float Spacing { get => _spacing; set { _spacing = value; Changed(); } }
 
     internal override void Arrange(Rect rect, List<RectTransform> children) => ArrangeLine(rect, children, _spacing, 1);
@@ -130,7 +134,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     [SceneField] private Vector2 _spacing;
     [SceneField] private int _columns;
 
+    /// <summary>Each child's size, in canvas units (default 100 x 100).</summary>
     public Vector2 CellSize { get => _cellSize; set { _cellSize = value; Changed(); } }
+    /// <summary>The gaps between columns and between rows, in canvas units.</summary>
     public Vector2 Spacing { get => _spacing; set { _spacing = value; Changed(); } }
 
     /// <summary>Cells per row; 0 or less fits as many as the width holds.</summary>
@@ -185,6 +191,8 @@ public sealed class ContentSizeFitter : Component
     [SceneField] private FitMode _horizontalFit;
     [SceneField] private FitMode _verticalFit;
 
+    /// <summary>PreferredSize sizes the width to the content; Unconstrained leaves it (default).</summary>
     public FitMode HorizontalFit { get => _horizontalFit; set { _horizontalFit = value; UISystem.OfOrNull(this)?.MarkDirty(); } }
+    /// <summary>PreferredSize sizes the height to the content; Unconstrained leaves it (default).</summary>
     public FitMode VerticalFit { get => _verticalFit; set { _verticalFit = value; UISystem.OfOrNull(this)?.MarkDirty(); } }
 }

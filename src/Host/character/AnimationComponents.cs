@@ -102,15 +102,25 @@ namespace Wraper
 /// </summary>
 public class BlockAnimation : Component
 {
+    /// <summary>The delay before the rise is drawn between x and y seconds (default 0 to 2).</summary>
     public Vector2 delayRange = new(0, 2);
+    /// <summary>Seconds the rise takes (default 1; 0 or less lands at once).</summary>
     public float duration = 1f;
+    /// <summary>Where the rise starts, relative to the block's place (default 2 below).</summary>
     public Vector3 offsetPosition = new(0, -2, 0);
+    /// <summary>The delay drawn at start, in seconds.</summary>
     public float _delay = 0.5f;
+    /// <summary>Seconds since the start.</summary>
     public float _currentTime;
+    /// <summary>Seconds of rise so far.</summary>
     public float _animationTime;
+    /// <summary>The world position the rise starts from.</summary>
     public Vector3 _startPosition;
+    /// <summary>The block's place, where the rise ends.</summary>
     public Vector3 _endPosition;
+    /// <summary>The renderer hidden until the rise begins; the object's own when not set.</summary>
     public Renderer? render;
+    /// <summary>True while the renderer is hidden, waiting for the rise.</summary>
     public bool hideRender;
 
     [NonSerialized] private bool _done;
@@ -168,11 +178,17 @@ namespace NR
     /// <summary>A flip-book on a sprite renderer: the next sprite every <see cref="frameTime"/> seconds.</summary>
     public class SpriteAnimation : Component
     {
+        /// <summary>The frames shown in turn; none shows nothing.</summary>
         public Sprite?[]? sprites;
+        /// <summary>Seconds each frame shows (default 0.3).</summary>
         public float frameTime = 0.3f;
+        /// <summary>Whether the flip-book starts over after the last frame (default true); without it it stays on the last.</summary>
         public bool loop = true;
+        /// <summary>Seconds the current frame has shown.</summary>
         public float currentFrameTime;
+        /// <summary>The index of the frame shown.</summary>
         public int currentFrame;
+        /// <summary>The renderer the frames go to; the object's own when not set.</summary>
         public SpriteRenderer? spriteRender;
 
         protected override void OnStart()
@@ -201,6 +217,7 @@ namespace NR
     /// </summary>
     public class TrailHandler : Component
     {
+        /// <summary>The trail cleared; the object's own when not set.</summary>
         public TrailRenderer? trail;
 
         protected override void OnEnabled() => Clear();
@@ -218,10 +235,15 @@ namespace NR
 /// <summary>A flip-book on a UI image: shows each sprite in turn every <see cref="frameTime"/> seconds, looping; an empty entry hides the image.</summary>
 public class ImageAnimation : Component
 {
+    /// <summary>The frames shown in turn; an empty entry hides the image for its turn.</summary>
     public Sprite?[]? sprites;
+    /// <summary>Seconds each frame shows.</summary>
     public float frameTime;
+    /// <summary>The index of the next frame.</summary>
     public int currentIndex;
+    /// <summary>Seconds the current frame has shown.</summary>
     public float currentTime;
+    /// <summary>The image the frames go to.</summary>
     public Engine.UI.Image? img;
 
     protected override void OnFrame() => Advance(Clock.Delta);

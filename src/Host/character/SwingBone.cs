@@ -10,7 +10,9 @@ using Engine.Time;
 /// </summary>
 public class SwingBone : Component
 {
+    /// <summary>True on the top bone, which updates the chain; the bones below get false at start.</summary>
     public bool IsRoot = true;
+    /// <summary>The transform this bone turns (its own, set at start).</summary>
     public Transform? baseTransform;
 
     /// <summary>World position of the previous update; (0, 0, 0) means none recorded.</summary>
@@ -19,9 +21,13 @@ public class SwingBone : Component
     /// <summary>Rotation left by the previous update; identity means none.</summary>
     public Quaternion m_LastRot = Quaternion.Identity;
 
+    /// <summary>The bones directly below, found (or added) at start.</summary>
     public List<SwingBone> m_Bones = [];
+    /// <summary>How fast the bone's direction returns to its animated one, per second (default 50).</summary>
     public float drag = 50f;
+    /// <summary>How fast the bone's rotation returns to its animated one, per second (default 50).</summary>
     public float angelDrag = 50f;
+    /// <summary>Whether the bones below take this bone's drag settings each update (default true).</summary>
     public bool affectChild = true;
 
     protected override void OnStart()

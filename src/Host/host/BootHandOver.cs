@@ -7,6 +7,7 @@ using Engine.Scenes;
 /// </summary>
 public class BootHandOver : Component
 {
+    /// <summary>The build index of the scene asked for (default 1, the boot scene).</summary>
     public int buildIndex = 1;
 
     protected override void OnStart() => SceneControl.LoadAsync(buildIndex);

@@ -35,6 +35,7 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
     /// <summary>The rectangle-change callbacks, in the order added.</summary>
     public List<Action?>? rectrans_rebuild_feedback_map;
 
+    /// <summary>The object the events are handed to first (scene name "target"); see SendEventTarget.</summary>
     [SceneField] private SceneObject? _target;
     private bool _touch_down;
     private float _touch_time;
@@ -42,6 +43,7 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
     public float ThresholdClickPress = 0.3f;
     private bool _pressed;
     private int _press_frame;
+    /// <summary>Frames between long-press repeats (default 5; 0 once, -1 every frame); see PressExecuteDuration.</summary>
     [SceneField] private int _press_execute_duraction = 5;
     // One for all listeners: a pass-through may come back through another listener too.
     [ThreadStatic] private static bool _passingThrough;

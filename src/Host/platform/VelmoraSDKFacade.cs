@@ -29,6 +29,7 @@ public class VelmoraSDKFacade : Component, VelmoraRewardedVideoListener, Velmora
     /// <summary>The first successful login of the run (one whose token could be read); it stays until the process ends.</summary>
     public static LoginSuccessResult? loginResult;
 
+    /// <summary>True once the SDK answered its init with success; a true value in the scene skips init.</summary>
     public bool sdkInitialized;
     private bool loginProcessing;
 

@@ -47,8 +47,11 @@ public class CameraController : NR.Singleton<CameraController>
     public Vector3 pinchLookAtPosition;
 
     [SceneField] private float _springTimeLeft;
+    /// <summary>Seconds the spring-back still waits before it runs.</summary>
     [SceneField] private float _springDelayLeft;
+    /// <summary>How many fingers were down in the last frame.</summary>
     [SceneField] internal int lastFingersCount;
+    /// <summary>Kept for the scripts; it stays 0.</summary>
     [SceneField] internal float delataSqrtLen;
 
     /// <summary>Seconds of spring-back left (0 when none runs).</summary>

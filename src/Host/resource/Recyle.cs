@@ -16,6 +16,7 @@ public class RecyleObj : Component
 /// <summary>Replays a particle effect when its object is reused.</summary>
 public class RecyleParticle : RecyleObj
 {
+    /// <summary>The particle effect replayed on reuse; the object's own when not set.</summary>
     public ParticlePlayer? particle;
 
     protected override void OnStart()
@@ -32,7 +33,9 @@ public class RecyleParticle : RecyleObj
 /// <summary>Restarts the animation state that was current when it first ran.</summary>
 public class RecyleAnimator : RecyleObj
 {
+    /// <summary>The animator restarted on reuse; the object's own when not set.</summary>
     public StateAnimator? animator;
+    /// <summary>The state the animator was in when the component started; reuse plays it from the start.</summary>
     public int initAnimationNameHash;
 
     protected override void OnStart()

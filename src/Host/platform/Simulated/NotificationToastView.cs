@@ -17,6 +17,7 @@ public sealed class NotificationToastView : Component
     private readonly List<(string Title, string Message, double Until)> _toasts = [];
     private SimulatedNotificationStore? _store;
 
+    /// <summary>Seconds of real time a toast stays up (default 4).</summary>
     public float Seconds = 4f;
 
     /// <summary>Toasts on show now, newest last.</summary>

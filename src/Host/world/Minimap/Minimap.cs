@@ -14,9 +14,13 @@ public class Minimap : NR.Singleton<Minimap>
 {
     public const string EmptyBatch = "需要更新的地图数据为空";
 
+    /// <summary>The world position shown at the panel's centre (set by SetParams).</summary>
     public Vector3 MapOffset;
+    /// <summary>Panel units per world unit (set by SetParams).</summary>
     public float ScaleBar;
+    /// <summary>How markers are shown (default UI).</summary>
     public RenderMode Mode = RenderMode.UI;
+    /// <summary>The turn from world to panel, Euler angles in degrees (set by SetParams).</summary>
     public Vector3 MapRotEuler;
 
     private MapLogic? _logic;
@@ -93,6 +97,7 @@ public class MinimapUI : NR.Singleton<MinimapUI>
 {
     public const float FocusSeconds = 1f;
 
+    /// <summary>The content node that holds the markers and that focusing zooms.</summary>
     public RectTransform? addNodeTrans;
 
     private Tween? _scaleTween;

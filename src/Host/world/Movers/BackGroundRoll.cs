@@ -10,8 +10,11 @@ namespace NR;
 /// </summary>
 public class BackGroundRoll : Component
 {
+    /// <summary>How far the tiles' parent moves each second, in world units.</summary>
     public Vector3 speed;
+    /// <summary>The background tiles, in order along the way they move.</summary>
     public Transform[]? bgs;
+    /// <summary>The area a tile must stay in; one that has left it is sent round to the far side.</summary>
     public Bounds bounds;
 
     private int _current;

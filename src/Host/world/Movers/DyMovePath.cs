@@ -16,14 +16,22 @@ public class DyMovePath : Component
     public const float LookAhead = 0.01f;
     public const float GroundRayLength = 100f;
 
+    /// <summary>The transform moved along the path; nothing moves without one.</summary>
     public Transform? Target;
+    /// <summary>The share of the whole path covered each second (default 0.1: ten seconds round).</summary>
     public float Speed = 0.1f;
+    /// <summary>Whether the target is put on the "Ground" layer below the path, found by a ray straight down (default true).</summary>
     public bool IsGround = true;
+    /// <summary>Colour of the path in editing views; the mover does not draw it.</summary>
     public Color PathColor = new(0, 0, 1, 1);
+    /// <summary>The points the smooth path runs through, relative to this object.</summary>
     public List<Vector3> PathPoints = [];
+    /// <summary>Whether the target goes round again at the end (default true); without it the mover stops there.</summary>
     public bool loop = true;
 
+    /// <summary>True once a path without a loop reached its end.</summary>
     [SceneField] private bool _stopped;
+    /// <summary>Seconds of game time moved so far.</summary>
     [SceneField] private float _elapsed;
 
     public bool Stopped => _stopped;

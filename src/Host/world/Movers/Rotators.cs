@@ -51,8 +51,11 @@ namespace NR
     /// </summary>
     public class Rotator : Component
     {
+        /// <summary>The turn's axis and share per axis, in the object's own space (default Z).</summary>
         public Vector3 direction = new(0, 0, 1);
+        /// <summary>Degrees per second, times the direction (default 1).</summary>
         public float speed = 1f;
+        /// <summary>Seconds between two flips of the direction; 0 or less never flips.</summary>
         public float reverseTime;
 
         private float _timer;

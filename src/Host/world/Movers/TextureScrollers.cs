@@ -111,10 +111,15 @@ public class UVAnimation : Component
     public const string MainTex = "_MainTex";
     public const string TintColor = "_TintColor";
 
+    /// <summary>The texture's tiling set at start (default 1 by 1).</summary>
     public Vector2 uvDefaultTiling = new(1, 1);
+    /// <summary>The texture's offset at start.</summary>
     public Vector2 uvDefaultOffset;
+    /// <summary>How far the offset moves each second, in texture widths and heights; (0, 0) holds still.</summary>
     public Vector2 uvOffsetSpeed;
+    /// <summary>The tint ("_TintColor") set when the component is created (default white).</summary>
     public Color matDefaultColor = Color.white;
+    /// <summary>True scrolls in game time (stopping with a time scale of 0), false in real time.</summary>
     public bool pauseTimer;
 
     private Renderer? _renderer;

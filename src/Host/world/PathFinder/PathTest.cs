@@ -11,7 +11,9 @@ namespace PathFinder;
 /// </summary>
 public class PathTest : Component
 {
+    /// <summary>Where the harness starts: x is world X, y is world Z.</summary>
     public Vector2 startPos;
+    /// <summary>Where the harness plans to: x is world X, y is world Z.</summary>
     public Vector2 endPos;
 
     protected override void OnStart()
