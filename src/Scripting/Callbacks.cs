@@ -55,7 +55,7 @@ internal static unsafe class Callbacks
             try { n = c.Invoke(s, L); }
             finally { s.L = saved; }
             // The way back to the Lua wrapper is a safe point for the memory bound.
-            return MemoryBound.Exceeded(L) ? Fail(L, MemoryBound.Message) : n;
+            return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? Fail(L, MemoryBound.Message) : n;
         }
         catch (Exception e)
         {
@@ -75,12 +75,11 @@ internal static unsafe class Callbacks
     {
         try
         {
-            lua_settop(L, 2);
-            lua_pushvalue(L, 2);
+            // Lua passes exactly (self, key): the lookup takes the key's slot for its answer.
             if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNUMBER) return 1; // a method, or nil
             var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
             if (s == null || s.IsReleased) { lua_pushnil(L); return 1; }
-            return s.Callables[(int)lua_tointegerx(L, 3, null)].Invoke(s, L);
+            return s.Callables[(int)lua_tointegerx(L, -1, null)].Invoke(s, L);
         }
         catch
         {
@@ -123,7 +122,7 @@ internal static unsafe class Callbacks
             s.L = L;
             try { c.Invoke(s, L); }
             finally { s.L = saved; }
-            return MemoryBound.Exceeded(L) ? Defer(s, L, MemoryBound.Message, false) : 0;
+            return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? Defer(s, L, MemoryBound.Message, false) : 0;
         }
         catch (Exception e)
         {

@@ -117,6 +117,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private long _memoryLimit;
 
+    /// <summary>The bound as <see cref="MemoryBound"/> keeps it (KB, 0 for none), for the host calls' check.</summary>
+    internal long MemoryLimitKb;
+
     /// <summary>
     /// The most bytes the Lua heap may hold (0 or less: no bound). Going over it raises the Lua error
     /// "not enough memory" at the next safe point (see MemoryBound.cs), never inside an allocation;
@@ -130,6 +133,7 @@ public sealed unsafe partial class LuaState : IDisposable
             CheckUsable();
             long kb = value <= 0 ? 0 : Math.Max(1, value / 1024);
             MemoryBound.Store(MainL, kb);
+            MemoryLimitKb = kb;
             lua_rawgeti(MainL, LUA_REGISTRYINDEX, RefSetMemoryLimit);
             lua_pushinteger(MainL, kb);
             if (lua_pcallk(MainL, 1, 0, 0, 0, 0) != LUA_OK)

@@ -136,6 +136,7 @@ public sealed class HttpClient
     }
 
     private const int DownloadChunk = 1 << 16;
+    private const long SyncEvery = 8 << 20;
 
     private static async Task DownloadAsync(RequestState rs, string? target, int stallMs)
     {
@@ -144,6 +145,7 @@ public sealed class HttpClient
         var url = req.RequestUri.AbsoluteUri;
         string? temp = null;
         FileStream? file = null;
+        Task? syncing = null;
         string? error = null;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(req.AbortToken);
         try
@@ -172,10 +174,20 @@ public sealed class HttpClient
                     var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
                     if (n <= 0) break;
                     crc.Append(buffer.AsSpan(0, n));
-                    file?.Write(buffer, 0, n);
+                    if (file != null)
+                    {
+                        RandomAccess.Write(file.SafeFileHandle, buffer.AsSpan(0, n), got);
+                        // The disk catches up while the rest arrives, so the flush at the end is short.
+                        if (got / SyncEvery != (got + n) / SyncEvery && (syncing == null || syncing.IsCompleted))
+                        {
+                            var handle = file.SafeFileHandle;
+                            syncing = Task.Run(() => RandomAccess.FlushToDisk(handle));
+                        }
+                    }
                     got += n;
                     rs.CountStreamed(n);
                 }
+                if (syncing != null) await syncing.ConfigureAwait(false);
                 if (length >= 0 && got != length)
                 {
                     error = "The response from " + url + " ended early (" + got.ToString(CultureInfo.InvariantCulture) + " of "
@@ -185,7 +197,7 @@ public sealed class HttpClient
                 {
                     if (file != null)
                     {
-                        file.Flush(flushToDisk: true);
+                        RandomAccess.FlushToDisk(file.SafeFileHandle);
                         file.Dispose();
                         file = null;
                     }
@@ -209,6 +221,12 @@ public sealed class HttpClient
         }
         finally
         {
+            // A background flush still running must end before its handle closes.
+            if (syncing != null)
+            {
+                try { await syncing.ConfigureAwait(false); }
+                catch (IOException) { }
+            }
             file?.Dispose();
             if (temp != null) Core.Resource.FileUtil.DropStaging(temp);
         }

@@ -110,20 +110,37 @@ public class HttpRequestManager : Core.PersistentSingleton<HttpRequestManager>
     /// </summary>
     public void HandleDowningRequests()
     {
-        // A callback may queue more work; walk a copy.
-        foreach (var req in m_req_sent.ToArray())
+        // A callback may queue more work; walk a copy (kept between steps: this runs every step).
+        _walk.Clear();
+        _walk.AddRange(m_req_sent);
+        for (var i = 0; i < _walk.Count; i++)
         {
+            var req = _walk[i];
             var cb = req.downingCallback;
             // A GET, and a download streaming to a file, report on every step.
             if ((req.wwwResponse != null || req.download is { toFile: true }) && cb != null)
             {
-                var down = req.TakeDownSize();
-                Guard(() => cb(req, down, req.ReceivedCount, req.totalSize));
+                Report(cb, req, req.TakeDownSize(), req.totalSize);
                 continue;
             }
             var taken = req.TakeDownSize();
-            if (taken > 0 && cb != null)
-                Guard(() => cb(req, taken, req.ReceivedCount, req.DeclaredLength));
+            if (taken > 0 && cb != null) Report(cb, req, taken, req.DeclaredLength);
+        }
+        _walk.Clear();
+    }
+
+    private readonly List<RequestState> _walk = [];
+
+    /// <summary>One progress call; a failing callback is logged and ends there, as in <see cref="Guard"/>.</summary>
+    private static void Report(DowningCallback cb, RequestState req, int down, long total)
+    {
+        try
+        {
+            cb(req, down, req.ReceivedCount, total);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
         }
     }
 

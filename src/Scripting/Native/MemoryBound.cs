@@ -31,7 +31,7 @@ internal static unsafe class MemoryBound
     private static extern void RawSetP(IntPtr L, int idx, IntPtr p);
 
 
-    /// <summary>Records the bound (KB) where <see cref="Exceeded"/> finds it from any thread of the state.</summary>
+    /// <summary>Records the bound (KB) where <see cref="Exceeded(IntPtr)"/> finds it from any thread of the state.</summary>
     public static void Store(IntPtr L, long kilobytes)
     {
         LuaApi.lua_pushinteger(L, kilobytes);
@@ -51,6 +51,14 @@ internal static unsafe class MemoryBound
         LuaApi.lua_settop(L, -2);
         return limit > 0 && ReadCount(L, LuaApi.LUA_GCCOUNT, 0) > limit && StillOver(L, limit);
     }
+
+    /// <summary>
+    /// <see cref="Exceeded(IntPtr)"/> for a caller that knows the bound (KB, 0 for none): the
+    /// binding's hot paths, which skip the registry lookup.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Exceeded(IntPtr L, long limitKb) =>
+        limitKb > 0 && ReadCount(L, LuaApi.LUA_GCCOUNT, 0) > limitKb && StillOver(L, limitKb);
 
     // Rare: kept out of line so the check above stays a few native calls in its caller.
     [MethodImpl(MethodImplOptions.NoInlining)]
