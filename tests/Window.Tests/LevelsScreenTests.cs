@@ -158,6 +158,28 @@ public class LevelsScreenTests
         Assert.True(lit > 400, $"the Arabic title has {lit} lit pixels");
         Assert.True(changed > 400, $"only {changed} title pixels changed with the language");
 
+        // Every pixel of the title either is lit where the shaped word's glyphs are, or is background
+        // where they are not: the unjoined letters, or the word in its typed order, would miss by far.
+        var cover = TextCoverage.Expected(Engine.Shaping.ArabicShaper.Shape("المراحل"), 20, new System.Numerics.Vector2(640, 64), 44);
+        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0;
+        for (var y = 20; y < 84; y++)
+            for (var x = 540; x < 900; x++) // right of the language badge
+            {
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (IsBright(arabic.At(x, y))) inkedLit++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (arabic.At(x, y).R < 60) blankDark++;
+                }
+            }
+        Assert.True(inked > 400, $"the laid-out title covers only {inked} pixels");
+        Assert.True(inkedLit > inked * 0.95, $"{inkedLit} of {inked} glyph pixels are lit");
+        Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between the glyphs are background");
+
         // The ranks switched to the Arabic map's mint Arabic-Indic digit sprites.
         Assert.True(RankPixels(english, Mint) < 5);
         Assert.True(RankPixels(arabic, Mint) > 30, $"rank 1 has {RankPixels(arabic, Mint)} mint pixels");

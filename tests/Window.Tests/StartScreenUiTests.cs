@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Window.Tests;
 
@@ -35,48 +32,6 @@ public class StartScreenUiTests
             $"pixel ({x}, {y}) from the top left: expected {expected}, got {got}");
     }
 
-    /// <summary>
-    /// Lays the title out headless with the same font and rectangle and paints its glyph quads
-    /// from the atlas: the coverage each screen pixel should have (rows from the top).
-    /// </summary>
-    private static float[,] ExpectedTitleCoverage(string title)
-    {
-        var font = Font.TryLoad(GameFile("fonts/NotoSansSC-Subset.otf"))!;
-        var ctx = new EngineContext(graphics: new RecordingGraphics(W, H));
-        using var scope = ctx.MakeCurrent();
-        var canvas = ctx.World.Create("c").Add<Canvas>();
-        var obj = ctx.World.Create("t", canvas.Transform);
-        var rt = obj.Add<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = new Vector2(0, -50);
-        rt.SizeDelta = new Vector2(1200, 70);
-        var text = obj.Add<Text>();
-        text.Font = font;
-        text.FontSize = 48;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Value = title;
-        ctx.Step(1f / 30);
-        var cover = new float[H, W];
-        foreach (var call in ((RecordingGraphics)ctx.Graphics).Of(DrawKind.Mesh))
-        {
-            var page = call.Texture!;
-            for (var q = 0; q + 3 < call.Vertices.Length; q += 4)
-            {
-                var (a, c) = (call.Vertices[q], call.Vertices[q + 2]);
-                for (var y = (int)a.Position.Y; y < (int)c.Position.Y; y++)
-                    for (var x = (int)a.Position.X; x < (int)c.Position.X; x++)
-                    {
-                        var u = a.Uv.X + (x + 0.5f - a.Position.X) / (c.Position.X - a.Position.X) * (c.Uv.X - a.Uv.X);
-                        var v = a.Uv.Y + (y + 0.5f - a.Position.Y) / (c.Position.Y - a.Position.Y) * (c.Uv.Y - a.Uv.Y);
-                        var px = Math.Clamp((int)(u * page.Width), 0, page.Width - 1);
-                        var py = Math.Clamp((int)(v * page.Height), 0, page.Height - 1);
-                        cover[H - 1 - y, x] = Math.Max(cover[H - 1 - y, x], page.GetPixel(px, py).a);
-                    }
-            }
-        }
-        return cover;
-    }
-
     [WindowFact]
     public void The_title_shows_the_chinese_glyphs_of_the_font_and_the_panel_sits_where_the_layout_says()
     {
@@ -84,7 +39,7 @@ public class StartScreenUiTests
 
         // Every pixel of the title band either is inked where the font's glyphs are, or is background
         // where they are not: "?" or empty boxes in place of the CJK characters would miss by far.
-        var cover = ExpectedTitleCoverage("LuaHost 示例游戏 · The sample game");
+        var cover = TextCoverage.Expected("LuaHost 示例游戏 · The sample game", 50, new Vector2(1200, 70), 48);
         int inked = 0, inkedRight = 0, blank = 0, blankRight = 0, cjkInk = 0;
         for (var y = 50; y < 120; y++)
             for (var x = 0; x < W; x++)
