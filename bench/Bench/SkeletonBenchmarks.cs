@@ -92,9 +92,9 @@ public class SkeletonBenchmarks
         for (var i = 0; i < Characters; i++)
         {
             var sk = _skeletons[i];
+            // What a skeleton renderer does each frame.
             _players[i].Update(1f / 30f);
-            sk.SetBonesToSetupPose();
-            _players[i].Apply(sk);
+            _players[i].Pose(sk);
             sk.UpdateWorldTransform();
             _lists[i].Build(sk, _toWorld[i], Color.white);
             n += _lists[i].VertexCount;

@@ -41,7 +41,7 @@ public abstract class Attachment(string name)
 /// <summary>A textured rectangle placed on its bone.</summary>
 public sealed class QuadAttachment : Attachment
 {
-    private AtlasRegion _region;
+    private readonly AtlasRegion _region;
 
     public QuadAttachment(string name, AtlasRegion region) : base(name)
     {

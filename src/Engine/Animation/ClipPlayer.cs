@@ -115,6 +115,22 @@ public sealed class ClipPlayer(SkeletonData data)
             e?.Clip.Apply(skeleton, e.Time, e.Loop);
     }
 
+    /// <summary>
+    /// The setup pose with every track on top, in one pass over the bones per track: the same
+    /// result as <see cref="Skeleton.SetBonesToSetupPose"/> followed by <see cref="Apply"/>.
+    /// </summary>
+    public void Pose(Skeleton skeleton)
+    {
+        var fromSetup = true;
+        foreach (var e in _tracks)
+        {
+            if (e is null) continue;
+            e.Clip.Pose(skeleton, e.Time, e.Loop, fromSetup);
+            fromSetup = false;
+        }
+        if (fromSetup) skeleton.SetBonesToSetupPose();
+    }
+
     private void Ensure(int track)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(track);

@@ -37,11 +37,12 @@ public sealed class Bone
         ScaleY = Data.ScaleY;
     }
 
-    /// <summary>Composes the local values with the parent's transform (the parent must be up to date).</summary>
-    internal void UpdateWorld()
+    /// <summary>
+    /// Composes the local values with the parent's transform (the parent must be up to date);
+    /// <paramref name="sin"/> and <paramref name="cos"/> are those of <see cref="Rotation"/>.
+    /// </summary>
+    internal void UpdateWorld(float sin, float cos)
     {
-        float sin = 0f, cos = 1f;
-        if (Rotation != 0f) (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 180f));
         float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
         if (Parent is not { } p)
         {
@@ -183,6 +184,21 @@ public sealed class Skeleton
     /// <summary>Recomputes every bone's skeleton-space transform (bones are stored parents first).</summary>
     public void UpdateWorldTransform()
     {
-        foreach (var b in Bones) b.UpdateWorld();
+        var bones = Bones;
+        var n = bones.Length;
+        if (_sin.Length < n)
+        {
+            _sin = new float[(n + Turns.Step - 1) / Turns.Step * Turns.Step];
+            _cos = new float[_sin.Length];
+        }
+        var sin = _sin;
+        var cos = _cos;
+        // All the turns at once, a vector of bones a step (the padding past the last bone is spare).
+        for (var i = 0; i < n; i++) sin[i] = bones[i].Rotation * (MathF.PI / 180f);
+        Turns.SinCos(sin, cos);
+        for (var i = 0; i < n; i++) bones[i].UpdateWorld(sin[i], cos[i]);
     }
+
+    private float[] _sin = [];
+    private float[] _cos = [];
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Rendering;
 
 namespace Engine.Animation;
@@ -8,7 +11,9 @@ public readonly record struct DrawBatch(Texture Texture, bool PremultipliedAlpha
 
 /// <summary>
 /// The triangles of a posed skeleton, in draw order, with consecutive slots on the same texture
-/// merged into one batch. The buffers are reused from build to build.
+/// merged into one batch. The buffers are reused from build to build, and while the skeleton
+/// shows the same attachments in the same order as in the last build only what moves is
+/// rewritten: quad corners (and their colour when it changed), and every vertex of a mesh.
 /// </summary>
 public sealed class SkeletonDrawList
 {
@@ -17,6 +22,26 @@ public sealed class SkeletonDrawList
     private readonly List<DrawBatch> _batches = [];
     private int _vertexCount;
     private int _indexCount;
+
+    // One entry per draw-order place of the last full build; -1 until there is one.
+    private Placed[] _placed = [];
+    private int _placedCount = -1;
+    private Texture? _placedOverride;
+
+    private enum Kind : byte { Skipped, Quad, Mesh }
+
+    private struct Placed
+    {
+        public Slot Slot;
+        public Attachment? Attachment;
+        public AtlasPage? Page;
+        public Texture? Texture;
+        public Vector128<float> Color;
+        public int VertexStart;
+        public int IndexStart;
+        public Kind Kind;
+        public bool PremultipliedAlpha;
+    }
 
     public ReadOnlyMemory<MeshVertex> Vertices => _vertices.AsMemory(0, _vertexCount);
     public ReadOnlyMemory<int> Indices => _indices.AsMemory(0, _indexCount);
@@ -30,20 +55,87 @@ public sealed class SkeletonDrawList
     /// </summary>
     public void Build(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture = null)
     {
+        if (!Refresh(skeleton, toTarget, tint, overrideTexture)) Rebuild(skeleton, toTarget, tint, overrideTexture);
+    }
+
+    /// <summary>Draws every batch, one mesh call each.</summary>
+    public void Submit(IGraphicsBackend graphics)
+    {
+        foreach (var b in _batches)
+            graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount) });
+    }
+
+    // Rewrites the moving parts in place; false (having written nothing that a rebuild keeps) as
+    // soon as anything that shapes the layout differs from the last full build.
+    private bool Refresh(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture)
+    {
+        var order = skeleton.DrawOrderArray;
+        if (order.Length != _placedCount || !ReferenceEquals(overrideTexture, _placedOverride)) return false;
+        var placed = _placed;
+        var vs = _vertices;
+        var columns = new Columns(toTarget);
+        for (var s = 0; s < order.Length; s++)
+        {
+            ref var p = ref placed[s];
+            var slot = order[s];
+            if (!ReferenceEquals(slot, p.Slot) || !ReferenceEquals(slot.Attachment, p.Attachment)) return false;
+            if (p.Kind == Kind.Skipped) continue;
+            if (p.Texture!.IsDestroyed || p.Page!.PremultipliedAlpha != p.PremultipliedAlpha) return false;
+            var k = new Affine(slot.Bone, columns);
+            if (p.Kind == Kind.Quad)
+            {
+                var q = Unsafe.As<QuadAttachment>(p.Attachment!);
+                // Offsets always holds four corners; VertexStart was laid out with room for them.
+                ref var o = ref MemoryMarshal.GetArrayDataReference(q.Offsets);
+                ref var v = ref vs[p.VertexStart];
+                k.Place(ref v, o, Unsafe.Add(ref o, 1));
+                k.Place(ref Unsafe.Add(ref v, 1), Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
+                k.Place(ref Unsafe.Add(ref v, 2), Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
+                k.Place(ref Unsafe.Add(ref v, 3), Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
+                var color = Tinted(tint, slot.Color, q.Color);
+                if (!Vector128.EqualsAll(color, p.Color))
+                {
+                    p.Color = color;
+                    var c = AsColor(color);
+                    v.Color = c;
+                    Unsafe.Add(ref v, 1).Color = c;
+                    Unsafe.Add(ref v, 2).Color = c;
+                    Unsafe.Add(ref v, 3).Color = c;
+                }
+            }
+            else
+            {
+                var m = (MeshAttachment)p.Attachment!;
+                WriteMesh(m, k, tint * slot.Color * m.Color, p.VertexStart, p.IndexStart);
+            }
+        }
+        return true;
+    }
+
+    private void Rebuild(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture)
+    {
         _vertexCount = 0;
         _indexCount = 0;
         _batches.Clear();
+        var order = skeleton.DrawOrderArray;
+        if (_placed.Length < order.Length) _placed = new Placed[order.Length];
+        _placedCount = order.Length;
+        _placedOverride = overrideTexture;
         Texture? batchTexture = null;
         var batchPma = false;
         var batchStart = 0;
-        var order = skeleton.DrawOrderArray;
+        var columns = new Columns(toTarget);
         for (var s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             var a = slot.Attachment;
+            ref var p = ref _placed[s];
+            p = new Placed { Slot = slot, Attachment = a, Kind = Kind.Skipped };
             if (a?.Region is not { } region) continue;
             var texture = overrideTexture ?? region.Page.Texture;
             if (texture.IsDestroyed) continue;
+            // Only the two drawing kinds keep their layout; any other kind is laid out afresh each build.
+            if (a is not (QuadAttachment or MeshAttachment)) _placedCount = -1;
             if (!ReferenceEquals(texture, batchTexture))
             {
                 if (batchTexture is not null && _indexCount > batchStart) _batches.Add(new DrawBatch(batchTexture, batchPma, batchStart, _indexCount - batchStart));
@@ -51,22 +143,32 @@ public sealed class SkeletonDrawList
                 batchPma = region.Page.PremultipliedAlpha;
                 batchStart = _indexCount;
             }
-            float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
+            p.Page = region.Page;
+            p.Texture = texture;
+            p.PremultipliedAlpha = region.Page.PremultipliedAlpha;
+            p.VertexStart = _vertexCount;
+            p.IndexStart = _indexCount;
             // Bone space straight to the target: the bone's affine map followed by the target's.
-            var bone = slot.Bone;
-            var k = new Affine(bone, toTarget);
+            var k = new Affine(slot.Bone, columns);
             if (a is QuadAttachment q)
             {
-                var color = tint * slot.Color * q.Color;
+                p.Kind = Kind.Quad;
+                p.Color = Tinted(tint, slot.Color, q.Color);
+                var color = AsColor(p.Color);
+                float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
                 Reserve(4, 6);
                 var o = q.Offsets;
                 var b = _vertexCount;
                 var vs = _vertices;
                 // Corners go bottom-left, bottom-right, top-right, top-left; texture v counts from the bottom.
-                vs[b] = new MeshVertex(k.Apply(o[0], o[1]), new Vector2(u, 1f - v2), color);
-                vs[b + 1] = new MeshVertex(k.Apply(o[2], o[3]), new Vector2(u2, 1f - v2), color);
-                vs[b + 2] = new MeshVertex(k.Apply(o[4], o[5]), new Vector2(u2, 1f - v), color);
-                vs[b + 3] = new MeshVertex(k.Apply(o[6], o[7]), new Vector2(u, 1f - v), color);
+                vs[b] = new MeshVertex(default, new Vector2(u, 1f - v2), color);
+                vs[b + 1] = new MeshVertex(default, new Vector2(u2, 1f - v2), color);
+                vs[b + 2] = new MeshVertex(default, new Vector2(u2, 1f - v), color);
+                vs[b + 3] = new MeshVertex(default, new Vector2(u, 1f - v), color);
+                k.Place(ref vs[b], o[0], o[1]);
+                k.Place(ref vs[b + 1], o[2], o[3]);
+                k.Place(ref vs[b + 2], o[4], o[5]);
+                k.Place(ref vs[b + 3], o[6], o[7]);
                 _vertexCount += 4;
                 var ix = _indices;
                 var i = _indexCount;
@@ -80,50 +182,71 @@ public sealed class SkeletonDrawList
             }
             else if (a is MeshAttachment m)
             {
-                var color = tint * slot.Color * m.Color;
-                var n = m.PointCount;
-                Reserve(n, m.Triangles.Length);
-                var b = _vertexCount;
-                var p = m.Points;
-                var uv = m.RegionUVs;
-                for (var i = 0; i < n; i++)
-                {
-                    var pu = u + uv[i * 2] * (u2 - u);
-                    var pv = v + uv[i * 2 + 1] * (v2 - v);
-                    _vertices[_vertexCount++] = new MeshVertex(k.Apply(p[i * 2], p[i * 2 + 1]), new Vector2(pu, 1f - pv), color);
-                }
-                foreach (var t in m.Triangles) _indices[_indexCount++] = b + t;
+                p.Kind = Kind.Mesh;
+                Reserve(m.PointCount, m.Triangles.Length);
+                WriteMesh(m, k, tint * slot.Color * m.Color, _vertexCount, _indexCount);
+                _vertexCount += m.PointCount;
+                _indexCount += m.Triangles.Length;
             }
         }
         if (batchTexture is not null && _indexCount > batchStart) _batches.Add(new DrawBatch(batchTexture, batchPma, batchStart, _indexCount - batchStart));
     }
 
-    /// <summary>Draws every batch, one mesh call each.</summary>
-    public void Submit(IGraphicsBackend graphics)
+    // Every vertex and index of a mesh: its points and coordinates may change in place between builds.
+    private void WriteMesh(MeshAttachment m, in Affine k, Color color, int vertexStart, int indexStart)
     {
-        foreach (var b in _batches)
-            graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount) });
+        var region = m.Region!;
+        float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
+        var n = m.PointCount;
+        var p = m.Points;
+        var uv = m.RegionUVs;
+        var vs = _vertices;
+        for (var i = 0; i < n; i++)
+        {
+            var pu = u + uv[i * 2] * (u2 - u);
+            var pv = v + uv[i * 2 + 1] * (v2 - v);
+            ref var vertex = ref vs[vertexStart + i];
+            vertex = new MeshVertex(default, new Vector2(pu, 1f - pv), color);
+            k.Place(ref vertex, p[i * 2], p[i * 2 + 1]);
+        }
+        var ix = _indices;
+        var tris = m.Triangles;
+        for (var i = 0; i < tris.Length; i++) ix[indexStart + i] = vertexStart + tris[i];
     }
 
-    /// <summary>A bone's map composed with the target's: bone-space x, y to target x, y, z.</summary>
+    // tint * slot * attachment colour, the channels side by side.
+    private static Vector128<float> Tinted(Color tint, Color slot, Color attachment) =>
+        Unsafe.As<Color, Vector128<float>>(ref tint) * Unsafe.As<Color, Vector128<float>>(ref slot) * Unsafe.As<Color, Vector128<float>>(ref attachment);
+
+    private static Color AsColor(Vector128<float> v) => Unsafe.As<Vector128<float>, Color>(ref v);
+
+    /// <summary>The x, y and translation columns of the target map (x, y, z and a spare 0).</summary>
+    private readonly struct Columns(in Matrix4x4 m)
+    {
+        public readonly Vector128<float> X = Vector128.Create(m.M11, m.M12, m.M13, 0f);
+        public readonly Vector128<float> Y = Vector128.Create(m.M21, m.M22, m.M23, 0f);
+        public readonly Vector128<float> T = Vector128.Create(m.M41, m.M42, m.M43, 0f);
+    }
+
+    /// <summary>
+    /// A bone's map composed with the target's: bone-space x, y to target x, y, z. Each lane adds
+    /// its products in the same order as the scalar sums m.M11 * a + m.M21 * c (+ m.M41) would.
+    /// </summary>
     private readonly struct Affine
     {
-        private readonly float _xa, _xb, _xt, _ya, _yb, _yt, _za, _zb, _zt;
+        private readonly Vector128<float> _x, _y, _t;
 
-        public Affine(Bone bone, in Matrix4x4 m)
+        public Affine(Bone bone, in Columns m)
         {
-            _xa = m.M11 * bone.A + m.M21 * bone.C;
-            _xb = m.M11 * bone.B + m.M21 * bone.D;
-            _xt = m.M11 * bone.WorldX + m.M21 * bone.WorldY + m.M41;
-            _ya = m.M12 * bone.A + m.M22 * bone.C;
-            _yb = m.M12 * bone.B + m.M22 * bone.D;
-            _yt = m.M12 * bone.WorldX + m.M22 * bone.WorldY + m.M42;
-            _za = m.M13 * bone.A + m.M23 * bone.C;
-            _zb = m.M13 * bone.B + m.M23 * bone.D;
-            _zt = m.M13 * bone.WorldX + m.M23 * bone.WorldY + m.M43;
+            _x = m.X * bone.A + m.Y * bone.C;
+            _y = m.X * bone.B + m.Y * bone.D;
+            _t = m.X * bone.WorldX + m.Y * bone.WorldY + m.T;
         }
 
-        public Vector3 Apply(float x, float y) => new(_xa * x + _xb * y + _xt, _ya * x + _yb * y + _yt, _za * x + _zb * y + _zt);
+        /// <summary>Writes the target position of bone-space (x, y) into <paramref name="vertex"/>, leaving the rest.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Place(ref MeshVertex vertex, float x, float y) =>
+            vertex.Position = (_x * Vector128.Create(x) + _y * Vector128.Create(y) + _t).AsVector3();
     }
 
     private void Reserve(int vertices, int indices)

@@ -48,9 +48,8 @@ public class SkeletonImage : Graphic
     public void Pose()
     {
         if (!Ensure()) return;
-        _skeleton!.SetBonesToSetupPose();
-        _player!.Apply(_skeleton);
-        _skeleton.UpdateWorldTransform();
+        _player!.Pose(_skeleton!);
+        _skeleton!.UpdateWorldTransform();
         SetDirty();
     }
 
@@ -79,8 +78,7 @@ public class SkeletonImage : Graphic
         _skeleton = new Skeleton(Data);
         _player = new ClipPlayer(Data);
         if (StartClip is not null) _player.Play(0, StartClip, StartLooping);
-        _skeleton.SetBonesToSetupPose();
-        _player.Apply(_skeleton);
+        _player.Pose(_skeleton);
         _skeleton.UpdateWorldTransform();
         return true;
     }

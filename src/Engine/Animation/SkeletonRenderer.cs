@@ -64,9 +64,8 @@ public class SkeletonRenderer : Renderer
     public void Pose()
     {
         if (!EnsureSkeleton()) return;
-        _skeleton!.SetBonesToSetupPose();
-        _player!.Apply(_skeleton);
-        _skeleton.UpdateWorldTransform();
+        _player!.Pose(_skeleton!);
+        _skeleton!.UpdateWorldTransform();
     }
 
     /// <summary>Skeleton space to world space.</summary>
