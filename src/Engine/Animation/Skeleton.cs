@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Animation;
 
@@ -17,13 +18,17 @@ public sealed class Bone
 
     public float X, Y, Rotation, ScaleX, ScaleY;
 
+    // The skeleton-space map as vectors: (a, b, c, d) and (x, y, spare, spare).
+    internal Vector128<float> Linear;
+    internal Vector128<float> Origin;
+
     /// <summary>Skeleton-space linear part (columns: the bone's x and y axes) and origin.</summary>
-    public float A { get; private set; }
-    public float B { get; private set; }
-    public float C { get; private set; }
-    public float D { get; private set; }
-    public float WorldX { get; private set; }
-    public float WorldY { get; private set; }
+    public float A => Linear.GetElement(0);
+    public float B => Linear.GetElement(1);
+    public float C => Linear.GetElement(2);
+    public float D => Linear.GetElement(3);
+    public float WorldX => Origin.GetElement(0);
+    public float WorldY => Origin.GetElement(1);
 
     /// <summary>The bone's x axis direction in skeleton space, in degrees.</summary>
     public float WorldRotation => MathF.Atan2(C, A) * 180f / MathF.PI;
@@ -43,20 +48,20 @@ public sealed class Bone
     /// </summary>
     internal void UpdateWorld(float sin, float cos)
     {
-        float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
+        // (cos * sx, -sin * sy, sin * sx, cos * sy): the local map's a, b, c, d.
+        var local = Vector128.Create(cos, -sin, sin, cos) * Vector128.Create(ScaleX, ScaleY, ScaleX, ScaleY);
         if (Parent is not { } p)
         {
-            A = la; B = lb; C = lc; D = ld;
-            WorldX = X;
-            WorldY = Y;
+            Linear = local;
+            Origin = Vector128.Create(X, Y, 0f, 0f);
             return;
         }
-        A = p.A * la + p.B * lc;
-        B = p.A * lb + p.B * ld;
-        C = p.C * la + p.D * lc;
-        D = p.C * lb + p.D * ld;
-        WorldX = p.A * X + p.B * Y + p.WorldX;
-        WorldY = p.C * X + p.D * Y + p.WorldY;
+        // Lane by lane the sums the scalar products would make: a = pa * la + pb * lc, b = pa * lb + pb * ld,
+        // c = pc * la + pd * lc, d = pc * lb + pd * ld; x = pa * X + pb * Y + px, y = pc * X + pd * Y + py.
+        var pl = p.Linear;
+        Linear = Vector128.Shuffle(pl, Vector128.Create(0, 0, 2, 2)) * Vector128.Shuffle(local, Vector128.Create(0, 1, 0, 1))
+            + Vector128.Shuffle(pl, Vector128.Create(1, 1, 3, 3)) * Vector128.Shuffle(local, Vector128.Create(2, 3, 2, 3));
+        Origin = Vector128.Shuffle(pl, Vector128.Create(0, 2, 0, 2)) * X + Vector128.Shuffle(pl, Vector128.Create(1, 3, 1, 3)) * Y + p.Origin;
     }
 
     /// <summary>A bone-space point in skeleton space.</summary>

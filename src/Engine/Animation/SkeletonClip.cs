@@ -171,25 +171,32 @@ public sealed class SkeletonClip(string name, float duration)
         Span<KeyPoint> at = groups.Length <= 16 ? stackalloc KeyPoint[16] : new KeyPoint[groups.Length];
         for (var g = 0; g < groups.Length; g++) at[g] = KeyPoint.Find(groups[g], time);
         var keyed = plan.Bones;
+        if (fromSetup) PoseFromSetup(bones, keyed, at);
+        else PoseKeyed(bones, keyed, at);
+        foreach (var t in Slots) t.Apply(skeleton, time);
+    }
+
+    // Every channel of every bone: the setup value, plus the key where a track sets it.
+    private static void PoseFromSetup(Bone[] bones, BoneKeys[] keyed, ReadOnlySpan<KeyPoint> at)
+    {
         for (var i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
-            var d = bone.Data;
             if (i >= keyed.Length)
             {
-                if (fromSetup) bone.SetToSetupPose();
+                bone.SetToSetupPose();
                 continue;
             }
+            var d = bone.Data;
             ref readonly var k = ref keyed[i];
-            if (k.Turn is { } turn) bone.Rotation = d.Rotation + at[k.TurnGroup].Value(turn, 1, 0);
-            else if (fromSetup) bone.Rotation = d.Rotation;
+            bone.Rotation = k.Turn is { } turn ? d.Rotation + at[k.TurnGroup].Value(turn, 1, 0) : d.Rotation;
             if (k.Move is { } move)
             {
                 var ka = at[k.MoveGroup];
                 bone.X = d.X + ka.Value(move, 2, 0);
                 bone.Y = d.Y + ka.Value(move, 2, 1);
             }
-            else if (fromSetup)
+            else
             {
                 bone.X = d.X;
                 bone.Y = d.Y;
@@ -200,13 +207,36 @@ public sealed class SkeletonClip(string name, float duration)
                 bone.ScaleX = d.ScaleX * ka.Value(scale, 2, 0);
                 bone.ScaleY = d.ScaleY * ka.Value(scale, 2, 1);
             }
-            else if (fromSetup)
+            else
             {
                 bone.ScaleX = d.ScaleX;
                 bone.ScaleY = d.ScaleY;
             }
         }
-        foreach (var t in Slots) t.Apply(skeleton, time);
+    }
+
+    // Only the channels a track sets, as a higher track does over a lower one.
+    private static void PoseKeyed(Bone[] bones, BoneKeys[] keyed, ReadOnlySpan<KeyPoint> at)
+    {
+        for (var i = 0; i < keyed.Length; i++)
+        {
+            ref readonly var k = ref keyed[i];
+            var bone = bones[i];
+            var d = bone.Data;
+            if (k.Turn is { } turn) bone.Rotation = d.Rotation + at[k.TurnGroup].Value(turn, 1, 0);
+            if (k.Move is { } move)
+            {
+                var ka = at[k.MoveGroup];
+                bone.X = d.X + ka.Value(move, 2, 0);
+                bone.Y = d.Y + ka.Value(move, 2, 1);
+            }
+            if (k.Scale is { } scale)
+            {
+                var ka = at[k.ScaleGroup];
+                bone.ScaleX = d.ScaleX * ka.Value(scale, 2, 0);
+                bone.ScaleY = d.ScaleY * ka.Value(scale, 2, 1);
+            }
+        }
     }
 
     /// <summary>

@@ -74,13 +74,25 @@ public sealed class SkeletonDrawList
         var placed = _placed;
         var vs = _vertices;
         var columns = new Columns(toTarget);
+        Texture? texture = null;
+        AtlasPage? page = null;
         for (var s = 0; s < order.Length; s++)
         {
             ref var p = ref placed[s];
             var slot = order[s];
             if (!ReferenceEquals(slot, p.Slot) || !ReferenceEquals(slot.Attachment, p.Attachment)) return false;
             if (p.Kind == Kind.Skipped) continue;
-            if (p.Texture!.IsDestroyed || p.Page!.PremultipliedAlpha != p.PremultipliedAlpha) return false;
+            // Neighbours mostly share a page: each change of texture or page is checked once.
+            if (!ReferenceEquals(p.Texture, texture))
+            {
+                texture = p.Texture!;
+                if (texture.IsDestroyed) return false;
+            }
+            if (!ReferenceEquals(p.Page, page))
+            {
+                page = p.Page!;
+                if (page.PremultipliedAlpha != p.PremultipliedAlpha) return false;
+            }
             var k = new Affine(slot.Bone, columns);
             if (p.Kind == Kind.Quad)
             {
