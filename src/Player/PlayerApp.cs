@@ -95,7 +95,8 @@ public static class PlayerApp
             var host = new FrameHost(new FrameBackend(input, backend.Graphics, backend.Clock));
             var context = host.Context;
             using var current = context.MakeCurrent();
-            if (backend is RaylibPlatform window) context.Audio.Backend = window.Audio;
+            if (options.AudioLog) context.Audio.Backend = new Engine.Audio.LoggingAudio();
+            else if (backend is RaylibPlatform window) context.Audio.Backend = window.Audio;
             HostBoot.Prepare();
 
             var device = SimulatedDevice.Create(deviceSettings);

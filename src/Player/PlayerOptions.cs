@@ -22,6 +22,9 @@ public sealed record PlayerOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Log each sound started, stopped or changed, in place of playing it.</summary>
+    public bool AudioLog { get; init; }
+
     /// <summary>A development run: the scripts keep Lua's debug library and number sprites answer the space key.</summary>
     public bool Development { get; init; }
 
@@ -123,6 +126,11 @@ public static class CommandLine
             Description = "Run the same frame loop without a window.",
         };
 
+        var audioLog = new Option<bool>("--audio-log")
+        {
+            Description = "Write each sound the game starts, stops or changes (clip, volume, pitch) to the log instead of playing it.",
+        };
+
         var dev = new Option<bool>("--dev")
         {
             Description = "A development run: the scripts keep Lua's debug library.",
@@ -218,7 +226,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -255,6 +263,7 @@ public static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = shot is null ? null : Path.GetFullPath(shot),
             Headless = isHeadless,
+            AudioLog = result.GetValue(audioLog),
             Development = result.GetValue(dev),
             LuaMemoryLimit = result.GetValue(luaMemory) is long mb ? mb << 20 : PlayerOptions.DefaultLuaMemoryLimit,
             Release = result.GetValue(release),

@@ -131,7 +131,7 @@ public class CommandLineTests
 
         Assert.False(parsed.ShouldRun);
         Assert.Equal(CommandLine.ExitOk, parsed.ExitCode);
-        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--dev", "--lua-memory", "--update-url", "--script-limit", "--release" })
+        foreach (var name in new[] { "--game", "--data", "--frames", "--screenshot", "--headless", "--audio-log", "--dev", "--lua-memory", "--update-url", "--script-limit", "--release" })
             Assert.Contains(name, parsed.Output);
     }
 

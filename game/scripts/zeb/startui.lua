@@ -1,6 +1,7 @@
 -- The start screen's UI: the panel fades and scales in, its buttons shrink while pressed, one
--- plays the rewarded video, one opens the settings panel, a row of buttons opens the other
--- screens, and a corner label shows the window size.
+-- plays the rewarded video, one opens the settings panel (with the music and effects switches of
+-- the sound manager), a row of buttons opens the other screens, and a corner label shows the
+-- window size.
 local M = {}
 
 local Tweening = Engine.Tweens.Tweening
@@ -55,6 +56,7 @@ function M.start(screens, platform)
         XDebug.Log(LOG .. "settings closed")
         settings:SetActive(false)
     end)
+    M.switches(settings)
 
     -- The panel's row holds the first four screens; each further four get a copy of that row
     -- above the one before, with copies of its first button.
@@ -88,6 +90,39 @@ function M.start(screens, platform)
     end
 
     sizeLabel = UIFind.Text(UIFind.Named("SizeLabel"))
+end
+
+-- The music and effects switches flip the sound manager's switches, which the screens' music and
+-- effects go through; each shows the manager's state in its fill, green when on (the button
+-- itself tints its frame while pressed).
+local ON = { r = 0x50 / 255, g = 0xC8 / 255, b = 0x78 / 255, a = 1 }
+local OFF = { r = 0x5A / 255, g = 0x62 / 255, b = 0x70 / 255, a = 1 }
+
+function M.switches(settings)
+    local music = child(settings, "MusicSwitch")
+    local sfx = child(settings, "SfxSwitch")
+    local function show(go, title, on)
+        UIFind.Image(child(go, "Fill")).Color = on and ON or OFF
+        UIFind.Text(child(go, "Label")).Value = title .. (on and "开 on" or "关 off")
+    end
+    local function refresh()
+        local sm = NR.SoundManager.Instance
+        show(music, "音乐 Music: ", sm.MusicOn)
+        show(sfx, "音效 Effects: ", sm.SfxOn)
+    end
+    pressable(music, function(data)
+        local sm = NR.SoundManager.Instance
+        sm:OnMusic(not sm.MusicOn)
+        XDebug.Log(LOG .. "music " .. (sm.MusicOn and "on" or "off"))
+        refresh()
+    end)
+    pressable(sfx, function(data)
+        local sm = NR.SoundManager.Instance
+        sm:OnSound(not sm.SfxOn)
+        XDebug.Log(LOG .. "effects " .. (sm.SfxOn and "on" or "off"))
+        refresh()
+    end)
+    refresh()
 end
 
 -- The corner label follows the window: the canvas is adapted and the label pinned to its corner.

@@ -137,3 +137,34 @@ public sealed class RecordingAudio : NullAudio
     protected override void OnApply(NullVoice voice) => _events.Add(new(AudioEventKind.Change, voice.Clip.Name, voice.Settings));
     protected override void OnDispose(NullVoice voice) => _events.Add(new(AudioEventKind.Release, voice.Clip.Name, voice.Settings));
 }
+
+/// <summary>
+/// A <see cref="NullAudio"/> that writes each start and stop to the log, and each change of
+/// volume, pitch or looping (not of place, which moves every frame): hearing a game without a
+/// sound device.
+/// </summary>
+public sealed class LoggingAudio : NullAudio
+{
+    private readonly Dictionary<NullVoice, VoiceSettings> _told = [];
+
+    protected override void OnPlay(NullVoice voice) => Tell("play", voice);
+
+    protected override void OnStop(NullVoice voice) => Logging.Log.Info("audio: stop " + voice.Clip.Name);
+
+    protected override void OnApply(NullVoice voice)
+    {
+        var s = voice.Settings;
+        if (_told.TryGetValue(voice, out var was) && was.Volume == s.Volume && was.Pitch == s.Pitch && was.Looping == s.Looping) return;
+        Tell("change", voice);
+    }
+
+    protected override void OnDispose(NullVoice voice) => _told.Remove(voice);
+
+    private void Tell(string what, NullVoice voice)
+    {
+        var s = voice.Settings;
+        _told[voice] = s;
+        Logging.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "audio: {0} {1} at volume {2:0.###}, pitch {3:0.###}{4}", what, voice.Clip.Name, s.Volume, s.Pitch, s.Looping ? ", looping" : ""));
+    }
+}

@@ -101,3 +101,31 @@ public class SoundTests
         Assert.False(s.IsPlaying);
     }
 }
+
+public class LoggingAudioTests
+{
+    [Fact]
+    public void Starts_stops_and_changes_of_loudness_are_logged_but_not_moves()
+    {
+        using var log = new Engine.Logging.CapturingSink();
+        using var audio = new LoggingAudio();
+        var v = audio.CreateVoice(SoundTests.Clip("tell-me"));
+        v.Play(new VoiceSettings(0.5f, 0f, 1f, true));
+        v.Apply(new VoiceSettings(0.5f, -0.3f, 1f, true)); // moved only
+        v.Apply(new VoiceSettings(0.25f, -0.3f, 1.5f, true));
+        v.Apply(new VoiceSettings(0.25f, 0.4f, 1.5f, false));
+        v.Stop();
+        v.Dispose();
+        var again = audio.CreateVoice(SoundTests.Clip("tell-me"));
+        again.Play(new VoiceSettings(1f, 0f, 1f, false));
+        Assert.Equal(
+            [
+                "audio: play tell-me at volume 0.5, pitch 1, looping",
+                "audio: change tell-me at volume 0.25, pitch 1.5, looping",
+                "audio: change tell-me at volume 0.25, pitch 1.5",
+                "audio: stop tell-me",
+                "audio: play tell-me at volume 1, pitch 1",
+            ],
+            log.Texts(Engine.Logging.LogLevel.Info).Where(t => t.Contains("tell-me", StringComparison.Ordinal)));
+    }
+}

@@ -1,6 +1,7 @@
 -- Two skeletal characters, costume sets that dress and then repack them (one draw batch each
 -- once every shown part comes from the repacked page), a ponytail on swing bones, a prize wheel
--- and music with its switches.
+-- and music and effects that follow the switches of the start screen's settings panel (the m and
+-- s keys flip them here too).
 local character = {}
 
 local CostumeWaper = Karvo.CostumeWaper
@@ -65,8 +66,9 @@ function character.enter()
     for _, name in ipairs({ "Hero", "Robot" }) do
         CostumeWaper.Set_Optimize_Listener(Find(name), function() XDebug.Log("character: " .. name .. " optimised") end)
     end
-    NR.SoundManager.Instance:PlayBackgroundMusic(CharacterFind.Source("Music"))
-    XDebug.Log("character: entered")
+    local sm = NR.SoundManager.Instance
+    sm:PlayBackgroundMusic(CharacterFind.Source("Music"))
+    XDebug.Log(string.format("character: entered, music %s, effects %s", onOff(sm.MusicOn), onOff(sm.SfxOn)))
 end
 
 function character.update(dt)
