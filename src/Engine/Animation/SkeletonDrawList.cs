@@ -76,6 +76,7 @@ public sealed class SkeletonDrawList
         var columns = new Columns(toTarget);
         Texture? texture = null;
         AtlasPage? page = null;
+        var meshes = false;
         for (var s = 0; s < order.Length; s++)
         {
             ref var p = ref placed[s];
@@ -93,32 +94,40 @@ public sealed class SkeletonDrawList
                 page = p.Page!;
                 if (page.PremultipliedAlpha != p.PremultipliedAlpha) return false;
             }
-            var k = new Affine(slot.Bone, columns);
-            if (p.Kind == Kind.Quad)
+            // Meshes go in a second pass: a call in this loop would cost the quads their registers.
+            if (p.Kind == Kind.Mesh)
             {
-                var q = Unsafe.As<QuadAttachment>(p.Attachment!);
-                // Offsets always holds four corners; VertexStart was laid out with room for them.
-                ref var o = ref MemoryMarshal.GetArrayDataReference(q.Offsets);
-                ref var v = ref vs[p.VertexStart];
-                k.Place(ref v, o, Unsafe.Add(ref o, 1));
-                k.Place(ref Unsafe.Add(ref v, 1), Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
-                k.Place(ref Unsafe.Add(ref v, 2), Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
-                k.Place(ref Unsafe.Add(ref v, 3), Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
-                var color = Tinted(tint, slot.Color, q.Color);
-                if (!Vector128.EqualsAll(color, p.Color))
-                {
-                    p.Color = color;
-                    var c = AsColor(color);
-                    v.Color = c;
-                    Unsafe.Add(ref v, 1).Color = c;
-                    Unsafe.Add(ref v, 2).Color = c;
-                    Unsafe.Add(ref v, 3).Color = c;
-                }
+                meshes = true;
+                continue;
             }
-            else
+            Affine.Of(slot.Bone, columns, out var ax, out var ay, out var at);
+            var q = Unsafe.As<QuadAttachment>(p.Attachment!);
+            // Offsets always holds four corners; VertexStart was laid out with room for them.
+            ref var o = ref MemoryMarshal.GetArrayDataReference(q.Offsets);
+            ref var v = ref vs[p.VertexStart];
+            Affine.Place(ref v, ax, ay, at, o, Unsafe.Add(ref o, 1));
+            Affine.Place(ref Unsafe.Add(ref v, 1), ax, ay, at, Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
+            Affine.Place(ref Unsafe.Add(ref v, 2), ax, ay, at, Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
+            Affine.Place(ref Unsafe.Add(ref v, 3), ax, ay, at, Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
+            var color = Tinted(tint, slot.Color, q.Color);
+            if (!Vector128.EqualsAll(color, p.Color))
             {
+                p.Color = color;
+                var c = AsColor(color);
+                v.Color = c;
+                Unsafe.Add(ref v, 1).Color = c;
+                Unsafe.Add(ref v, 2).Color = c;
+                Unsafe.Add(ref v, 3).Color = c;
+            }
+        }
+        if (meshes)
+        {
+            for (var s = 0; s < order.Length; s++)
+            {
+                ref var p = ref placed[s];
+                if (p.Kind != Kind.Mesh) continue;
                 var m = (MeshAttachment)p.Attachment!;
-                WriteMesh(m, k, tint * slot.Color * m.Color, p.VertexStart, p.IndexStart);
+                WriteMesh(m, new Affine(p.Slot.Bone, columns), tint * p.Slot.Color * m.Color, p.VertexStart, p.IndexStart);
             }
         }
         return true;
@@ -248,17 +257,22 @@ public sealed class SkeletonDrawList
     {
         private readonly Vector128<float> _x, _y, _t;
 
-        public Affine(Bone bone, in Columns m)
+        public Affine(Bone bone, in Columns m) => Of(bone, m, out _x, out _y, out _t);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Of(Bone bone, in Columns m, out Vector128<float> x, out Vector128<float> y, out Vector128<float> t)
         {
-            _x = m.X * bone.A + m.Y * bone.C;
-            _y = m.X * bone.B + m.Y * bone.D;
-            _t = m.X * bone.WorldX + m.Y * bone.WorldY + m.T;
+            x = m.X * bone.A + m.Y * bone.C;
+            y = m.X * bone.B + m.Y * bone.D;
+            t = m.X * bone.WorldX + m.Y * bone.WorldY + m.T;
         }
 
         /// <summary>Writes the target position of bone-space (x, y) into <paramref name="vertex"/>, leaving the rest.</summary>
+        public void Place(ref MeshVertex vertex, float x, float y) => Place(ref vertex, _x, _y, _t, x, y);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Place(ref MeshVertex vertex, float x, float y) =>
-            vertex.Position = (_x * Vector128.Create(x) + _y * Vector128.Create(y) + _t).AsVector3();
+        public static void Place(ref MeshVertex vertex, Vector128<float> mx, Vector128<float> my, Vector128<float> mt, float x, float y) =>
+            vertex.Position = (mx * Vector128.Create(x) + my * Vector128.Create(y) + mt).AsVector3();
     }
 
     private void Reserve(int vertices, int indices)
