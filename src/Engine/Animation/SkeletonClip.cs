@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Animation;
 
@@ -94,6 +95,7 @@ internal readonly record struct KeyPoint(int Lo, int Hi, float F)
     }
 
     /// <summary>Component <paramref name="c"/> of keys <paramref name="width"/> values wide, at this place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Value(float[] values, int width, int c)
     {
         var a = values[Lo * width + c];
@@ -308,12 +310,15 @@ public sealed class SkeletonClip(string name, float duration)
         public float[][] Times { get; }
         public BoneKeys[] Bones { get; }
 
+        /// <summary>The list still holds the same tracks in the same order.</summary>
         public bool Matches(List<BoneTrack> current)
         {
-            if (current.Count != _source.Length) return false;
-            for (var i = 0; i < _source.Length; i++)
-                if (!ReferenceEquals(current[i], _source[i])) return false;
-            return true;
+            var now = CollectionsMarshal.AsSpan(current);
+            return now.Length == _source.Length && Words(now).SequenceEqual(Words(_source));
         }
+
+        // References side by side as machine words: equal words, the same objects (one block compare).
+        private static ReadOnlySpan<nint> Words(ReadOnlySpan<BoneTrack> tracks) =>
+            MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<BoneTrack, nint>(ref MemoryMarshal.GetReference(tracks)), tracks.Length);
     }
 }

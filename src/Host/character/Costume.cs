@@ -230,10 +230,15 @@ namespace Karvo
             if (MeshRenderer() is { } r) r.SortingLayer = layer_id;
         }
 
-        /// <summary>Sets the skeleton renderer's sorting layer by name.</summary>
+        /// <summary>
+        /// Sets the skeleton renderer's sorting layer by name: the layer's number comes from
+        /// <see cref="NR.SortingLayerNames"/> (an unknown name is logged once and draws on the default layer).
+        /// </summary>
         public override void SetSortLayerName(string layer_name)
         {
-            if (MeshRenderer() is { } r) r.SortingLayerName = layer_name;
+            if (MeshRenderer() is not { } r) return;
+            r.SortingLayerName = layer_name;
+            r.SortingLayer = NR.SortingLayerNames.IdOf(layer_name);
         }
 
         /// <summary>Sets the skeleton renderer's sorting order.</summary>

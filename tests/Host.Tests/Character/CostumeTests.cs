@@ -356,9 +356,15 @@ public sealed class CostumeTests : IDisposable
     public void Sort_layer_calls_reach_the_skeleton_renderer()
     {
         var (avatar, _, renderer) = Avatar();
+        NR.SortingLayerNames.Define("Characters", 6);
         CostumeWaper.Set_Sort_Layer_ID(avatar, 4);
-        CostumeWaper.Set_Sort_Layer_Name(avatar, "Characters");
         CostumeWaper.Set_Sort_Layer_Order(avatar, 9);
-        Assert.Equal((4, "Characters", 9), (renderer.SortingLayer, renderer.SortingLayerName, renderer.SortingOrder));
+        Assert.Equal((4, 9), (renderer.SortingLayer, renderer.SortingOrder));
+        // A name sorts by its layer's number, as a number does.
+        CostumeWaper.Set_Sort_Layer_Name(avatar, "Characters");
+        Assert.Equal((6, "Characters", 9), (renderer.SortingLayer, renderer.SortingLayerName, renderer.SortingOrder));
+        CostumeWaper.Set_Sort_Layer_Name(avatar, "No such layer here");
+        Assert.Equal((0, "No such layer here"), (renderer.SortingLayer, renderer.SortingLayerName));
+        Assert.Contains("Sorting layer \"No such layer here\" is not defined; the default layer is used.", _log.Texts(LogLevel.Warning));
     }
 }
