@@ -5012,7 +5012,7 @@ function Karvo.SkeletonAnimatorInterface:RefreshSkeletonAttachments() end
 ---@param layer_id integer
 function Karvo.SkeletonAnimatorInterface:SetSortLayerID(layer_id) end
 
----Sets the skeleton renderer's sorting layer by name.
+---Sets the skeleton renderer's sorting layer by name: the layer's number comes from `SortingLayerNames` (an unknown name is logged once and draws on the default layer).
 ---@param layer_name string
 function Karvo.SkeletonAnimatorInterface:SetSortLayerName(layer_name) end
 
