@@ -186,6 +186,23 @@ public class LevelsScreenTests
         Assert.True(RankPixels(arabic, Gold) < 5);
     }
 
+    [WindowFact]
+    public void End_jumps_the_leaderboard_to_its_last_row_whose_rank_is_five_number_sprites()
+    {
+        var (run, p) = Shoot("--press", "end@40");
+        Assert.Contains("[info] levels: leaderboard to row 10000\n", run.Output);
+
+        // The last row sits at the list's foot (20 px from the bottom, 4 of padding): rank 10000 is
+        // five gold glyphs, about 20 px each from 900 px across, where the first rows had one or two.
+        const int top = 750 - 20 - 4 - 44, bottom = 750 - 20 - 4;
+        Assert.True(Count(p, 900, top, 920, bottom, Gold) > 30, "no first digit");
+        Assert.True(Count(p, 975, top, 995, bottom, Gold) > 30, "no fifth digit");
+        Assert.Equal(0, Count(p, 1000, top, 1010, bottom, Gold));
+        // The first row on the screen now is rank 9988: four glyphs, so its fifth place is empty.
+        Assert.Equal(0, Count(p, 975, 146, 995, 186, Gold));
+        Assert.True(Count(p, 955, 146, 975, 186, Gold) > 30, "no fourth digit in the first row shown");
+    }
+
     [Fact]
     public void Headless_the_screen_opens_and_logs_its_snap_with_no_error_or_warning()
     {

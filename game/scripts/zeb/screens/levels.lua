@@ -11,6 +11,7 @@ local SceneObject = Engine.Core.SceneObject
 local ArabicShaper = Engine.Shaping.ArabicShaper
 local LOG = "levels: "
 local ROWS = 10000
+local PAGE_ROWS = 12    -- rows a page of the leaderboard shows
 
 -- Texts by language and text id; Arabic is shaped when it is handed out.
 local TEXTS = {
@@ -18,14 +19,14 @@ local TEXTS = {
         [1] = "Levels", [2] = "badge_en", [4] = "Leaderboard",
         [5] = "Speed", [6] = "Power", [7] = "Luck", [8] = "Skill", [9] = "Stamina",
         [10] = "Level stats", [11] = "Shop", [12] = "Tutorial", [13] = "Tap PLAY to start",
-        help = "[Left] [Right] choose a level: %d / %d   [L] language   [Esc] back",
+        help = "[Left] [Right] choose a level: %d / %d   [Up] [Down] [End] ranks   [L] language   [Esc] back",
         player = "Player %d", played = "Level %d: let's go!",
     },
     zh = {
         [1] = "关卡", [2] = "badge_zh", [4] = "排行榜",
         [5] = "速度", [6] = "力量", [7] = "运气", [8] = "技巧", [9] = "耐力",
         [10] = "关卡属性", [11] = "商店", [12] = "新手引导", [13] = "点击“开始”进入关卡",
-        help = "[Left] [Right] 选关：%d / %d   [L] 语言   [Esc] 返回",
+        help = "[Left] [Right] 选关：%d / %d   [Up] [Down] [End] 排名   [L] 语言   [Esc] 返回",
         player = "玩家 %d", played = "第 %d 关：出发！",
     },
     ar = {
@@ -36,7 +37,7 @@ local TEXTS = {
         help = function(page, count)
             local S = ArabicShaper.Shape
             return "[Left] [Right] " .. S(string.format("اختر مرحلة: %d / %d", page, count), true)
-                .. "   [L] " .. S("اللغة") .. "   [Esc] " .. S("رجوع")
+                .. "   [Up] [Down] [End] " .. S("الترتيب") .. "   [L] " .. S("اللغة") .. "   [Esc] " .. S("رجوع")
         end,
         player = "لاعب %d", played = "المرحلة %d: هيا!",
     },
@@ -230,6 +231,14 @@ function levels.update(dt)
         ScrollWaper.Set_Scroll_Snap(ui.cards, page - 2)
     elseif PlayerInput.WasKeyPressed("right") and page < count then
         ScrollWaper.Set_Scroll_Snap(ui.cards, page)
+    elseif PlayerInput.WasKeyPressed("down") or PlayerInput.WasKeyPressed("up") or PlayerInput.WasKeyPressed("end") then
+        -- A page of rows on or back, gliding; End jumps to the last rows at once.
+        local top = ui.list.FirstLive + (ui.list.FirstLive > 0 and ui.list.Spare or 0)
+        local target, speed = top + PAGE_ROWS, 1500
+        if PlayerInput.WasKeyPressed("up") then target = math.max(0, top - PAGE_ROWS)
+        elseif PlayerInput.WasKeyPressed("end") then target, speed = ROWS - 1, 0 end
+        InfinitScrollWaper.SnapItem(ui.board, target, speed)
+        XDebug.Log(LOG .. "leaderboard to row " .. (target + 1))
     elseif PlayerInput.WasKeyPressed("l") then
         switchTo(language == "en" and "zh" or language == "zh" and "ar" or "en")
     end
