@@ -887,7 +887,7 @@ Core.Resource.ResourcesManager = {}
 ---Loads a bundle manifest; a known manifest's bundle list is kept by group.
 ---@param platform string The folder of the bundles, such as "android".
 ---@param mfName string The manifest bundle: "scene_mf", "ui_mf" or "role_mf".
----@param initOK fun(obj: string) Called with the manifest's name when done, also when the load failed.
+---@param initOK fun(obj: string) Called with the manifest's name once its bundle is loaded (also when it holds no readable manifest); not called when the bundle cannot be loaded, which is logged.
 function Core.Resource.ResourcesManager:Initialize(platform, mfName, initOK) end
 
 ---Loads a bundle with its dependencies ahead of use, then calls back with its key ("platform/name"); at once when it is loaded already.
@@ -2907,7 +2907,7 @@ Engine.Scenes.Scene = {}
 
 ---Static access to the current context's `SceneDirector`.
 ---@class Engine.Scenes.SceneControl
----@field Active Engine.Scenes.Scene read only. The scene loaded last (the one a new object joins).
+---@field Active Engine.Scenes.Scene read only. The scene new objects join (the one loaded last).
 ---@field BuildCount integer read only. The number of scenes build.json lists.
 Engine.Scenes.SceneControl = {}
 
@@ -6634,7 +6634,7 @@ ResourceWaper = {}
 ---Loads a bundle manifest and calls a Lua global when done.
 ---@param platform string The folder of the bundles under the data folder, such as "android".
 ---@param mfName string The manifest bundle: "scene_mf", "ui_mf" or "role_mf".
----@param onInitStr string The Lua global called with the manifest's name when it is loaded (also when it failed to load).
+---@param onInitStr string The Lua global called with the manifest's name once its bundle is loaded; not called when the bundle cannot be loaded, which is logged.
 function ResourceWaper.init(platform, mfName, onInitStr) end
 
 ---Loads a bundle with its dependencies ahead of use, then calls a Lua global with the bundle's key ("platform/name").

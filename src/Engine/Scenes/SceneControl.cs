@@ -5,7 +5,7 @@ public static class SceneControl
 {
     private static SceneDirector D => EngineContext.Current.Scenes;
 
-    /// <summary>The scene loaded last (the one a new object joins).</summary>
+    /// <summary>The scene new objects join (the one loaded last).</summary>
     public static Scene Active => D.Active;
     /// <summary>The number of scenes build.json lists.</summary>
     public static int BuildCount => D.BuildCount;

@@ -10,7 +10,7 @@ public static class ResourceWaper
     /// <summary>Loads a bundle manifest and calls a Lua global when done.</summary>
     /// <param name="platform">The folder of the bundles under the data folder, such as "android".</param>
     /// <param name="mfName">The manifest bundle: "scene_mf", "ui_mf" or "role_mf".</param>
-    /// <param name="onInitStr">The Lua global called with the manifest's name when it is loaded (also when it failed to load).</param>
+    /// <param name="onInitStr">The Lua global called with the manifest's name once its bundle is loaded; not called when the bundle cannot be loaded, which is logged.</param>
     public static void init(string platform, string mfName, string onInitStr) =>
         ResourcesManager.Instance.Initialize(platform, mfName, name => ScriptGlobals.Call(onInitStr, name));
 

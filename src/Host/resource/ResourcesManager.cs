@@ -62,7 +62,7 @@ public class ResourcesManager : PersistentSingleton<ResourcesManager>
     /// <summary>Loads a bundle manifest; a known manifest's bundle list is kept by group.</summary>
     /// <param name="platform">The folder of the bundles, such as "android".</param>
     /// <param name="mfName">The manifest bundle: "scene_mf", "ui_mf" or "role_mf".</param>
-    /// <param name="initOK">Called with the manifest's name when done, also when the load failed.</param>
+    /// <param name="initOK">Called with the manifest's name once its bundle is loaded (also when it holds no readable manifest); not called when the bundle cannot be loaded, which is logged.</param>
     public void Initialize(string platform, string mfName, Action<string>? initOK)
     {
         platform_str = platform;
