@@ -7,9 +7,13 @@ namespace Engine.UI;
 /// <summary>
 /// Drags <see cref="Content"/> inside <see cref="Viewport"/> (its own rectangle when unset) along the
 /// allowed axes. Let go, it keeps moving with its velocity, slowed by <see cref="DecelerationRate"/>
-/// (the share of speed left after one second); pulled past an edge it springs back within about
-/// <see cref="Elasticity"/> seconds. <see cref="NormalizedPosition"/> is 0..1 per axis (0 = left or
-/// bottom). Listeners of <see cref="AddValueChangedListener"/> hear every change of it.
+/// (the share of speed left after one second: a fling at v0 slows as v0 r^t and travels
+/// v0 (r^t - 1) / ln r). Past an edge, dragged or carried there by its speed, a critically damped
+/// spring pulls it back: it brakes the speed it came with and settles at the edge without swinging
+/// through, 95% of the way back within about <see cref="Elasticity"/> seconds (0: a hard edge).
+/// Each frame steps these motions exactly, so the path does not depend on the frame rate.
+/// <see cref="NormalizedPosition"/> is 0..1 per axis (0 = left or bottom). Listeners of
+/// <see cref="AddValueChangedListener"/> hear every change of it.
 /// </summary>
 public sealed class ScrollView : Component, IUiEventReceiver
 {
@@ -151,30 +155,51 @@ public sealed class ScrollView : Component, IUiEventReceiver
 
     private Vector2 Mask(Vector2 v) => new(Horizontal ? v.X : 0, Vertical ? v.Y : 0);
 
+    /// <summary>The spring's rate (per second) for an elasticity: (1 + w t) e^(-w t) is 5% at t = Elasticity.</summary>
+    public static float SpringRate(float elasticity) => 4.7439f / elasticity;
+
     protected internal override void OnLateFrame()
     {
         if (_dragging || _content is not { IsDestroyed: false } content) return;
         var dt = Owner.World.Context.Clock.UnscaledDelta;
         if (dt <= 0) return;
         var over = Overshoot();
+        if (over == Vector2.Zero && (!Inertia || _velocity == Vector2.Zero)) return;
         var pos = content.AnchoredPosition;
-        if (over != Vector2.Zero)
-        {
-            // Spring back: close the gap with a time constant of Elasticity.
-            var k = Elasticity > 0 ? 1 - MathF.Exp(-dt / (Elasticity / 3)) : 1;
-            var step = over * k;
-            if (over.Length() < 0.5f) step = over;
-            content.AnchoredPosition = pos + step;
-            _velocity = Vector2.Zero;
-            Report();
-            return;
-        }
-        if (!Inertia || _velocity == Vector2.Zero) return;
-        var rate = Math.Clamp(DecelerationRate, 0, 1);
-        _velocity *= MathF.Pow(rate, dt);
-        if (_velocity.Length() < 1) _velocity = Vector2.Zero;
-        content.AnchoredPosition = pos + Mask(_velocity) * dt;
+        var (x, vx) = Step(over.X, Horizontal ? _velocity.X : 0, dt);
+        var (y, vy) = Step(over.Y, Vertical ? _velocity.Y : 0, dt);
+        _velocity = new Vector2(vx, vy);
+        content.AnchoredPosition = pos + new Vector2(x, y);
         Report();
+    }
+
+    // One axis over one frame: the content's move and its new speed. over is how far it must move to
+    // be back inside (0 when inside).
+    private (float Move, float Speed) Step(float over, float speed, float dt)
+    {
+        if (over == 0)
+        {
+            if (!Inertia || speed == 0) return (0, 0);
+            // v(t) = v0 r^t, so the way is v0 (r^t - 1) / ln r; with r = 0 it stops at once.
+            var rate = Math.Clamp(DecelerationRate, 0, 1);
+            if (rate <= 0) return (0, 0);
+            if (rate >= 1) return (speed * dt, speed);
+            var keep = MathF.Pow(rate, dt);
+            var move = speed * (keep - 1) / MathF.Log(rate);
+            speed *= keep;
+            return (move, MathF.Abs(speed) < 1 ? 0 : speed);
+        }
+        if (!(Elasticity > 0)) return (over, 0);
+        // The offset past the edge is e = -over; critically damped: e(t) = (e0 + (v0 + w e0) t) e^(-w t).
+        var w = SpringRate(Elasticity);
+        var e0 = -over;
+        var v0 = Inertia ? speed : 0;
+        var decay = MathF.Exp(-w * dt);
+        var e = (e0 + (v0 + w * e0) * dt) * decay;
+        var v = (v0 - w * (v0 + w * e0) * dt) * decay;
+        // Close enough and slow enough: at the edge.
+        if (MathF.Abs(e) < 0.5f && MathF.Abs(v) < 5f) return (over, 0);
+        return (e - e0, v);
     }
 
     private void Report()

@@ -98,6 +98,73 @@ public class ScrollViewTests
         Assert.Equal(new Rect(0, 0, 200, 100), call.Clip);
     }
 
+    // A fling of 200 units a second with the default deceleration, in frames of 1/32 s or 1/60 s:
+    // v(t) = v0 r^t and the content travels v0 (r^t - 1) / ln r, whatever the frame rate.
+    [Theory]
+    [InlineData(32)]
+    [InlineData(60)]
+    public void A_fling_slows_as_its_closed_form_says_at_any_frame_rate(int framesPerSecond)
+    {
+        var (ui, view, content, _) = Make();
+        using var _u = ui;
+        ui.Engine.Delta = 1f / framesPerSecond;
+        content.AnchoredPosition = new Vector2(0, 50);
+        view.Velocity = new Vector2(0, 200);
+        var r = view.DecelerationRate;
+        for (var frame = 1; frame <= framesPerSecond / 2; frame++)
+        {
+            ui.Engine.Step();
+            var t = frame / (float)framesPerSecond;
+            Assert.Equal(200 * MathF.Pow(r, t), view.Velocity.Y, 2);
+            Assert.Equal(50 + 200 * (MathF.Pow(r, t) - 1) / MathF.Log(r), content.AnchoredPosition.Y, 2);
+        }
+        Assert.Equal(0f, content.AnchoredPosition.X);
+    }
+
+    // Past the top edge by 40 (resting) or by 10 while moving out at 200 a second: the offset follows
+    // the critically damped spring e(t) = (e0 + (v0 + w e0) t) e^(-w t), w = SpringRate(Elasticity),
+    // comes back without swinging into the content and ends at the edge.
+    [Theory]
+    [InlineData(-40f, 0f)]
+    [InlineData(-10f, -200f)]
+    public void Past_an_edge_the_spring_follows_its_closed_form_and_settles_at_the_edge(float e0, float v0)
+    {
+        var (ui, view, content, _) = Make();
+        using var _u = ui;
+        view.Elasticity = 0.5f;
+        content.AnchoredPosition = new Vector2(0, e0);
+        view.Velocity = new Vector2(0, v0);
+        var w = ScrollView.SpringRate(view.Elasticity);
+        for (var frame = 1; frame <= 12; frame++)
+        {
+            ui.Engine.Step();
+            var t = frame / 32f;
+            var expected = (e0 + (v0 + w * e0) * t) * MathF.Exp(-w * t);
+            Assert.Equal(expected, content.AnchoredPosition.Y, 2);
+            Assert.True(content.AnchoredPosition.Y <= 0, $"frame {frame}: swung through the edge to {content.AnchoredPosition.Y}");
+        }
+        ui.Engine.Step(20);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+        Assert.Equal(Vector2.Zero, view.Velocity);
+    }
+
+    [Fact]
+    public void Without_elasticity_the_edge_is_hard_and_without_inertia_a_fling_stops()
+    {
+        var (ui, view, content, _) = Make();
+        using var _u = ui;
+        view.Elasticity = 0;
+        content.AnchoredPosition = new Vector2(0, -30);
+        ui.Engine.Step();
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+
+        view.Inertia = false;
+        content.AnchoredPosition = new Vector2(0, 100);
+        view.Velocity = new Vector2(0, 500);
+        ui.Engine.Step(3);
+        Assert.Equal(100f, content.AnchoredPosition.Y);
+    }
+
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
