@@ -3510,7 +3510,7 @@ function Engine.UI.RectTransform:StopRoutine(routine) end
 ---Stops every routine this component started.
 function Engine.UI.RectTransform:StopAllRoutines() end
 
----Drags `Content` inside `Viewport` (its own rectangle when unset) along the allowed axes. Let go, it keeps moving with its velocity, slowed by `DecelerationRate` (the share of speed left after one second); pulled past an edge it springs back within about `Elasticity` seconds. `NormalizedPosition` is 0..1 per axis (0 = left or bottom). Listeners of `AddValueChangedListener` hear every change of it.
+---Drags `Content` inside `Viewport` (its own rectangle when unset) along the allowed axes. Let go, it keeps moving with its velocity, slowed by `DecelerationRate` (the share of speed left after one second: a fling at v0 slows as v0 r^t and travels v0 (r^t - 1) / ln r). Past an edge, dragged or carried there by its speed, a critically damped spring pulls it back: it brakes the speed it came with and settles at the edge without swinging through, 95% of the way back within about `Elasticity` seconds (0: a hard edge). Each frame steps these motions exactly, so the path does not depend on the frame rate. `NormalizedPosition` is 0..1 per axis (0 = left or bottom). Listeners of `AddValueChangedListener` hear every change of it.
 ---@class Engine.UI.ScrollView
 ---@field Horizontal boolean Whether the content moves sideways (default true).
 ---@field Vertical boolean Whether the content moves up and down (default true).
@@ -3533,6 +3533,11 @@ function Engine.UI.RectTransform:StopAllRoutines() end
 ---@field IsActiveAndEnabled boolean read only. Enabled, on an active object, and its enable callback has run.
 ---@overload fun(): Engine.UI.ScrollView
 Engine.UI.ScrollView = {}
+
+---The spring's rate (per second) for an elasticity: (1 + w t) e^(-w t) is 5% at t = Elasticity.
+---@param elasticity number
+---@return number
+function Engine.UI.ScrollView.SpringRate(elasticity) end
 
 ---Adds a function called with `NormalizedPosition` each time it changes.
 ---@param listener fun(obj: Vector2)
