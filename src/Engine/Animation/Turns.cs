@@ -7,7 +7,7 @@ namespace Engine.Animation;
 internal static class Turns
 {
     /// <summary>How many angles one step takes: buffers handed to <see cref="SinCos"/> are a multiple of it.</summary>
-    public const int Step = 16;
+    public const int Step = 8;
 
     /// <summary>
     /// Replaces each angle (radians) in <paramref name="angles"/> by its sine and writes its cosine
