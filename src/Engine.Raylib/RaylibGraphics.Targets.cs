@@ -393,6 +393,8 @@ public sealed partial class RaylibGraphics : IRenderTargets
 
     public void Blit(in BlitCall call)
     {
+        _tally.Draw(7, null);
+        _tally.Break();
         var wasInCamera = _inCamera;
         var camera = _camera;
         if (_inCamera) EndCamera();
@@ -443,6 +445,8 @@ public sealed partial class RaylibGraphics : IRenderTargets
     public void DrawWithMaterial(in MaterialDraw draw)
     {
         if (!_inCamera || draw.Material is not { IsDestroyed: false } material) return;
+        _tally.Draw(8, null);
+        _tally.Break();
         var shader = _camera.Replacement ?? material.Shader;
         var programs = Programs(shader, _camera.Replacement is null ? material : null);
         if (programs is null)

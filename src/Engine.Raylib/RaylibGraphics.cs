@@ -11,11 +11,12 @@ namespace Engine.Raylib;
 /// matrices, so what the engine computes (screen points, rays) matches what is shown. Sprites and
 /// lines are drawn in the order the engine issues them, without a depth test.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDisposable
+public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDrawCounting, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly RaylibTextures _textures = new();
     private bool _inCamera;
+    private DrawTally _tally;
     private bool _inGui;
     private Rect? _clip;
     private string? _screenshotPath;
@@ -36,8 +37,12 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     /// <summary>Writes a PNG of the next frame, as it stands before it is shown.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
+    /// <summary>Draw calls and batches of the frame last shown.</summary>
+    public DrawCounts LastFrameDraws { get; private set; }
+
     public void BeginFrame()
     {
+        _tally = default;
         _window.BeginFrame();
         // Nothing is defined in the back buffer after a swap: start from black, like an empty scene.
         RL.ClearBackground(Raylib_cs.Color.Black);
@@ -49,6 +54,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     public void BeginCamera(in CameraSetup camera)
     {
         if (_inCamera) EndCamera();
+        _tally.Break();
         _inCamera = true;
         _camera = camera;
         Rlgl.DrawRenderBatchActive();
@@ -94,6 +100,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
         if (DrawReplaced(sprite)) return;
         var tex = _textures.Get(sprite.Texture);
         if (tex.Id == 0) return;
+        _tally.Draw(1, sprite.Texture);
 
         // Source rectangles count y from the texture's bottom; rows are stored from the top.
         SpriteQuad(sprite, tex.Id, flipV: true);
@@ -102,6 +109,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     public void DrawLine(Vector3 from, Vector3 to, Color color)
     {
         if (!_inCamera) return;
+        _tally.Draw(2, null);
         SetClip(null);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.Begin(DrawMode.Lines);
@@ -126,6 +134,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     public void BeginGui()
     {
         if (_inCamera) EndCamera();
+        _tally.Break();
         Rlgl.DrawRenderBatchActive();
         RestoreScreenSpace();
         // Meshes given in bottom-left pixels are flipped into raylib's y-down space, which turns
@@ -143,6 +152,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
         var verts = mesh.Vertices.Span;
         var idx = mesh.Indices.Span;
         if (idx.Length < 3 || verts.IsEmpty) return;
+        _tally.Draw(3, mesh.Texture);
         uint texId;
         if (mesh.Texture is null) texId = Rlgl.GetTextureIdDefault();
         else
@@ -219,6 +229,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     public void DrawGuiText(Rect rect, string text, in GuiTextStyle style)
     {
         if (string.IsNullOrEmpty(text)) return;
+        _tally.Draw(4, null);
         SetClip(null);
         var font = RL.GetFontDefault();
         float size = style.FontSize > 0 ? style.FontSize : DefaultFontSize;
@@ -234,6 +245,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
         SetClip(null);
         var tex = _textures.Get(texture);
         if (tex.Id == 0) return;
+        _tally.Draw(5, texture);
         RL.DrawTexturePro(tex,
             new Rectangle(0, 0, texture.Width, texture.Height),
             new Rectangle(rect.x, rect.y, rect.width, rect.height),
@@ -242,6 +254,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
 
     public void DrawGuiRect(Rect rect, Color color)
     {
+        _tally.Draw(6, null);
         SetClip(null);
         RL.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), RaylibWindow.ToRaylib(color));
     }
@@ -256,6 +269,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
     public void EndFrame()
     {
         if (_inCamera) EndCamera();
+        LastFrameDraws = _tally.Take();
         PresentBackBuffer();
         if (_screenshotPath is { } path)
         {

@@ -78,6 +78,20 @@ public static class PlayerApp
             return Fail(errors, $"The device settings {options.DeviceFile} cannot be used: {e.Message}");
         }
 
+        // A trace that cannot be written makes --profile useless: say so before anything opens.
+        Host.Workbench.FrameTrace? trace = null;
+        if (options.ProfileFile is { } traceFile)
+        {
+            try
+            {
+                trace = Host.Workbench.FrameTrace.Create(traceFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(errors, $"The trace file {traceFile} cannot be written: {e.Message}");
+            }
+        }
+
         IFrameBackend backend;
         try
         {
@@ -85,6 +99,7 @@ public static class PlayerApp
         }
         catch (Exception e) when (e is WindowException or DllNotFoundException or InvalidOperationException)
         {
+            trace?.Dispose();
             return Fail(errors, $"The window cannot be opened: {e.Message}");
         }
 
@@ -125,9 +140,21 @@ public static class PlayerApp
                 host.FrameStarting += _ => reload.Update(context.Input);
             }
 
+            // F3 shows the frame profiler (not in release runs); --profile writes its trace in any run.
+            using var profiler = options.Release && trace is null ? null : new Host.Workbench.FrameProfiler(context, keys: !options.Release, trace);
+            if (profiler != null)
+            {
+                context.Rendering.AddOverlay(_ => profiler.Draw());
+                host.FrameStarting += _ => profiler.Update(context.Input);
+            }
+
             try
             {
-                return RunFrames(options, host, errors);
+                var code = RunFrames(options, host, errors);
+                profiler?.Dispose();
+                if (code == CommandLine.ExitOk && profiler is { TraceHealthy: false })
+                    return Fail(errors, $"The trace {options.ProfileFile} is incomplete: writing it failed.");
+                return code;
             }
             finally
             {

@@ -44,6 +44,9 @@ public sealed record PlayerOptions
     /// <summary>Reload changed Lua modules in place and restart the state on F5 (never in release runs).</summary>
     public bool Watch { get; init; }
 
+    /// <summary>Where to write a trace of every frame (Chrome trace event format), if anywhere.</summary>
+    public string? ProfileFile { get; init; }
+
     /// <summary>The update server's base address (ends in "/"), handed to the scripts; null skips updates.</summary>
     public string? UpdateUrl { get; init; }
 
@@ -172,6 +175,12 @@ public static class CommandLine
             Description = "Reload a changed Lua module of the game or data folder in place; F5 restarts the Lua state (not with --release).",
         };
 
+        var profile = new Option<string>("--profile")
+        {
+            Description = "Write a trace of every frame's phases and Lua hooks to this file (Chrome trace event format, JSON).",
+            HelpName = "FILE",
+        };
+
         var updateUrl = new Option<string>("--update-url")
         {
             Description = "The update server's base address (http or https); without it the game skips updates.",
@@ -226,7 +235,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch, profile };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -274,6 +283,7 @@ public static class CommandLine
                 : PlayerOptions.DefaultScriptTimeLimit,
             // Off in release runs: a shipped game never runs what is edited beside it.
             Watch = result.GetValue(watch) && !result.GetValue(release),
+            ProfileFile = result.GetValue(profile) is { } trace ? Path.GetFullPath(trace) : null,
             UpdateUrl = result.GetValue(updateUrl),
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],

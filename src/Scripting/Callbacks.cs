@@ -242,6 +242,15 @@ internal static unsafe class Callbacks
         return 1;
     }
 
+    /// <summary>The end of a collection cycle, from the prelude's watch.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CycleEnded(IntPtr L)
+    {
+        var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+        if (s != null) s.CollectorCyclesDone++;
+        return 0;
+    }
+
     /// <summary>coroutine.resume while the guard is on (argument 1 is a thread: the Lua side checked).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Resume(IntPtr L)

@@ -207,6 +207,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Collection cycles the Lua collector has finished in this state.</summary>
+    public long CollectorCycles => CollectorCyclesDone;
+
+    internal long CollectorCyclesDone;
+
     /// <summary>Host objects Lua currently holds.</summary>
     public int HostObjectCount => Objects.Count;
 
@@ -246,7 +251,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Overdue);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.RestoreHook);
         PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Resume);
-        if (lua_pcallk(MainL, 6, 1, 0, 0, 0) != LUA_OK)
+        PushSpecial((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.CycleEnded);
+        if (lua_pcallk(MainL, 7, 1, 0, 0, 0) != LUA_OK)
             throw new InvalidOperationException("prelude: " + Native.LuaApi.ReadString(MainL, -1));
         CaptureHookFunction();
 

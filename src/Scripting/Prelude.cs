@@ -8,7 +8,7 @@ namespace Scripting;
 internal static class Prelude
 {
     public const string Code = """
-local ERR, loadmod, tostr, overdue, restorehook, guardedresume = ...
+local ERR, loadmod, tostr, overdue, restorehook, guardedresume, cycleended = ...
 local error, type, tostring, pcall, setmetatable, select, pairs, next = error, type, tostring, pcall, setmetatable, select, pairs, next
 local format = string.format
 local traceback = debug.traceback
@@ -320,9 +320,11 @@ function B.setguard(message)
 end
 
 -- Lua refuses to report the count inside a finalizer, so the watch arms the hook and the hook's
--- first tick, a thousand instructions on, decides.
+-- first tick, a thousand instructions on, decides. The watch also counts the collector's cycles
+-- for the host's profiler.
 local watch = {}
 watch.__gc = function()
+  cycleended()
   if limitkb ~= huge then
     sethook(tick, "", HOOKCOUNT)
     if coroutine.running() ~= mainthread then sethook(mainthread, tick, "", HOOKCOUNT) end

@@ -188,4 +188,48 @@ public class FrameStageTimesTests
         Assert.Equal(0.006, times.Total(FrameStage.Frame), 9);
         Assert.Equal(0.0, times.Total(FrameStage.Render));
     }
+
+    [Fact]
+    public void Named_spans_keep_their_stage_nesting_and_times_and_stage_starts_are_kept_for_the_last_frame()
+    {
+        using var rig = new EngineRig();
+        long now = 0;
+        var times = new FrameStageTimes(() => now, ticksPerSecond: 1000);
+        IFrameObserver observer = times;
+        rig.Context.AddHook(FramePhase.AfterFrame, () =>
+        {
+            observer.SpanBegins("update_lua");
+            now += 2;
+            observer.SpanBegins("inner");
+            now += 1;
+            observer.SpanEnds();
+            observer.SpanEnds();
+        });
+        rig.Context.AddHook(FramePhase.BeforeRender, () =>
+        {
+            observer.SpanBegins("lateupdate_lua");
+            now += 4;
+            // Left open: the frame's end closes it.
+        });
+        rig.Context.Observer = times;
+        var ended = new List<int>();
+        times.FrameEnded += t => ended.Add(t.Frames);
+
+        rig.Step(2);
+
+        Assert.Equal([1, 2], ended);
+        Assert.Equal(3, times.LastFrameSpanCount);
+        var (update, inner, late) = (times.LastFrameSpan(0), times.LastFrameSpan(1), times.LastFrameSpan(2));
+        Assert.Equal(("update_lua", FrameStage.Frame, 0, 0.003), (update.Name, update.Stage, update.Depth, Math.Round(update.Seconds, 9)));
+        Assert.Equal(("inner", FrameStage.Frame, 1, 0.001), (inner.Name, inner.Stage, inner.Depth, Math.Round(inner.Seconds, 9)));
+        Assert.Equal(("lateupdate_lua", FrameStage.LateFrame, 0, 0.004), (late.Name, late.Stage, late.Depth, Math.Round(late.Seconds, 9)));
+        // Outermost spans only: the inner one is inside update_lua's time.
+        Assert.Equal(0.007, times.LastFrameSpanSeconds(), 9);
+        Assert.Equal(0.003, times.LastFrameSpanSeconds(FrameStage.Frame), 9);
+        // The second frame began 7 ms after the first (the clock moved only in the spans).
+        Assert.Equal(0.007, times.LastFrameStageStart(FrameStage.Input)!.Value, 9);
+        Assert.Equal(times.LastFrameStageStart(FrameStage.Frame), update.Start);
+        Assert.Equal(0.014, times.LastFrameStageStart(FrameStage.Render)!.Value, 9);
+        Assert.Null(times.LastFrameStageStart(FrameStage.Done));
+    }
 }

@@ -16,6 +16,7 @@ public class PlayerRunTests
         { "id of dots", g => g.Write("build.json", """{ "id": "..", "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
         { "id with a slash", g => g.Write("build.json", """{ "id": "a/b", "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
         { "id not a string", g => g.Write("build.json", """{ "id": 7, "scenes": ["scenes/s.json"] }"""), "\"id\" must be" },
+        { "release not true or false", g => g.Write("build.json", """{ "release": "yes", "scenes": ["scenes/s.json"] }"""), "\"release\" must be true or false" },
     };
 
     [Theory]
@@ -31,6 +32,43 @@ public class PlayerRunTests
         Assert.True(run.ExitCode == 1, $"{what}: {run}");
         Assert.Contains(message, run.Errors);
         Assert.Contains("Player: ", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("a folder that does not exist", "missing/trace.json")]
+    [InlineData("a folder, not a file", "")]
+    public void A_trace_file_that_cannot_be_written_is_one_message_and_exit_1(string what, string relative)
+    {
+        using var game = new TestGame();
+        game.Bootable("function update_lua(dt) end");
+        var target = relative.Length == 0 ? game.Root : game.Path(relative);
+
+        var run = PlayerProcess.Run("--headless", "--frames", "3", "--profile", target, "--game", game.Root, "--data", game.DataDir);
+
+        Assert.True(run.ExitCode == 1, $"{what}: {run}");
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Player: The trace file {target} cannot be written: ", line);
+        Assert.DoesNotContain("   at ", run.Output + run.Errors);
+    }
+
+    [Fact]
+    public void A_profiled_run_writes_a_trace_with_each_frames_phases_and_named_hooks()
+    {
+        using var game = new TestGame();
+        game.Bootable("function update_lua(dt) end function lateupdate_lua(dt) end");
+        var trace = game.Path("trace.json");
+
+        var run = PlayerProcess.Run("--headless", "--release", "--frames", "6", "--profile", trace, "--game", game.Root, "--data", game.DataDir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(trace));
+        var names = doc.RootElement.GetProperty("traceEvents").EnumerateArray()
+            .Where(e => e.GetProperty("ph").GetString() == "X").Select(e => e.GetProperty("name").GetString()).ToList();
+        foreach (var phase in new[] { "input", "fixed steps", "frame callbacks", "routines", "late callbacks", "rendering", "GUI" })
+            Assert.Equal(6, names.Count(n => n == phase));
+        // The hooks run from the frame the boot scene loaded on.
+        Assert.InRange(names.Count(n => n == "update_lua"), 3, 5);
+        Assert.Equal(names.Count(n => n == "update_lua"), names.Count(n => n == "lateupdate_lua"));
     }
 
     [Fact]

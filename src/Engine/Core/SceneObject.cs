@@ -31,6 +31,7 @@ public sealed class SceneObject : ILifetime
         _awake = awake;
         InstanceId = InstanceIds.Next();
         Transform = new Transform(this);
+        world.ObjectsAlive++;
         world.AddRoot(this);
     }
 

@@ -46,6 +46,9 @@ public sealed partial class World
     /// <summary>Raised once per created component when it is destroyed, after its destroy callback.</summary>
     public event Action<Component>? ComponentDestroyed;
 
+    /// <summary>Scene objects made in this world and not yet destroyed.</summary>
+    public int ObjectsAlive { get; internal set; }
+
     /// <summary>The root objects, in sibling order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -213,6 +216,7 @@ public sealed partial class World
         var all = new List<SceneObject>();
         Collect(o, all);
         foreach (var x in all) x._destroyed = true;
+        ObjectsAlive -= all.Count;
         foreach (var x in all)
         {
             foreach (var c in x._components.ToArray())

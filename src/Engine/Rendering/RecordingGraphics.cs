@@ -61,7 +61,7 @@ public sealed record DrawCall(DrawKind Kind)
 }
 
 /// <summary>Records every call for tests. <see cref="LastFrame"/> holds the calls of the last finished frame.</summary>
-public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets
+public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets, IDrawCounting
 {
     private List<DrawCall> _current = [];
 
@@ -123,6 +123,8 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
 
     public int FramesEnded { get; private set; }
 
+    public DrawCounts LastFrameDraws { get; private set; }
+
     public IEnumerable<DrawCall> Of(DrawKind kind) => LastFrame.Where(c => c.Kind == kind);
 
     public void BeginFrame() => _current.Add(new DrawCall(DrawKind.BeginFrame));
@@ -157,6 +159,7 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
     {
         _current.Add(new DrawCall(DrawKind.EndFrame));
         LastFrame = _current;
+        LastFrameDraws = DrawTally.Of(_current);
         _current = [];
         FramesEnded++;
     }

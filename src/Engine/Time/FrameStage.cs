@@ -52,4 +52,14 @@ public enum FrameStage
 public interface IFrameObserver
 {
     void StageBegins(FrameStage stage);
+
+    /// <summary>A named piece of work inside the current stage begins (a script hook, say); spans may nest.</summary>
+    void SpanBegins(string name)
+    {
+    }
+
+    /// <summary>The innermost open span ends.</summary>
+    void SpanEnds()
+    {
+    }
 }

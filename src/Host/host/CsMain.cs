@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Core;
 using Engine.Time;
 using Scripting;
@@ -107,13 +108,23 @@ public class CsMain : Core.PersistentSingleton<CsMain>
     {
         if (!isStart) return;
         // A failed hook ends this frame's work: the housekeeping waits for the next frame.
-        if (updateCall is { } update && !update.TryInvoke(Clock.Delta)) return;
+        if (updateCall is { } update && !Timed("update_lua", update)) return;
         if (luaEnv is { IsReleased: false } lua) HousekeepingStep(lua);
     }
 
     protected override void OnLateFrame()
     {
-        if (isStart && lateUpdateCall is { } late) late.TryInvoke(Clock.Delta);
+        if (isStart && lateUpdateCall is { } late) Timed("lateupdate_lua", late);
+    }
+
+    // A profiler sees each hook as a named span of its stage.
+    private static bool Timed(string name, LuaFunction hook)
+    {
+        var observer = EngineContext.Current.Observer;
+        if (observer is null) return hook.TryInvoke(Clock.Delta);
+        observer.SpanBegins(name);
+        try { return hook.TryInvoke(Clock.Delta); }
+        finally { observer.SpanEnds(); }
     }
 
     protected override void OnFocus(bool focused) => appFocusCall?.TryInvoke(focused);
