@@ -10,7 +10,8 @@ namespace Bench;
 /// <summary>
 /// One frame of the sample game at its start screen, headless (null drawing, frames not paced),
 /// with the frame profiler attached and its panel hidden, against the same frame with no
-/// profiler. Goal: at most 2% more. Each case boots the game in its own process.
+/// profiler. Goal: at most 2% more. For scale, the same with the panel shown (every stage timed,
+/// the frame read and the panel drawn). Each case boots the game in its own process.
 /// </summary>
 public class ProfilerBenchmarks
 {
@@ -51,7 +52,20 @@ public class ProfilerBenchmarks
         _host.Context.Rendering.AddOverlay(_ => _profiler.Draw());
         _host.FrameStarting += _ => _profiler.Update(_host.Context.Input);
         _host.Step(10);
-        if (_profiler.Times.Frames != 10 || _profiler.Visible) throw new InvalidOperationException("the profiler is not timing frames hidden");
+        // Shown for a moment and hidden again, as a person at the keyboard would leave it.
+        _profiler.Visible = true;
+        _host.Step(5);
+        _profiler.Visible = false;
+        _host.Step(5);
+        if (_profiler.Times.Frames != 5 || _profiler.Last is null) throw new InvalidOperationException("the profiler did not measure while shown");
+    }
+
+    [GlobalSetup(Target = nameof(ProfilerShown))]
+    public void SetUpShown()
+    {
+        SetUpProfiled();
+        _profiler!.Visible = true;
+        _host.Step(5);
     }
 
     [GlobalCleanup]
@@ -68,4 +82,7 @@ public class ProfilerBenchmarks
 
     [Benchmark]
     public void ProfilerHidden() => _host.Step();
+
+    [Benchmark]
+    public void ProfilerShown() => _host.Step();
 }

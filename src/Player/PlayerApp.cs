@@ -126,7 +126,7 @@ public static class PlayerApp
             using var overlay = options.Release ? null : new Host.Workbench.ErrorOverlay(chunk => ReadScript(options, game.Root, chunk));
             if (overlay != null)
             {
-                context.Rendering.AddOverlay(_ => overlay.Draw());
+                context.Rendering.AddTopOverlay(_ => overlay.Draw());
                 host.FrameStarting += _ => overlay.Update(context.Input);
             }
 
@@ -144,9 +144,13 @@ public static class PlayerApp
             using var profiler = options.Release && trace is null ? null : new Host.Workbench.FrameProfiler(context, keys: !options.Release, trace);
             if (profiler != null)
             {
-                context.Rendering.AddOverlay(_ => profiler.Draw());
+                context.Rendering.AddTopOverlay(_ => profiler.Draw());
                 host.FrameStarting += _ => profiler.Update(context.Input);
             }
+
+            // F2 shows the SDK test panel over the game, outside release runs.
+            using var sdkPanel = options.Release ? null : new Host.Workbench.SdkTestPanel(context, PanelFont(game.Root));
+            if (sdkPanel != null) host.FrameStarting += _ => sdkPanel.Update(context.Input);
 
             try
             {
@@ -204,6 +208,24 @@ public static class PlayerApp
             var path = Path.GetFullPath(Path.Combine(root, chunk));
             if (path.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
                 return File.ReadAllText(path);
+        }
+        return null;
+    }
+
+    // The panels' font: the game's own (a font file under fonts/, Noto Sans SC first as the sample
+    // ships it), else the one of the sample packaged beside the Player.
+    private static Engine.UI.Font? PanelFont(string gameRoot)
+    {
+        foreach (var root in new[] { gameRoot, PlayerOptions.DefaultGameDir })
+        {
+            var dir = Path.Combine(root, "fonts");
+            if (!Directory.Exists(dir)) continue;
+            var fonts = Directory.EnumerateFiles(dir)
+                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .OrderBy(f => Path.GetFileName(f).StartsWith("NotoSansSC", StringComparison.Ordinal) ? 0 : 1)
+                .ThenBy(f => f, StringComparer.Ordinal);
+            foreach (var file in fonts)
+                if (Engine.UI.Font.TryLoad(file) is { } font) return font;
         }
         return null;
     }

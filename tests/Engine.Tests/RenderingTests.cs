@@ -182,3 +182,24 @@ public class RenderingTests
         Assert.Single(log.Texts(LogLevel.Error), t => t.StartsWith("Cannot decode image \"junk\""));
     }
 }
+
+public class GuiOverlayOrderTests
+{
+    private sealed class GuiText : Engine.Core.Component
+    {
+        protected override void OnGui() => Gui.Label(new Rect(0, 0, 10, 10), "component");
+    }
+
+    [Fact]
+    public void Overlays_draw_before_the_components_GUI_and_top_overlays_after_everything()
+    {
+        using var rig = new EngineRig();
+        rig.Context.Rendering.AddTopOverlay(_ => Gui.Label(new Rect(0, 0, 10, 10), "top"));
+        rig.Context.Rendering.AddOverlay(_ => Gui.Label(new Rect(0, 0, 10, 10), "under"));
+        new Engine.Core.SceneObject("gui").Add<GuiText>();
+
+        rig.Step();
+
+        Assert.Equal(["under", "component", "top"], rig.Graphics.Of(DrawKind.GuiText).Select(c => c.Text));
+    }
+}

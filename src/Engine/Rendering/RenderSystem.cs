@@ -315,6 +315,11 @@ public sealed class RenderSystem
     /// <summary>Adds a drawer run first in every GUI pass, before the components' GUI callbacks (the UI canvases draw there).</summary>
     public void AddOverlay(Action<IGraphicsBackend> draw) => _overlays.Add(draw);
 
+    private readonly List<Action<IGraphicsBackend>> _topOverlays = [];
+
+    /// <summary>Adds a drawer run last in every GUI pass, over everything else (tools shown over the game).</summary>
+    public void AddTopOverlay(Action<IGraphicsBackend> draw) => _topOverlays.Add(draw);
+
     internal void RunGuiPass()
     {
         var g = _context.Graphics;
@@ -330,6 +335,11 @@ public sealed class RenderSystem
             }
             _context.World.RunGui();
             _context.DebugDraw.DrawTexts(g);
+            foreach (var overlay in _topOverlays)
+            {
+                try { overlay(g); }
+                catch (Exception e) { Log.Error($"GUI overlay failed: {e}"); }
+            }
         }
         finally
         {

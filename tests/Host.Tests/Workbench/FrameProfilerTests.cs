@@ -92,7 +92,7 @@ public sealed class FrameProfilerTests : IDisposable
     }
 
     [Fact]
-    public void Without_keys_F3_shows_nothing_and_while_hidden_nothing_is_read()
+    public void Without_keys_F3_shows_nothing_and_while_hidden_nothing_is_timed_or_read()
     {
         Boot();
         using var profiler = Attach(keys: false);
@@ -102,8 +102,15 @@ public sealed class FrameProfilerTests : IDisposable
         Assert.False(profiler.Visible);
         Assert.Null(profiler.Last);
         Assert.DoesNotContain(Texts(), t => t.StartsWith("Profiler", StringComparison.Ordinal));
-        // The stage times are still taken: they are what a shown panel would read.
-        Assert.Equal(3, profiler.Times.Frames);
+        // Hidden, not even the stages are timed.
+        Assert.Null(_rig.Context.Observer);
+        Assert.Equal(0, profiler.Times.Frames);
+        profiler.Visible = true;
+        _rig.Step(2);
+        Assert.Same(profiler.Times, _rig.Context.Observer);
+        Assert.Equal(2, profiler.Times.Frames);
+        profiler.Visible = false;
+        Assert.Null(_rig.Context.Observer);
     }
 
     [Fact]

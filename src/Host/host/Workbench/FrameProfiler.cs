@@ -53,7 +53,8 @@ public sealed class ProfileSample
 /// The frame profiler: per-frame times of each phase, the Lua heap and its collector, .NET
 /// collections, draw calls and batches, and the objects alive; shown over the game with F3 and,
 /// when a trace is given, written to it every frame. It times frames through the engine's stage
-/// observer (<see cref="FrameStageTimes"/>); while hidden and not tracing it reads nothing else.
+/// observer (<see cref="FrameStageTimes"/>), attached only while the panel shows or a trace is
+/// written: hidden, it costs one key check a frame.
 /// </summary>
 public sealed class FrameProfiler : IDisposable
 {
@@ -72,6 +73,7 @@ public sealed class FrameProfiler : IDisposable
     private long _cyclesBefore;
     private int _frame;
     private bool _disposed;
+    private bool _visible;
 
     /// <param name="context">The engine whose frames are measured; the profiler becomes its stage observer.</param>
     /// <param name="keys">Whether <see cref="ToggleKey"/> shows and hides the panel (off in release runs).</param>
@@ -86,13 +88,33 @@ public sealed class FrameProfiler : IDisposable
         _previous = context.Observer;
         Times = new FrameStageTimes();
         Times.FrameEnded += FrameEnded;
-        context.Observer = Times;
+        // Hidden and not tracing, the profiler costs a key check: the stages are timed only while it is needed.
+        if (trace is not null) Attach();
+    }
+
+    private void Attach()
+    {
+        if (!_disposed) _context.Observer = Times;
+    }
+
+    private void Detach()
+    {
+        if (ReferenceEquals(_context.Observer, Times)) _context.Observer = _previous;
     }
 
     /// <summary>The stage observer the profiler reads.</summary>
     public FrameStageTimes Times { get; }
 
-    public bool Visible { get; set; }
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            _visible = value;
+            if (value || _trace is not null) Attach();
+            else Detach();
+        }
+    }
 
     /// <summary>The last frame read (only while visible or tracing); null before the first.</summary>
     public ProfileSample? Last { get; private set; }
@@ -123,6 +145,7 @@ public sealed class FrameProfiler : IDisposable
             Log.Error($"Profiler: the trace {_trace.Path} could not be written, tracing stopped: {e.Message}");
             _trace.Abandon();
             _trace = null;
+            if (!_visible) Detach();
         }
     }
 
@@ -221,7 +244,7 @@ public sealed class FrameProfiler : IDisposable
         if (_disposed) return;
         _disposed = true;
         Times.FrameEnded -= FrameEnded;
-        if (ReferenceEquals(_context.Observer, Times)) _context.Observer = _previous;
+        Detach();
         try { _trace?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
