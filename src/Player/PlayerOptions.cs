@@ -154,7 +154,7 @@ public static class CommandLine
 
         var release = new Option<bool>("--release")
         {
-            Description = "A release run: no runaway-script guard and no development aids.",
+            Description = "A release run (as \"release\": true in build.json does): no runaway-script guard, error overlay, panels or profiler keys.",
         };
 
         var scriptLimit = new Option<double?>("--script-limit")
