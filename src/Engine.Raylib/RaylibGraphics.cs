@@ -163,6 +163,8 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
             texId = tex.Id;
         }
         SetClip(mesh.Clip);
+        // Setting a different blend mode draws what rlgl has batched so far first.
+        if (mesh.PremultipliedAlpha) Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
 
         // rlgl batches quads best (it turns each into two triangles), so two triangles that share
         // an edge as (a,b,c)(a,c,d) go out as one quad and a lone triangle as a quad with its last
@@ -198,6 +200,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+        if (mesh.PremultipliedAlpha) Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
     private static void MeshCorner(in MeshVertex v, Vector3 offset, bool flipY, float height)

@@ -106,6 +106,30 @@ public class MeshDrawTests
     }
 
     [WindowFact]
+    public void A_premultiplied_mesh_blends_as_premultiplied_and_the_next_mesh_by_plain_alpha_again()
+    {
+        // Half see-through red, stored premultiplied: (0.5, 0, 0, 0.5).
+        var texture = new Texture(2, 2, "half red");
+        for (var x = 0; x < 2; x++)
+            for (var y = 0; y < 2; y++) texture.SetPixel(x, y, new Color(0.5f, 0, 0, 0.5f));
+        texture.Apply();
+
+        var p = Shoot(_ =>
+        {
+            var gui = new SceneObject("Gui").Add<GuiMeshes>();
+            gui.Meshes.Add(Quad(100, 100, 300, 300, Color.white, texture) with { PremultipliedAlpha = true });
+            gui.Meshes.Add(Quad(400, 100, 600, 300, Color.white, texture));
+        });
+
+        // Over black: premultiplied gives the stored 0.5 (128); plain alpha weighs it by its alpha once more (64).
+        var pma = p.At(200, 749 - 200);
+        var plain = p.At(500, 749 - 200);
+        Assert.InRange(pma.Item1, 124, 132);
+        Assert.InRange(plain.Item1, 60, 68);
+        Assert.Equal((0, 0), (pma.Item2, plain.Item2));
+    }
+
+    [WindowFact]
     public void World_meshes_are_drawn_through_the_camera()
     {
         var p = Shoot(_ =>

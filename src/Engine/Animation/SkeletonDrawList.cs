@@ -43,6 +43,12 @@ public sealed class SkeletonDrawList
         public bool PremultipliedAlpha;
     }
 
+    /// <summary>
+    /// Vertex colours stay straight and meshes are not marked premultiplied, for a consumer that
+    /// blends everything by plain alpha (the UI form).
+    /// </summary>
+    internal bool StraightColors;
+
     public ReadOnlyMemory<MeshVertex> Vertices => _vertices.AsMemory(0, _vertexCount);
     public ReadOnlyMemory<int> Indices => _indices.AsMemory(0, _indexCount);
     public IReadOnlyList<DrawBatch> Batches => _batches;
@@ -62,7 +68,7 @@ public sealed class SkeletonDrawList
     public void Submit(IGraphicsBackend graphics)
     {
         foreach (var b in _batches)
-            graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount) });
+            graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount), PremultipliedAlpha = b.PremultipliedAlpha && !StraightColors });
     }
 
     // Rewrites the moving parts in place; false (having written nothing that a rebuild keeps) as
@@ -109,7 +115,7 @@ public sealed class SkeletonDrawList
             Affine.Place(ref Unsafe.Add(ref v, 1), ax, ay, at, Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
             Affine.Place(ref Unsafe.Add(ref v, 2), ax, ay, at, Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
             Affine.Place(ref Unsafe.Add(ref v, 3), ax, ay, at, Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
-            var color = Tinted(tint, slot.Color, q.Color);
+            var color = Tinted(tint, slot.Color, q.Color, p.PremultipliedAlpha && !StraightColors);
             if (!Vector128.EqualsAll(color, p.Color))
             {
                 p.Color = color;
@@ -127,7 +133,7 @@ public sealed class SkeletonDrawList
                 ref var p = ref placed[s];
                 if (p.Kind != Kind.Mesh) continue;
                 var m = (MeshAttachment)p.Attachment!;
-                WriteMesh(m, new Affine(p.Slot.Bone, columns), tint * p.Slot.Color * m.Color, p.VertexStart, p.IndexStart);
+                WriteMesh(m, new Affine(p.Slot.Bone, columns), AsColor(Tinted(tint, p.Slot.Color, m.Color, p.PremultipliedAlpha && !StraightColors)), p.VertexStart, p.IndexStart);
             }
         }
         return true;
@@ -174,7 +180,7 @@ public sealed class SkeletonDrawList
             if (a is QuadAttachment q)
             {
                 p.Kind = Kind.Quad;
-                p.Color = Tinted(tint, slot.Color, q.Color);
+                p.Color = Tinted(tint, slot.Color, q.Color, p.PremultipliedAlpha && !StraightColors);
                 var color = AsColor(p.Color);
                 float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
                 Reserve(4, 6);
@@ -205,7 +211,7 @@ public sealed class SkeletonDrawList
             {
                 p.Kind = Kind.Mesh;
                 Reserve(m.PointCount, m.Triangles.Length);
-                WriteMesh(m, k, tint * slot.Color * m.Color, _vertexCount, _indexCount);
+                WriteMesh(m, k, AsColor(Tinted(tint, slot.Color, m.Color, p.PremultipliedAlpha && !StraightColors)), _vertexCount, _indexCount);
                 _vertexCount += m.PointCount;
                 _indexCount += m.Triangles.Length;
             }
@@ -235,9 +241,15 @@ public sealed class SkeletonDrawList
         for (var i = 0; i < tris.Length; i++) ix[indexStart + i] = vertexStart + tris[i];
     }
 
-    // tint * slot * attachment colour, the channels side by side.
-    private static Vector128<float> Tinted(Color tint, Color slot, Color attachment) =>
-        Unsafe.As<Color, Vector128<float>>(ref tint) * Unsafe.As<Color, Vector128<float>>(ref slot) * Unsafe.As<Color, Vector128<float>>(ref attachment);
+    // tint * slot * attachment colour, the channels side by side; for a premultiplied page the
+    // colour is premultiplied too, so a see-through tint fades the picture instead of brightening it.
+    private static Vector128<float> Tinted(Color tint, Color slot, Color attachment, bool premultiplied)
+    {
+        var c = Unsafe.As<Color, Vector128<float>>(ref tint) * Unsafe.As<Color, Vector128<float>>(ref slot) * Unsafe.As<Color, Vector128<float>>(ref attachment);
+        if (!premultiplied) return c;
+        var a = c.GetElement(3);
+        return c * Vector128.Create(a, a, a, 1f);
+    }
 
     private static Color AsColor(Vector128<float> v) => Unsafe.As<Vector128<float>, Color>(ref v);
 

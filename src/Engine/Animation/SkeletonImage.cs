@@ -21,7 +21,8 @@ public class SkeletonImage : Graphic
     private Texture? _override;
     private Skeleton? _skeleton;
     private ClipPlayer? _player;
-    private readonly SkeletonDrawList _drawList = new();
+    // The UI mesh blends by plain alpha: its colours stay straight.
+    private readonly SkeletonDrawList _drawList = new() { StraightColors = true };
 
     public Texture? OverrideTexture
     {

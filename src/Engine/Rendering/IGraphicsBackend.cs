@@ -109,6 +109,12 @@ public readonly struct MeshDraw
 
     /// <summary>Added to every vertex position as it is drawn (the clip does not move), so a moved block of vertices needs no rewrite.</summary>
     public Vector3 Offset { get; init; }
+
+    /// <summary>
+    /// The texture's colours, and the vertex colours, are already multiplied by their alpha: the
+    /// mesh is blended as its colour plus what is there times one minus its alpha.
+    /// </summary>
+    public bool PremultipliedAlpha { get; init; }
 }
 
 public enum TextAnchor

@@ -46,6 +46,9 @@ public sealed record DrawCall(DrawKind Kind)
     /// <summary>For <see cref="DrawKind.Mesh"/>: the offset the call was given (already added to <see cref="Vertices"/>).</summary>
     public Vector3 Offset { get; init; }
 
+    /// <summary>A mesh drawn with premultiplied-alpha blending.</summary>
+    public bool PremultipliedAlpha { get; init; }
+
     public override string ToString() => Kind switch
     {
         DrawKind.Sprite => $"Sprite {Sprite.Texture?.Name}",
@@ -147,6 +150,7 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
             Indices = mesh.Indices.ToArray(),
             Clip = mesh.Clip,
             Offset = mesh.Offset,
+            PremultipliedAlpha = mesh.PremultipliedAlpha,
         });
     }
     public void BeginGui() => _current.Add(new DrawCall(DrawKind.BeginGui));

@@ -110,6 +110,22 @@ public class RepackTests
     }
 
     [Fact]
+    public void Premultiplied_pages_draw_premultiplied_with_premultiplied_colours_and_straight_pages_plainly()
+    {
+        var data = RigFixture.Chain(2, twoPages: true);
+        data.Atlases[0].Pages[1].PremultipliedAlpha = false;
+        var list = new SkeletonDrawList();
+        var tint = new Color(1f, 0.5f, 0.25f, 0.5f);
+        list.Build(new Skeleton(data), Matrix4x4.Identity, tint);
+        var g = new RecordingGraphics();
+        list.Submit(g);
+        var calls = g.Current.Where(c => c.Kind == DrawKind.Mesh).ToList();
+        Assert.Equal([true, false], calls.Select(c => c.PremultipliedAlpha));
+        Assert.Equal(new Color(0.5f, 0.25f, 0.125f, 0.5f), calls[0].Vertices[calls[0].Indices[0]].Color);
+        Assert.Equal(tint, calls[1].Vertices[calls[1].Indices[0]].Color);
+    }
+
+    [Fact]
     public void A_repacked_skeleton_draws_as_one_batch_where_it_took_several()
     {
         var data = RigFixture.Chain(6, twoPages: true);
