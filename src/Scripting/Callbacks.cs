@@ -104,7 +104,7 @@ internal static unsafe class Callbacks
         {
             s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
             if (s == null) return 0; // a closed state runs no Lua
-            lua_settop(L, 3);
+            // Lua passes exactly (self, key, value).
             lua_pushvalue(L, 2);
             int kind = lua_rawget(L, UpvalueIndex(2));
             if (kind != LUA_TNUMBER)
@@ -112,10 +112,9 @@ internal static unsafe class Callbacks
                 lua_settop(L, 3);
                 return Defer(s, L, null, kind == LUA_TBOOLEAN);
             }
-            c = s.Callables[(int)lua_tointegerx(L, 4, null)];
+            c = s.Callables[(int)lua_tointegerx(L, -1, null)];
             // (self, value): the stack a setter gets from the Lua path.
-            lua_settop(L, 3);
-            lua_rotate(L, 2, -1);
+            lua_copy(L, 3, 2);
             lua_settop(L, 2);
             if (s.IsReleased) return Defer(s, L, "the Lua state was released", false);
             IntPtr saved = s.L;
