@@ -7,7 +7,7 @@ namespace Bench.Net;
 
 /// <summary>
 /// gzip of message bodies through the message codec against GZipStream used directly.
-/// Goal: at most 1.2x the baseline (decoding also checks the trailer's CRC-32 and length).
+/// Goal: at most 1.2x the baseline (decoding also checks the trailer's length; the inflater checks its CRC-32).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

@@ -4,8 +4,10 @@ using System.IO.Compression;
 namespace Core.Util;
 
 /// <summary>
-/// zlib and gzip in memory. Decoding checks the stream's trailer (Adler-32; CRC-32 and length), because
+/// zlib and gzip in memory. Decoding checks the stream's trailer (Adler-32; for gzip the length), because
 /// the platform inflater stops silently at the end of a truncated stream and would hand back partial data.
+/// A gzip stream that reaches its trailer has its CRC-32 checked by the inflater itself (a mismatch throws),
+/// so it is not computed a second time here.
 /// </summary>
 public class Data
 {
@@ -94,7 +96,6 @@ public class Data
         if (inData.Length < GzipHeaderAndTrailer)
             throw new InvalidDataException($"gzip stream of {inData.Length} bytes is too short");
 
-        uint expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 8));
         uint expectedSize = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
         if (expectedSize > (uint)maxSize) throw TooLarge(maxSize);
         byte[] plain;
@@ -104,9 +105,6 @@ public class Data
         if (count > maxSize) throw TooLarge(maxSize);
         if ((uint)count != expectedSize)
             throw new InvalidDataException($"gzip stream is truncated or corrupt ({count} bytes, trailer says {expectedSize})");
-        uint actualCrc = System.IO.Hashing.Crc32.HashToUInt32(plain.AsSpan(0, count));
-        if (actualCrc != expectedCrc)
-            throw new InvalidDataException($"gzip stream is truncated or corrupt (CRC-32 {actualCrc:X8}, trailer {expectedCrc:X8})");
         outData = Exact(plain, count);
         return true;
     }
