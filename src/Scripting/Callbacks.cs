@@ -139,10 +139,17 @@ internal static unsafe class Callbacks
     /// hook that raises it. Arming is the last call made, so no Lua instruction runs before the
     /// return. Always returns 0 (no results).
     /// </summary>
+    private const int LuaMaskCount = 1 << 3;
+
     private static int Defer(LuaState s, IntPtr L, string? message, bool readOnly)
     {
         try
         {
+            // An error already armed on this thread (a C function assigning twice): the first one
+            // wins, and no Lua code may run now, or the armed hook would fire inside it.
+            if (s.DeferHook != IntPtr.Zero && lua_gethook(L) == s.DeferHook && lua_gethookmask(L) == LuaMaskCount
+                && lua_gethookcount(L) == 1)
+                return 0;
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefDefer);
             luaL_where(L, 1);
             if (message == null) { lua_pushnil(L); lua_pushvalue(L, 2); }
@@ -160,6 +167,7 @@ internal static unsafe class Callbacks
             Native.LuaApi.PushString(L, "");
             lua_pushinteger(L, 1);
             if (lua_pcallk(L, 3, 0, 0, 0, 0) != LUA_OK) lua_settop(L, -2);
+            else s.DeferHook = lua_gethook(L);
         }
         catch
         {

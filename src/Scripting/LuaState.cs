@@ -56,6 +56,8 @@ public sealed unsafe partial class LuaState : IDisposable
     // The hook in place when a native metamethod deferred an error (put back when it is raised).
     internal IntPtr DeferredHook;
     internal int DeferredHookMask, DeferredHookCount;
+    // The debug library's hook function as a deferred error arms it (how an armed one is recognised).
+    internal IntPtr DeferHook;
     private long _limitTicks;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];

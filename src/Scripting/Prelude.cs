@@ -374,7 +374,9 @@ end
 -- Records the error; the host then calls B.armdeferred (debug.sethook itself) as its last step,
 -- so no Lua instruction runs between the arming and the return to the assigning code.
 function B.defer(where, m, k, ro, tname)
-  if dwhere ~= nil then return false end -- one is already waiting: the first error wins
+  -- One already waiting keeps its place (the first error wins) while its hook is still armed;
+  -- one whose hook was replaced meanwhile will never fire and must not swallow this one.
+  if dwhere ~= nil and gethook() == raisedeferred then return false end
   dwhere, dmsg, dkey, dro, dtname = where, m, k, ro, tname
   savedhook, savedmask, savedcount = gethook()
   return true

@@ -83,6 +83,8 @@ public class NativeSetterTests
         "o.Speed = 4; o.Area = 1; o.Steps = 9",
         "o.Speed = 4; o.Position = { x = 'bad' }; o.Steps = 9",
         "o.Area = 1 o.Nope = 2",
+        // a C function assigning: the first error is the one raised
+        "table.move({ 5, 6 }, 1, 2, 1, o)",
     };
 
     [Theory]
