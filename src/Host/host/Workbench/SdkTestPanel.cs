@@ -92,7 +92,8 @@ public sealed class SdkTestPanel : ILogSink, IDisposable
     public void Update(InputState input)
     {
         if (input.WasKeyPressed(ToggleKey)) SetVisible(!Visible);
-        var history = DeviceServices.Messages.History ??= [];
+        // The channel keeps its messages only once the panel has been opened.
+        if (_root is null || DeviceServices.Messages.History is not { } history) return;
         while (_seenMessages < history.Count)
         {
             var m = history[_seenMessages++];
@@ -215,6 +216,7 @@ public sealed class SdkTestPanel : ILogSink, IDisposable
 
     private void Build()
     {
+        DeviceServices.Messages.History ??= [];
         using var current = EngineContext.CurrentOrNull == _context ? default : _context.MakeCurrent();
         var font = _font ?? UISystem.Of(_context).DefaultFont;
         _root = new SceneObject("SdkTestPanel") { KeepAcrossLoads = true };
