@@ -146,6 +146,7 @@ public sealed class HttpClient
         string? temp = null;
         FileStream? file = null;
         Task? syncing = null;
+        var writeFailed = false;
         string? error = null;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(req.AbortToken);
         try
@@ -174,20 +175,54 @@ public sealed class HttpClient
                     var n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
                     if (n <= 0) break;
                     crc.Append(buffer.AsSpan(0, n));
-                    if (file != null)
+                    if (file != null && !writeFailed)
                     {
-                        RandomAccess.Write(file.SafeFileHandle, buffer.AsSpan(0, n), got);
-                        // The disk catches up while the rest arrives, so the flush at the end is short.
-                        if (got / SyncEvery != (got + n) / SyncEvery && (syncing == null || syncing.IsCompleted))
+                        try
                         {
-                            var handle = file.SafeFileHandle;
-                            syncing = Task.Run(() => RandomAccess.FlushToDisk(handle));
+                            RandomAccess.Write(file.SafeFileHandle, buffer.AsSpan(0, n), got);
+                            // The disk catches up while the rest arrives, so the flush at the end is short.
+                            if (got / SyncEvery != (got + n) / SyncEvery && (syncing == null || syncing.IsCompleted))
+                            {
+                                var handle = file.SafeFileHandle;
+                                syncing = Task.Run(() => RandomAccess.FlushToDisk(handle));
+                            }
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            // A full or failing disk is a failed save, as when the whole body was saved at once.
+                            Log.Error(e.Message);
+                            writeFailed = true;
                         }
                     }
                     got += n;
                     rs.CountStreamed(n);
                 }
-                if (syncing != null) await syncing.ConfigureAwait(false);
+                if (syncing != null)
+                {
+                    try { await syncing.ConfigureAwait(false); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error(e.Message);
+                        writeFailed = true;
+                    }
+                    syncing = null;
+                }
+                if (file != null && !writeFailed)
+                {
+                    try { RandomAccess.FlushToDisk(file.SafeFileHandle); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error(e.Message);
+                        writeFailed = true;
+                    }
+                }
+                if (writeFailed)
+                {
+                    file?.Dispose();
+                    file = null;
+                    if (temp != null) Core.Resource.FileUtil.DropStaging(temp);
+                    temp = null;
+                }
                 if (length >= 0 && got != length)
                 {
                     error = "The response from " + url + " ended early (" + got.ToString(CultureInfo.InvariantCulture) + " of "
@@ -195,12 +230,8 @@ public sealed class HttpClient
                 }
                 else
                 {
-                    if (file != null)
-                    {
-                        RandomAccess.FlushToDisk(file.SafeFileHandle);
-                        file.Dispose();
-                        file = null;
-                    }
+                    file?.Dispose();
+                    file = null;
                     if (length < 0) rs.totalSize = (int)Math.Min(got, int.MaxValue);
                     rs.staged = new StagedBody(temp, target, got, crc.GetCurrentHashAsUInt32());
                     temp = null; // the facade commits or drops it now
@@ -225,7 +256,7 @@ public sealed class HttpClient
             if (syncing != null)
             {
                 try { await syncing.ConfigureAwait(false); }
-                catch (IOException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             file?.Dispose();
             if (temp != null) Core.Resource.FileUtil.DropStaging(temp);
