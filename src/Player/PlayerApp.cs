@@ -107,8 +107,10 @@ public static class PlayerApp
         {
             var input = options.Presses.Count == 0 ? backend.Input : new PressedKeys(backend.Input, options.Presses);
             if (options.Drags.Count > 0) input = new DraggingMouse(input, options.Drags);
-            var host = new FrameHost(new FrameBackend(input, backend.Graphics, backend.Clock));
+            IFrameClock clock = options.FixedStep is float step ? new FixedFrameClock(step) : backend.Clock;
+            var host = new FrameHost(new FrameBackend(input, backend.Graphics, clock));
             var context = host.Context;
+            context.Scenes.FinishReadsInFrame = options.FixedStep is not null;
             using var current = context.MakeCurrent();
             if (options.AudioLog) context.Audio.Backend = new Engine.Audio.LoggingAudio();
             else if (backend is RaylibPlatform window) context.Audio.Backend = window.Audio;

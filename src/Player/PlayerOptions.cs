@@ -53,6 +53,13 @@ public sealed record PlayerOptions
     /// <summary>The simulated device's settings file; null uses the game's own device.json, else the defaults.</summary>
     public string? DeviceFile { get; init; }
 
+    /// <summary>
+    /// When set, every frame is this many seconds of game time, frames do not wait for the wall
+    /// clock, and a scene load finishes at the end of the frame that asked for it: a scripted run
+    /// (presses, drags, a screenshot at frame N) then comes out the same on a busy machine.
+    /// </summary>
+    public float? FixedStep { get; init; }
+
     /// <summary>Keys pressed by the Player itself, each held for one frame (1 is the first frame).</summary>
     public IReadOnlyList<KeyPress> Presses { get; init; } = [];
 
@@ -194,6 +201,19 @@ public static class CommandLine
             },
         };
 
+        var step = new Option<double?>("--step")
+        {
+            Description = "Make every frame SECONDS of game time, run frames without waiting and finish scene loads on the frame that asks: a scripted run comes out the same on a busy machine.",
+            HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (double.TryParse(token, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 1) return s;
+                r.AddError($"--step takes a number of seconds above 0 and at most 1, not '{token}'.");
+                return null;
+            },
+        };
+
         var device = new Option<string>("--device")
         {
             Description = "The simulated device's settings (default: device.json in the game folder, else the defaults).",
@@ -235,7 +255,7 @@ public static class CommandLine
             },
         };
 
-        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch, profile };
+        var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch, profile, step };
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -288,6 +308,7 @@ public static class CommandLine
             DeviceFile = result.GetValue(device) is { } d ? Path.GetFullPath(d) : null,
             Presses = result.GetValue(press) ?? [],
             Drags = result.GetValue(drag) ?? [],
+            FixedStep = result.GetValue(step) is double fixedStep ? (float)fixedStep : null,
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
     }

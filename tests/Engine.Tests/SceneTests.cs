@@ -332,6 +332,50 @@ public class SceneTests
         Assert.NotNull(SceneObject.Find("Bundled"));
     }
 
+    // A read that takes as long as the test says: it ends only when released.
+    private sealed class GatedSource : ISceneSource
+    {
+        public readonly ManualResetEventSlim Release = new();
+        public bool Contains(string sceneName) => sceneName == "Slow";
+        public SceneDocument Read(string sceneName)
+        {
+            Release.Wait(TimeSpan.FromSeconds(30));
+            return SceneDocument.Parse("""{ "objects": [ { "name": "Late" } ] }""", sceneName);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slow_read_switches_later_unless_reads_finish_in_the_frame(bool finishInFrame)
+    {
+        using var e = new EngineRig();
+        var source = new GatedSource();
+        e.Context.Scenes.AddSource(source);
+        e.Context.Scenes.FinishReadsInFrame = finishInFrame;
+        var load = e.Context.Scenes.LoadAsync("Slow");
+        if (finishInFrame)
+        {
+            // The frame's end waits for the read: release it from elsewhere while the step blocks.
+            var releaser = new Thread(() => { Thread.Sleep(200); source.Release.Set(); });
+            releaser.Start();
+            e.Step();
+            releaser.Join();
+            Assert.True(load.IsDone && load.Succeeded);
+            Assert.NotNull(SceneObject.Find("Late"));
+        }
+        else
+        {
+            e.Step();
+            e.Step();
+            Assert.False(load.IsDone);
+            Assert.Null(SceneObject.Find("Late"));
+            source.Release.Set();
+            WaitForLoad(e, load);
+            Assert.NotNull(SceneObject.Find("Late"));
+        }
+    }
+
     [Fact]
     public void Loads_switch_in_request_order()
     {

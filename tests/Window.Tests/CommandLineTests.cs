@@ -52,6 +52,17 @@ public class CommandLineTests
         Assert.Null(plain.DeviceFile);
     }
 
+    [Theory]
+    [InlineData("--frames 5", null)]
+    [InlineData("--step 0.025", 0.025f)]
+    [InlineData("--step 1", 1f)]
+    public void A_fixed_step_is_only_there_when_asked_for(string line, float? step)
+    {
+        var parsed = CommandLine.Parse(line.Split(' '));
+        Assert.True(parsed.ShouldRun, parsed.Errors);
+        Assert.Equal(step, parsed.Options!.FixedStep);
+    }
+
     [Fact]
     public void Headless_is_a_switch()
     {
@@ -83,6 +94,10 @@ public class CommandLineTests
     [InlineData("--lua-memory -5", "--lua-memory")]
     [InlineData("--lua-memory 1.5", "--lua-memory")]
     [InlineData("--lua-memory lots", "--lua-memory")]
+    [InlineData("--step 0", "--step")]
+    [InlineData("--step -0.1", "--step")]
+    [InlineData("--step 2", "--step")]
+    [InlineData("--step fast", "--step")]
     public void Bad_command_lines_are_usage_errors_that_name_the_culprit(string line, string named)
     {
         var parsed = CommandLine.Parse(line.Split(' '));

@@ -20,7 +20,8 @@ public class EffectsScreenTests
     private static Picture Run(TempFolder dir, params string[] presses)
     {
         var shot = dir["effects.png"];
-        string[] args = ["--frames", "90", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10", .. presses.SelectMany(p => new[] { "--press", p })];
+        // Fixed steps: the dots pulse with the game clock, so the picture at frame 90 is the same on every run.
+        string[] args = ["--step", PlayerProcess.Step, "--frames", "90", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10", .. presses.SelectMany(p => new[] { "--press", p })];
         var run = PlayerProcess.Run(args);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] effects: entered\n", run.Output);

@@ -7,8 +7,10 @@ public class GameBootTests
 {
     private const string BootLine = "[info] 进入游戏 enterGame";
 
+    // Fixed steps: the boot scene is read on a worker thread, and on a busy machine that read can
+    // outlast a short run's frames unless loads finish on the frame that asks for them.
     private static PlayerResult RunHeadless(TestGame game, int frames) =>
-        PlayerProcess.Run("--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        PlayerProcess.Run("--headless", "--step", PlayerProcess.Step, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--game", game.Root, "--data", game.DataDir);
 
     private static void AssertInOrder(string text, params string[] parts)

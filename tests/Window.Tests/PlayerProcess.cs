@@ -12,6 +12,12 @@ public static class PlayerProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    /// <summary>
+    /// A frame length for --step: runs given it do the same thing at each frame however busy the
+    /// machine is (the game clock and scene loads follow the frame count, not the wall clock).
+    /// </summary>
+    public const string Step = "0.0166667";
+
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Player.dll");
 
     public static PlayerResult Run(params string[] args) => Run(null, args);

@@ -35,6 +35,12 @@ public sealed class SceneDirector
     /// <summary>Folder that asset names in file scenes resolve against; null: the scene file's folder.</summary>
     public string? AssetFolder { get; set; }
 
+    /// <summary>
+    /// When true, a scene read still running at the end of the frame is waited for, so a load
+    /// always switches on the frame that asked for it, however long the read takes (scripted runs).
+    /// </summary>
+    public bool FinishReadsInFrame { get; set; }
+
     /// <summary>Raised on the main thread after a new scene is in place.</summary>
     public event Action<Scene>? Loaded;
 
@@ -101,15 +107,21 @@ public sealed class SceneDirector
     {
         if (load.IsDone) return load;
         _loads.Remove(load);
+        WaitQuietly(load.Reading!);
+        Complete(load);
+        return load;
+    }
+
+    // A failed read is reported by Complete; here it only has to be over.
+    private static void WaitQuietly(Task reading)
+    {
         try
         {
-            load.Reading!.Wait();
+            reading.Wait();
         }
         catch (AggregateException)
         {
         }
-        Complete(load);
-        return load;
     }
 
     private SceneLoad Queue(SceneLoad load)
@@ -163,6 +175,7 @@ public sealed class SceneDirector
         while (_loads.Count > 0)
         {
             var load = _loads[0];
+            if (FinishReadsInFrame) WaitQuietly(load.Reading!);
             if (!load.Reading!.IsCompleted) break;
             if (load.Reading.IsCompletedSuccessfully)
             {
