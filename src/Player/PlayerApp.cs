@@ -107,7 +107,7 @@ public static class PlayerApp
         {
             var input = options.Presses.Count == 0 ? backend.Input : new PressedKeys(backend.Input, options.Presses);
             if (options.Drags.Count > 0) input = new DraggingMouse(input, options.Drags);
-            IFrameClock clock = options.FixedStep is float step ? new FixedFrameClock(step) : backend.Clock;
+            IFrameClock clock = options.FixedStep is float step ? new SteppedClock(backend.Clock, step) : backend.Clock;
             var host = new FrameHost(new FrameBackend(input, backend.Graphics, clock));
             var context = host.Context;
             context.Scenes.FinishReadsInFrame = options.FixedStep is not null;

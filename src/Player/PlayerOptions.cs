@@ -54,8 +54,8 @@ public sealed record PlayerOptions
     public string? DeviceFile { get; init; }
 
     /// <summary>
-    /// When set, every frame is this many seconds of game time, frames do not wait for the wall
-    /// clock, and a scene load finishes at the end of the frame that asked for it: a scripted run
+    /// When set, every frame counts as this many seconds of game time (frames are still paced by
+    /// the wall clock), and a scene load finishes at the end of the frame that asked for it: a scripted run
     /// (presses, drags, a screenshot at frame N) then comes out the same on a busy machine.
     /// </summary>
     public float? FixedStep { get; init; }
@@ -203,7 +203,7 @@ public static class CommandLine
 
         var step = new Option<double?>("--step")
         {
-            Description = "Make every frame SECONDS of game time, run frames without waiting and finish scene loads on the frame that asks: a scripted run comes out the same on a busy machine.",
+            Description = "Count every frame as SECONDS of game time and finish scene loads on the frame that asks: a scripted run comes out the same on a busy machine.",
             HelpName = "SECONDS",
             CustomParser = r =>
             {

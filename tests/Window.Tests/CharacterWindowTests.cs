@@ -67,7 +67,7 @@ public class CharacterWindowTests
         Assert.InRange(key, 1, 9);
         using var dir = new TempFolder();
         var shot = dir["wheel.png"];
-        var run = PlayerProcess.Run("--frames", "300", "--data", dir["data"], "--screenshot", shot,
+        var run = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "300", "--data", dir["data"], "--screenshot", shot,
             "--press", $"{key}@10", "--press", "space@70");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] character: wheel asked for 3\n", run.Output);
@@ -97,7 +97,7 @@ public class CharacterScreenTests
         var ids = lines.Where(l => l.TrimStart().StartsWith("{ id = \"", StringComparison.Ordinal)).ToList();
         var key = ids.FindIndex(l => l.Contains("id = \"character\"", StringComparison.Ordinal)) + 1;
         using var dir = new TempFolder();
-        var run = PlayerProcess.Run("--headless", "--frames", "60", "--data", dir["data"],
+        var run = PlayerProcess.Run("--headless", "--step", PlayerProcess.Step, "--frames", "60", "--data", dir["data"],
             "--press", $"{key}@5", "--press", "r@30", "--press", "x@40");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] character: Hero dressed in RedSet: 4 batches, 1 after optimising\n", run.Output);

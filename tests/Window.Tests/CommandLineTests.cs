@@ -1,4 +1,5 @@
 using Player;
+using Engine.Time;
 
 namespace Window.Tests;
 
@@ -314,5 +315,32 @@ public class CommandLineTests
 
         var e = Assert.Throws<GameFolderException>(() => GameFolder.Open(dir.Path));
         Assert.Contains("\"release\" must be true or false", e.Message);
+    }
+}
+
+/// <summary>The clock behind --step: the wall clock's pace, the step's times.</summary>
+public class SteppedClockTests
+{
+    private sealed class SlowClock : IFrameClock
+    {
+        public List<int> PacedAt { get; } = [];
+        public double RealTime() => 1000;
+        public float NextFrame(int targetFrameRate)
+        {
+            PacedAt.Add(targetFrameRate);
+            return 0.4f;
+        }
+    }
+
+    [Fact]
+    public void Every_frame_is_paced_by_the_wall_clock_but_counts_one_step()
+    {
+        var paced = new SlowClock();
+        var clock = new SteppedClock(paced, 0.025f);
+        Assert.Equal(0, clock.RealTime());
+        var deltas = Enumerable.Range(0, 4).Select(_ => clock.NextFrame(60)).ToList();
+        Assert.All(deltas, d => Assert.Equal(0.025f, d));
+        Assert.Equal([60, 60, 60, 60], paced.PacedAt);
+        Assert.Equal(0.1, clock.RealTime(), 6);
     }
 }

@@ -29,7 +29,7 @@ public class ErrorOverlayWindowTests
         using var game = new TestGame();
         game.Bootable(Entry);
         var shot = game.Path("overlay.png");
-        var run = PlayerProcess.Run("--frames", "30", "--screenshot", shot, "--game", game.Root, "--data", game.DataDir);
+        var run = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "30", "--screenshot", shot, "--game", game.Root, "--data", game.DataDir);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         // The log keeps the full text, every frame.
@@ -45,7 +45,7 @@ public class ErrorOverlayWindowTests
         Assert.True(RowHas(p, 140, 156, c => c.R > 200 && c.G is > 100 and < 180 && c.B is > 100 and < 180), "no marked source line");
 
         var quiet = game.Path("release.png");
-        var release = PlayerProcess.Run("--release", "--frames", "30", "--screenshot", quiet, "--game", game.Root, "--data", game.DataDir);
+        var release = PlayerProcess.Run("--release", "--step", PlayerProcess.Step, "--frames", "30", "--screenshot", quiet, "--game", game.Root, "--data", game.DataDir);
         Assert.True(release.ExitCode == 0, release.ToString());
         Assert.False(RowHas(Picture.Load(quiet), 10, 80, c => c.R > 8), "the overlay showed in a release run");
 
@@ -53,7 +53,7 @@ public class ErrorOverlayWindowTests
         var built = game.Path("built.png");
         var buildJson = System.IO.Path.Combine(game.Root, "build.json");
         File.WriteAllText(buildJson, File.ReadAllText(buildJson).Replace("{", "{ \"release\": true,", StringComparison.Ordinal));
-        var shipped = PlayerProcess.Run("--frames", "30", "--screenshot", built, "--game", game.Root, "--data", game.DataDir);
+        var shipped = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "30", "--screenshot", built, "--game", game.Root, "--data", game.DataDir);
         Assert.True(shipped.ExitCode == 0, shipped.ToString());
         Assert.Contains("zeb/e.lua:6: attempt to index a nil value (local 'hero')", shipped.Errors);
         Assert.False(RowHas(Picture.Load(built), 10, 80, c => c.R > 8), "the overlay showed for a build.json release");

@@ -36,7 +36,7 @@ public class LevelsScreenTests
     {
         using var dir = new TempFolder();
         var shot = dir["levels.png"];
-        var run = PlayerProcess.Run(["--frames", "90", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10", .. more]);
+        var run = PlayerProcess.Run(["--step", PlayerProcess.Step, "--frames", "90", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10", .. more]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("[error]", run.Output);
         return (run, Picture.Load(shot));
@@ -207,7 +207,7 @@ public class LevelsScreenTests
     public void Headless_the_screen_opens_and_logs_its_snap_with_no_error_or_warning()
     {
         using var dir = new TempFolder();
-        var run = PlayerProcess.Run(["--headless", "--frames", "90", "--data", dir["data"], .. Presses]);
+        var run = PlayerProcess.Run(["--headless", "--step", PlayerProcess.Step, "--frames", "90", "--data", dir["data"], .. Presses]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("", run.Errors);
         Assert.DoesNotContain("[error]", run.Output);
@@ -222,7 +222,7 @@ public class LevelsScreenTests
     {
         using var dir = new TempFolder();
         // The same key three times, a snap in between and after: each build wires the new copy.
-        var run = PlayerProcess.Run(["--headless", "--frames", "110", "--data", dir["data"], "--press", $"{Key()}@10",
+        var run = PlayerProcess.Run(["--headless", "--step", PlayerProcess.Step, "--frames", "110", "--data", dir["data"], "--press", $"{Key()}@10",
             "--press", "l@30", "--press", "right@40", "--press", "l@55", "--press", "l@65", "--press", "right@80",
             "--drag", $"{Play}@95"]);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -34,7 +34,7 @@ public class MoversScreenTests
     {
         using var dir = new TempFolder();
         var shot = dir["movers.png"];
-        var run = PlayerProcess.Run(["--frames", "150", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10"]);
+        var run = PlayerProcess.Run(["--step", PlayerProcess.Step, "--frames", "150", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] movers: entered\n", run.Output);
         Assert.DoesNotContain("[error]", run.Output);

@@ -27,7 +27,7 @@ public class NewGameTests
     {
         using var dir = new TempFolder();
         Template.Write(dir["game"]);
-        var run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--headless", "--frames", "60");
+        var run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--headless", "--step", PlayerProcess.Step, "--frames", "60");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("[error]", run.Output + run.Errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(dir["game"], "types", "lua-api.d.lua")));
@@ -50,9 +50,9 @@ public class NewGameTests
         Template.Write(dir["game"]);
         var before = dir["before.png"];
         var after = dir["after.png"];
-        var run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--frames", "60", "--screenshot", before);
+        var run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--step", PlayerProcess.Step, "--frames", "60", "--screenshot", before);
         Assert.True(run.ExitCode == 0, run.ToString());
-        run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--frames", "60", "--screenshot", after, "--press", "space@20");
+        run = PlayerProcess.Run("--game", dir["game"], "--data", dir["data"], "--step", PlayerProcess.Step, "--frames", "60", "--screenshot", after, "--press", "space@20");
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var p = Picture.Load(before);

@@ -13,7 +13,7 @@ public class SampleGameTests
     private const string PanelMade = "[info] bundles: instantiated StartPanel from ui/startpanel.ab as ";
 
     private static PlayerResult RunSample(string dataDir, int frames, params string[] more) =>
-        PlayerProcess.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", dataDir, .. more]);
+        PlayerProcess.Run(["--headless", "--step", PlayerProcess.Step, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", dataDir, .. more]);
 
     private static void AssertInOrder(string text, params string[] parts)
     {

@@ -39,7 +39,7 @@ public class SoundSwitchTests
         using var dir = new TempFolder();
         var key = CharacterKey();
         Assert.InRange(key, 1, 9);
-        List<string> args = ["--headless", "--audio-log", "--frames", "150", "--data", dir["data"], "--drag", OpenSettings];
+        List<string> args = ["--headless", "--step", PlayerProcess.Step, "--audio-log", "--frames", "150", "--data", dir["data"], "--drag", OpenSettings];
         if (clicked == "music") args.AddRange(["--drag", MusicSwitch]);
         if (clicked == "effects") args.AddRange(["--drag", EffectsSwitch]);
         args.AddRange(["--press", $"{key}@55", "--press", "space@100"]);
@@ -78,7 +78,7 @@ public class SoundSwitchWindowTests
     {
         using var dir = new TempFolder();
         var shot = dir["switches.png"];
-        var run = PlayerProcess.Run("--frames", "70", "--screenshot", shot, "--data", dir["data"], "--drag", "847,313@25", "--drag", "537,278@40");
+        var run = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "70", "--screenshot", shot, "--data", dir["data"], "--drag", "847,313@25", "--drag", "537,278@40");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] startui: music off\n", run.Output);
         var p = Picture.Load(shot);

@@ -18,7 +18,7 @@ public class StartScreenUiTests
     {
         using var dir = new TempFolder();
         var shot = dir["shot.png"];
-        var run = PlayerProcess.Run(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", dir["data"], .. more]);
+        var run = PlayerProcess.Run(["--step", PlayerProcess.Step, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", dir["data"], .. more]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var p = Picture.Load(shot);
         Assert.Equal((W, H), (p.Width, p.Height));

@@ -65,7 +65,7 @@ public class UpdateFaultTests(ITestOutputHelper output)
 
             if (run % 10 == 9)
             {
-                var next = PlayerProcess.Run("--headless", "--frames", "3", "--data", data);
+                var next = PlayerProcess.Run("--headless", "--step", PlayerProcess.Step, "--frames", "3", "--data", data);
                 Assert.True(next.ExitCode == 0, next.ToString());
                 Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[info] e.lua: content version {(isOld ? 2 : 3)}\n"), next.Output);
             }

@@ -21,7 +21,7 @@ public class WindowTests
 
     private static Picture Shoot(TestGame? game, string shot, int frames = 60, params string[] more)
     {
-        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
+        var args = new List<string> { "--step", PlayerProcess.Step, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
         if (game is not null) args.AddRange(["--game", game.Root, "--data", game.DataDir]);
         args.AddRange(more);
         var run = PlayerProcess.Run([.. args]);

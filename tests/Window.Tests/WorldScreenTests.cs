@@ -60,10 +60,11 @@ public partial class WorldScreenTests
         var shot = dir["world.png"];
         // Tile 8,2 has its centre at world (8.5, 2.5): 2.5 units right of the camera and 1.5 below.
         var tap = ((int)(W / 2f + 2.5f * PixelsPerUnit), (int)(H / 2f - 1.5f * PixelsPerUnit));
-        var run = PlayerProcess.Run("--frames", "200", "--data", dir["data"], "--screenshot", shot,
+        // Fixed steps: the walk (about 2 s of game time) is over by frame 190 on any machine.
+        var run = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "240", "--data", dir["data"], "--screenshot", shot,
             "--press", $"{WorldKey()}@30",
             "--drag", $"{tap.Item1},{tap.Item2}@45",
-            "--drag", "467,375:667,375@150+10");
+            "--drag", "467,375:667,375@190+10");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("[error]", run.Output);
 
