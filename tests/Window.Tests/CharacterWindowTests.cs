@@ -67,7 +67,8 @@ public class CharacterWindowTests
         Assert.InRange(key, 1, 9);
         using var dir = new TempFolder();
         var shot = dir["wheel.png"];
-        var run = PlayerProcess.Run("--step", PlayerProcess.Step, "--frames", "300", "--data", dir["data"], "--screenshot", shot,
+        // Steps of 1/30 s: the spin (about 5 s of game time) ends well inside the run's 300 frames.
+        var run = PlayerProcess.Run("--step", "0.0333333", "--frames", "300", "--data", dir["data"], "--screenshot", shot,
             "--press", $"{key}@10", "--press", "space@70");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("[info] character: wheel asked for 3\n", run.Output);

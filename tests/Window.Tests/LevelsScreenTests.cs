@@ -222,9 +222,10 @@ public class LevelsScreenTests
     {
         using var dir = new TempFolder();
         // The same key three times, a snap in between and after: each build wires the new copy.
-        var run = PlayerProcess.Run(["--headless", "--step", PlayerProcess.Step, "--frames", "110", "--data", dir["data"], "--press", $"{Key()}@10",
-            "--press", "l@30", "--press", "right@40", "--press", "l@55", "--press", "l@65", "--press", "right@80",
-            "--drag", $"{Play}@95"]);
+        // A snap's glide takes up to 20 frames at 60 steps a second: the next press waits for it.
+        var run = PlayerProcess.Run(["--headless", "--step", PlayerProcess.Step, "--frames", "135", "--data", dir["data"], "--press", $"{Key()}@10",
+            "--press", "l@30", "--press", "right@40", "--press", "l@70", "--press", "l@80", "--press", "right@90",
+            "--drag", $"{Play}@120"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("[error]", run.Output);
         Assert.DoesNotContain("[warning]", run.Output);
