@@ -12,6 +12,18 @@ public sealed class LuaFunction : LuaReference
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>
+    /// Lets go of the Lua function <paramref name="callback"/> was made from, when it was made from
+    /// one (false otherwise, nothing done): its registry slot is freed at once instead of whenever
+    /// the garbage collector finds the delegate, and the delegate does nothing from then on.
+    /// </summary>
+    public static bool ReleaseDelegate(Delegate? callback)
+    {
+        if (callback is null || Binding.LuaDelegates.Forget(callback) is not { } function) return false;
+        function.Dispose();
+        return true;
+    }
+
     /// <summary>Calls with any arguments and returns every result (empty when the state is released).</summary>
     public object?[] Call(params object?[] args)
     {

@@ -40,6 +40,39 @@ public class LifetimeTests
     }
 
     [Fact]
+    public void ReleasingADelegateMadeFromAFunctionFreesItsSlotAtOnceAndSilencesIt()
+    {
+        using var lua = TestLua.Create();
+        var holder = new Fx.Holder();
+        lua.SetGlobal("h", holder);
+        lua.DoString("""
+            calls = 0
+            f = function(n) calls = calls + 1 return 'n' .. n end
+            h.Formatter = f
+            function refs(x)
+                local n = 0
+                for _, v in pairs(debug.getregistry()) do if rawequal(v, x) then n = n + 1 end end
+                return n
+            end
+            """);
+        var made = holder.Formatter!;
+        Assert.Equal("n1", made(1));
+        Assert.Equal(1L, lua.Eval("return refs(f)"));
+
+        Assert.True(LuaFunction.ReleaseDelegate(made));
+
+        Assert.Equal(0L, lua.Eval("return refs(f)"));
+        Assert.Null(made(2));
+        Assert.Equal(1L, lua.Eval("return calls"));
+        // A second release, a host lambda and null have nothing to let go.
+        Assert.False(LuaFunction.ReleaseDelegate(made));
+        Assert.False(LuaFunction.ReleaseDelegate(new Func<int, string>(n => "c#")));
+        Assert.False(LuaFunction.ReleaseDelegate(null));
+        // Handed back to Lua, the released delegate is no longer taken for the function.
+        Assert.Equal(false, lua.Eval("return rawequal(h.Formatter, f)"));
+    }
+
+    [Fact]
     public void ReleasingFromInsideACallClosesWhenTheCallReturns()
     {
         var lua = TestLua.Create();

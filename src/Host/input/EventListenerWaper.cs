@@ -39,41 +39,35 @@ public static class EventListenerWaper
         if (Listener(go) is { } l) l.SendEventTarget = target;
     }
 
-    // A remove gives the kind a new empty list, so a walk over the old one finishes as it was.
+    // A remove gives the kind a new empty list, so a walk over the old one finishes as it was; the
+    // removed functions are let go of when the walk is over.
     /// <summary>Removes every long-press function of the object; nothing happens when it has no listener.</summary>
-    public static void RemoveOnPressedListener(SceneObject go) { if (Existing(go) is { } l) l.pressed_feedback_map = []; }
+    public static void RemoveOnPressedListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.pressed_feedback_map); }
     /// <summary>Removes every pointer-up function of the object.</summary>
-    public static void RemoveOnUpListener(SceneObject go) { if (Existing(go) is { } l) l.up_feedback_map = []; }
+    public static void RemoveOnUpListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.up_feedback_map); }
     /// <summary>Removes every pointer-down function of the object.</summary>
-    public static void RemoveOnDownListener(SceneObject go) { if (Existing(go) is { } l) l.down_feedback_map = []; }
+    public static void RemoveOnDownListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.down_feedback_map); }
     /// <summary>Removes every drag function of the object.</summary>
-    public static void RemoveOnDragListener(SceneObject go) { if (Existing(go) is { } l) l.drag_feedback_map = []; }
+    public static void RemoveOnDragListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.drag_feedback_map); }
     /// <summary>Removes every pointer-enter function of the object.</summary>
-    public static void RemoveOnEnterListener(SceneObject go) { if (Existing(go) is { } l) l.enter_feedback_map = []; }
+    public static void RemoveOnEnterListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.enter_feedback_map); }
     /// <summary>Removes every pointer-leave function of the object.</summary>
-    public static void RemoveOnExitListener(SceneObject go) { if (Existing(go) is { } l) l.exit_feedback_map = []; }
+    public static void RemoveOnExitListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.exit_feedback_map); }
     /// <summary>Removes every select function of the object.</summary>
-    public static void RemoveOnSelectListener(SceneObject go) { if (Existing(go) is { } l) l.select_feedback_map = []; }
+    public static void RemoveOnSelectListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.select_feedback_map); }
     /// <summary>Removes every drag-start function of the object.</summary>
-    public static void RemoveOnBeginDragListener(SceneObject go) { if (Existing(go) is { } l) l.begindrag_feedback_map = []; }
+    public static void RemoveOnBeginDragListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.begindrag_feedback_map); }
     /// <summary>Removes every drag-end function of the object.</summary>
-    public static void RemoveOnEndDragListener(SceneObject go) { if (Existing(go) is { } l) l.enddrag_feedback_map = []; }
+    public static void RemoveOnEndDragListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.enddrag_feedback_map); }
     /// <summary>Removes every rectangle-change function of the object.</summary>
-    public static void RemoveOnRectTransformRebuildListener(SceneObject go) { if (Existing(go) is { } l) l.rectrans_rebuild_feedback_map = []; }
+    public static void RemoveOnRectTransformRebuildListener(SceneObject go) { if (Existing(go) is { } l) EventTriggerListener.RemoveAll(ref l.rectrans_rebuild_feedback_map); }
 
     /// <summary><paramref name="all"/>: every click callback; otherwise only the one added last (none: nothing).</summary>
     public static void RemoveOnClickListener(SceneObject go, bool all)
     {
         if (Existing(go) is not { } l) return;
-        if (all)
-        {
-            l.click_feedback_map = [];
-            return;
-        }
-        if (l.click_feedback_map is not { Count: > 0 } list) return;
-        var copy = new List<Action<PointerData>?>(list);
-        copy.RemoveAt(copy.Count - 1);
-        l.click_feedback_map = copy;
+        if (all) EventTriggerListener.RemoveAll(ref l.click_feedback_map);
+        else EventTriggerListener.RemoveLast(ref l.click_feedback_map);
     }
 
     /// <summary>Destroys the listener of <paramref name="go"/> with all its callbacks.</summary>

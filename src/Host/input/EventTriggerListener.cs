@@ -93,24 +93,95 @@ public class EventTriggerListener : EventTrigger, IRectChangeListener
     /// <summary>Adds a rectangle-change callback.</summary>
     public virtual void addcallback_onRecttransRebuild(Action? callback) => (rectrans_rebuild_feedback_map ??= []).Add(callback);
 
+    // Callbacks made from Lua functions hold a reference into the Lua state. A removed one lets it go
+    // once no walk over callbacks is running (a walk finishes as it was, so the callback may still
+    // be called in it); a destroyed listener lets all of its own go.
+    [ThreadStatic] private static int _walks;
+    [ThreadStatic] private static List<Delegate>? _dropped;
+
+    /// <summary>Empties one kind's list: it gets a new empty list, and the callbacks it held let go of their Lua functions.</summary>
+    internal static void RemoveAll<T>(ref List<T?>? list) where T : Delegate
+    {
+        if (list is not { Count: > 0 } old) return;
+        list = [];
+        foreach (var callback in old) Drop(callback);
+    }
+
+    /// <summary>Removes the callback added last to one kind's list (a new list without it) and lets go of its Lua function.</summary>
+    internal static void RemoveLast<T>(ref List<T?>? list) where T : Delegate
+    {
+        if (list is not { Count: > 0 } old) return;
+        var copy = new List<T?>(old);
+        var last = copy[^1];
+        copy.RemoveAt(copy.Count - 1);
+        list = copy;
+        Drop(last);
+    }
+
+    private static void Drop(Delegate? callback)
+    {
+        if (callback is null) return;
+        if (_walks > 0) (_dropped ??= []).Add(callback);
+        else Scripting.LuaFunction.ReleaseDelegate(callback);
+    }
+
+    private static void EndWalk()
+    {
+        if (--_walks > 0 || _dropped is not { Count: > 0 } dropped) return;
+        _dropped = null;
+        foreach (var callback in dropped) Scripting.LuaFunction.ReleaseDelegate(callback);
+    }
+
+    protected override void OnDestroyed()
+    {
+        RemoveAll(ref select_feedback_map);
+        RemoveAll(ref deselect_feedback_map);
+        RemoveAll(ref click_feedback_map);
+        RemoveAll(ref up_feedback_map);
+        RemoveAll(ref down_feedback_map);
+        RemoveAll(ref enter_feedback_map);
+        RemoveAll(ref exit_feedback_map);
+        RemoveAll(ref drag_feedback_map);
+        RemoveAll(ref begindrag_feedback_map);
+        RemoveAll(ref enddrag_feedback_map);
+        RemoveAll(ref pressed_feedback_map);
+        RemoveAll(ref rectrans_rebuild_feedback_map);
+        base.OnDestroyed();
+    }
+
     // The count is read again before each step: a callback added during the walk runs in it; a list
     // replaced during the walk is finished as it was.
     protected virtual void Dispatch(List<Action<PointerData>?>? list, PointerData data)
     {
         if (list is null) return;
-        for (var i = 0; i < list.Count; i++) list[i]?.Invoke(data);
+        _walks++;
+        try
+        {
+            for (var i = 0; i < list.Count; i++) list[i]?.Invoke(data);
+        }
+        finally { EndWalk(); }
     }
 
     protected virtual void Dispatch(List<Action<UiEventData>?>? list, UiEventData data)
     {
         if (list is null) return;
-        for (var i = 0; i < list.Count; i++) list[i]?.Invoke(data);
+        _walks++;
+        try
+        {
+            for (var i = 0; i < list.Count; i++) list[i]?.Invoke(data);
+        }
+        finally { EndWalk(); }
     }
 
     protected virtual void Dispatch(List<Action?>? list)
     {
         if (list is null) return;
-        for (var i = 0; i < list.Count; i++) list[i]?.Invoke();
+        _walks++;
+        try
+        {
+            for (var i = 0; i < list.Count; i++) list[i]?.Invoke();
+        }
+        finally { EndWalk(); }
     }
 
     // It takes the pointer's down, up and leave always (the long press counts on them); other kinds

@@ -15,6 +15,14 @@ internal static class LuaDelegates
 
     public static LuaFunction? OriginOf(Delegate d) => Origins.TryGetValue(d, out var fn) ? fn : null;
 
+    /// <summary>The function <paramref name="d"/> was made from, no longer remembered (it crosses back as a plain delegate).</summary>
+    public static LuaFunction? Forget(Delegate d)
+    {
+        if (!Origins.TryGetValue(d, out var fn)) return null;
+        Origins.Remove(d);
+        return fn;
+    }
+
     /// <summary>A call group for a host delegate type (Lua calls the delegate like a function), or null.</summary>
     public static MethodGroup? InvokerFor(Type delegateType) => Invokers.GetOrAdd(delegateType, static t =>
     {
