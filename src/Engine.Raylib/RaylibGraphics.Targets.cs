@@ -489,6 +489,23 @@ public sealed partial class RaylibGraphics : IRenderTargets
 
     private static void SpriteQuad(in SpriteDraw sprite, uint texId, bool flipV)
     {
+        var (u0, u1, vBottom, vTop) = SpriteUv(sprite, flipV);
+        var (r, g, b, a) = sprite.Tint.ToBytes();
+        Rlgl.SetTexture(texId == 0 ? Rlgl.GetTextureIdDefault() : texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Normal3f(0, 0, -1);
+        Vertex(u0, vBottom, sprite.BottomLeft);
+        Vertex(u1, vBottom, sprite.BottomRight);
+        Vertex(u1, vTop, sprite.TopRight);
+        Vertex(u0, vTop, sprite.TopLeft);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A sprite's texture coordinates: left and right u, bottom and top v.</summary>
+    private static (float U0, float U1, float VBottom, float VTop) SpriteUv(in SpriteDraw sprite, bool flipV)
+    {
         var tex = sprite.Texture;
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
         var src = tex is null ? new Rect(0, 0, 1, 1) : sprite.Source;
@@ -503,17 +520,7 @@ public sealed partial class RaylibGraphics : IRenderTargets
         }
         if (sprite.FlipX) (u0, u1) = (u1, u0);
         if (sprite.FlipY) (vBottom, vTop) = (vTop, vBottom);
-        var (r, g, b, a) = sprite.Tint.ToBytes();
-        Rlgl.SetTexture(texId == 0 ? Rlgl.GetTextureIdDefault() : texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.Normal3f(0, 0, -1);
-        Vertex(u0, vBottom, sprite.BottomLeft);
-        Vertex(u1, vBottom, sprite.BottomRight);
-        Vertex(u1, vTop, sprite.TopRight);
-        Vertex(u0, vTop, sprite.TopLeft);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        return (u0, u1, vBottom, vTop);
     }
 
     /// <summary>A quad from (x0, y0) to (x1, y1) in the current space, uv 0..1 (v flipped for top-first textures).</summary>

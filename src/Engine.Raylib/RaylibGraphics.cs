@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// matrices, so what the engine computes (screen points, rays) matches what is shown. Sprites and
 /// lines are drawn in the order the engine issues them, without a depth test.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, IDrawCounting, IDisposable
+public sealed partial class RaylibGraphics : IGraphicsBackend, ISpriteBatches, IScreenCapture, IDrawCounting, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly RaylibTextures _textures = new();
@@ -104,6 +104,78 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, IScreenCapture, I
 
         // Source rectangles count y from the texture's bottom; rows are stored from the top.
         SpriteQuad(sprite, tex.Id, flipV: true);
+    }
+
+    /// <summary>
+    /// The same quads as <see cref="DrawSprite"/> one by one, but each run of sprites with one
+    /// texture goes out as one rlgl begin/end, with the texture, normal and colour set only when
+    /// they change.
+    /// </summary>
+    public void DrawSprites(ReadOnlySpan<SpriteDraw> sprites)
+    {
+        if (!_inCamera || sprites.IsEmpty) return;
+        if (_camera.Replacement is not null)
+        {
+            // Replacement shaders draw sprite by sprite.
+            foreach (ref readonly var s in sprites) DrawSprite(s);
+            return;
+        }
+        SetClip(null);
+        var i = 0;
+        while (i < sprites.Length)
+        {
+            var texture = sprites[i].Texture;
+            if (texture is null || texture.IsDestroyed)
+            {
+                i++;
+                continue;
+            }
+            var id = _textures.Get(texture).Id;
+            // The run: neighbours with the same texture.
+            var end = i + 1;
+            while (end < sprites.Length && ReferenceEquals(sprites[end].Texture, texture)) end++;
+            if (id != 0)
+            {
+                // Counted as the same sprites drawn one by one would be.
+                for (var k = i; k < end; k++) _tally.Draw(1, texture);
+                SpriteRun(sprites[i..end], id);
+            }
+            i = end;
+        }
+    }
+
+    private static void SpriteRun(ReadOnlySpan<SpriteDraw> run, uint texId)
+    {
+        var done = 0;
+        while (done < run.Length)
+        {
+            var chunk = run.Slice(done, Math.Min(QuadsPerChunk, run.Length - done));
+            done += chunk.Length;
+            Rlgl.CheckRenderBatchLimit(chunk.Length * 4);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(0, 0, -1);
+            var tint = chunk[0].Tint;
+            var (r, g, b, a) = tint.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            foreach (ref readonly var s in chunk)
+            {
+                if (s.Tint != tint)
+                {
+                    tint = s.Tint;
+                    (r, g, b, a) = tint.ToBytes();
+                    Rlgl.Color4ub(r, g, b, a);
+                }
+                // Source rectangles count y from the texture's bottom; rows are stored from the top.
+                var (u0, u1, vBottom, vTop) = SpriteUv(s, flipV: true);
+                Vertex(u0, vBottom, s.BottomLeft);
+                Vertex(u1, vBottom, s.BottomRight);
+                Vertex(u1, vTop, s.TopRight);
+                Vertex(u0, vTop, s.TopLeft);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
     }
 
     public void DrawLine(Vector3 from, Vector3 to, Color color)

@@ -184,7 +184,15 @@ public static class PlayerApp
             {
                 if (frame == last) capture?.RequestScreenshot(shot);
             };
+        // The first frame loads the game: time the stages from the second on.
+        var stages = options.StageTimes ? new FrameStageTimes() : null;
+        if (stages is not null)
+            host.FrameStarting += frame =>
+            {
+                if (frame == 2) context.Observer = stages;
+            };
         var frames = host.Run();
+        if (stages is { Frames: > 0 } s) Log.Info(StageReport(s));
 
         if (options.Screenshot is { } path)
         {
@@ -199,6 +207,18 @@ public static class PlayerApp
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Player: {0} frames in {1:F2} s.", frames, host.Clock.RealTime()));
         return CommandLine.ExitOk;
+    }
+
+    /// <summary>"Player: stage ms per frame over N frames: Input 0.01, ..." for every stage that took any time.</summary>
+    internal static string StageReport(FrameStageTimes times)
+    {
+        var parts = new List<string>();
+        foreach (var stage in Enum.GetValues<FrameStage>())
+        {
+            if (stage == FrameStage.Done) continue;
+            parts.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:F3}", stage, times.Total(stage) * 1000 / times.Frames));
+        }
+        return string.Format(CultureInfo.InvariantCulture, "Player: stage ms per frame over {0} frames: {1}", times.Frames, string.Join(", ", parts));
     }
 
     // A chunk path as tracebacks name it (full, or relative to a root): the data folder's copy first, as in the loader.

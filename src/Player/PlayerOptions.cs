@@ -74,6 +74,9 @@ public sealed record PlayerOptions
     public PlayerOptions ForGame(GameFolder game) =>
         game.Release && !Release ? this with { Release = true, ScriptTimeLimit = TimeSpan.Zero, Watch = false } : this;
 
+    /// <summary>Print the time each stage of the frame took, per frame, when the run ends (loading left out).</summary>
+    public bool StageTimes { get; init; }
+
     /// <summary>The packaged game folder that the build assembles beside the executable.</summary>
     public static string DefaultGameDir => Path.Combine(AppContext.BaseDirectory, "game");
 
@@ -255,7 +258,13 @@ public static class CommandLine
             },
         };
 
+        var stageTimes = new Option<bool>("--stage-times")
+        {
+            Description = "When the run ends, print the milliseconds per frame of each stage of the frame (from the second frame on).",
+        };
+
         var root = new RootCommand("Runs a game folder in a window.") { game, data, frames, screenshot, headless, audioLog, dev, release, scriptLimit, luaMemory, updateUrl, device, press, drag, watch, profile, step };
+        root.Options.Add(stageTimes);
         var result = root.Parse(args);
 
         if (result.Errors.Count > 0)
@@ -309,6 +318,7 @@ public static class CommandLine
             Presses = result.GetValue(press) ?? [],
             Drags = result.GetValue(drag) ?? [],
             FixedStep = result.GetValue(step) is double fixedStep ? (float)fixedStep : null,
+            StageTimes = result.GetValue(stageTimes),
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
     }

@@ -201,4 +201,36 @@ public class TransformTests
         Assert.Equal(0, LayerTable.DefaultRaycastMask & (1 << 2));
         Assert.Equal((1 << 9) | 1, e.Context.Layers.MaskOf("Ground", "Default", "nope"));
     }
+
+    public static TheoryData<Vector3, Vector3, Vector3> PoseCases => new()
+    {
+        { new Vector3(1, 2, 3), Vector3.Zero, Vector3.One },
+        { new Vector3(-4, 0.5f, 0), new Vector3(0, 0, 30), new Vector3(2, 0.5f, 1) },
+        { Vector3.Zero, new Vector3(10, 200, 75), new Vector3(-1, 3, 0.25f) },
+        { new Vector3(1e4f, -1e3f, 7), new Vector3(89, 1, 359), new Vector3(0, 1, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoseCases))]
+    public void The_world_matrix_is_scale_then_rotation_then_translation_under_the_parent(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        using var e = new EngineRig();
+        var parent = e.Make("parent").Transform;
+        parent.LocalPosition = new Vector3(0.5f, -2, 1);
+        parent.LocalEulerAngles = new Vector3(0, 0, 45);
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var t = e.Make("child", parent).Transform;
+        t.LocalPosition = position;
+        t.LocalEulerAngles = euler;
+        t.LocalScale = scale;
+        Matrix4x4 Local(Transform x) => Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        var expected = Local(t) * Local(parent);
+        var actual = t.LocalToWorld;
+        for (var row = 0; row < 4; row++)
+            for (var col = 0; col < 4; col++)
+                Assert.Equal(expected[row, col], actual[row, col], 1e-3f * MathF.Max(1, MathF.Abs(expected[row, col])));
+        // A move of the parent reaches the child's cached matrix.
+        parent.LocalPosition += Vector3.UnitX;
+        Near(expected.Translation + Vector3.UnitX, t.LocalToWorld.Translation, 1e-2f);
+    }
 }

@@ -29,7 +29,14 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    // The owner's world, held here too: a position set then touches one object fewer.
+    private readonly World _world;
+
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        _world = owner._world;
+    }
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject Owner { get; }
@@ -380,7 +387,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Owner._world.TransformVersion++;
+        _world.TransformVersion++;
         if (_dirty) return; // by construction every descendant of a dirty node is dirty too
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
@@ -389,7 +396,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, written straight into one matrix.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.Translation = _localPosition;
         if (_parent is null)
         {
             _localToWorld = local;

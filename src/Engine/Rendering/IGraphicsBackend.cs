@@ -169,7 +169,7 @@ public interface IGraphicsBackend
 }
 
 /// <summary>Draws nothing; for headless runs.</summary>
-public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets
+public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets, ISpriteBatches
 {
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
@@ -192,6 +192,7 @@ public sealed class NullGraphics(int width = 1334, int height = 750) : IGraphics
     public void BeginFrame() { }
     public void BeginCamera(in CameraSetup camera) { }
     public void DrawSprite(in SpriteDraw sprite) { }
+    public void DrawSprites(ReadOnlySpan<SpriteDraw> sprites) { }
     public void DrawLine(Vector3 from, Vector3 to, Color color) { }
     public void EndCamera() { }
     public void DrawMesh(in MeshDraw mesh) { }

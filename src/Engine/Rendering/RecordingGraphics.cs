@@ -25,6 +25,9 @@ public sealed record DrawCall(DrawKind Kind)
 {
     public CameraSetup Camera { get; init; }
     public SpriteDraw Sprite { get; init; }
+
+    /// <summary>For a sprite: 0 when it came alone, else the number (from 1, counted over the recorder's life) of the batch it came in.</summary>
+    public int Batch { get; init; }
     public Vector3 From { get; init; }
     public Vector3 To { get; init; }
     public Color Color { get; init; }
@@ -64,9 +67,10 @@ public sealed record DrawCall(DrawKind Kind)
 }
 
 /// <summary>Records every call for tests. <see cref="LastFrame"/> holds the calls of the last finished frame.</summary>
-public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets, IDrawCounting
+public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGraphicsBackend, IRenderTargets, IDrawCounting, ISpriteBatches
 {
     private List<DrawCall> _current = [];
+    private int _batches;
 
     /// <summary>The rendering resolution: the window's size until <see cref="SetResolution"/>.</summary>
     public int Width { get; set; } = width;
@@ -133,6 +137,15 @@ public sealed class RecordingGraphics(int width = 1334, int height = 750) : IGra
     public void BeginFrame() => _current.Add(new DrawCall(DrawKind.BeginFrame));
     public void BeginCamera(in CameraSetup camera) => _current.Add(new DrawCall(DrawKind.BeginCamera) { Camera = camera });
     public void DrawSprite(in SpriteDraw sprite) => _current.Add(new DrawCall(DrawKind.Sprite) { Sprite = sprite, Texture = sprite.Texture, Color = sprite.Tint });
+
+    /// <summary>Records each sprite of the batch as a sprite call, all with the batch's number.</summary>
+    public void DrawSprites(ReadOnlySpan<SpriteDraw> sprites)
+    {
+        if (sprites.IsEmpty) return;
+        var batch = ++_batches;
+        foreach (ref readonly var s in sprites)
+            _current.Add(new DrawCall(DrawKind.Sprite) { Sprite = s, Texture = s.Texture, Color = s.Tint, Batch = batch });
+    }
     public void DrawLine(Vector3 from, Vector3 to, Color color) => _current.Add(new DrawCall(DrawKind.Line) { From = from, To = to, Color = color });
     public void EndCamera() => _current.Add(new DrawCall(DrawKind.EndCamera));
 

@@ -15,9 +15,13 @@ public sealed class RenderSystem
     private readonly List<Renderer> _renderers = [];
     private readonly List<Projector> _projectors = [];
     private readonly List<Camera> _cameraOrder = [];
+    private Camera[] _cameraWalk = [];
     private readonly List<Renderer> _visible = [];
     private readonly List<IImageEffect> _effects = [];
     private readonly RendererComparer _comparer = new();
+    private SpriteDraw[] _batch = new SpriteDraw[256];
+    private int _batchCount;
+    private bool _renderersRemoved;
     private Rect _screenRect;
     private int _depth;
     private bool _inGui;
@@ -55,6 +59,13 @@ public sealed class RenderSystem
     /// <summary>The backend can run passes and the quality level allows image effects.</summary>
     public bool ImageEffectsSupported => _context.Graphics is IRenderTargets t && t.SupportsImageEffects && Quality.Current.ImageEffects;
 
+    /// <summary>
+    /// Plain sprites that sort next to each other go to a backend that can take them as one batch
+    /// (<see cref="ISpriteBatches"/>); false draws each on its own. Either way the same quads are
+    /// drawn in the same order.
+    /// </summary>
+    public bool BatchSprites { get; set; } = true;
+
     /// <summary>Set by <see cref="Screen.SetResolution"/>.</summary>
     public bool FullScreen { get; internal set; }
 
@@ -89,7 +100,8 @@ public sealed class RenderSystem
     private void OnDestroyed(Component c)
     {
         if (c is Camera cam) _cameras.Remove(cam);
-        else if (c is Renderer r) _renderers.Remove(r);
+        // Taken out at the next draw: destroying many renderers at once stays linear.
+        else if (c is Renderer) _renderersRemoved = true;
         else if (c is Projector p) _projectors.Remove(p);
     }
 
@@ -121,10 +133,14 @@ public sealed class RenderSystem
             }
             _cameraOrder[j + 1] = x;
         }
-        // A camera's stage may start or stop cameras: walk a copy.
-        var order = _cameraOrder.ToArray();
-        foreach (var cam in order)
+        // A camera's stage may start or stop cameras: walk a copy (kept from frame to frame).
+        var count = _cameraOrder.Count;
+        if (_cameraWalk.Length < count) _cameraWalk = new Camera[count];
+        _cameraOrder.CopyTo(_cameraWalk);
+        for (var i = 0; i < count; i++)
         {
+            var cam = _cameraWalk[i];
+            _cameraWalk[i] = null!;
             if (!cam.IsActiveAndEnabled) continue;
             RenderCamera(cam, null, null, stages: true);
         }
@@ -183,21 +199,97 @@ public sealed class RenderSystem
     {
         var g = _context.Graphics;
         g.BeginCamera(setup);
+        SortRenderers();
         _visible.Clear();
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
             if (r.IsActiveAndEnabled && (mask & (1 << r.Owner.Layer)) != 0) _visible.Add(r);
-        _visible.Sort(_comparer);
         var projecting = setup.Replacement is null && PrepareProjectors();
+        var batches = BatchSprites ? g as ISpriteBatches : null;
+        // A material draws through the render targets; without them it draws as a plain sprite.
+        var plainOnly = g is IRenderTargets;
         foreach (var r in _visible)
         {
-            try { r.Draw(g, cam); }
-            catch (Exception e) { World.Failed(r, "Draw", e); }
+            if (batches is not null && r is SpriteRenderer sprite && sprite.GetType() == typeof(SpriteRenderer)
+                && (!plainOnly || sprite.DrawMaterial is null))
+            {
+                if (_batchCount == _batch.Length) Array.Resize(ref _batch, _batch.Length * 2);
+                try
+                {
+                    if (sprite.TryGetQuad(cam, out _batch[_batchCount])) _batchCount++;
+                }
+                catch (Exception e) { World.Failed(r, "Draw", e); }
+            }
+            else
+            {
+                FlushSprites(batches);
+                try { r.Draw(g, cam); }
+                catch (Exception e) { World.Failed(r, "Draw", e); }
+            }
             // Right after its receiver, so whatever sorts in front of the receiver covers the shadow too.
-            if (projecting) Project(r, cam);
+            if (projecting)
+            {
+                FlushSprites(batches);
+                Project(r, cam);
+            }
         }
+        FlushSprites(batches);
         _context.DebugDraw.DrawLines(g);
         g.EndCamera();
+    }
+
+    private void FlushSprites(ISpriteBatches? batches)
+    {
+        if (_batchCount == 0 || batches is null) return;
+        var count = _batchCount;
+        _batchCount = 0;
+        try { batches.DrawSprites(new ReadOnlySpan<SpriteDraw>(_batch, 0, count)); }
+        finally
+        {
+            // Let go of the textures the quads named.
+            Array.Clear(_batch, 0, count);
+        }
+    }
+
+    /// <summary>
+    /// Puts the renderers in drawing order. Last frame's order is kept, so an insertion sort
+    /// usually only confirms it; when too much moved, a full sort instead.
+    /// </summary>
+    private void SortRenderers()
+    {
+        if (_renderersRemoved)
+        {
+            _renderersRemoved = false;
+            _renderers.RemoveAll(r => r.IsDestroyed);
+        }
+        var list = _renderers;
+        // Shifts allowed before giving up on the insertion sort: a few per renderer.
+        var budget = 256 + list.Count * 4;
+        for (var i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            var j = i - 1;
+            if (!Before(x, list[j])) continue;
+            do
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            while (j >= 0 && Before(x, list[j]) && --budget > 0);
+            list[j + 1] = x;
+            if (budget <= 0)
+            {
+                list.Sort(_comparer);
+                return;
+            }
+        }
+    }
+
+    private static bool Before(Renderer a, Renderer b)
+    {
+        if (a.SortingLayer != b.SortingLayer) return a.SortingLayer < b.SortingLayer;
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder < b.SortingOrder;
+        return a._order < b._order;
     }
 
     /// <summary>Gives each live projector its matrix for this frame; false when none will draw.</summary>
