@@ -12,6 +12,8 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(W, H, "SpriteMark raw");
 Raylib.SetTargetFPS(0);
 var texture = Raylib.LoadTexture(png);
+// Sampled and placed as the engine and LÖVE draw it: bilinear, at fractional pixels.
+Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
 var xs = new float[n]; var ys = new float[n]; var vxs = new float[n]; var vys = new float[n];
 var random = new Random(7);
@@ -24,6 +26,7 @@ for (int i = 0; i < n; i++)
 }
 
 var clock = new Stopwatch();
+var draw = new Stopwatch();
 var background = new Color(26, 38, 64, 255);
 for (int frame = 0; frame <= frames && !Raylib.WindowShouldClose(); frame++)
 {
@@ -37,13 +40,17 @@ for (int frame = 0; frame <= frames && !Raylib.WindowShouldClose(); frame++)
         if (y < -375 || y > 375) { vys[i] = -vys[i]; y = ys[i]; }
         xs[i] = x; ys[i] = y;
     }
+    if (frame >= 1) draw.Start();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(background);
     for (int i = 0; i < n; i++)
-        Raylib.DrawTexture(texture, (int)(W / 2 - 16 + xs[i]), (int)(H / 2 - 16 - ys[i]), Color.White);
+        Raylib.DrawTextureV(texture, new System.Numerics.Vector2(W / 2 - 16 + xs[i], H / 2 - 16 - ys[i]), Color.White);
     Raylib.EndDrawing();
+    draw.Stop();
 }
 clock.Stop();
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "raw: {0} frames in {1:F3} s", frames, clock.Elapsed.TotalSeconds));
+// The draw alone: from BeginDrawing to the end of EndDrawing (the swap), motion left out.
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "raw draw: {0:F3} ms per frame", draw.Elapsed.TotalMilliseconds / frames));
 Raylib.UnloadTexture(texture);
 Raylib.CloseWindow();
