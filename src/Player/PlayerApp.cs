@@ -189,7 +189,10 @@ public static class PlayerApp
         if (stages is not null)
             host.FrameStarting += frame =>
             {
-                if (frame == 2) context.Observer = stages;
+                if (frame != 2) return;
+                // The frame profiler, when it traces, is the stage observer already: leave it be.
+                if (context.Observer is null) context.Observer = stages;
+                else Log.Warning("Player: --stage-times is off in this run: the frame profiler times the stages.");
             };
         var frames = host.Run();
         if (stages is { Frames: > 0 } s) Log.Info(StageReport(s));
