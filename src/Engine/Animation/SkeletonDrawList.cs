@@ -115,11 +115,11 @@ public sealed class SkeletonDrawList
             Affine.Place(ref Unsafe.Add(ref v, 1), ax, ay, at, Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
             Affine.Place(ref Unsafe.Add(ref v, 2), ax, ay, at, Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
             Affine.Place(ref Unsafe.Add(ref v, 3), ax, ay, at, Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
-            var color = Tinted(tint, slot.Color, q.Color, p.PremultipliedAlpha && !StraightColors);
+            var color = Tinted(tint, slot.Color, q.Color);
             if (!Vector128.EqualsAll(color, p.Color))
             {
                 p.Color = color;
-                var c = AsColor(color);
+                var c = AsColor(Shown(color, p.PremultipliedAlpha && !StraightColors));
                 v.Color = c;
                 Unsafe.Add(ref v, 1).Color = c;
                 Unsafe.Add(ref v, 2).Color = c;
@@ -133,7 +133,7 @@ public sealed class SkeletonDrawList
                 ref var p = ref placed[s];
                 if (p.Kind != Kind.Mesh) continue;
                 var m = (MeshAttachment)p.Attachment!;
-                WriteMesh(m, new Affine(p.Slot.Bone, columns), AsColor(Tinted(tint, p.Slot.Color, m.Color, p.PremultipliedAlpha && !StraightColors)), p.VertexStart, p.IndexStart);
+                WriteMesh(m, new Affine(p.Slot.Bone, columns), AsColor(Shown(Tinted(tint, p.Slot.Color, m.Color), p.PremultipliedAlpha && !StraightColors)), p.VertexStart, p.IndexStart);
             }
         }
         return true;
@@ -180,8 +180,8 @@ public sealed class SkeletonDrawList
             if (a is QuadAttachment q)
             {
                 p.Kind = Kind.Quad;
-                p.Color = Tinted(tint, slot.Color, q.Color, p.PremultipliedAlpha && !StraightColors);
-                var color = AsColor(p.Color);
+                p.Color = Tinted(tint, slot.Color, q.Color);
+                var color = AsColor(Shown(p.Color, p.PremultipliedAlpha && !StraightColors));
                 float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
                 Reserve(4, 6);
                 var o = q.Offsets;
@@ -211,7 +211,7 @@ public sealed class SkeletonDrawList
             {
                 p.Kind = Kind.Mesh;
                 Reserve(m.PointCount, m.Triangles.Length);
-                WriteMesh(m, k, AsColor(Tinted(tint, slot.Color, m.Color, p.PremultipliedAlpha && !StraightColors)), _vertexCount, _indexCount);
+                WriteMesh(m, k, AsColor(Shown(Tinted(tint, slot.Color, m.Color), p.PremultipliedAlpha && !StraightColors)), _vertexCount, _indexCount);
                 _vertexCount += m.PointCount;
                 _indexCount += m.Triangles.Length;
             }
@@ -241,17 +241,21 @@ public sealed class SkeletonDrawList
         for (var i = 0; i < tris.Length; i++) ix[indexStart + i] = vertexStart + tris[i];
     }
 
-    // tint * slot * attachment colour, the channels side by side; for a premultiplied page the
-    // colour is premultiplied too, so a see-through tint fades the picture instead of brightening it.
-    private static Vector128<float> Tinted(Color tint, Color slot, Color attachment, bool premultiplied)
+    // tint * slot * attachment colour, the channels side by side (what a refresh compares).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Tinted(Color tint, Color slot, Color attachment) =>
+        Unsafe.BitCast<Color, Vector128<float>>(tint) * Unsafe.BitCast<Color, Vector128<float>>(slot) * Unsafe.BitCast<Color, Vector128<float>>(attachment);
+
+    // The vertex colour: premultiplied for a premultiplied page, so a see-through tint fades the
+    // picture instead of brightening it.
+    private static Vector128<float> Shown(Vector128<float> c, bool premultiplied)
     {
-        var c = Unsafe.As<Color, Vector128<float>>(ref tint) * Unsafe.As<Color, Vector128<float>>(ref slot) * Unsafe.As<Color, Vector128<float>>(ref attachment);
         if (!premultiplied) return c;
         var a = c.GetElement(3);
         return c * Vector128.Create(a, a, a, 1f);
     }
 
-    private static Color AsColor(Vector128<float> v) => Unsafe.As<Vector128<float>, Color>(ref v);
+    private static Color AsColor(Vector128<float> v) => Unsafe.BitCast<Vector128<float>, Color>(v);
 
     /// <summary>The x, y and translation columns of the target map (x, y, z and a spare 0).</summary>
     private readonly struct Columns(in Matrix4x4 m)
