@@ -43,6 +43,31 @@ public sealed class GameFolder
     /// <summary>Absolute paths of the build list's scene files, by build index.</summary>
     public IReadOnlyList<string> Scenes { get; }
 
+    /// <summary>The file in which the build names the folder the scripts were assembled from.</summary>
+    public const string ScriptsSourceFileName = ".scripts-source";
+
+    /// <summary>
+    /// The source folder of this folder's scripts (an absolute path the build wrote into
+    /// <see cref="ScriptsSourceFileName"/>), when it exists; null for a folder edited in place.
+    /// </summary>
+    public string? ScriptsSource
+    {
+        get
+        {
+            var file = Path.Combine(Root, ScriptsSourceFileName);
+            try
+            {
+                if (!File.Exists(file)) return null;
+                var dir = File.ReadAllText(file).Trim();
+                return dir.Length > 0 && Path.IsPathFullyQualified(dir) && Directory.Exists(dir) ? Path.GetFullPath(dir) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
     /// <summary>
     /// True for the source layout (the entry module under scripts/ and none at the root): such a
     /// folder boots with an empty entry module.

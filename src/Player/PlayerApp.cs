@@ -133,12 +133,16 @@ public static class PlayerApp
             }
 
             // Changed modules reload in place and F5 restarts the state, when asked for (never in release runs).
-            using var reload = options.Watch && !options.Release ? new Host.Workbench.HotReload([options.DataDir, game.Root]) : null;
+            // A built copy of a game (the sample beside the Player) also takes the saves of its source scripts.
+            using var reload = options.Watch && !options.Release
+                ? new Host.Workbench.HotReload([options.DataDir, game.Root],
+                    mirrors: game.ScriptsSource is { } source ? [(source, game.Root)] : null)
+                : null;
             if (reload is { WatchedRoots.Count: 0 })
                 return Fail(errors, "--watch cannot work: neither the game folder nor the data folder can be watched (the log says why).");
             if (reload != null)
             {
-                Log.Info("Player: watching " + string.Join(" and ", reload.WatchedRoots) + " for Lua changes; " + Host.Workbench.HotReload.RestartKey + " restarts");
+                Log.Info("Player: watching " + string.Join(", ", reload.WatchedRoots) + " for Lua changes; " + Host.Workbench.HotReload.RestartKey + " restarts");
                 host.FrameStarting += _ => reload.Update(context.Input);
             }
 

@@ -98,4 +98,63 @@ public class WatchRunTests
         Assert.True(File.Exists(seen), "the saved module was not reloaded within 300 frames");
         Assert.Equal("v2:1", File.ReadAllText(seen));
     }
+
+    [Fact]
+    public async Task A_built_copy_takes_saves_of_the_source_scripts_its_build_names()
+    {
+        using var game = new TestGame();
+        using var source = new TempFolder();
+        game.Write("m.lua", "return { version = function() return 'v1' end }");
+        game.Write(GameFolder.ScriptsSourceFileName, source.Path + "\n");
+        game.Bootable("""
+            local m = require 'm'
+            local f = io.open("booted.txt", "w") f:close()
+            function update_lua(dt)
+              if m.version() ~= 'v1' then
+                local out = io.open("seen.txt", "w")
+                out:write(m.version())
+                out:close()
+                UtilsWaper.QuitApplication()
+              end
+            end
+            """);
+        var options = new PlayerOptions { GameDir = game.Root, DataDir = game.DataDir, Frames = 300, Headless = true, Watch = true };
+        // Someone saves the source copy once the game runs.
+        var booted = Path.Combine(game.DataDir, "booted.txt");
+        var saver = Task.Run(() =>
+        {
+            for (var i = 0; i < 500 && !File.Exists(booted); i++) Thread.Sleep(10);
+            source.Write("m.lua", "return { version = function() return 'from source' end }");
+        });
+
+        var code = PlayerApp.Run(options, new StringWriter(), new StringWriter());
+        await saver.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, code);
+        Assert.Equal("from source", File.ReadAllText(Path.Combine(game.DataDir, "seen.txt")));
+    }
+
+    public static TheoryData<string?, bool> Sources() => new()
+    {
+        // what the build wrote (null: no file), whether it names a source
+        { null, false },
+        { "", false },
+        { "relative/scripts", false },
+        { "/no/such/folder/anywhere", false },
+        { "SOURCE", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void The_scripts_source_is_an_existing_absolute_folder_or_none(string? written, bool named)
+    {
+        using var game = new TestGame();
+        using var source = new TempFolder();
+        game.Scene("s", new System.Text.Json.Nodes.JsonObject());
+        if (written is not null) game.Write(GameFolder.ScriptsSourceFileName, written.Replace("SOURCE", source.Path, StringComparison.Ordinal));
+
+        var folder = GameFolder.Open(game.Root);
+
+        Assert.Equal(named ? source.Path : null, folder.ScriptsSource);
+    }
 }

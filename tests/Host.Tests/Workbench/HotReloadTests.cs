@@ -308,6 +308,22 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void ASaveInASourceFolderIsCopiedIntoTheGameFolderAndReloadsFromThere()
+    {
+        Boot();
+        using var source = new TempFolder();
+        using var reload = new HotReload([_game.Data.Path, _game.Package.Path], quietTime: TimeSpan.FromMilliseconds(50),
+            mirrors: [(source.Path, _game.Package.Path)]);
+
+        source.Write("zeb/m.lua", ModuleV2);
+
+        Assert.True(Until(() => "v2".Equals(Eval("m.version()")), () => reload.Update()), "the source save was not reloaded");
+        Assert.Equal(ModuleV2, File.ReadAllText(_game.Package.Combine("zeb", "m.lua")));
+        Assert.Null(reload.ModuleFor(source.Combine("zeb", "m.lua")));
+        Assert.Contains(_log.Entries, e => e.Text == "[hot reload] copied " + source.Combine("zeb", "m.lua") + " to " + _game.Package.Combine("zeb", "m.lua"));
+    }
+
+    [Fact]
     public void AWatchedFolderThatDisappearsIsOneLoggedErrorAndTheOtherFolderIsStillWatched()
     {
         Boot();

@@ -50,9 +50,11 @@ public sealed class HotReload : IDisposable
     private LuaState? _helperState;
     private LuaFunction? _helper;
 
-    private sealed class Watched(string root, FileSystemWatcher? watcher)
+    private sealed class Watched(string root, FileSystemWatcher? watcher, string? mirrorTo = null)
     {
         public string Root { get; } = root;
+        /// <summary>For a source folder: the game folder its Lua files are copied into (where they then reload).</summary>
+        public string? MirrorTo { get; } = mirrorTo;
         public FileSystemWatcher? Watcher { get; set; } = watcher;
         public volatile bool Failed;
     }
@@ -62,8 +64,12 @@ public sealed class HotReload : IDisposable
     /// <param name="quietTime">How long a file must stay unchanged before it is reloaded.</param>
     /// <param name="reload">What a due change does with its module; <see cref="Reload(string)"/> when absent.</param>
     /// <param name="watch">False: no file watchers, changes come only through <see cref="Notice"/>.</param>
+    /// <param name="mirrors">
+    /// Source folders whose saved Lua files are copied into a game folder (the build's copy of a game
+    /// kept in another layout); the copy is then seen in the game folder and reloads from there.
+    /// </param>
     public HotReload(IEnumerable<string> roots, Func<TimeSpan>? now = null, TimeSpan? quietTime = null,
-        Func<string, ReloadOutcome>? reload = null, bool watch = true)
+        Func<string, ReloadOutcome>? reload = null, bool watch = true, IEnumerable<(string Source, string Target)>? mirrors = null)
     {
         ArgumentNullException.ThrowIfNull(roots);
         if (now is null)
@@ -74,9 +80,12 @@ public sealed class HotReload : IDisposable
         _now = now;
         _quiet = quietTime ?? DefaultQuietTime;
         _reload = reload ?? Reload;
-        foreach (var r in roots.Select(r => Path.TrimEndingDirectorySeparator(Path.GetFullPath(r))).Distinct(StringComparer.Ordinal))
+        var all = roots.Select(r => (Root: Full(r), MirrorTo: (string?)null))
+            .Concat((mirrors ?? []).Select(m => (Root: Full(m.Source), MirrorTo: (string?)Full(m.Target))))
+            .DistinctBy(r => r.Root, StringComparer.Ordinal);
+        foreach (var (r, mirrorTo) in all)
         {
-            var entry = new Watched(r, null);
+            var entry = new Watched(r, null, mirrorTo);
             _roots.Add(entry);
             if (!watch) continue;
             if (!Directory.Exists(r))
@@ -97,6 +106,8 @@ public sealed class HotReload : IDisposable
             }
         }
     }
+
+    private static string Full(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
     /// <summary>The folders still watched (a folder that went away is dropped, with one logged error).</summary>
     public IReadOnlyList<string> WatchedRoots => [.. _roots.Where(r => !r.Failed).Select(r => r.Root)];
@@ -134,7 +145,36 @@ public sealed class HotReload : IDisposable
             if (now - at < _quiet) continue;
             _pending.Remove(path);
             if (!File.Exists(path)) continue;
-            if (ModuleFor(path) is { } module) _reload(module);
+            if (MirrorFor(path) is { } copy) Mirror(path, copy);
+            else if (ModuleFor(path) is { } module) _reload(module);
+        }
+    }
+
+    /// <summary>Where a source folder's file is copied to, or null for a file of no source folder.</summary>
+    private string? MirrorFor(string full)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.MirrorTo is null || !full.StartsWith(r.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var rel = Path.GetRelativePath(r.Root, full).Replace('\\', '/');
+            return new FileRoot(r.MirrorTo).Resolve(rel, out var target, opensEntry: true) == PathCheck.Inside ? target : null;
+        }
+        return null;
+    }
+
+    private static void Mirror(string source, string target)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(source);
+            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+            Log.Info(Tag + "copied " + source + " to " + target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Tag + "cannot copy " + source + " to " + target + ": " + e.Message);
         }
     }
 
@@ -147,7 +187,7 @@ public sealed class HotReload : IDisposable
         var full = Path.GetFullPath(fullPath);
         foreach (var r in _roots)
         {
-            if (!full.StartsWith(r.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (r.MirrorTo is not null || !full.StartsWith(r.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             var rel = Path.GetRelativePath(r.Root, full).Replace('\\', '/');
             if (!rel.EndsWith(".lua", StringComparison.Ordinal)) return null;
             var parts = rel[..^4].Split('/');
