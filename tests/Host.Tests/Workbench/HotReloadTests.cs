@@ -312,6 +312,9 @@ public sealed class HotReloadTests : IDisposable
     {
         Boot();
         using var source = new TempFolder();
+        // The source tree is there before the watch starts, as a checkout is (a folder made after it
+        // is watched a moment later, and a file written into it at once can go unseen).
+        Directory.CreateDirectory(source.Combine("zeb"));
         using var reload = new HotReload([_game.Data.Path, _game.Package.Path], quietTime: TimeSpan.FromMilliseconds(50),
             mirrors: [(source.Path, _game.Package.Path)]);
 
