@@ -133,6 +133,35 @@ public sealed class PushTests : IDisposable
     }
 
     [Fact]
+    public void ToastsStackUpFromTheBottomRightClearOfTheTopRightCornerAndTheBottomLine()
+    {
+        NotificationToastView.Create(Store, 5f);
+        XPushWaper.SendNotification(1, 0, "older", "first");
+        After(0);
+        XPushWaper.SendNotification(2, 0, "newer", "second");
+        After(0);
+        _rig.Step();
+
+        var (w, h) = (Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height);
+        var boxes = _rig.Graphics.Of(DrawKind.GuiRect).Select(c => c.Rect).ToList();
+        var texts = _rig.Graphics.Of(DrawKind.GuiText).ToList();
+        Assert.Equal(2, boxes.Count);
+        var newer = texts.Single(t => t.Text == "newer").Rect;
+        var older = texts.Single(t => t.Text == "older").Rect;
+        // The newest sits nearest the corner, the older one above it.
+        Assert.True(newer.y > older.y, $"newer {newer}, older {older}");
+        foreach (var b in boxes)
+        {
+            Assert.True(b.xMax <= w && b.xMin >= w / 2f, $"toast {b} on a {w} x {h} screen");
+            // Clear of the bottom line (a label 20 px high) and of the top right, where the FPS
+            // read-out and a minimap go.
+            Assert.True(b.yMax <= h - 20, $"toast {b} over the bottom line of a {w} x {h} screen");
+            Assert.True(b.yMin >= h / 2f, $"toast {b} in the top half of a {w} x {h} screen");
+        }
+        Assert.All(texts, t => Assert.Contains(boxes, b => b.xMin <= t.Rect.xMin && t.Rect.xMax <= b.xMax && b.yMin <= t.Rect.yMin && t.Rect.yMax <= b.yMax));
+    }
+
+    [Fact]
     public void TheSimulatedDevicePutsUpItsToastViewWhenAttached()
     {
         var settings = new SimulatedDeviceSettings();

@@ -6,8 +6,8 @@ using Engine.Time;
 namespace Platform.Simulated;
 
 /// <summary>
-/// Shows delivered local notifications as small toasts in the top right corner of the window,
-/// newest on top, each for a few seconds of real time.
+/// Shows delivered local notifications as small toasts above the bottom right corner of the
+/// window, the newest nearest the corner, each for a few seconds of real time.
 /// </summary>
 public sealed class NotificationToastView : Component
 {
@@ -45,19 +45,32 @@ public sealed class NotificationToastView : Component
         if (_toasts.Count > MaxShown) _toasts.RemoveAt(0);
     }
 
+    /// <summary>Width and height of one toast in screen pixels.</summary>
+    public const float ToastWidth = 260, ToastHeight = 46;
+
+    // Above the bottom right corner, clear of the FPS read-out and minimaps at the top right and of
+    // a one-line label along the bottom edge (the sample's window size).
+    private const float Margin = 10, BottomMargin = 36, Gap = 6;
+
+    /// <summary>Where the toast <paramref name="fromNewest"/> places from the newest (0) goes on a screen of this size.</summary>
+    public static Rect Place(int fromNewest, float screenWidth, float screenHeight) => new(
+        screenWidth - ToastWidth - Margin,
+        screenHeight - BottomMargin - ToastHeight - fromNewest * (ToastHeight + Gap),
+        ToastWidth, ToastHeight);
+
     protected override void OnGui()
     {
         var now = Clock.RealTime;
-        _toasts.RemoveAll(t => t.Until <= now);
-        const float w = 300, h = 46, margin = 10;
-        var x = Screen.Width - w - margin;
+        // A plain loop: a predicate here would be a new closure every frame.
+        for (var i = _toasts.Count - 1; i >= 0; i--)
+            if (_toasts[i].Until <= now) _toasts.RemoveAt(i);
         for (var i = 0; i < _toasts.Count; i++)
         {
             var (title, message, _) = _toasts[_toasts.Count - 1 - i];
-            var y = margin + i * (h + 6);
-            Gui.Box(new Rect(x, y, w, h), new Color(0.1f, 0.1f, 0.12f, 0.85f));
-            Gui.Label(new Rect(x + 8, y + 4, w - 16, 18), title, Color.white, 15);
-            Gui.Label(new Rect(x + 8, y + 24, w - 16, 18), message, new Color(0.8f, 0.8f, 0.8f, 1f), 13);
+            var r = Place(i, Screen.Width, Screen.Height);
+            Gui.Box(r, new Color(0.1f, 0.1f, 0.12f, 0.85f));
+            Gui.Label(new Rect(r.x + 8, r.y + 4, r.width - 16, 18), title, Color.white, 15);
+            Gui.Label(new Rect(r.x + 8, r.y + 24, r.width - 16, 18), message, new Color(0.8f, 0.8f, 0.8f, 1f), 13);
         }
     }
 
