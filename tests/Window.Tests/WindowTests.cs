@@ -71,9 +71,12 @@ public class WindowTests
         Assert.True(counter > 100, $"only {counter} white pixels where the frame counter should be");
         var fps = p.WhiteIn(W - 70, 0, W, 10);
         Assert.True(fps > 30, $"only {fps} white pixels where the frame rate should be");
-        // The notification scheduled at start-up is up as a toast under it by the 60th frame.
-        var toast = p.WhiteIn(W - 310, 12, W - 10, 56);
+        // The notification scheduled at start-up is up as a toast by the 60th frame: above the
+        // bottom right corner, clear of the read-out (nothing white under it) and of the window-size
+        // label along the bottom edge.
+        var toast = p.WhiteIn(W - 270, H - 82, W - 10, H - 36);
         Assert.True(toast > 150, $"only {toast} white pixels where the notification's toast should be");
+        Assert.Equal(0, p.WhiteIn(W - 310, 12, W - 10, 56));
         Assert.Equal(0, p.WhiteIn(300, 0, W - 320, 50));
 
         // The rewarded-video prompt: yellow text on the start panel, 112..148 pixels below its top
