@@ -145,13 +145,35 @@ public class RunawayGuardTests
             {
                 stopped++;
                 // A stopped coroutine is dead: start a fresh one for the next round.
-                lua.DoString("worker = coroutine.create(function(seconds) while true do local stop = os.clock() + seconds while os.clock() < stop do end seconds = coroutine.yield() end end)");
+                Quick(() => lua.DoString("worker = coroutine.create(function(seconds) while true do local stop = os.clock() + seconds while os.clock() < stop do end seconds = coroutine.yield() end end)"));
             }
-            Assert.True(probe.TryCall(out var hooks));
+            object?[]? hooks = null;
+            stopped += Quick(() => Assert.True(probe.TryCall(out hooks)));
             Assert.Equal(new object?[] { null, null }, hooks);
         }
         Assert.All(log.Of(LogLevel.Error), e => Assert.StartsWith("script ran longer than 0.004 s", e));
         Assert.Equal(stopped, log.Of(LogLevel.Error).Length);
+
+        // The probes are short, but a loaded machine can hold the thread past the 4 ms limit inside
+        // one, and then the guard rightly stops it. Such a round is asked again; a probe that saw a
+        // hook within the limit is the fault looked for. Answers how many tries were stopped (each
+        // stopped call made through TryCall logs its error).
+        int Quick(Action probeOnce)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                try
+                {
+                    probeOnce();
+                    return attempt;
+                }
+                catch (Exception) when (clock.Elapsed >= limit && attempt < 50)
+                {
+                    Assert.False(lua.MainHookSet);
+                }
+            }
+        }
     }
 
     [Fact]
