@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Shaping;
 
 /// <summary>
@@ -11,21 +14,73 @@ namespace Engine.Shaping;
 /// </summary>
 public static class ArabicShaper
 {
-    private const byte None = 0, Right = 1, Left = 2, Dual = 3, Causing = 4, Transparent = 5;
+    // What shaping asks of a character, one table read per character: how it joins, the flags
+    // below, and in the high byte the row of its forms (row 0: it has none and stays itself).
+    private const int JoinsAfter = 1, JoinsBefore = 2, Mark = 4, StrongLtr = 8, Rtl = 16, Mirrored = 32, Alef = 64, Lam = 128;
+    // Characters that leave the plain path: a mark, a left-to-right run, a mirrored bracket.
+    private const int Special = Mark | StrongLtr | Mirrored;
 
-    // What the two passes ask of a character, one table read per character: the joining type in
-    // the low three bits and these flags.
-    private const byte KindMask = 7, StrongLtr = 8, Rtl = 16, Mirrored = 32, Alef = 64, Lam = 128;
-    private const int JoinsAfterSet = 1 << Dual | 1 << Left | 1 << Causing;
-    private const int JoinsBeforeSet = 1 << Dual | 1 << Right | 1 << Causing;
+    private static readonly ushort[] Info;
 
-    private static readonly byte[] Info = MakeInfo();
+    // Per form row four slots, by whether the character before joins on (1) and whether the one
+    // after joins back (2): what to add to the character to get its form. A letter that cannot
+    // join on one side has the same form for both values of that side, so the slot needs no test
+    // of the letter itself; the fallbacks are taken too (a missing medial is the final form, a
+    // missing initial the isolated one, a letter without forms itself).
+    private static readonly ushort[] FormDelta;
 
-    // Forms per letter of the Arabic block with the fallbacks already taken: a missing medial is
-    // the final form, a missing initial the isolated one, and a letter without forms itself.
-    private static readonly char[] Forms = MakeForms();
 
-    [ThreadStatic] private static char[]? _logical;
+    [ThreadStatic] private static char[]? _buffer;
+
+    static ArabicShaper()
+    {
+        var rows = new List<ushort> { 0, 0, 0, 0 };
+        var info = new ushort[char.MaxValue + 1];
+        Span<ushort> delta = stackalloc ushort[4];
+        for (var i = 0; i <= char.MaxValue; i++)
+        {
+            var c = (char)i;
+            var kind = c >= ArabicTables.First && c <= ArabicTables.Last ? ArabicTables.Joining[c - ArabicTables.First]
+                : c == '\u200D' ? 4 : 0;
+            var joins = kind switch { 1 => JoinsBefore, 2 => JoinsAfter, 3 or 4 => JoinsBefore | JoinsAfter, 5 => Mark, _ => 0 };
+            var strong = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or >= '\u0660' and <= '\u0669'
+                || (c >= '\u00C0' && c < '\u0590' && char.IsLetter(c));
+            var rtl = c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
+            var row = 0;
+            if (c >= ArabicTables.First && c <= ArabicTables.Last)
+            {
+                var any = false;
+                for (var slot = 0; slot < 4; slot++)
+                {
+                    // Isolated, final, initial, medial as the letter's own sides allow.
+                    var form = ((joins & JoinsBefore) != 0 ? slot & 1 : 0) | ((joins & JoinsAfter) != 0 ? slot & 2 : 0);
+                    delta[slot] = (ushort)(FormOf(c, form) - c);
+                    any |= delta[slot] != 0;
+                }
+                if (any)
+                {
+                    row = rows.Count / 4;
+                    rows.AddRange(delta);
+                }
+            }
+            if (row > 0xFF) throw new InvalidOperationException("Too many Arabic form rows for the table.");
+            info[i] = (ushort)(joins | (strong ? StrongLtr : 0) | (rtl ? Rtl : 0) | (Mirror(c) != c ? Mirrored : 0)
+                | (LamAlef(c) >= 0 ? Alef : 0) | (c == '\u0644' ? Lam : 0) | row << 8);
+        }
+        Info = info;
+        FormDelta = [.. rows];
+    }
+
+    // A letter's form from the generated tables, with the fallbacks.
+    private static char FormOf(char c, int slot)
+    {
+        var row = (c - ArabicTables.First) * 4;
+        var forms = ArabicTables.Forms;
+        var f = forms[row + slot];
+        if (f == '\0' && slot >= 2) f = forms[row + slot - 2];
+        if (f == '\0') f = forms[row];
+        return f == '\0' ? c : f;
+    }
 
     /// <summary>The text shaped and in display order.</summary>
     public static string Shape(string? text) => Shape(text, false);
@@ -35,103 +90,139 @@ public static class ArabicShaper
     {
         if (string.IsNullOrEmpty(text)) return "";
         var n = text.Length;
-        var logical = _logical is { } l && l.Length >= n ? l : _logical = new char[Math.Max(n, 256)];
-        var count = Join(text, logical, hinduDigits);
-        return string.Create(count, logical, static (visual, logical) =>
+        var buffer = _buffer is { } b && b.Length >= n ? b : _buffer = new char[Math.Max(n, 256)];
+        // Display order is built backwards from the end of the buffer: the lines last to first,
+        // each line's characters first to last, so a right-to-left line needs no reversing.
+        var p = n;
+        var end = n;
+        while (true)
         {
-            ReadOnlySpan<char> src = logical.AsSpan(0, visual.Length);
-            var start = 0;
-            while (true)
-            {
-                var nl = src[start..].IndexOf('\n');
-                var end = nl < 0 ? src.Length : start + nl;
-                Reorder(src, visual, start, end);
-                if (nl < 0) break;
-                visual[end] = '\n';
-                start = end + 1;
-            }
-        });
-    }
-
-    private static byte[] MakeInfo()
-    {
-        var info = new byte[char.MaxValue + 1];
-        for (var i = 0; i <= char.MaxValue; i++)
-        {
-            var c = (char)i;
-            var kind = c >= ArabicTables.First && c <= ArabicTables.Last ? ArabicTables.Joining[c - ArabicTables.First]
-                : c == '\u200D' ? Causing : None;
-            var strong = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or >= '\u0660' and <= '\u0669'
-                || (c >= '\u00C0' && c < '\u0590' && char.IsLetter(c));
-            var rtl = c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
-            info[i] = (byte)(kind | (strong ? StrongLtr : 0) | (rtl ? Rtl : 0) | (Mirror(c) != c ? Mirrored : 0)
-                | (LamAlef(c) >= 0 ? Alef : 0) | (c == '\u0644' ? Lam : 0));
+            var nl = text.AsSpan(0, end).LastIndexOf('\n');
+            p = Line(text, nl + 1, end, buffer, p, hinduDigits);
+            if (nl < 0) break;
+            buffer[--p] = '\n';
+            end = nl;
         }
-        return info;
+        return new string(buffer, p, n - p);
     }
 
-    private static char[] MakeForms()
+    // Writes the line text[start, end) into the buffer, ending at p; returns where it starts.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Line(string text, int start, int end, char[] buffer, int p, bool hinduDigits)
     {
-        var forms = new char[ArabicTables.Forms.Length];
-        for (var row = 0; row < forms.Length; row += 4)
-            for (var slot = 0; slot < 4; slot++)
-            {
-                var f = ArabicTables.Forms[row + slot];
-                if (f == '\0' && slot >= 2) f = ArabicTables.Forms[row + slot - 2];
-                if (f == '\0') f = ArabicTables.Forms[row];
-                forms[row + slot] = f == '\0' ? (char)(ArabicTables.First + row / 4) : f;
-            }
-        return forms;
-    }
-
-    private static char FormOf(char c, int slot)
-    {
-        var row = (uint)(c - ArabicTables.First);
-        var f = Forms[(int)((row & 0xFF) << 2 | (uint)slot & 3)];
-        return row <= 0xFF ? f : c;
-    }
-
-    // Letters to their forms, in logical order; returns the length (a lam-alef pair becomes one).
-    // A letter's form waits until the next letter shows whether it joins on; the marks after it are
-    // written meanwhile, and the letter goes into the place kept for it.
-    private static int Join(string text, char[] output, bool hinduDigits)
-    {
-        var info = Info;
-        var w = 0;
-        int held = -1, heldPrev = 0, heldAfter = 0, heldInfo = 0; // the waiting letter's place, and how it joins
-        var heldChar = '\0';
-        foreach (var ch in text)
+        ref var src = ref MemoryMarshal.GetReference(text.AsSpan());
+        ref var dst = ref MemoryMarshal.GetArrayDataReference(buffer);
+        ref var info = ref MemoryMarshal.GetArrayDataReference(Info);
+        ref var delta = ref MemoryMarshal.GetArrayDataReference(FormDelta);
+        var prev = 0; // 1 when the character before joins on to the next one
+        var i = start;
+        int e = i < end ? Unsafe.Add(ref info, Unsafe.Add(ref src, i)) : 0;
+        while (i < end)
         {
-            var c = hinduDigits && (uint)(ch - '0') <= 9 ? (char)('\u0660' + (ch - '0')) : ch;
-            int f = info[c];
-            var kind = f & KindMask;
-            if (kind == Transparent)
+            var c = Unsafe.Add(ref src, i);
+            int next = i + 1 < end ? Unsafe.Add(ref info, Unsafe.Add(ref src, i + 1)) : 0;
+            // The plain path: a letter or a neutral character not followed by a mark, and not a
+            // lam before an alef. Its form follows from whether the neighbours join.
+            if (((e & Special) | (next & Mark) | (e >> 1 & next & Alef)) == 0)
             {
-                output[w++] = c;
+                Unsafe.Add(ref dst, --p) = (char)(c + Unsafe.Add(ref delta, (e >> 8 << 2) | prev | (next & JoinsBefore)));
+                prev = e & JoinsAfter;
+                e = next;
+                i++;
                 continue;
             }
-            var before = JoinsBeforeSet >> kind & 1;
-            if (held >= 0)
-            {
-                if ((heldInfo >> 1 & f & Alef) != 0)
-                {
-                    var a = LamAlef(c);
-                    // Marks between lam and alef stay with the ligature; the alef itself is consumed,
-                    // and it joins nothing after it.
-                    output[held] = heldPrev != 0 ? ArabicTables.LamAlefFinal[a] : ArabicTables.LamAlefIsolated[a];
-                    held = -1;
-                    continue;
-                }
-                output[held] = FormOf(heldChar, heldPrev | (heldAfter & before) << 1);
-            }
-            heldPrev = held >= 0 ? heldAfter & before : 0;
-            heldAfter = JoinsAfterSet >> kind & 1;
-            heldChar = c;
-            heldInfo = f;
-            held = w++;
+            // Copies, so that the loop's own values are not taken by reference (they stay in registers).
+            int at = p, joins = prev;
+            i = Unit(text, i, end, buffer, ref at, ref joins, hinduDigits);
+            p = at;
+            prev = joins;
+            e = i < end ? Unsafe.Add(ref info, Unsafe.Add(ref src, i)) : 0;
         }
-        if (held >= 0) output[held] = FormOf(heldChar, heldPrev);
-        return w;
+        return p;
+    }
+
+    // Everything off the plain path, from text[i]: a mirrored bracket, a run of left-to-right text
+    // (copied in its own order), or a letter with its marks (and a lam-alef ligature), written
+    // base first so the font draws the marks over it. Returns the index after what it wrote.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Unit(string text, int i, int end, char[] buffer, ref int p, ref int prev, bool hinduDigits)
+    {
+        var info = Info;
+        var c = text[i];
+        int e = info[c];
+        if ((e & Mark) != 0)
+        {
+            // Marks with no letter before them (at the start of a line) keep their order.
+            var m = i + 1;
+            while (m < end && (info[text[m]] & Mark) != 0) m++;
+            p -= m - i;
+            text.AsSpan(i, m - i).CopyTo(buffer.AsSpan(p));
+            return m;
+        }
+        var j = i + 1;
+        while (j < end && (info[text[j]] & Mark) != 0) j++;
+        var marks = j - i - 1;
+        if ((e & Lam) != 0 && j < end && (info[text[j]] & Alef) != 0)
+        {
+            // Lam, its marks, alef and the alef's marks: one ligature carrying all the marks; it
+            // joins nothing after it.
+            var k = j + 1;
+            while (k < end && (info[text[k]] & Mark) != 0) k++;
+            var a = LamAlef(text[j]);
+            p -= k - i - 1;
+            buffer[p] = prev != 0 ? ArabicTables.LamAlefFinal[a] : ArabicTables.LamAlefIsolated[a];
+            text.AsSpan(i + 1, marks).CopyTo(buffer.AsSpan(p + 1));
+            text.AsSpan(j + 1, k - j - 1).CopyTo(buffer.AsSpan(p + 1 + marks));
+            prev = 0;
+            return k;
+        }
+        if (marks == 0 && (e & StrongLtr) != 0)
+        {
+            // A left-to-right run: strong characters and the neutrals between them, up to a
+            // right-to-left character or a strong one that carries marks (that one stands alone).
+            var last = i;
+            for (var k = i + 1; k < end; k++)
+            {
+                int f = info[text[k]];
+                if ((f & StrongLtr) != 0)
+                {
+                    if (k + 1 < end && (info[text[k + 1]] & Mark) != 0) break;
+                    last = k;
+                }
+                else if ((f & (Rtl | Mark)) != 0) break;
+            }
+            var length = last - i + 1;
+            p -= length;
+            var run = buffer.AsSpan(p, length);
+            text.AsSpan(i, length).CopyTo(run);
+            if (hinduDigits) ToHindu(run);
+            prev = 0;
+            return last + 1;
+        }
+        if (marks == 0)
+        {
+            // What is left off the plain path without marks: a mirrored bracket (it joins nothing).
+            buffer[--p] = Mirror(c);
+            prev = 0;
+            return j;
+        }
+        char base_;
+        int after = j < end ? info[text[j]] : 0;
+        if ((e & StrongLtr) != 0) base_ = hinduDigits && (uint)(c - '0') <= 9 ? (char)(c + ('\u0660' - '0')) : c;
+        else if ((e & Mirrored) != 0) base_ = c; // a bracket under marks is kept as it is
+        else base_ = (char)(c + FormDelta[(e >> 8 << 2) | prev | (after & JoinsBefore)]);
+        // A letter (or anything else) carrying marks: it first, then its marks.
+        p -= marks + 1;
+        buffer[p] = base_;
+        text.AsSpan(i + 1, marks).CopyTo(buffer.AsSpan(p + 1));
+        prev = e & JoinsAfter;
+        return j;
+    }
+
+    private static void ToHindu(Span<char> run)
+    {
+        for (var k = 0; k < run.Length; k++)
+            if ((uint)(run[k] - '0') <= 9) run[k] = (char)(run[k] + ('\u0660' - '0'));
     }
 
     private static int LamAlef(char c) => c switch
@@ -142,50 +233,6 @@ public static class ArabicShaper
         '\u0627' => 3,
         _ => -1,
     };
-
-    // One line [start, end) of logical text into display order: the line is read backwards, a run
-    // of left-to-right text is copied forwards, and a letter's marks are copied after it.
-    private static void Reorder(ReadOnlySpan<char> src, Span<char> dst, int start, int end)
-    {
-        var info = Info;
-        var w = start;
-        var i = end - 1;
-        while (i >= start)
-        {
-            var c = src[i];
-            var f = info[c];
-            if ((f & StrongLtr) != 0)
-            {
-                // Back to the run's first character: neutrals between strong left-to-right
-                // characters belong to the run.
-                var runStart = i;
-                for (var j = i - 1; j >= start; j--)
-                {
-                    var g = info[src[j]];
-                    if ((g & StrongLtr) != 0) runStart = j;
-                    else if ((g & Rtl) != 0) break;
-                }
-                var length = i - runStart + 1;
-                src.Slice(runStart, length).CopyTo(dst[w..]);
-                w += length;
-                i = runStart - 1;
-                continue;
-            }
-            if ((f & KindMask) == Transparent)
-            {
-                // A cluster seen from its end: find its base, then write base first, marks after
-                // (marks with no base keep their order).
-                var m = i;
-                while (m > start && (info[src[m]] & KindMask) == Transparent) m--;
-                src.Slice(m, i - m + 1).CopyTo(dst[w..]);
-                w += i - m + 1;
-                i = m - 1;
-                continue;
-            }
-            dst[w++] = (f & Mirrored) != 0 ? Mirror(c) : c;
-            i--;
-        }
-    }
 
     private static char Mirror(char c) => c switch
     {

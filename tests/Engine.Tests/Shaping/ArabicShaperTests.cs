@@ -36,6 +36,9 @@ public class ArabicShaperTests
         { "fatha on the first of two behs", "\u0628\u064E\u0628", "\uFE90\uFE91\u064E" },
         { "shadda and fatha on a medial", "\u0628\u0628\u0651\u064E\u0628", "\uFE90\uFE92\u0651\u064E\uFE91" },
         { "fatha between lam and alef", "\u0644\u064E\u0627", "\uFEFB\u064E" },
+        { "marks on both lam and alef all stay on the ligature", "\u0644\u064E\u0627\u064B", "\uFEFB\u064E\u064B" },
+        { "marks with no letter before them keep their order at the line's end", "\u064E\u0651\u0628", "\uFE8F\u064E\u0651" },
+        { "a Latin letter carrying a mark stands apart from the run before it", "ab\u064E", "b\u064Ea" },
         // Mixed text: Latin and digits keep their order, the rest is reversed.
         { "a Latin word after Arabic", "\u0628 ABC", "ABC \uFE8F" },
         { "Latin and digits with a space between are one run", "\u0628 ABC 12", "ABC 12 \uFE8F" },
