@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Shaping;
 
@@ -82,6 +85,110 @@ public static class ArabicShaper
         return f == '\0' ? c : f;
     }
 
+    // The wide path, where the machine has 512-bit vectors: up to 32 characters at a time while
+    // they are letters of U+0620..U+064A or spaces, each followed by one of those or by other
+    // ASCII (so no mark follows and the next character's join is known). A lane's class (0..42
+    // the letters, 61 other ASCII, 62 anything else, 63 a space) picks its flags and its form
+    // deltas by slot, one permute each; a lam before an alef becomes the ligature and the alef's
+    // lane is squeezed out; the block is written reversed.
+    private const int VSpace = 63, VOther = 62, VAscii = 61, VLetters = 43;
+    // VNotFirst: may follow a lane (it joins nothing) but is not shaped here.
+    private const ushort VJoinsAfter = 1, VJoinsBefore = 2, VStop = 4, VAlef = 8, VLam = 16, VNotFirst = 32;
+    private static readonly bool Wide = Avx512BW.IsSupported && Avx512Vbmi2.IsSupported && Vector512.IsHardwareAccelerated;
+
+    // Set on a thread, every character there takes the narrow path (tests compare the two).
+#pragma warning disable CS0649 // set by the tests through reflection
+    [ThreadStatic] private static bool _narrowOnly;
+#pragma warning restore CS0649
+
+    // Read-only, so that the compiler takes them as constants once the tables are made.
+    private static class W
+    {
+        private static readonly ushort[] Data = Make();
+        public static readonly Vector512<ushort> InfoLo = Row(0), InfoHi = Row(1), D0Lo = Row(2), D0Hi = Row(3), D1Lo = Row(4),
+            D1Hi = Row(5), D2Lo = Row(6), D2Hi = Row(7), D3Lo = Row(8), D3Hi = Row(9), Shift = Row(10), Reverse = Row(11),
+            LigatureLo = Row(12), LigatureHi = Row(13);
+
+        private static Vector512<ushort> Row(int k) => Vector512.Create<ushort>(Data.AsSpan(k * 32, 32));
+
+        // The flags of the 64 classes, their deltas for slots 0 to 3, the lane shift and the reversal.
+        private static ushort[] Make()
+        {
+            var data = new ushort[14 * 32];
+            for (var k = 0; k < 64; k++)
+            {
+                if (k == VAscii) { data[k] = VNotFirst; continue; }
+                if (k >= VLetters && k != VSpace) { data[k] = VStop; continue; }
+                if (LamAlef((char)(0x0620 + k)) is var a and >= 0) data[384 + k] = ArabicTables.LamAlefIsolated[a];
+                var c = k == VSpace ? ' ' : (char)(0x0620 + k);
+                int e = Info[c];
+                if ((e & Special) != 0) { data[k] = VStop; continue; }
+                data[k] = (ushort)(((e & JoinsAfter) != 0 ? VJoinsAfter : 0) | ((e & JoinsBefore) != 0 ? VJoinsBefore : 0)
+                    | ((e & Alef) != 0 ? VAlef : 0) | ((e & Lam) != 0 ? VLam : 0));
+                for (var slot = 0; slot < 4; slot++) data[64 + slot * 64 + k] = FormDelta[(e >> 8 << 2) | slot];
+            }
+            for (var k = 0; k < 32; k++)
+            {
+                // Lane 0 takes the joining of the character before the block, lane k that of lane k - 1.
+                data[320 + k] = (ushort)(k == 0 ? 0 : 32 + k - 1);
+                data[352 + k] = (ushort)(31 - k);
+            }
+            return data;
+        }
+    }
+
+    // Shapes up to 32 characters from src[i] into dst below p (writing all 32 places); returns how
+    // many were done (0: the first one needs the narrow path).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WideBlock(ref ushort src, int i, ref ushort dst, int p, int prev)
+    {
+        var cur = Vector512.LoadUnsafe(ref src, (nuint)i);
+        var nxt = Vector512.LoadUnsafe(ref src, (nuint)(i + 1));
+        var ic = ClassOf(cur);
+        var inx = ClassOf(nxt);
+        var fc = Avx512BW.PermuteVar32x16x2(W.InfoLo, ic, W.InfoHi);
+        var fn = Avx512BW.PermuteVar32x16x2(W.InfoLo, inx, W.InfoHi);
+        var alef = Vector512.Create(VAlef);
+        var stop = (fc & Vector512.Create((ushort)(VStop | VNotFirst))) | (fn & Vector512.Create(VStop));
+        var lamAlef = Vector512.Equals(Vector512.ShiftRightLogical(fc, 1) & fn & alef, alef);
+        var bad = Vector512.GreaterThan(stop, Vector512<ushort>.Zero).ExtractMostSignificantBits();
+        var lams = lamAlef.ExtractMostSignificantBits();
+        var n = bad == 0 ? 32 : BitOperations.TrailingZeroCount(bad);
+        // A lam whose alef is not in the block is left to the narrow path.
+        if (n > 0 && (lams >> (n - 1) & 1) != 0) n--;
+        if (n == 0) return 0;
+        var before = Avx512BW.PermuteVar32x16x2(Vector512.Create((ushort)prev), W.Shift, fc);
+        var one = Vector512.Create((ushort)1);
+        var two = Vector512.Create((ushort)2);
+        var joined = Vector512.Equals(before & one, one);
+        var joining = Vector512.Equals(fn & two, two);
+        var lo = Vector512.ConditionalSelect(joined, Avx512BW.PermuteVar32x16x2(W.D1Lo, ic, W.D1Hi), Avx512BW.PermuteVar32x16x2(W.D0Lo, ic, W.D0Hi));
+        var hi = Vector512.ConditionalSelect(joined, Avx512BW.PermuteVar32x16x2(W.D3Lo, ic, W.D3Hi), Avx512BW.PermuteVar32x16x2(W.D2Lo, ic, W.D2Hi));
+        var shaped = cur + Vector512.ConditionalSelect(joining, hi, lo);
+        var written = n;
+        if (lams != 0)
+        {
+            // Lam lanes become the ligature (final when joined to, one code point above the
+            // isolated form), and the alef lane after each goes.
+            var ligature = Avx512BW.PermuteVar32x16x2(W.LigatureLo, inx, W.LigatureHi) + (before & one);
+            shaped = Vector512.ConditionalSelect(lamAlef, ligature, shaped);
+            var alefs = Avx512BW.PermuteVar32x16x2(Vector512<ushort>.Zero, W.Shift, lamAlef);
+            shaped = Avx512Vbmi2.Compress(Vector512<ushort>.Zero, ~alefs, shaped);
+            written -= BitOperations.PopCount((lams << 1) & ((1UL << n) - 1));
+        }
+        Avx512BW.PermuteVar32x16(shaped, W.Reverse).StoreUnsafe(ref dst, (nuint)(p - 32));
+        return n | written << 8;
+    }
+
+    // The class of each lane: 0..42 the letters U+0620..U+064A, 61 other ASCII, 62 anything else, 63 a space.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<ushort> ClassOf(Vector512<ushort> c)
+    {
+        var k = Vector512.ConditionalSelect(Vector512.LessThan(c, Vector512.Create((ushort)0x80)), Vector512.Create((ushort)VAscii),
+            Vector512.Min(c - Vector512.Create((ushort)0x0620), Vector512.Create((ushort)VOther)));
+        return Vector512.ConditionalSelect(Vector512.Equals(c, Vector512.Create((ushort)' ')), Vector512.Create((ushort)VSpace), k);
+    }
+
     /// <summary>The text shaped and in display order.</summary>
     public static string Shape(string? text) => Shape(text, false);
 
@@ -90,10 +197,13 @@ public static class ArabicShaper
     {
         if (string.IsNullOrEmpty(text)) return "";
         var n = text.Length;
-        var buffer = _buffer is { } b && b.Length >= n ? b : _buffer = new char[Math.Max(n, 256)];
-        // Display order is built backwards from the end of the buffer: the lines last to first,
-        // each line's characters first to last, so a right-to-left line needs no reversing.
-        var p = n;
+        // Room below the text: the wide path writes whole blocks of 32.
+        var size = n + 32;
+        var buffer = _buffer is { } b && b.Length >= size ? b : _buffer = new char[Math.Max(size, 256)];
+        // Display order is built backwards from the end of the text's place in the buffer: the
+        // lines last to first, each line's characters first to last, so a right-to-left line
+        // needs no reversing.
+        var p = size;
         var end = n;
         while (true)
         {
@@ -103,11 +213,10 @@ public static class ArabicShaper
             buffer[--p] = '\n';
             end = nl;
         }
-        return new string(buffer, p, n - p);
+        return new string(buffer, p, size - p);
     }
 
     // Writes the line text[start, end) into the buffer, ending at p; returns where it starts.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Line(string text, int start, int end, char[] buffer, int p, bool hinduDigits)
     {
         ref var src = ref MemoryMarshal.GetReference(text.AsSpan());
@@ -117,6 +226,7 @@ public static class ArabicShaper
         var prev = 0; // 1 when the character before joins on to the next one
         var i = start;
         int e = i < end ? Unsafe.Add(ref info, Unsafe.Add(ref src, i)) : 0;
+        var wideFrom = Wide && !_narrowOnly ? start : int.MaxValue;
         while (i < end)
         {
             var c = Unsafe.Add(ref src, i);
@@ -125,10 +235,34 @@ public static class ArabicShaper
             // lam before an alef. Its form follows from whether the neighbours join.
             if (((e & Special) | (next & Mark) | (e >> 1 & next & Alef)) == 0)
             {
+                if (i >= wideFrom && i + 32 < end)
+                {
+                    var done = WideBlock(ref Unsafe.As<char, ushort>(ref src), i, ref Unsafe.As<char, ushort>(ref dst), p, prev);
+                    if (done > 0)
+                    {
+                        p -= done >> 8;
+                        i += done & 0xFF;
+                        prev = Unsafe.Add(ref info, Unsafe.Add(ref src, i - 1)) & JoinsAfter;
+                        e = Unsafe.Add(ref info, Unsafe.Add(ref src, i));
+                        continue;
+                    }
+                    // Letters the wide path does not know (or one before a Latin letter): try again a little later.
+                    wideFrom = i + 4;
+                }
                 Unsafe.Add(ref dst, --p) = (char)(c + Unsafe.Add(ref delta, (e >> 8 << 2) | prev | (next & JoinsBefore)));
                 prev = e & JoinsAfter;
                 e = next;
                 i++;
+                continue;
+            }
+            if ((e & Special) == 0 && (e >> 1 & next & Alef) != 0 && (i + 2 >= end || (Unsafe.Add(ref info, Unsafe.Add(ref src, i + 2)) & Mark) == 0))
+            {
+                // Lam and alef without marks: the ligature, which joins nothing after it.
+                var a = LamAlef(Unsafe.Add(ref src, i + 1));
+                Unsafe.Add(ref dst, --p) = prev != 0 ? ArabicTables.LamAlefFinal[a] : ArabicTables.LamAlefIsolated[a];
+                prev = 0;
+                i += 2;
+                e = i < end ? Unsafe.Add(ref info, Unsafe.Add(ref src, i)) : 0;
                 continue;
             }
             // Copies, so that the loop's own values are not taken by reference (they stay in registers).

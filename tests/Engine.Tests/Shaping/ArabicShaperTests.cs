@@ -73,6 +73,38 @@ public class ArabicShaperTests
     }
 
     [Fact]
+    public void Long_texts_shape_the_same_on_the_wide_path_as_one_character_at_a_time()
+    {
+        // The wide path takes blocks of 32 letters and spaces; these texts mix in everything that
+        // stops or splits a block: lam-alef pairs at every place, marks, Latin runs, digits,
+        // brackets, letters outside its range, joiners and line breaks.
+        const string pool = "\u0628\u062A\u062C\u062F\u0631\u0633\u0639\u0641\u0642\u0643\u0645\u0646\u0647\u0648\u064A\u0621\u0629\u0640"
+            + "\u0644\u0644\u0644\u0644\u0627\u0627\u0627\u0623\u0625\u0622      \u064E\u0651\u0670abZ19()\u00AB\n\u067E\u06A9\u200D\u0660.";
+        var rng = new Random(7);
+        var differ = new List<string>();
+        for (var t = 0; t < 3000 && differ.Count < 5; t++)
+        {
+            var text = new string(Enumerable.Range(0, 33 + rng.Next(200)).Select(_ => pool[rng.Next(pool.Length)]).ToArray());
+            var hindu = t % 2 == 1;
+            if (ArabicShaper.Shape(text, hindu) != Narrow(() => ArabicShaper.Shape(text, hindu))) differ.Add(Hex(text));
+        }
+        Assert.Empty(differ);
+        // The paragraph the benchmark shapes: mostly plain letters, so mostly the wide path.
+        var words = "\u0645\u0631\u062D\u0628\u0627 \u0628\u0627\u0644\u0644\u0627\u0639\u0628\u064A\u0646 Level 12 \u0641\u064A \u0627\u0644\u0645\u0631\u062D\u0644\u0629 ";
+        var paragraph = string.Concat(Enumerable.Repeat(words, 30));
+        Assert.Equal(Narrow(() => ArabicShaper.Shape(paragraph)), ArabicShaper.Shape(paragraph));
+    }
+
+    // Runs the shaper with its wide path switched off on this thread (the switch is private).
+    private static string Narrow(Func<string> shape)
+    {
+        var narrowOnly = typeof(ArabicShaper).GetField("_narrowOnly", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        narrowOnly.SetValue(null, true);
+        try { return shape(); }
+        finally { narrowOnly.SetValue(null, false); }
+    }
+
+    [Fact]
     public void The_shipped_Arabic_font_draws_every_form_the_shaper_makes()
     {
         var font = Font.TryLoad(FontPath("NotoSansArabic-Subset.ttf"))!;
