@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
-using System.Text;
 
 namespace TestKit;
 
@@ -34,44 +30,7 @@ public static class TestPng
         Make(width, height, (_, _) => (r, g, b, a), claimWidth, claimHeight);
 
     /// <summary>A PNG of RGBA bytes, rows top first.</summary>
-    public static byte[] FromRgba(int width, int height, byte[] rgba)
-    {
-        var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
-        return Encode(width, height, raw.ToArray());
-    }
+    public static byte[] FromRgba(int width, int height, byte[] rgba) => Engine.Assets.PngWriter.FromRgba(width, height, rgba);
 
-    private static byte[] Encode(int width, int height, byte[] filteredRows)
-    {
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(filteredRows);
-
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bits per channel
-        ihdr[9] = 6; // RGBA
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(typed));
-        s.Write(crc);
-    }
+    private static byte[] Encode(int width, int height, byte[] filteredRows) => Engine.Assets.PngWriter.FromRows(width, height, filteredRows);
 }

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Animation;
@@ -145,43 +142,5 @@ public static class RigBuild
     }
 
     /// <summary>An 8-bit RGBA PNG of the texture (rows as stored, top first).</summary>
-    public static byte[] Png(Texture t)
-    {
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            var row = t.Width * 4;
-            for (var y = 0; y < t.Height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(t.Pixels, y * row, row);
-            }
-        }
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, t.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), t.Height);
-        header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> four = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(four, data.Length);
-        s.Write(four);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        var crc = new Crc32();
-        crc.Append(typeBytes);
-        crc.Append(data);
-        BinaryPrimitives.WriteUInt32BigEndian(four, crc.GetCurrentHashAsUInt32());
-        s.Write(four);
-    }
+    public static byte[] Png(Texture t) => Engine.Assets.PngWriter.FromRgba(t.Width, t.Height, t.Pixels);
 }
