@@ -20,7 +20,9 @@ public static class ArabicShaper
     // What shaping asks of a character, one table read per character: how it joins, the flags
     // below, and in the high byte the row of its forms (row 0: it has none and stays itself).
     private const int JoinsAfter = 1, JoinsBefore = 2, Mark = 4, StrongLtr = 8, Rtl = 16, Mirrored = 32, Alef = 64, Lam = 128;
-    // Characters that leave the plain path: a mark, a left-to-right run, a mirrored bracket.
+    // Characters that leave the plain path: a mark, a left-to-right run, a mirrored bracket. The
+    // first half of a surrogate pair carries Mirrored too (it mirrors to itself), so the pair is
+    // written in its own order instead of being split by the reversal.
     private const int Special = Mark | StrongLtr | Mirrored;
 
     private static readonly ushort[] Info;
@@ -67,7 +69,7 @@ public static class ArabicShaper
                 }
             }
             if (row > 0xFF) throw new InvalidOperationException("Too many Arabic form rows for the table.");
-            info[i] = (ushort)(joins | (strong ? StrongLtr : 0) | (rtl ? Rtl : 0) | (Mirror(c) != c ? Mirrored : 0)
+            info[i] = (ushort)(joins | (strong ? StrongLtr : 0) | (rtl ? Rtl : 0) | (Mirror(c) != c || char.IsHighSurrogate(c) ? Mirrored : 0)
                 | (LamAlef(c) >= 0 ? Alef : 0) | (c == '\u0644' ? Lam : 0) | row << 8);
         }
         Info = info;
@@ -332,6 +334,15 @@ public static class ArabicShaper
             if (hinduDigits) ToHindu(run);
             prev = 0;
             return last + 1;
+        }
+        if (marks == 0 && char.IsHighSurrogate(c) && j < end && char.IsLowSurrogate(text[j]))
+        {
+            // A character beyond the first plane (an emoji, say): its two halves keep their order.
+            p -= 2;
+            buffer[p] = c;
+            buffer[p + 1] = text[j];
+            prev = 0;
+            return j + 1;
         }
         if (marks == 0)
         {

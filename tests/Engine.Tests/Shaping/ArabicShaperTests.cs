@@ -44,6 +44,10 @@ public class ArabicShaperTests
         { "Latin and digits with a space between are one run", "\u0628 ABC 12", "ABC 12 \uFE8F" },
         { "a number inside Arabic", "\u0628\u062F 3.5 \u0628", "\uFE8F 3.5 \uFEAA\uFE91" },
         { "brackets mirror", "(\u0628)", "(\uFE8F)" },
+        // A character beyond the first plane keeps its two halves in order (reversed they are not text).
+        { "an emoji between Arabic words", "\u0628 \U0001F600 \u0628", "\uFE8F \U0001F600 \uFE8F" },
+        { "an emoji joined to nothing breaks the letters' join", "\u0628\U0001F600\u0628", "\uFE8F\U0001F600\uFE8F" },
+        { "a lone first half stays as it is", "\u0628\uD83D", "\uD83D\uFE8F" },
         { "lines are ordered one by one", "\u0628\u062F\n\u062F\u0628", "\uFEAA\uFE91\n\uFE8F\uFEA9" },
         { "plain Latin is untouched", "Level 12", "Level 12" },
         { "empty", "", "" },
