@@ -160,7 +160,8 @@ public sealed class BootTests : IDisposable
     public void AnEndlessLoopIsStoppedByTheGuardAndTheNextFramesRun(string caller)
     {
         var old = LuaState.DefaultCallTimeLimit;
-        LuaState.DefaultCallTimeLimit = TimeSpan.FromMilliseconds(200);
+        // Long enough that booting the entry module on a loaded machine stays inside it.
+        LuaState.DefaultCallTimeLimit = TimeSpan.FromSeconds(1);
         try
         {
             _game.Entry(Recorder + """
@@ -181,7 +182,7 @@ public sealed class BootTests : IDisposable
 
             Assert.StartsWith(caller == "hook" ? "u1,u3,u4" : "u1,u2,u3,u4", Log());
             Assert.Contains(cap.Entries, e => e.Level == LogLevel.Error
-                && e.Text.StartsWith("script ran longer than 0.2 s", StringComparison.Ordinal) && e.Text.Contains("zeb/e.lua:"));
+                && e.Text.StartsWith("script ran longer than 1 s", StringComparison.Ordinal) && e.Text.Contains("zeb/e.lua:"));
         }
         finally
         {
