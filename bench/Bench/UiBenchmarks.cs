@@ -14,35 +14,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
-    /// <summary>Touches every vertex and index it is given.</summary>
-    private sealed class ReadingGraphics : IGraphicsBackend
-    {
-        public float Sum;
-        public int Width => 1334;
-        public int Height => 750;
-        public void BeginFrame() { }
-        public void BeginCamera(in CameraSetup camera) { }
-        public void DrawSprite(in SpriteDraw sprite) { }
-        public void DrawLine(Vector3 from, Vector3 to, Color color) { }
-        public void EndCamera() { }
-        public void BeginGui() { }
-        public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) { }
-        public void DrawGuiTexture(Rect rect, Texture texture, Color tint) { }
-        public void DrawGuiRect(Rect rect, Color color) { }
-        public void EndGui() { }
-        public void EndFrame() { }
-
-        public void DrawMesh(in MeshDraw mesh)
-        {
-            var v = mesh.Vertices.Span;
-            var s = 0f;
-            for (var i = 0; i < v.Length; i++) s += v[i].Position.X + v[i].Uv.Y + v[i].Color.a;
-            foreach (var i in mesh.Indices.Span) s += i;
-            Sum += s;
-        }
-    }
-
-    private readonly ReadingGraphics _graphics = new();
+    private readonly MeshReadingGraphics _graphics = new(1334, 750, everything: true);
     private EngineContext _context = null!;
     private UISystem _ui = null!;
     private MeshDraw[] _recorded = null!;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.Rendering;
 using Engine.Shaping;
 using Engine.UI;
 using Engine.UI.Widgets;
@@ -18,31 +17,6 @@ namespace Bench;
 [CategoriesColumn]
 public class WidgetBenchmarks
 {
-    /// <summary>Takes the draw calls and reads their vertices, as an upload would.</summary>
-    private sealed class ReadingGraphics : IGraphicsBackend
-    {
-        public float Sum;
-        public int Width => 800;
-        public int Height => 600;
-        public void BeginFrame() { }
-        public void BeginCamera(in CameraSetup camera) { }
-        public void DrawSprite(in SpriteDraw sprite) { }
-        public void DrawLine(Vector3 from, Vector3 to, Color color) { }
-        public void EndCamera() { }
-        public void BeginGui() { }
-        public void DrawGuiText(Rect rect, string text, in GuiTextStyle style) { }
-        public void DrawGuiTexture(Rect rect, Texture texture, Color tint) { }
-        public void DrawGuiRect(Rect rect, Color color) { }
-        public void EndGui() { }
-        public void EndFrame() { }
-
-        public void DrawMesh(in MeshDraw mesh)
-        {
-            var v = mesh.Vertices.Span;
-            for (var i = 0; i < v.Length; i++) Sum += v[i].Position.X;
-        }
-    }
-
     private const float Row = 30;
     private const int Rows = 10_000;
 
@@ -50,7 +24,7 @@ public class WidgetBenchmarks
     private UISystem _ui = null!;
     private RecyclingList _list = null!;
     private RectTransform _content = null!;
-    private readonly ReadingGraphics _graphics = new();
+    private readonly MeshReadingGraphics _graphics = new(800, 600, everything: false);
     private string[] _labels = null!;
     private float _direction = 1;
     private string _paragraph = null!;

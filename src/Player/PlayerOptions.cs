@@ -121,13 +121,7 @@ public static class CommandLine
         {
             Description = "Exit after this many frames.",
             HelpName = "N",
-            CustomParser = r =>
-            {
-                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
-                r.AddError($"--frames takes a whole number of at least 1, not '{token}'.");
-                return null;
-            },
+            CustomParser = Number<int>(NumberStyles.None, n => n >= 1, "--frames takes a whole number of at least 1"),
         };
         var screenshot = new Option<string>("--screenshot")
         {
@@ -153,13 +147,7 @@ public static class CommandLine
         {
             Description = "The most memory the game's Lua state may hold, in megabytes (default 1024).",
             HelpName = "MB",
-            CustomParser = r =>
-            {
-                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (long.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) && mb is >= 1 and <= 1L << 20) return mb;
-                r.AddError($"--lua-memory takes a whole number of megabytes from 1 to 1048576, not '{token}'.");
-                return null;
-            },
+            CustomParser = Number<long>(NumberStyles.None, mb => mb is >= 1 and <= 1L << 20, "--lua-memory takes a whole number of megabytes from 1 to 1048576"),
         };
 
         var release = new Option<bool>("--release")
@@ -171,13 +159,7 @@ public static class CommandLine
         {
             Description = "Stop a Lua call from the host that runs longer than this many seconds (default 5; 0: never; off with --release).",
             HelpName = "SECONDS",
-            CustomParser = r =>
-            {
-                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (double.TryParse(token, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is >= 0 and <= 86400) return s;
-                r.AddError($"--script-limit takes a number of seconds from 0 to 86400, not '{token}'.");
-                return null;
-            },
+            CustomParser = Number<double>(NumberStyles.AllowDecimalPoint, s => s is >= 0 and <= 86400, "--script-limit takes a number of seconds from 0 to 86400"),
         };
 
         var watch = new Option<bool>("--watch")
@@ -208,13 +190,7 @@ public static class CommandLine
         {
             Description = "Count every frame as SECONDS of game time and finish scene loads on the frame that asks: a scripted run comes out the same on a busy machine.",
             HelpName = "SECONDS",
-            CustomParser = r =>
-            {
-                var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
-                if (double.TryParse(token, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 1) return s;
-                r.AddError($"--step takes a number of seconds above 0 and at most 1, not '{token}'.");
-                return null;
-            },
+            CustomParser = Number<double>(NumberStyles.AllowDecimalPoint, s => s is > 0 and <= 1, "--step takes a number of seconds above 0 and at most 1"),
         };
 
         var device = new Option<string>("--device")
@@ -322,6 +298,17 @@ public static class CommandLine
         };
         return new ParsedCommandLine(options, ExitOk, "", "");
     }
+
+    // A parser for a number option: the last value given, when it reads as a number the check takes;
+    // otherwise the refusal, followed by what was given.
+    private static Func<System.CommandLine.Parsing.ArgumentResult, T?> Number<T>(NumberStyles styles, Func<T, bool> takes, string refusal)
+        where T : struct, System.Numerics.INumber<T> => r =>
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (T.TryParse(token, styles, CultureInfo.InvariantCulture, out var value) && takes(value)) return value;
+        r.AddError($"{refusal}, not '{token}'.");
+        return null;
+    };
 
     /// <summary>Why a screenshot cannot go to <paramref name="path"/>: only PNG files, in a folder that exists.</summary>
     private static string? ScreenshotProblem(string path)

@@ -25,4 +25,22 @@ public static class TestLua
         var r = lua.DoString(code, "=test");
         return r.Length == 0 ? null : r[0];
     }
+
+    /// <summary>
+    /// Defines two counting functions, a and b (their calls in calls.a and calls.b), and refs(f):
+    /// how many Lua registry slots hold exactly f, for tests of what lets go of a script's functions.
+    /// </summary>
+    public static void DefineReleaseProbes(this LuaState lua) => lua.DoString("""
+        calls = { a = 0, b = 0 }
+        a = function() calls.a = calls.a + 1 end
+        b = function() calls.b = calls.b + 1 end
+        function refs(f)
+            local n = 0
+            for _, v in pairs(debug.getregistry()) do if rawequal(v, f) then n = n + 1 end end
+            return n
+        end
+        """, "=release probes");
+
+    /// <summary>The registry slots holding a and b (see <see cref="DefineReleaseProbes"/>), as "A B".</summary>
+    public static string ReleaseProbeCounts(this LuaState lua) => (string)lua.Eval("return refs(a) .. ' ' .. refs(b)")!;
 }

@@ -23,17 +23,7 @@ public sealed class ListenerReleaseTests : IDisposable
         button.Add<RectTransform>().SizeDelta = new Vector2(100, 100);
         button.Add<Image>();
         _lua.SetGlobal("button", button);
-        _lua.DoString("""
-            calls = { a = 0, b = 0 }
-            a = function() calls.a = calls.a + 1 end
-            b = function() calls.b = calls.b + 1 end
-            -- How many registry slots hold exactly this function.
-            function refs(f)
-                local n = 0
-                for _, v in pairs(debug.getregistry()) do if rawequal(v, f) then n = n + 1 end end
-                return n
-            end
-            """);
+        _lua.DefineReleaseProbes();
     }
 
     public void Dispose()
@@ -42,7 +32,7 @@ public sealed class ListenerReleaseTests : IDisposable
         _rig.Dispose();
     }
 
-    private string Counts() => (string)_lua.Eval("return refs(a) .. ' ' .. refs(b)")!;
+    private string Counts() => _lua.ReleaseProbeCounts();
 
     private const string E = "EventListenerWaper.";
 

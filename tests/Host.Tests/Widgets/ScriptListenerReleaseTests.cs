@@ -31,17 +31,7 @@ public sealed class ScriptListenerReleaseTests : IDisposable
         _lua.SetGlobal("snap", pages.Owner.Get<ScrollSnap>());
         _lua.SetGlobal("rows", rows.Owner);
         _lua.SetGlobal("list", list);
-        _lua.DoString("""
-            calls = { a = 0, b = 0 }
-            a = function() calls.a = calls.a + 1 end
-            b = function() calls.b = calls.b + 1 end
-            -- How many registry slots hold exactly this function.
-            function refs(f)
-                local n = 0
-                for _, v in pairs(debug.getregistry()) do if rawequal(v, f) then n = n + 1 end end
-                return n
-            end
-            """);
+        _lua.DefineReleaseProbes();
     }
 
     private ScrollView View(Canvas canvas, string name)
@@ -60,7 +50,7 @@ public sealed class ScriptListenerReleaseTests : IDisposable
         _rig.Dispose();
     }
 
-    private string Counts() => (string)_lua.Eval("return refs(a) .. ' ' .. refs(b)")!;
+    private string Counts() => _lua.ReleaseProbeCounts();
 
     public static TheoryData<string, string, string, string> Cases => new()
     {
