@@ -32,6 +32,9 @@ public sealed class Transform
     // The owner's world, held here too: a position set then touches one object fewer.
     private readonly World _world;
 
+    /// <summary>Told of every change of this transform (one watcher at a time; the UI sets it on what it builds).</summary>
+    internal ITransformWatcher? Watcher;
+
     internal Transform(SceneObject owner)
     {
         Owner = owner;
@@ -102,6 +105,7 @@ public sealed class Transform
             scale = LossyScale;
         }
 
+        _parent?.Watcher?.HierarchyChanged(_parent);
         if (_parent is not null) _parent._children.Remove(this);
         else Owner._world.RemoveRoot(Owner);
 
@@ -127,6 +131,8 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        parent?.Watcher?.HierarchyChanged(parent);
+        Watcher?.HierarchyChanged(this);
         Owner._world.PropagateActive(Owner);
     }
 
@@ -146,6 +152,7 @@ public sealed class Transform
             var list = _parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            _parent.Watcher?.HierarchyChanged(_parent);
         }
     }
 
@@ -196,6 +203,7 @@ public sealed class Transform
         if (_parent is not null)
         {
             _parent._children.Remove(this);
+            _parent.Watcher?.HierarchyChanged(_parent);
             _parent = null;
         }
         else Owner._world.RemoveRoot(Owner);
@@ -207,21 +215,21 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); Watcher?.LocalChanged(this, true); }
     }
 
     /// <summary>Rotation relative to the parent (normalised when set).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); Watcher?.LocalChanged(this, false); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkDirty(); Watcher?.LocalChanged(this, false); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
@@ -237,6 +245,7 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        Watcher?.LocalChanged(this, false);
     }
 
     // ---- world values ----
@@ -249,6 +258,7 @@ public sealed class Transform
         {
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
             MarkDirty();
+            Watcher?.LocalChanged(this, true);
         }
     }
 
@@ -260,6 +270,7 @@ public sealed class Transform
         {
             _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
             MarkDirty();
+            Watcher?.LocalChanged(this, false);
         }
     }
 
