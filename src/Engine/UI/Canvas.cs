@@ -33,7 +33,7 @@ public enum CanvasMode
 /// laid out, built and drawn by the UI system in hierarchy order. Canvases draw by
 /// <see cref="SortOrder"/>, lowest first; only a canvas on a root object counts as one.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, ITransformWatcher
 {
     [SceneField] private CanvasMode _mode = CanvasMode.Overlay;
     [SceneField] private int _sortOrder;
@@ -46,6 +46,16 @@ public sealed class Canvas : Component
     internal bool _changed = true;
     internal float _scale = 1;
     internal int _build;
+
+    // What changed since the last build: elements whose transforms were set and graphics that
+    // asked for a new mesh. With _walk set the next build walks the whole canvas instead.
+    internal bool _walk = true;
+    internal int _partsSeen = -1;
+    internal readonly List<RectTransform> _moved = [];
+    internal readonly List<Graphic> _rebuild = [];
+
+    // Past this many reports a walk is cheaper than following each one.
+    private const int MaxReports = 64;
 
     /// <summary>How the canvas is placed: over the screen, or in front of a camera.</summary>
     public CanvasMode Mode { get => _mode; set { _mode = value; MarkChanged(); UISystem.Of(Owner.World.Context).MarkDirty(); } }
@@ -67,6 +77,50 @@ public sealed class Canvas : Component
     public int BatchCount => _batches.Count;
 
     internal void MarkChanged() => _changed = true;
+
+    internal void Moved(RectTransform rt, bool positionOnly)
+    {
+        _changed = true;
+        if (_walk) return;
+        var kind = (byte)(positionOnly ? 1 : 2);
+        if (rt._moveReport == 0)
+        {
+            if (_moved.Count == MaxReports) { _walk = true; return; }
+            _moved.Add(rt);
+        }
+        if (rt._moveReport < kind) rt._moveReport = kind;
+    }
+
+    internal void Queue(Graphic g)
+    {
+        _changed = true;
+        if (_walk || g._queued) return;
+        if (_rebuild.Count == MaxReports) { _walk = true; return; }
+        g._queued = true;
+        _rebuild.Add(g);
+    }
+
+    internal void Restructured()
+    {
+        _changed = true;
+        _walk = true;
+    }
+
+    /// <summary>Forgets the reports once a build took them in.</summary>
+    internal void ClearReports()
+    {
+        foreach (var rt in _moved) rt._moveReport = 0;
+        _moved.Clear();
+        foreach (var g in _rebuild) g._queued = false;
+        _rebuild.Clear();
+        _walk = false;
+        _changed = false;
+    }
+
+    // Plain transforms (no rectangle) below the canvas report here: their changes are not followed.
+    void ITransformWatcher.LocalChanged(Transform t, bool positionOnly) => Restructured();
+
+    void ITransformWatcher.HierarchyChanged(Transform t) => Restructured();
 
     protected internal override void OnCreated()
     {
@@ -173,6 +227,9 @@ public sealed class AspectRatioFitter : Component
 /// <summary>Fades everything below it and can make it ignore the pointer.</summary>
 public sealed class CanvasGroup : Component, IFaded
 {
+    protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
+    protected internal override void OnDisabled() => UISystem.OfOrNull(this)?.MarkDirty();
+
     [SceneField] private float _alpha = 1;
     [SceneField] private bool _interactable = true;
     [SceneField] private bool _blocksRaycasts = true;

@@ -32,6 +32,8 @@ public abstract class Graphic : Component, IColored
     // at the same place in the next build copies nothing.
     internal bool _fresh = true;
     internal int _lastBuild = -1, _lastVertexAt = -1, _lastIndexAt = -1, _lastBase = -1;
+    // In its canvas's list of graphics to rebuild.
+    internal bool _queued;
     private RectTransform? _rect;
 
     /// <summary>The colour multiplied into the graphic.</summary>
@@ -60,7 +62,7 @@ public abstract class Graphic : Component, IColored
     {
         _meshDirty = true;
         _broken = false;
-        _canvas?.MarkChanged();
+        _canvas?.Queue(this);
     }
 
     protected internal override void OnCreated()

@@ -20,7 +20,7 @@ public interface IRectChangeListener
 /// local position, so scale and rotation stay the transform's. Units are canvas units (pixels of
 /// the reference resolution once scaled).
 /// </summary>
-public sealed class RectTransform : Component, IAnchored
+public sealed class RectTransform : Component, IAnchored, ITransformWatcher
 {
     [SceneField] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [SceneField] private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -52,6 +52,20 @@ public sealed class RectTransform : Component, IAnchored
     private Quaternion _seenRotation;
     private Transform? _seenParent;
     internal Matrix4x4 _seenLinear;
+
+    // Where the last walk of a canvas met this element: the canvas, that walk's number, the
+    // scrolled content the element lies in, and whether a move of it can be patched in place
+    // (nothing at or below it clips, scrolls, is a content or draws in more than one part).
+    internal Canvas? _builtIn;
+    internal int _walkStamp = -1;
+    internal Transform? _inBlock;
+    internal bool _patchable;
+    // 0: not reported since the last build; 1: moved; 2: turned or scaled as well.
+    internal byte _moveReport;
+
+    void ITransformWatcher.LocalChanged(Transform t, bool positionOnly) => _builtIn?.Moved(this, positionOnly);
+
+    void ITransformWatcher.HierarchyChanged(Transform t) => _builtIn?.Restructured();
 
     /// <summary>Whether the transform sits as in the last build; remembers it as it is now.</summary>
     internal bool SameLocalAsSeen()

@@ -39,7 +39,21 @@ public sealed class ScrollView : Component, IUiEventReceiver
     private readonly List<Action<Vector2>> _changed = [];
 
     /// <summary>The element that moves; nothing scrolls without one.</summary>
-    public RectTransform? Content { get => _content; set => _content = value; }
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            if (ReferenceEquals(_content, value)) return;
+            _content = value;
+            // The content's graphics are drawn relative to it: the canvas is built again.
+            UISystem.OfOrNull(this)?.MarkDirty();
+        }
+    }
+
+    protected internal override void OnEnabled() => UISystem.Of(Owner.World.Context).MarkDirty();
+
+    protected internal override void OnDisabled() => UISystem.OfOrNull(this)?.MarkDirty();
     /// <summary>The area the content is seen through; this object's own rectangle when not set.</summary>
     public RectTransform? Viewport { get => _viewport is { IsDestroyed: false } v ? v : Owner.Get<RectTransform>(); set => _viewport = value; }
 

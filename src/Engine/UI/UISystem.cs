@@ -30,7 +30,6 @@ public sealed class UISystem
     private readonly List<RectTransform> _children = [];
     private bool _dirty = true;
     private int _partsVersion;
-    private long _seenTransforms = -1;
     private int _width = -1, _height = -1;
     private bool _inPass;
     private readonly HashSet<Graphic> _reported = [];
@@ -105,6 +104,12 @@ public sealed class UISystem
 
     /// <summary>Layout passes run so far (tests and benchmarks watch it).</summary>
     public int LayoutPasses { get; private set; }
+
+    /// <summary>Canvas builds that walked the whole canvas, so far.</summary>
+    public int CanvasWalks { get; private set; }
+
+    /// <summary>Canvas builds that redid only the graphics that changed, so far.</summary>
+    public int CanvasPatches { get; private set; }
 
     internal void Add(Canvas c)
     {
@@ -181,6 +186,12 @@ public sealed class UISystem
             // Children are placed in this rectangle, not by where it sits: a move alone (a scrolled
             // content) leaves them as they are. A child changed itself is in the dirty list too.
             else if (rt.PlacedRect == before) return;
+            if (rt.PlacedRect != before)
+            {
+                // A new size: the graphic's mesh is built again, and a mask clips elsewhere.
+                if (rt._rectMask is { IsActiveAndEnabled: true }) rt._builtIn?.Restructured();
+                rt._graphic?.SetDirty();
+            }
         }
         foreach (var c in t.Children) LayoutSubtree(c);
     }
@@ -211,8 +222,7 @@ public sealed class UISystem
                 LayoutDirtyRects();
                 Notify();
             }
-            var moved = _context.World.TransformVersion != _seenTransforms;
-            var any = layout || moved;
+            var any = layout;
             foreach (var c in _canvases) any |= c._changed;
             if (!any) return;
             _dirty = false;
@@ -222,12 +232,15 @@ public sealed class UISystem
             foreach (var c in _canvases)
             {
                 if (!IsRoot(c)) continue;
-                if (!layout && !moved && !c._changed) continue;
-                try { BuildCanvas(c, layout); }
+                if (!layout && !c._changed) continue;
+                try
+                {
+                    if (!layout && !c._walk && c._partsSeen == _partsVersion && Patch(c)) CanvasPatches++;
+                    else BuildCanvas(c, layout);
+                }
                 catch (Exception e) { Log.Error($"UI canvas \"{c.Name}\" failed to build: {e}"); }
+                finally { c.ClearReports(); }
             }
-            // Layout moves transforms; what it moved is already built.
-            _seenTransforms = _context.World.TransformVersion;
             if (layout) Notify();
         }
         finally
@@ -274,6 +287,10 @@ public sealed class UISystem
             rt.PlaceRoot(size, new Vector3(at, 0), scale);
             if (rt.TakeSizeChange()) _resized.Add(rt);
         }
+        // Reports made while the walk places things are not needed: the walk sees them.
+        canvas._walk = true;
+        canvas._partsSeen = _partsVersion;
+        CanvasWalks++;
         canvas._graphics.Clear();
         canvas._batches.Clear();
         canvas._build++;
@@ -282,7 +299,6 @@ public sealed class UISystem
         _indexCount = 0;
         var from = new Inherited(1f, null, true, null, Vector3.Zero, null, false);
         Visit(canvas, canvas.Transform, from, layout, root: true);
-        canvas._changed = false;
     }
 
     // What a node passes down to its children while a canvas is built. Block is the scrolled content
@@ -293,13 +309,17 @@ public sealed class UISystem
     // block is the one it had (no world matrix is composed for it).
     private readonly record struct Inherited(float Alpha, Rect? Clip, bool Blocks, Transform? Block, Vector3 BlockAt, Transform? Scrolled, bool Settled);
 
-    private void Visit(Canvas canvas, Transform t, Inherited at, bool layout, bool root)
+    // Returns whether a move of an ancestor can be patched as far as this subtree goes.
+    private bool Visit(Canvas canvas, Transform t, Inherited at, bool layout, bool root)
     {
         var obj = t.Owner;
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveInHierarchy) return true;
         var rt = obj.Get<RectTransform>();
+        var plain = rt is not null;
+        var isBlock = false;
         if (rt is not null)
         {
+            t.Watcher = rt;
             rt.RefreshParts(_partsVersion);
             if (layout && !root) Place(rt);
             if (rt._group is { IsActiveAndEnabled: true } group)
@@ -308,9 +328,13 @@ public sealed class UISystem
             {
                 var r = rt.WorldRect;
                 at = at with { Clip = at.Clip is { } outer ? Intersect(outer, r) : r };
+                plain = false;
             }
             if (rt._scroll is { IsActiveAndEnabled: true, Content: { IsDestroyed: false } content })
+            {
                 at = at with { Scrolled = content.Transform };
+                plain = false;
+            }
             if (ReferenceEquals(t, at.Scrolled))
             {
                 var world = t.LocalToWorld;
@@ -318,9 +342,18 @@ public sealed class UISystem
                 var settled = !layout && rt._seenLinear == linear;
                 rt._seenLinear = linear;
                 at = at with { Block = t, BlockAt = world.Translation, Scrolled = null, Settled = settled };
+                isBlock = true;
             }
             else if (at.Block is not null) at = at with { Settled = rt.SameLocalAsSeen() && at.Settled };
-            if (rt._graphic is { IsActiveAndEnabled: true } graphic) Emit(canvas, graphic, at);
+            rt._builtIn = canvas;
+            rt._walkStamp = canvas._build;
+            rt._inBlock = at.Block;
+            if (rt._graphic is { IsActiveAndEnabled: true } graphic)
+            {
+                Emit(canvas, graphic, at);
+                // Drawn in several batches: its vertices are in the buffer more than once.
+                if (graphic.Mesh.Parts.Count > 1) plain = false;
+            }
             if (layout && rt._layoutGroup is { IsActiveAndEnabled: true } lg)
             {
                 Gather(t);
@@ -328,10 +361,17 @@ public sealed class UISystem
                 catch (Exception e) { Log.Error($"Layout group on \"{obj.Name}\" failed: {e.Message}"); }
             }
         }
-        // A plain transform's change is not followed: below it nothing counts as settled.
-        else if (at.Settled) at = at with { Settled = false };
+        else
+        {
+            t.Watcher = canvas;
+            // A plain transform's change is not followed: below it nothing counts as settled.
+            if (at.Settled) at = at with { Settled = false };
+        }
+        var below = true;
         var kids = t._children;
-        for (var i = 0; i < kids.Count; i++) Visit(canvas, kids[i], at, layout, root: false);
+        for (var i = 0; i < kids.Count; i++) below &= Visit(canvas, kids[i], at, layout, root: false);
+        if (rt is not null) rt._patchable = plain && below;
+        return plain && below && !isBlock;
     }
 
     private void Gather(Transform t)
@@ -410,15 +450,139 @@ public sealed class UISystem
         Append(canvas, g, at);
     }
 
-    private static Matrix4x4 MatrixOf(Graphic g, in Inherited at)
+    private static Matrix4x4 MatrixOf(Graphic g, in Inherited at) => MatrixOf(g, at.Block, at.BlockAt);
+
+    private static Matrix4x4 MatrixOf(Graphic g, Transform? block, Vector3 blockAt)
     {
-        g._matrixBlock = at.Block;
+        g._matrixBlock = block;
         var matrix = g.Transform.LocalToWorld;
         // Inside a scrolled content the vertices are kept relative to the content's position.
-        matrix.M41 -= at.BlockAt.X;
-        matrix.M42 -= at.BlockAt.Y;
-        matrix.M43 -= at.BlockAt.Z;
+        matrix.M41 -= blockAt.X;
+        matrix.M42 -= blockAt.Y;
+        matrix.M43 -= blockAt.Z;
         return matrix;
+    }
+
+    // ---- patching ----
+
+    // Redoes only what the canvas was told changed since its last build, in the buffers as they
+    // stand: a moved content shifts its draw offset, a moved element has its graphics placed again,
+    // a graphic that asked for it is built again where its vertices are. Whatever cannot be done in
+    // place (a new vertex count, a second texture, a mask or content below a moved element) returns
+    // false, and the canvas is walked instead; the graphics keep what the walk expects of them.
+    private bool Patch(Canvas canvas)
+    {
+        var build = canvas._build;
+        var moved = canvas._moved;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var rt = moved[i];
+            if (Skipped(rt, build)) continue;
+            if (!rt._patchable) return false;
+        }
+        var rebuild = canvas._rebuild;
+        for (var i = 0; i < rebuild.Count; i++)
+        {
+            var g = rebuild[i];
+            if (g.IsDestroyed || !ReferenceEquals(g._canvas, canvas) || g._lastBuild != build || !g.IsActiveAndEnabled
+                || g.Mesh.Parts.Count > 1) return false;
+        }
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var rt = moved[i];
+            if (!Skipped(rt, build)) Reposition(canvas, rt);
+        }
+        for (var i = 0; i < rebuild.Count; i++)
+            if (!RebuildInPlace(canvas, rebuild[i])) return false;
+        return true;
+    }
+
+    // Not met by the last walk (inactive, or not under this canvas any more): not drawn.
+    private static bool Skipped(RectTransform rt, int build) =>
+        rt.IsDestroyed || rt._walkStamp != build || !rt.Owner.ActiveInHierarchy;
+
+    private void Reposition(Canvas canvas, RectTransform rt)
+    {
+        // Remembered as the walk would, so its settled test stays true to what is in the buffer.
+        rt.SameLocalAsSeen();
+        var t = rt.Transform;
+        var block = rt._inBlock;
+        var blockAt = Vector3.Zero;
+        if (ReferenceEquals(block, t))
+        {
+            var world = t.LocalToWorld;
+            blockAt = world.Translation;
+            var batches = CollectionsMarshal.AsSpan(canvas._batches);
+            for (var i = 0; i < batches.Length; i++)
+                if (ReferenceEquals(batches[i].Block, t)) batches[i].Offset = blockAt;
+            var linear = world with { M41 = 0, M42 = 0, M43 = 0 };
+            var same = rt._seenLinear == linear;
+            rt._seenLinear = linear;
+            // Only moved: everything below is kept relative to it.
+            if (same) return;
+        }
+        else if (block is not null) blockAt = block.LocalToWorld.Translation;
+        PlaceAgain(canvas, t, block, blockAt, canvas._build);
+    }
+
+    private static void PlaceAgain(Canvas canvas, Transform t, Transform? block, Vector3 blockAt, int build)
+    {
+        var obj = t.Owner;
+        if (!obj.ActiveInHierarchy || obj.Get<RectTransform>() is not { } rt) return;
+        if (rt._graphic is { IsActiveAndEnabled: true, _meshDirty: false, _broken: false } g && g._lastBuild == build)
+        {
+            var matrix = MatrixOf(g, block, blockAt);
+            if (g._matrix != matrix)
+            {
+                g.Project(matrix);
+                g._matrix = matrix;
+                Array.Copy(g._screen, 0, canvas._vertices, g._lastVertexAt, g._screenCount);
+            }
+        }
+        var kids = t._children;
+        for (var i = 0; i < kids.Count; i++) PlaceAgain(canvas, kids[i], block, blockAt, build);
+    }
+
+    private bool RebuildInPlace(Canvas canvas, Graphic g)
+    {
+        var mesh = g.Mesh;
+        var vertices = g._screenCount;
+        var part = mesh.Parts.Count == 1 ? mesh.Parts[0] : default;
+        var parts = mesh.Parts.Count;
+        try
+        {
+            var rect = g.RectTransform.Rect;
+            var block = g.RectTransform._inBlock;
+            var matrix = MatrixOf(g, block, block?.LocalToWorld.Translation ?? Vector3.Zero);
+            g._builtRect = rect;
+            g.Rebuild(g._alpha);
+            g.Project(matrix);
+            g._matrix = matrix;
+        }
+        catch (Exception e)
+        {
+            g._broken = true;
+            if (_reported.Add(g)) Log.Error($"UI graphic \"{g.Name}\" ({g.GetType().Name}) cannot be drawn: {e.Message}");
+            return false;
+        }
+        // Another size or texture: the walk lays the buffer out again.
+        if (g._screenCount != vertices || mesh.Parts.Count != parts
+            || parts == 1 && (mesh.Parts[0].IndexCount != part.IndexCount || !ReferenceEquals(mesh.Parts[0].Texture, part.Texture)))
+        {
+            g._fresh = true;
+            return false;
+        }
+        Array.Copy(g._screen, 0, canvas._vertices, g._lastVertexAt, vertices);
+        if (parts == 1)
+        {
+            var (_, start, count) = mesh.Parts[0];
+            var src = mesh.Indices;
+            var dst = canvas._indices;
+            var at = g._lastIndexAt;
+            var bias = g._lastBase;
+            for (var i = 0; i < count; i++) dst[at + i] = src[start + i] + bias;
+        }
+        return true;
     }
 
     private void Append(Canvas canvas, Graphic g, in Inherited at)
