@@ -24,6 +24,8 @@ public static unsafe partial class PbModule
     private static void EndList(ref Dec c)
     {
         if (c.List.Field == null) return;
+        // The next list of this field is presized for as many elements as this one got.
+        c.List.Field.ListHint = (int)Math.Min(c.List.Count, MaxTableHint);
         lua_settop(c.L, c.List.Slot - 1);
         c.List.Field = null;
     }
@@ -195,7 +197,7 @@ public static unsafe partial class PbModule
             if (cur.Field != f)
             {
                 EndList(ref c);
-                GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : 0);
+                GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : f.ListHint);
                 cur.Field = f;
                 cur.Slot = lua_gettop(L);
                 cur.Count = (long)lua_rawlen(L, cur.Slot);

@@ -106,6 +106,7 @@ internal sealed class PbField
     public string? TypeName;       // for messages, groups and enums
     public string? DefaultText;    // as written in the .proto
     public int WireType;
+    public int ListHint;           // elements the last list of this repeated field got
 
     // parsed explicit default (proto2)
     public bool HasDefault;

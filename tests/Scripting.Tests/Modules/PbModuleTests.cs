@@ -430,6 +430,26 @@ public class PbModuleTests
             """);
     }
 
+    // A list is made as long as the last list of its field: a shorter one after it must still hold
+    // only its own elements.
+    [Fact]
+    public void A_list_after_a_longer_one_of_the_same_field_holds_only_its_own_elements()
+    {
+        using var lua = NewState();
+        lua.Run("""
+            local T = "luatest.v3.Everything"
+            local function count(t) local n = 0 for _ in pairs(t) do n = n + 1 end return n end
+            local long = { names = {}, inners = {} }
+            for i = 1, 20 do long.names[i] = "n" .. i; long.inners[i] = { id = i } end
+            local t = pb.decode(T, pb.encode(T, long))
+            assert(#t.names == 20 and t.names[20] == "n20" and #t.inners == 20 and t.inners[20].id == 20)
+            t = pb.decode(T, pb.encode(T, { names = { "x" }, inners = { { id = 7 } } }))
+            assert(#t.names == 1 and count(t.names) == 1 and t.names[1] == "x" and t.names[2] == nil)
+            assert(#t.inners == 1 and count(t.inners) == 1 and t.inners[1].id == 7)
+            assert(pb.encode(T, t) == pb.encode(T, { names = { "x" }, inners = { { id = 7 } } }))
+            """);
+    }
+
     // Elements of one repeated field may come apart, between other fields, and a repeated message's
     // own fields come between its list's elements.
     [Fact]
