@@ -80,6 +80,7 @@ public static unsafe partial class PbModule
         }
     }
 
+    [SkipLocalsInit] // seen is cleared as far as it is used
     private static void DecodeMessage(ref Dec c, ref PbReader r, PbType t, int tbl, int depth, int endGroup, bool fresh)
     {
         IntPtr L = c.L;
@@ -87,6 +88,7 @@ public static unsafe partial class PbModule
         if (CollectorHold.CheckStack(L, 12, c.Fast) == 0) throw new PbFormatException("Lua stack exhausted");
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
+        seen = seen[..words];
         seen.Clear();
         ListCursor outer = c.List; // the enclosing message's list stays below this message
         c.List = default;
@@ -197,10 +199,10 @@ public static unsafe partial class PbModule
             if (cur.Field != f)
             {
                 EndList(ref c);
-                GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : f.ListHint);
+                bool made = GetOrCreateList(ref c, f, tbl, c.S.ArrayKeyId, present, packed ? PackedCount(ref r, f, len) : f.ListHint);
                 cur.Field = f;
                 cur.Slot = lua_gettop(L);
-                cur.Count = (long)lua_rawlen(L, cur.Slot);
+                cur.Count = made ? 0 : (long)lua_rawlen(L, cur.Slot);
             }
             int arr = cur.Slot;
             long n = cur.Count;
@@ -294,7 +296,6 @@ public static unsafe partial class PbModule
         r.Limit = saved;
     }
 
-    /// <summary>Pushes the field's list (or map) table, creating and storing it when absent.</summary>
     /// <summary>How many elements a packed run of <paramref name="len"/> bytes holds (a size hint, never more than len).</summary>
     private static int PackedCount(ref PbReader r, PbField f, int len)
     {
@@ -309,19 +310,22 @@ public static unsafe partial class PbModule
         return n;
     }
 
-    private static void GetOrCreateList(ref Dec c, PbField f, int tbl, int metaKeyId, bool present, int sizeHint)
+    /// <summary>Pushes the field's list (or map) table, creating and storing it when absent.</summary>
+    /// <returns>True when the list was made here (so it is empty).</returns>
+    private static bool GetOrCreateList(ref Dec c, PbField f, int tbl, int metaKeyId, bool present, int sizeHint)
     {
         IntPtr L = c.L;
         if (present)
         {
             PushString(L, f.NameId);
-            if (lua_rawget(L, tbl) == LUA_TTABLE) return;
+            if (lua_rawget(L, tbl) == LUA_TTABLE) return false;
             lua_pop(L, 1);
         }
         NewListTable(ref c, metaKeyId, sizeHint);
         PushString(L, f.NameId);
         lua_pushvalue(L, -2);
         CollectorHold.RawSet(L, tbl, c.Fast);
+        return true;
     }
 
     private static void NewListTable(ref Dec c, int metaKeyId, int sizeHint = 0)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Scripting.Modules;
 
@@ -144,22 +145,26 @@ internal ref struct PbReader
         int p = Pos;
         if (Limit - p >= 10)
         {
-            // The whole varint is before the limit: no end check per byte.
+            // The whole varint is before the limit: read eight bytes at once and find the first
+            // byte without the continuation bit.
             ReadOnlySpan<byte> d = _data.Slice(p, 10);
-            ulong v = 0;
-            for (int i = 0; i < 9; i++)
+            ulong w = BinaryPrimitives.ReadUInt64LittleEndian(d);
+            ulong ends = ~w & 0x8080_8080_8080_8080UL;
+            if (ends != 0)
             {
-                byte b = d[i];
-                v |= (ulong)(b & 0x7F) << (7 * i);
-                if (b < 0x80)
-                {
-                    Pos = p + i + 1;
-                    return v;
-                }
+                int bits = System.Numerics.BitOperations.TrailingZeroCount(ends) + 1; // through the last byte's top bit
+                Pos = p + (bits >> 3);
+                return Gather7(bits == 64 ? w : w & ((1UL << bits) - 1));
+            }
+            ulong v = Gather7(w);
+            if (d[8] < 0x80)
+            {
+                Pos = p + 9;
+                return v | (ulong)d[8] << 56;
             }
             if (d[9] > 1) throw new PbFormatException("malformed varint (more than 64 bits)");
             Pos = p + 10;
-            return v | (ulong)d[9] << 63;
+            return v | (ulong)(d[8] & 0x7F) << 56 | (ulong)d[9] << 63;
         }
         ulong result = 0;
         for (int shift = 0; shift < 64; shift += 7)
@@ -171,6 +176,22 @@ internal ref struct PbReader
             if (b < 0x80) return result;
         }
         throw new PbFormatException("malformed varint (more than 10 bytes)");
+    }
+
+    /// <summary>The low seven bits of each of the eight bytes of w, packed together (56 bits).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong Gather7(ulong w) =>
+        System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported
+            ? System.Runtime.Intrinsics.X86.Bmi2.X64.ParallelBitExtract(w, 0x7F7F_7F7F_7F7F_7F7FUL)
+            : Gather7Shifts(w);
+
+    /// <summary><see cref="Gather7"/> without the bit-extract instruction.</summary>
+    internal static ulong Gather7Shifts(ulong w)
+    {
+        w &= 0x7F7F_7F7F_7F7F_7F7FUL;
+        w = (w & 0x007F_007F_007F_007FUL) | ((w & 0x7F00_7F00_7F00_7F00UL) >> 1);
+        w = (w & 0x0000_3FFF_0000_3FFFUL) | ((w & 0x3FFF_0000_3FFF_0000UL) >> 2);
+        return (w & 0x0000_0000_0FFF_FFFFUL) | ((w & 0x0FFF_FFFF_0000_0000UL) >> 4);
     }
 
     public uint Fixed32()
@@ -243,10 +264,15 @@ internal ref struct PbReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int CheckedNumber(ulong tag)
     {
         ulong n = tag >> 3;
-        if (n == 0 || n > 536_870_911) throw new PbFormatException($"invalid field number {n}");
+        if (n - 1 >= 536_870_911) ThrowBadNumber(n);
         return (int)n;
     }
+
+    // Out of line, so the check above stays small enough to inline in every field loop.
+    [DoesNotReturn]
+    private static void ThrowBadNumber(ulong n) => throw new PbFormatException($"invalid field number {n}");
 }
