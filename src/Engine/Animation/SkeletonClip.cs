@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Animation;
 
@@ -160,8 +161,7 @@ public sealed class SkeletonClip(string name, float duration)
     internal void Pose(Skeleton skeleton, float time, bool loop, bool fromSetup)
     {
         var plan = _plan is { } p && p.Matches(Bones) ? p : _plan = new ClipPlan(Bones);
-        var bones = skeleton.Bones;
-        if (plan.Bones.Length > bones.Length)
+        if (plan.Bones.Length > skeleton.Setup.Length)
         {
             // Keys for bones this skeleton lacks: the plain path reports it.
             if (fromSetup) skeleton.SetBonesToSetupPose();
@@ -172,72 +172,108 @@ public sealed class SkeletonClip(string name, float duration)
         var groups = plan.Times;
         Span<KeyPoint> at = groups.Length <= 16 ? stackalloc KeyPoint[16] : new KeyPoint[groups.Length];
         for (var g = 0; g < groups.Length; g++) at[g] = KeyPoint.Find(groups[g], time);
-        var keyed = plan.Bones;
-        if (fromSetup) PoseFromSetup(bones, keyed, at);
-        else PoseKeyed(bones, keyed, at);
+        if (fromSetup) PoseFromSetup(skeleton, plan, at);
+        else PoseKeyed(skeleton, plan.Bones, at);
         foreach (var t in Slots) t.Apply(skeleton, time);
     }
 
-    // Every channel of every bone: the setup value, plus the key where a track sets it.
-    private static void PoseFromSetup(Bone[] bones, BoneKeys[] keyed, ReadOnlySpan<KeyPoint> at)
+    // Every channel of every bone: the setup value, plus the key where a track sets it. The setup
+    // pose goes first; then runs of neighbouring bones turned by keys of one time group add their
+    // turns a vector at a time; then every other keyed channel, one by one.
+    private static void PoseFromSetup(Skeleton skeleton, ClipPlan plan, ReadOnlySpan<KeyPoint> at)
     {
-        for (var i = 0; i < bones.Length; i++)
+        skeleton.SetBonesToSetupPose();
+        var rows = new Rows(skeleton);
+        foreach (var run in plan.Runs) AddTurns(rows.Turn.Slice(run.First, run.Count), run, at[run.Group]);
+        var setup = skeleton.Setup;
+        foreach (var k in plan.Rest)
         {
-            var bone = bones[i];
-            if (i >= keyed.Length)
+            var d = setup[k.Bone];
+            var ka = at[k.Group];
+            switch (k.Channel)
             {
-                bone.SetToSetupPose();
-                continue;
-            }
-            var d = bone.Data;
-            ref readonly var k = ref keyed[i];
-            bone.Rotation = k.Turn is { } turn ? d.Rotation + at[k.TurnGroup].Value(turn, 1, 0) : d.Rotation;
-            if (k.Move is { } move)
-            {
-                var ka = at[k.MoveGroup];
-                bone.X = d.X + ka.Value(move, 2, 0);
-                bone.Y = d.Y + ka.Value(move, 2, 1);
-            }
-            else
-            {
-                bone.X = d.X;
-                bone.Y = d.Y;
-            }
-            if (k.Scale is { } scale)
-            {
-                var ka = at[k.ScaleGroup];
-                bone.ScaleX = d.ScaleX * ka.Value(scale, 2, 0);
-                bone.ScaleY = d.ScaleY * ka.Value(scale, 2, 1);
-            }
-            else
-            {
-                bone.ScaleX = d.ScaleX;
-                bone.ScaleY = d.ScaleY;
+                case BoneChannel.Turn:
+                    rows.Turn[k.Bone] = d.Rotation + ka.Value(k.Values, 1, 0);
+                    break;
+                case BoneChannel.Move:
+                    rows.X[k.Bone] = d.X + ka.Value(k.Values, 2, 0);
+                    rows.Y[k.Bone] = d.Y + ka.Value(k.Values, 2, 1);
+                    break;
+                default:
+                    rows.ScaleX[k.Bone] = d.ScaleX * ka.Value(k.Values, 2, 0);
+                    rows.ScaleY[k.Bone] = d.ScaleY * ka.Value(k.Values, 2, 1);
+                    break;
             }
         }
     }
 
-    // Only the channels a track sets, as a higher track does over a lower one.
-    private static void PoseKeyed(Bone[] bones, BoneKeys[] keyed, ReadOnlySpan<KeyPoint> at)
+    // turn + (lo + (hi - lo) * f) lane by lane: the sum KeyPoint.Value and the scalar pose make.
+    private static void AddTurns(Span<float> turn, TurnRun run, KeyPoint kp)
     {
+        var n = run.Count;
+        ref var t = ref MemoryMarshal.GetReference(turn);
+        ref var lo = ref run.Keys[kp.Lo * n];
+        ref var hi = ref run.Keys[kp.Hi * n];
+        var held = kp.Lo == kp.Hi;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var f = Vector256.Create(kp.F);
+            for (; i + 8 <= n; i += 8)
+            {
+                var a = Vector256.LoadUnsafe(ref lo, (nuint)i);
+                var v = held ? a : a + (Vector256.LoadUnsafe(ref hi, (nuint)i) - a) * f;
+                (Vector256.LoadUnsafe(ref t, (nuint)i) + v).StoreUnsafe(ref t, (nuint)i);
+            }
+        }
+        for (; i < n; i++)
+        {
+            var a = Unsafe.Add(ref lo, i);
+            var v = held ? a : a + (Unsafe.Add(ref hi, i) - a) * kp.F;
+            Unsafe.Add(ref t, i) += v;
+        }
+    }
+
+    // Only the channels a track sets, as a higher track does over a lower one.
+    private static void PoseKeyed(Skeleton skeleton, BoneKeys[] keyed, ReadOnlySpan<KeyPoint> at)
+    {
+        var setup = skeleton.Setup;
+        var rows = new Rows(skeleton);
         for (var i = 0; i < keyed.Length; i++)
         {
             ref readonly var k = ref keyed[i];
-            var bone = bones[i];
-            var d = bone.Data;
-            if (k.Turn is { } turn) bone.Rotation = d.Rotation + at[k.TurnGroup].Value(turn, 1, 0);
+            var d = setup[i];
+            if (k.Turn is { } turn) rows.Turn[i] = d.Rotation + at[k.TurnGroup].Value(turn, 1, 0);
             if (k.Move is { } move)
             {
                 var ka = at[k.MoveGroup];
-                bone.X = d.X + ka.Value(move, 2, 0);
-                bone.Y = d.Y + ka.Value(move, 2, 1);
+                rows.X[i] = d.X + ka.Value(move, 2, 0);
+                rows.Y[i] = d.Y + ka.Value(move, 2, 1);
             }
             if (k.Scale is { } scale)
             {
                 var ka = at[k.ScaleGroup];
-                bone.ScaleX = d.ScaleX * ka.Value(scale, 2, 0);
-                bone.ScaleY = d.ScaleY * ka.Value(scale, 2, 1);
+                rows.ScaleX[i] = d.ScaleX * ka.Value(scale, 2, 0);
+                rows.ScaleY[i] = d.ScaleY * ka.Value(scale, 2, 1);
             }
+        }
+    }
+
+    /// <summary>The local values of a skeleton's bones, one span per channel.</summary>
+    private readonly ref struct Rows
+    {
+        public readonly Span<float> Turn, X, Y, ScaleX, ScaleY;
+
+        public Rows(Skeleton skeleton)
+        {
+            var p = skeleton.PoseValues.AsSpan();
+            var s = skeleton.Stride;
+            var n = skeleton.Setup.Length;
+            Turn = p.Slice(Skeleton.TurnRow * s, n);
+            X = p.Slice(Skeleton.XRow * s, n);
+            Y = p.Slice(Skeleton.YRow * s, n);
+            ScaleX = p.Slice(Skeleton.ScaleXRow * s, n);
+            ScaleY = p.Slice(Skeleton.ScaleYRow * s, n);
         }
     }
 
@@ -275,6 +311,12 @@ public sealed class SkeletonClip(string name, float duration)
         public int TurnGroup, MoveGroup, ScaleGroup;
     }
 
+    /// <summary>Turn keys of bones First .. First + Count - 1, all on time group Group: key k of bone First + j at k * Count + j.</summary>
+    private sealed record TurnRun(int Group, int First, int Count, float[] Keys);
+
+    /// <summary>One keyed channel of one bone, outside the turn runs.</summary>
+    private readonly record struct ChannelKeys(int Bone, BoneChannel Channel, int Group, float[] Values);
+
     /// <summary>The bone tracks of a clip laid out by bone, with equal key times gathered in groups.</summary>
     private sealed class ClipPlan
     {
@@ -305,10 +347,44 @@ public sealed class SkeletonClip(string name, float duration)
             }
             Times = [.. times];
             Bones = bones;
+            // Neighbouring bones whose turns share a time group become one run, their keys side by
+            // side (key-major), so a pose adds them a vector at a time.
+            var runs = new List<TurnRun>();
+            var rest = new List<ChannelKeys>();
+            for (var i = 0; i < bones.Length;)
+            {
+                ref readonly var k = ref bones[i];
+                var end = i + 1;
+                if (k.Turn is not null)
+                    while (end < bones.Length && bones[end].Turn is { } next && bones[end].TurnGroup == k.TurnGroup && next.Length == k.Turn.Length) end++;
+                if (end - i >= 2)
+                {
+                    var count = end - i;
+                    var keys = new float[k.Turn!.Length * count];
+                    for (var j = 0; j < count; j++)
+                    {
+                        var values = bones[i + j].Turn!;
+                        for (var key = 0; key < values.Length; key++) keys[key * count + j] = values[key];
+                    }
+                    runs.Add(new TurnRun(k.TurnGroup, i, count, keys));
+                }
+                for (var b = i; b < end; b++)
+                {
+                    ref readonly var kb = ref bones[b];
+                    if (end - i < 2 && kb.Turn is { } turn) rest.Add(new ChannelKeys(b, BoneChannel.Turn, kb.TurnGroup, turn));
+                    if (kb.Move is { } move) rest.Add(new ChannelKeys(b, BoneChannel.Move, kb.MoveGroup, move));
+                    if (kb.Scale is { } scale) rest.Add(new ChannelKeys(b, BoneChannel.Scale, kb.ScaleGroup, scale));
+                }
+                i = end;
+            }
+            Runs = [.. runs];
+            Rest = [.. rest];
         }
 
         public float[][] Times { get; }
         public BoneKeys[] Bones { get; }
+        public TurnRun[] Runs { get; }
+        public ChannelKeys[] Rest { get; }
 
         /// <summary>The list still holds the same tracks in the same order.</summary>
         public bool Matches(List<BoneTrack> current)

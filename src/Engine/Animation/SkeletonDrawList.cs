@@ -23,23 +23,41 @@ public sealed class SkeletonDrawList
     private int _vertexCount;
     private int _indexCount;
 
-    // One entry per draw-order place of the last full build; -1 until there is one.
-    private Placed[] _placed = [];
+    // What the last full build was laid out from: the draw order and what each slot showed (compared
+    // word for word), the pages it drew from, and the places of its quads and meshes. -1 until there is one.
     private int _placedCount = -1;
     private Texture? _placedOverride;
+    private Slot[] _placedOrder = [];
+    private Attachment?[] _placedShown = [];
+    private PageUse[] _pages = [];
+    private int _pageCount;
+    private QuadPlace[] _quads = [];
+    private int _quadCount;
+    private MeshPlace[] _meshes = [];
+    private int _meshCount;
 
-    private enum Kind : byte { Skipped, Quad, Mesh }
+    private readonly record struct PageUse(Texture Texture, AtlasPage Page, bool PremultipliedAlpha);
 
-    private struct Placed
+    private struct QuadPlace
     {
-        public Slot Slot;
-        public Attachment? Attachment;
-        public AtlasPage? Page;
-        public Texture? Texture;
+        public QuadAttachment Quad;
+        // The straight tint * slot * attachment colour its corners were last written with.
         public Vector128<float> Color;
+        // The texture u of the four corners, as the layout wrote them.
+        public Vector128<float> Us;
+        public int Bone;
+        public int Slot;
+        public int VertexStart;
+        public bool PremultipliedAlpha;
+    }
+
+    private struct MeshPlace
+    {
+        public MeshAttachment Mesh;
+        public int Bone;
+        public int Slot;
         public int VertexStart;
         public int IndexStart;
-        public Kind Kind;
         public bool PremultipliedAlpha;
     }
 
@@ -71,73 +89,122 @@ public sealed class SkeletonDrawList
             graphics.DrawMesh(new MeshDraw { Texture = b.Texture, Vertices = Vertices, Indices = _indices.AsMemory(b.IndexStart, b.IndexCount), PremultipliedAlpha = b.PremultipliedAlpha && !StraightColors });
     }
 
-    // Rewrites the moving parts in place; false (having written nothing that a rebuild keeps) as
-    // soon as anything that shapes the layout differs from the last full build.
+    // Rewrites the moving parts in place; false, having written nothing, when anything that shapes
+    // the layout differs from the last full build.
     private bool Refresh(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture)
     {
         var order = skeleton.DrawOrderArray;
         if (order.Length != _placedCount || !ReferenceEquals(overrideTexture, _placedOverride)) return false;
-        var placed = _placed;
-        var vs = _vertices;
-        var columns = new Columns(toTarget);
-        Texture? texture = null;
-        AtlasPage? page = null;
-        var meshes = false;
-        for (var s = 0; s < order.Length; s++)
+        if (!Words<Slot>(order).SequenceEqual(Words<Slot>(_placedOrder.AsSpan(0, order.Length)))) return false;
+        if (!Words<Attachment?>(skeleton.Shown).SequenceEqual(Words<Attachment?>(_placedShown.AsSpan(0, order.Length)))) return false;
+        for (var i = 0; i < _pageCount; i++)
         {
-            ref var p = ref placed[s];
-            var slot = order[s];
-            if (!ReferenceEquals(slot, p.Slot) || !ReferenceEquals(slot.Attachment, p.Attachment)) return false;
-            if (p.Kind == Kind.Skipped) continue;
-            // Neighbours mostly share a page: each change of texture or page is checked once.
-            if (!ReferenceEquals(p.Texture, texture))
+            ref readonly var u = ref _pages[i];
+            if (u.Texture.IsDestroyed || u.Page.PremultipliedAlpha != u.PremultipliedAlpha) return false;
+        }
+        var columns = new Columns(toTarget);
+        var world = skeleton.World;
+        var colors = skeleton.SlotColors;
+        ref var vs = ref MemoryMarshal.GetArrayDataReference(_vertices);
+        var quads = _quads.AsSpan(0, _quadCount);
+        var straight = StraightColors;
+        if (Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, ref vs);
+        else
+        {
+            for (var i = 0; i < quads.Length; i++)
             {
-                texture = p.Texture!;
-                if (texture.IsDestroyed) return false;
-            }
-            if (!ReferenceEquals(p.Page, page))
-            {
-                page = p.Page!;
-                if (page.PremultipliedAlpha != p.PremultipliedAlpha) return false;
-            }
-            // Meshes go in a second pass: a call in this loop would cost the quads their registers.
-            if (p.Kind == Kind.Mesh)
-            {
-                meshes = true;
-                continue;
-            }
-            Affine.Of(slot.Bone, columns, out var ax, out var ay, out var at);
-            var q = Unsafe.As<QuadAttachment>(p.Attachment!);
-            // Offsets always holds four corners; VertexStart was laid out with room for them.
-            ref var o = ref MemoryMarshal.GetArrayDataReference(q.Offsets);
-            ref var v = ref vs[p.VertexStart];
-            Affine.Place(ref v, ax, ay, at, o, Unsafe.Add(ref o, 1));
-            Affine.Place(ref Unsafe.Add(ref v, 1), ax, ay, at, Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
-            Affine.Place(ref Unsafe.Add(ref v, 2), ax, ay, at, Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
-            Affine.Place(ref Unsafe.Add(ref v, 3), ax, ay, at, Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
-            var color = Tinted(tint, slot.Color, q.Color);
-            if (!Vector128.EqualsAll(color, p.Color))
-            {
-                p.Color = color;
-                var c = AsColor(Shown(color, p.PremultipliedAlpha && !StraightColors));
-                v.Color = c;
-                Unsafe.Add(ref v, 1).Color = c;
-                Unsafe.Add(ref v, 2).Color = c;
-                Unsafe.Add(ref v, 3).Color = c;
+                ref readonly var p = ref quads[i];
+                var k = new Affine(world[2 * p.Bone], world[2 * p.Bone + 1], columns);
+                // Offsets always holds four corners; VertexStart was laid out with room for them.
+                ref var o = ref MemoryMarshal.GetArrayDataReference(p.Quad.Offsets);
+                ref var v = ref Unsafe.Add(ref vs, p.VertexStart);
+                k.Place(ref v, o, Unsafe.Add(ref o, 1));
+                k.Place(ref Unsafe.Add(ref v, 1), Unsafe.Add(ref o, 2), Unsafe.Add(ref o, 3));
+                k.Place(ref Unsafe.Add(ref v, 2), Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
+                k.Place(ref Unsafe.Add(ref v, 3), Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
             }
         }
-        if (meshes)
+        Recolor(quads, colors, tint, straight, ref vs);
+        for (var i = 0; i < _meshCount; i++)
         {
-            for (var s = 0; s < order.Length; s++)
-            {
-                ref var p = ref placed[s];
-                if (p.Kind != Kind.Mesh) continue;
-                var m = (MeshAttachment)p.Attachment!;
-                WriteMesh(m, new Affine(p.Slot.Bone, columns), AsColor(Shown(Tinted(tint, p.Slot.Color, m.Color), p.PremultipliedAlpha && !StraightColors)), p.VertexStart, p.IndexStart);
-            }
+            ref readonly var p = ref _meshes[i];
+            var m = p.Mesh;
+            WriteMesh(m, new Affine(world[2 * p.Bone], world[2 * p.Bone + 1], columns), AsColor(Shown(Tinted(tint, colors[p.Slot], m.Color), p.PremultipliedAlpha && !straight)), p.VertexStart, p.IndexStart);
         }
         return true;
     }
+
+    // Colours only where tint * slot * attachment changed since they were written. The layout
+    // gave each quad a slot of the same skeleton, so its index is inside the colours.
+    private static void Recolor(Span<QuadPlace> quads, Color[] colors, Color tint, bool straight, ref MeshVertex vs)
+    {
+        ref var slotColors = ref MemoryMarshal.GetArrayDataReference(colors);
+        var t = Unsafe.BitCast<Color, Vector128<float>>(tint);
+        for (var i = 0; i < quads.Length; i++)
+        {
+            ref var p = ref quads[i];
+            var color = t * Unsafe.BitCast<Color, Vector128<float>>(Unsafe.Add(ref slotColors, p.Slot)) * Unsafe.BitCast<Color, Vector128<float>>(p.Quad.Color);
+            if (Vector128.EqualsAll(color, p.Color)) continue;
+            p.Color = color;
+            var c = AsColor(Shown(color, p.PremultipliedAlpha && !straight));
+            ref var v = ref Unsafe.Add(ref vs, p.VertexStart);
+            v.Color = c;
+            Unsafe.Add(ref v, 1).Color = c;
+            Unsafe.Add(ref v, 2).Color = c;
+            Unsafe.Add(ref v, 3).Color = c;
+        }
+    }
+
+    // The four corners of each quad at once, in 512-bit vectors: the same sums, lane by lane, as
+    // Affine.Place makes one corner at a time. Each corner is written as 16 bytes, its position
+    // and the texture u that follows it, put back from the layout.
+    private static void PlaceQuadsWide(Span<QuadPlace> quads, Vector128<float>[] world, in Columns columns, ref MeshVertex vs)
+    {
+        var mx = Four(columns.X);
+        var my = Four(columns.Y);
+        var mt = Four(columns.T);
+        var uLanes = Vector512.Create(0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+        // The layout gave each quad a bone of the same skeleton, so its index is inside the maps.
+        ref var maps = ref MemoryMarshal.GetArrayDataReference(world);
+        for (var i = 0; i < quads.Length; i++)
+        {
+            ref readonly var p = ref quads[i];
+            ref var map = ref Unsafe.Add(ref maps, 2 * p.Bone);
+            var linear = map.ToVector256Unsafe();
+            var origin = Unsafe.Add(ref map, 1).ToVector256Unsafe();
+            // Offsets always holds four corners (x, y pairs); VertexStart was laid out with room for them.
+            var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(p.Quad.Offsets));
+            var ox = Vector256.Shuffle(o, Vector256.Create(0, 2, 4, 6, 0, 2, 4, 6));
+            var oy = Vector256.Shuffle(o, Vector256.Create(1, 3, 5, 7, 1, 3, 5, 7));
+            // Skeleton space: (a * x + b * y + wx) for the four corners, then (c * x + d * y + wy).
+            var st = Vector256.Shuffle(linear, Vector256.Create(0, 0, 0, 0, 2, 2, 2, 2)) * ox
+                + Vector256.Shuffle(linear, Vector256.Create(1, 1, 1, 1, 3, 3, 3, 3)) * oy
+                + Vector256.Shuffle(origin, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            var wide = st.ToVector512Unsafe();
+            var at = mx * Vector512.Shuffle(wide, Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3))
+                + my * Vector512.Shuffle(wide, Vector512.Create(4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6, 7, 7, 7, 7))
+                + mt;
+            var us = Vector512.Shuffle(p.Us.ToVector256Unsafe().ToVector512Unsafe(), Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3));
+            at = Vector512.ConditionalSelect(uLanes, us, at);
+            ref var v = ref Unsafe.As<MeshVertex, float>(ref Unsafe.Add(ref vs, p.VertexStart));
+            var low = at.GetLower();
+            var high = at.GetUpper();
+            low.GetLower().StoreUnsafe(ref v);
+            low.GetUpper().StoreUnsafe(ref v, 9);
+            high.GetLower().StoreUnsafe(ref v, 18);
+            high.GetUpper().StoreUnsafe(ref v, 27);
+        }
+    }
+
+    private static Vector512<float> Four(Vector128<float> v)
+    {
+        var two = Vector256.Create(v, v);
+        return Vector512.Create(two, two);
+    }
+
+    // References side by side as machine words: equal words, the same objects (one block compare).
+    private static ReadOnlySpan<nint> Words<T>(ReadOnlySpan<T> items) where T : class? =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, nint>(ref MemoryMarshal.GetReference(items)), items.Length);
 
     private void Rebuild(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture)
     {
@@ -145,19 +212,30 @@ public sealed class SkeletonDrawList
         _indexCount = 0;
         _batches.Clear();
         var order = skeleton.DrawOrderArray;
-        if (_placed.Length < order.Length) _placed = new Placed[order.Length];
+        if (_placedOrder.Length < order.Length)
+        {
+            _placedOrder = new Slot[order.Length];
+            _placedShown = new Attachment?[order.Length];
+            _pages = new PageUse[order.Length];
+            _quads = new QuadPlace[order.Length];
+            _meshes = new MeshPlace[order.Length];
+        }
+        order.CopyTo(_placedOrder, 0);
+        skeleton.Shown.AsSpan(0, order.Length).CopyTo(_placedShown);
         _placedCount = order.Length;
         _placedOverride = overrideTexture;
+        _pageCount = 0;
+        _quadCount = 0;
+        _meshCount = 0;
         Texture? batchTexture = null;
         var batchPma = false;
         var batchStart = 0;
         var columns = new Columns(toTarget);
+        var world = skeleton.World;
         for (var s = 0; s < order.Length; s++)
         {
             var slot = order[s];
             var a = slot.Attachment;
-            ref var p = ref _placed[s];
-            p = new Placed { Slot = slot, Attachment = a, Kind = Kind.Skipped };
             if (a?.Region is not { } region) continue;
             var texture = overrideTexture ?? region.Page.Texture;
             if (texture.IsDestroyed) continue;
@@ -170,19 +248,20 @@ public sealed class SkeletonDrawList
                 batchPma = region.Page.PremultipliedAlpha;
                 batchStart = _indexCount;
             }
-            p.Page = region.Page;
-            p.Texture = texture;
-            p.PremultipliedAlpha = region.Page.PremultipliedAlpha;
-            p.VertexStart = _vertexCount;
-            p.IndexStart = _indexCount;
+            var pma = region.Page.PremultipliedAlpha;
+            // Neighbours mostly share a page: a refresh checks each run of one page once.
+            if (_pageCount == 0 || !ReferenceEquals(_pages[_pageCount - 1].Texture, texture) || !ReferenceEquals(_pages[_pageCount - 1].Page, region.Page))
+                _pages[_pageCount++] = new PageUse(texture, region.Page, pma);
+            var boneIndex = slot.Bone.Index;
+            var slotIndex = slot.Index;
             // Bone space straight to the target: the bone's affine map followed by the target's.
-            var k = new Affine(slot.Bone, columns);
+            var k = new Affine(world[2 * boneIndex], world[2 * boneIndex + 1], columns);
             if (a is QuadAttachment q)
             {
-                p.Kind = Kind.Quad;
-                p.Color = Tinted(tint, slot.Color, q.Color);
-                var color = AsColor(Shown(p.Color, p.PremultipliedAlpha && !StraightColors));
+                var tinted = Tinted(tint, skeleton.SlotColors[slotIndex], q.Color);
                 float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
+                _quads[_quadCount++] = new QuadPlace { Quad = q, Color = tinted, Us = Vector128.Create(u, u2, u2, u), Bone = boneIndex, Slot = slotIndex, VertexStart = _vertexCount, PremultipliedAlpha = pma };
+                var color = AsColor(Shown(tinted, pma && !StraightColors));
                 Reserve(4, 6);
                 var o = q.Offsets;
                 var b = _vertexCount;
@@ -209,9 +288,9 @@ public sealed class SkeletonDrawList
             }
             else if (a is MeshAttachment m)
             {
-                p.Kind = Kind.Mesh;
+                _meshes[_meshCount++] = new MeshPlace { Mesh = m, Bone = boneIndex, Slot = slotIndex, VertexStart = _vertexCount, IndexStart = _indexCount, PremultipliedAlpha = pma };
                 Reserve(m.PointCount, m.Triangles.Length);
-                WriteMesh(m, k, AsColor(Shown(Tinted(tint, slot.Color, m.Color), p.PremultipliedAlpha && !StraightColors)), _vertexCount, _indexCount);
+                WriteMesh(m, k, AsColor(Shown(Tinted(tint, skeleton.SlotColors[slotIndex], m.Color), pma && !StraightColors)), _vertexCount, _indexCount);
                 _vertexCount += m.PointCount;
                 _indexCount += m.Triangles.Length;
             }
@@ -266,29 +345,22 @@ public sealed class SkeletonDrawList
     }
 
     /// <summary>
-    /// A bone's map composed with the target's: bone-space x, y to target x, y, z. Each lane adds
-    /// its products in the same order as the scalar sums m.M11 * a + m.M21 * c (+ m.M41) would.
+    /// A bone's map followed by the target's: a bone-space point goes to skeleton space
+    /// (a * x + b * y + wx, c * x + d * y + wy), then to target x, y, z by the target's columns.
     /// </summary>
-    private readonly struct Affine
+    private readonly struct Affine(Vector128<float> linear, Vector128<float> origin, in Columns m)
     {
-        private readonly Vector128<float> _x, _y, _t;
-
-        public Affine(Bone bone, in Columns m) => Of(bone, m, out _x, out _y, out _t);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void Of(Bone bone, in Columns m, out Vector128<float> x, out Vector128<float> y, out Vector128<float> t)
-        {
-            x = m.X * bone.A + m.Y * bone.C;
-            y = m.X * bone.B + m.Y * bone.D;
-            t = m.X * bone.WorldX + m.Y * bone.WorldY + m.T;
-        }
+        private readonly Vector128<float> _linear = linear, _origin = origin;
+        private readonly Columns _m = m;
 
         /// <summary>Writes the target position of bone-space (x, y) into <paramref name="vertex"/>, leaving the rest.</summary>
-        public void Place(ref MeshVertex vertex, float x, float y) => Place(ref vertex, _x, _y, _t, x, y);
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void Place(ref MeshVertex vertex, Vector128<float> mx, Vector128<float> my, Vector128<float> mt, float x, float y) =>
-            vertex.Position = (mx * Vector128.Create(x) + my * Vector128.Create(y) + mt).AsVector3();
+        public void Place(ref MeshVertex vertex, float x, float y)
+        {
+            var s = _linear.GetElement(0) * x + _linear.GetElement(1) * y + _origin.GetElement(0);
+            var t = _linear.GetElement(2) * x + _linear.GetElement(3) * y + _origin.GetElement(1);
+            vertex.Position = (_m.X * s + _m.Y * t + _m.T).AsVector3();
+        }
     }
 
     private void Reserve(int vertices, int indices)
