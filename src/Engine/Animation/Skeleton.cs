@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Engine.Animation;
@@ -107,8 +108,9 @@ public sealed class Skeleton
         for (var i = 0; i < n; i++)
         {
             var bd = Setup[i];
-            var parent = bd.Parent is null ? null : Bones[bd.Parent.Index];
-            Parents[i] = bd.Parent?.Index ?? -1;
+            // A parent not listed before its child has no bone yet: the child hangs from the origin.
+            var parent = bd.Parent is { } pd && pd.Index < i ? Bones[pd.Index] : null;
+            Parents[i] = parent is null ? -1 : bd.Parent!.Index;
             Bones[i] = new Bone(this, i, bd, parent);
         }
         SetBonesToSetupPose();
@@ -186,7 +188,23 @@ public sealed class Skeleton
 
     public void SetBonesToSetupPose()
     {
-        for (var i = 0; i < Setup.Length; i++) SetBoneToSetupPose(i);
+        var p = PoseValues.AsSpan();
+        var s = Stride;
+        var turn = p[..Setup.Length];
+        var x = p.Slice(XRow * s, turn.Length);
+        var y = p.Slice(YRow * s, turn.Length);
+        var sx = p.Slice(ScaleXRow * s, turn.Length);
+        var sy = p.Slice(ScaleYRow * s, turn.Length);
+        var setup = Setup.AsSpan(0, turn.Length);
+        for (var i = 0; i < setup.Length; i++)
+        {
+            var d = setup[i];
+            turn[i] = d.Rotation;
+            x[i] = d.X;
+            y[i] = d.Y;
+            sx[i] = d.ScaleX;
+            sy[i] = d.ScaleY;
+        }
     }
 
     internal void SetBoneToSetupPose(int i)
@@ -225,38 +243,73 @@ public sealed class Skeleton
     {
         var n = Setup.Length;
         var stride = Stride;
-        Span<float> sin = stride <= 64 ? stackalloc float[stride] : new float[stride];
-        Span<float> cos = stride <= 64 ? stackalloc float[stride] : new float[stride];
+        // Sines, cosines, then the local maps' (a, b) and (c, d) pairs, a bone's pair side by side.
+        Span<float> scratch = stride <= 64 ? stackalloc float[6 * 64] : new float[6 * stride];
+        var sin = scratch[..stride];
+        var cos = scratch.Slice(stride, stride);
+        var ab = scratch.Slice(2 * stride, 2 * stride);
+        var cd = scratch.Slice(4 * stride, 2 * stride);
         var pose = PoseValues.AsSpan();
         // All the turns at once, a vector of bones a step (the padding past the last bone is spare).
         var turn = pose[..stride];
         for (var i = 0; i < stride; i += 8) (Vector256.LoadUnsafe(ref turn[i]) * (MathF.PI / 180f)).StoreUnsafe(ref sin[i]);
         Turns.SinCos(sin, cos);
+        LocalMaps(sin, cos, pose.Slice(ScaleXRow * stride, stride), pose.Slice(ScaleYRow * stride, stride), ab, cd);
         var x = pose.Slice(XRow * stride, n);
         var y = pose.Slice(YRow * stride, n);
-        var sx = pose.Slice(ScaleXRow * stride, n);
-        var sy = pose.Slice(ScaleYRow * stride, n);
         var parents = Parents.AsSpan(0, n);
-        var world = World.AsSpan(0, 2 * n);
-        for (var i = 0; i < n; i++)
+        // Parents come before their children (checked when the skeleton was made), so every index
+        // read here is below i and already composed.
+        ref var w = ref MemoryMarshal.GetArrayDataReference(World);
+        ref var abPairs = ref Unsafe.As<float, long>(ref MemoryMarshal.GetReference(ab));
+        ref var cdPairs = ref Unsafe.As<float, long>(ref MemoryMarshal.GetReference(cd));
+        for (var i = 0; i < parents.Length; i++)
         {
-            var s = sin[i];
-            var c = cos[i];
-            // (cos * sx, -sin * sy, sin * sx, cos * sy): the local map's a, b, c, d.
-            var local = Vector128.Create(c, -s, s, c) * Vector128.Create(sx[i], sy[i], sx[i], sy[i]);
             var p = parents[i];
+            ref var linear = ref Unsafe.Add(ref w, 2 * i);
             if (p < 0)
             {
-                world[2 * i] = local;
-                world[2 * i + 1] = Vector128.Create(x[i], y[i], 0f, 0f);
+                linear = Vector128.Create(Unsafe.Add(ref abPairs, i), Unsafe.Add(ref cdPairs, i)).AsSingle();
+                Unsafe.Add(ref linear, 1) = Vector128.Create(x[i], y[i], 0f, 0f);
                 continue;
             }
-            // Lane by lane the sums the scalar products would make: a = pa * la + pb * lc, b = pa * lb + pb * ld,
-            // c = pc * la + pd * lc, d = pc * lb + pd * ld; x = pa * X + pb * Y + px, y = pc * X + pd * Y + py.
-            var pl = world[2 * p];
-            world[2 * i] = Vector128.Shuffle(pl, Vector128.Create(0, 0, 2, 2)) * Vector128.Shuffle(local, Vector128.Create(0, 1, 0, 1))
-                + Vector128.Shuffle(pl, Vector128.Create(1, 1, 3, 3)) * Vector128.Shuffle(local, Vector128.Create(2, 3, 2, 3));
-            world[2 * i + 1] = Vector128.Shuffle(pl, Vector128.Create(0, 2, 0, 2)) * x[i] + Vector128.Shuffle(pl, Vector128.Create(1, 3, 1, 3)) * y[i] + world[2 * p + 1];
+            // (la, lb, la, lb) and (lc, ld, lc, ld): each lane the product the scalar sums make,
+            // a = pa * la + pb * lc, b = pa * lb + pb * ld, c = pc * la + pd * lc, d = pc * lb + pd * ld;
+            // x = pa * X + pb * Y + px, y = pc * X + pd * Y + py.
+            var lab = Vector128.Create(Unsafe.Add(ref abPairs, i)).AsSingle();
+            var lcd = Vector128.Create(Unsafe.Add(ref cdPairs, i)).AsSingle();
+            ref var parent = ref Unsafe.Add(ref w, 2 * p);
+            var pl = parent;
+            linear = Vector128.Shuffle(pl, Vector128.Create(0, 0, 2, 2)) * lab + Vector128.Shuffle(pl, Vector128.Create(1, 1, 3, 3)) * lcd;
+            Unsafe.Add(ref linear, 1) = Vector128.Shuffle(pl, Vector128.Create(0, 2, 0, 2)) * x[i] + Vector128.Shuffle(pl, Vector128.Create(1, 3, 1, 3)) * y[i] + Unsafe.Add(ref parent, 1);
+        }
+    }
+
+    // The local maps (cos * sx, -sin * sy) and (sin * sx, cos * sy) of every bone, written as pairs.
+    private static void LocalMaps(ReadOnlySpan<float> sin, ReadOnlySpan<float> cos, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, Span<float> ab, Span<float> cd)
+    {
+        var i = 0;
+        if (Vector512.IsHardwareAccelerated)
+        {
+            // Lanes 0-7 hold the first value of each bone, 8-15 the second: (first 0, second 0, first 1, ...).
+            var pairs = Vector512.Create(0, 8, 1, 9, 2, 10, 3, 11, 4, 12, 5, 13, 6, 14, 7, 15);
+            for (; i < sin.Length; i += 8)
+            {
+                var s = Vector256.Create(sin[i..]);
+                var c = Vector256.Create(cos[i..]);
+                var x = Vector256.Create(sx[i..]);
+                var y = Vector256.Create(sy[i..]);
+                Vector512.Shuffle(Vector512.Create(c * x, -s * y), pairs).CopyTo(ab[(2 * i)..]);
+                Vector512.Shuffle(Vector512.Create(s * x, c * y), pairs).CopyTo(cd[(2 * i)..]);
+            }
+            return;
+        }
+        for (; i < sin.Length; i++)
+        {
+            ab[2 * i] = cos[i] * sx[i];
+            ab[2 * i + 1] = -sin[i] * sy[i];
+            cd[2 * i] = sin[i] * sx[i];
+            cd[2 * i + 1] = cos[i] * sy[i];
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Engine.Rendering;
 
 namespace Engine.Animation;
@@ -108,7 +109,7 @@ public sealed class SkeletonDrawList
         ref var vs = ref MemoryMarshal.GetArrayDataReference(_vertices);
         var quads = _quads.AsSpan(0, _quadCount);
         var straight = StraightColors;
-        if (Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, ref vs);
+        if (Avx512F.IsSupported && Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, ref vs);
         else
         {
             for (var i = 0; i < quads.Length; i++)
@@ -164,6 +165,14 @@ public sealed class SkeletonDrawList
         var my = Four(columns.Y);
         var mt = Four(columns.T);
         var uLanes = Vector512.Create(0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+        // The lane orders, made once so they stay in registers (a shuffle by constant reloads them).
+        var xs = Vector256.Create(0, 2, 4, 6, 0, 2, 4, 6);
+        var ys = Vector256.Create(1, 3, 5, 7, 1, 3, 5, 7);
+        var acs = Vector256.Create(0, 0, 0, 0, 2, 2, 2, 2);
+        var bds = Vector256.Create(1, 1, 1, 1, 3, 3, 3, 3);
+        var origins = Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1);
+        var firsts = Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3);
+        var seconds = Vector512.Create(4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6, 7, 7, 7, 7);
         // The layout gave each quad a bone of the same skeleton, so its index is inside the maps.
         ref var maps = ref MemoryMarshal.GetArrayDataReference(world);
         for (var i = 0; i < quads.Length; i++)
@@ -174,18 +183,13 @@ public sealed class SkeletonDrawList
             var origin = Unsafe.Add(ref map, 1).ToVector256Unsafe();
             // Offsets always holds four corners (x, y pairs); VertexStart was laid out with room for them.
             var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(p.Quad.Offsets));
-            var ox = Vector256.Shuffle(o, Vector256.Create(0, 2, 4, 6, 0, 2, 4, 6));
-            var oy = Vector256.Shuffle(o, Vector256.Create(1, 3, 5, 7, 1, 3, 5, 7));
             // Skeleton space: (a * x + b * y + wx) for the four corners, then (c * x + d * y + wy).
-            var st = Vector256.Shuffle(linear, Vector256.Create(0, 0, 0, 0, 2, 2, 2, 2)) * ox
-                + Vector256.Shuffle(linear, Vector256.Create(1, 1, 1, 1, 3, 3, 3, 3)) * oy
-                + Vector256.Shuffle(origin, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            var st = Avx2.PermuteVar8x32(linear, acs) * Avx2.PermuteVar8x32(o, xs)
+                + Avx2.PermuteVar8x32(linear, bds) * Avx2.PermuteVar8x32(o, ys)
+                + Avx2.PermuteVar8x32(origin, origins);
             var wide = st.ToVector512Unsafe();
-            var at = mx * Vector512.Shuffle(wide, Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3))
-                + my * Vector512.Shuffle(wide, Vector512.Create(4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6, 7, 7, 7, 7))
-                + mt;
-            var us = Vector512.Shuffle(p.Us.ToVector256Unsafe().ToVector512Unsafe(), Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3));
-            at = Vector512.ConditionalSelect(uLanes, us, at);
+            var at = mx * Avx512F.PermuteVar16x32(wide, firsts) + my * Avx512F.PermuteVar16x32(wide, seconds) + mt;
+            at = Vector512.ConditionalSelect(uLanes, Avx512F.PermuteVar16x32(p.Us.ToVector256Unsafe().ToVector512Unsafe(), firsts), at);
             ref var v = ref Unsafe.As<MeshVertex, float>(ref Unsafe.Add(ref vs, p.VertexStart));
             var low = at.GetLower();
             var high = at.GetUpper();

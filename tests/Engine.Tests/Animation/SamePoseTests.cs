@@ -217,6 +217,103 @@ public class SamePoseTests
         Assert.Equal(sin, first.C, 6);
     }
 
+    // 21 bones in a tree (each the child of bone i / 2), off their defaults. The walk turns bones 0-9
+    // on one set of key times, bone 10 on another, 11-19 on the first again (a break in the run of
+    // neighbours) and bone 20 not at all; it also moves bone 3 and scales bone 12.
+    private static SkeletonData LongRig()
+    {
+        var data = new SkeletonData("long");
+        for (var i = 0; i < 21; i++)
+        {
+            var b = data.AddBone("b" + i, i == 0 ? null : data.Bones[i / 2]);
+            b.X = 3 + i % 4; b.Y = 1 - i % 3; b.Rotation = 11 * i - 40; b.ScaleX = 1 + 0.03f * i; b.ScaleY = 1.2f - 0.02f * i;
+            data.AddSlot("s" + i, b);
+        }
+        var walk = new SkeletonClip("walk", 1.25f);
+        float[] beat = [0f, 0.3f, 0.6f, 0.9f, 1.25f];
+        for (var i = 0; i < 20; i++)
+        {
+            if (i == 10) walk.Bones.Add(new BoneTrack(i, BoneChannel.Turn, [0f, 1f], [5f, -35f]));
+            else walk.Bones.Add(new BoneTrack(i, BoneChannel.Turn, [.. beat], [2f, 7f * i, -3f, -2f * i, 2f]));
+        }
+        walk.Bones.Add(new BoneTrack(3, BoneChannel.Move, [0f, 0.5f], [0f, 0f, 2f, -1f]));
+        walk.Bones.Add(new BoneTrack(12, BoneChannel.Scale, [0.1f, 1.1f], [1f, 1f, 0.5f, 1.5f]));
+        data.Clips["walk"] = walk;
+        // Turns over the walk's for a few neighbours, on the walk's key times.
+        var lean = new SkeletonClip("lean", 1.25f);
+        for (var i = 4; i < 14; i++) lean.Bones.Add(new BoneTrack(i, BoneChannel.Turn, [.. beat], [1f, 2f, 3f, 4f, 5f]));
+        data.Clips["lean"] = lean;
+        return data;
+    }
+
+    public static TheoryData<float, bool> LongRigTimes() => new()
+    {
+        { 0f, false }, { 0.1f, false }, { 0.3f, false }, { 0.77f, false }, { 1.25f, false }, { 3.1f, false }, { -0.4f, false },
+        { 0.45f, true }, { 1.9f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongRigTimes))]
+    public void Runs_of_neighbouring_turns_pose_as_the_plain_path_does(float time, bool lean)
+    {
+        var data = LongRig();
+        var player = new ClipPlayer(data);
+        player.Play(0, "walk", loop: true);
+        if (lean) player.Play(1, "lean", loop: true);
+        player.Update(time);
+        var plain = Dirty(data);
+        var quick = Dirty(data);
+        Plain(player, plain);
+        OnePass(player, quick);
+        SamePose(plain, quick, $"at {time}");
+        // The runs really turned the bones: off the setup pose, and the unkeyed bone left at it.
+        Assert.NotEqual(Bits(data.Bones[15].Rotation), Bits(quick.Bones[15].Rotation));
+        Assert.Equal(Bits(data.Bones[20].Rotation), Bits(quick.Bones[20].Rotation));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(21)]
+    public void World_transforms_match_the_plain_composition(int bones)
+    {
+        // The plain composition in double precision, parent by parent: the vector steps may only
+        // differ from it by float rounding.
+        var data = LongRig();
+        var sk = Dirty(data);
+        var random = new Random(bones);
+        for (var i = 0; i < sk.Bones.Length; i++)
+        {
+            var b = sk.Bones[i];
+            b.Rotation = (float)(random.NextDouble() * 720 - 360);
+            b.ScaleX = (float)(random.NextDouble() * 2 - 0.5);
+            b.ScaleY = (float)(random.NextDouble() * 2 - 0.5);
+            b.X = random.Next(-20, 20);
+            b.Y = random.Next(-20, 20);
+        }
+        sk.UpdateWorldTransform();
+        var expected = new double[sk.Bones.Length][];
+        for (var i = 0; i < Math.Min(bones, sk.Bones.Length); i++)
+        {
+            var b = sk.Bones[i];
+            var (s, c) = Math.SinCos(b.Rotation * Math.PI / 180);
+            double la = c * b.ScaleX, lb = -s * b.ScaleY, lc = s * b.ScaleX, ld = c * b.ScaleY;
+            double[] m = b.Parent is null
+                ? [la, lb, lc, ld, b.X, b.Y]
+                : Compose(expected[b.Parent.Data.Index], la, lb, lc, ld, b.X, b.Y);
+            expected[i] = m;
+            float[] actual = [b.A, b.B, b.C, b.D, b.WorldX, b.WorldY];
+            for (var k = 0; k < 6; k++)
+                Assert.True(Math.Abs(actual[k] - m[k]) <= 1e-4 * (1 + Math.Abs(m[k])), $"bone {i}, value {k}: {actual[k]}, expected {m[k]}");
+        }
+
+        static double[] Compose(double[] p, double la, double lb, double lc, double ld, double x, double y) =>
+        [
+            p[0] * la + p[1] * lc, p[0] * lb + p[1] * ld, p[2] * la + p[3] * lc, p[2] * lb + p[3] * ld,
+            p[0] * x + p[1] * y + p[4], p[2] * x + p[3] * y + p[5],
+        ];
+    }
+
     public static TheoryData<float> Times() =>
     [
         0f, 0.5f, 1.7f, 1.7000001f, 3.4f, 3.3999999f, 5.1f, 17f, 123.456f, 1e4f, 98765.4f, 3e7f, 1e12f,
@@ -378,6 +475,43 @@ public class SamePoseTests
             var fresh = new SkeletonDrawList();
             s.Build(fresh);
             SameList(fresh, reused, "after " + change);
+        }
+    }
+
+    [Fact]
+    public void Refreshed_corners_are_the_quads_corners_mapped_to_the_target()
+    {
+        // Against the plain geometry: each quad's corners in skeleton space, then the target map.
+        var s = new Scene();
+        var list = new SkeletonDrawList();
+        s.Build(list);
+        var corners = new Vector2[4];
+        foreach (var degrees in new[] { 10f, -55f, 200f })
+        {
+            s.Turn(degrees);
+            s.Build(list);
+            var vertices = list.Vertices.Span;
+            var at = 0;
+            foreach (var slot in s.Skeleton.DrawOrder)
+            {
+                switch (slot.Attachment)
+                {
+                    case QuadAttachment q:
+                        q.ComputeWorldCorners(slot.Bone, corners);
+                        for (var k = 0; k < 4; k++)
+                        {
+                            var want = Vector3.Transform(new Vector3(corners[k], 0), s.Place);
+                            var got = vertices[at + k].Position;
+                            Assert.True(Vector3.Distance(want, got) <= 1e-5f, $"turned {degrees}, slot {slot}, corner {k}: {got}, expected {want}");
+                        }
+                        at += 4;
+                        break;
+                    case MeshAttachment m:
+                        at += m.PointCount;
+                        break;
+                }
+            }
+            Assert.Equal(vertices.Length, at);
         }
     }
 
