@@ -67,6 +67,101 @@ internal static unsafe class Callbacks
     }
 
     /// <summary>
+    /// A host method Lua calls with no Lua wrapper in front of it (upvalue 1: state and callable).
+    /// Errors cannot be raised here (the jump would cross .NET frames): <see cref="RaiseOnReturn"/>
+    /// has Lua raise them as this function returns.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Call(IntPtr L)
+    {
+        LuaState? s = null;
+        Callable? c = null;
+        try
+        {
+            long key = lua_tointegerx(L, UpvalueIndex(1), null);
+            s = LuaState.FromSlot(key >> 32);
+            if (s == null) return 0; // a closed state runs no Lua
+            c = s.Callables[(int)(uint)key];
+            if (s.IsReleased) return RaiseOnReturn(s, L, "the Lua state was released");
+            IntPtr saved = s.L;
+            s.L = L;
+            int n;
+            try { n = c.Invoke(s, L); }
+            finally { s.L = saved; }
+            return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? RaiseOnReturn(s, L, MemoryBound.Message) : n;
+        }
+        catch (Exception e)
+        {
+            if (s == null) return 0;
+            string message;
+            try { message = Describe(e, c, s, L); }
+            catch { message = e.GetType().FullName ?? "error"; }
+            return RaiseOnReturn(s, L, message);
+        }
+    }
+
+    /// <summary>Marks a return hook armed by <see cref="RaiseOnReturn"/> (the count is unused under the return mask).</summary>
+    internal const int ReturnHookMark = 0x5EED;
+
+    /// <summary>
+    /// Has Lua raise an error of a host function as that function returns: the prelude records it
+    /// with the caller's position and registers its raiser, then the return mask is set as the last
+    /// call made, so nothing else returns first. Always returns 0 (no results).
+    /// </summary>
+    private static int RaiseOnReturn(LuaState s, IntPtr L, string message)
+    {
+        try
+        {
+            lua_settop(L, 0);
+            if (CAllocator.lua_checkstack(L, 4) == 0) return 0;
+            // An error already waiting on this thread (a setter's, or a method's): the first one
+            // wins, and no Lua code may run now, or its hook would fire inside that code.
+            if (ErrorWaiting(s, L)) return 0;
+            IntPtr hook = lua_gethook(L);
+            int mask = lua_gethookmask(L), count = lua_gethookcount(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefDeferReturn);
+            luaL_where(L, 1);
+            Native.LuaApi.PushString(L, message);
+            // The hook in place now is what the raiser puts back (a native one through RestoreHook).
+            s.DeferredHook = hook;
+            s.DeferredHookMask = mask;
+            s.DeferredHookCount = count;
+            bool armed = lua_pcallk(L, 2, 1, 0, 0, 0) == LUA_OK && lua_toboolean(L, -1) != 0;
+            lua_settop(L, 0);
+            if (armed) lua_sethook(L, LuaState.HookFunction, LUA_MASKRET, ReturnHookMark);
+        }
+        catch
+        {
+            // nothing more can be done without raising here
+        }
+        return 0;
+    }
+
+    private static readonly byte[] HookKey = "_HOOKKEY"u8.ToArray();
+
+    /// <summary>
+    /// Whether a deferred error is armed on this thread: the hook's C side is the debug library's
+    /// and its Lua side (the registry's hook table, by thread) is the raiser. Runs no Lua code, so
+    /// a script's own hook of any mask and count is never mistaken for one.
+    /// </summary>
+    private static bool ErrorWaiting(LuaState s, IntPtr L)
+    {
+        if (LuaState.HookFunction == IntPtr.Zero || lua_gethook(L) != LuaState.HookFunction) return false;
+        int top = lua_gettop(L);
+        bool waiting = false;
+        fixed (byte* k = HookKey) lua_pushlstring(L, k, (nuint)HookKey.Length);
+        if (lua_rawget(L, LUA_REGISTRYINDEX) == LUA_TTABLE)
+        {
+            lua_pushthread(L);
+            lua_rawget(L, -2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefRaiseDeferred);
+            waiting = lua_rawequal(L, -1, -2) != 0;
+        }
+        lua_settop(L, top);
+        return waiting;
+    }
+
+    /// <summary>
     /// __index of types whose getters cannot fail (upvalue 2: name -> method, or getter callable
     /// index). It never needs to raise, so no Lua wrapper sits in front of it.
     /// </summary>
@@ -147,9 +242,7 @@ internal static unsafe class Callbacks
         {
             // An error already armed on this thread (a C function assigning twice): the first one
             // wins, and no Lua code may run now, or the armed hook would fire inside it.
-            if (s.DeferHook != IntPtr.Zero && lua_gethook(L) == s.DeferHook && lua_gethookmask(L) == LuaMaskCount
-                && lua_gethookcount(L) == 1)
-                return 0;
+            if (ErrorWaiting(s, L)) return 0;
             lua_rawgeti(L, LUA_REGISTRYINDEX, s.RefDefer);
             luaL_where(L, 1);
             if (message == null) { lua_pushnil(L); lua_pushvalue(L, 2); }
@@ -167,7 +260,6 @@ internal static unsafe class Callbacks
             Native.LuaApi.PushString(L, "");
             lua_pushinteger(L, 1);
             if (lua_pcallk(L, 3, 0, 0, 0, 0) != LUA_OK) lua_settop(L, -2);
-            else s.DeferHook = lua_gethook(L);
         }
         catch
         {

@@ -51,9 +51,23 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether a type was exposed to this state.</summary>
     public bool IsExposed(Type type) => _exposed.Contains(type);
 
-    /// <summary>Pushes the Lua wrapper that raises a method group's errors: fixed arity when possible.</summary>
+    /// <summary>
+    /// Whether methods exposed from now on are called with no Lua wrapper, their errors raised by a
+    /// return hook (tests compare both paths).
+    /// </summary>
+    internal bool DirectMethods { get; set; } = true;
+
+    /// <summary>
+    /// Pushes a method group as Lua sees it: the C function itself, or the Lua wrapper that raises
+    /// its errors (fixed arity when possible).
+    /// </summary>
     private void PushMethod(MethodGroup g)
     {
+        if (DirectMethods)
+        {
+            PushDirect(L, g);
+            return;
+        }
         if (g.ResultShape is 0 or 1 && g.FixedArity is >= 0 and <= 8)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, RefFixedWrap);

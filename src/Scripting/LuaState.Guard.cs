@@ -28,6 +28,9 @@ public sealed unsafe partial class LuaState
     /// <summary>The standard library's hook function, which calls the Lua hook registered for the running thread.</summary>
     private static IntPtr _hookFunction;
 
+    /// <summary>The debug library's hook function (what debug.sethook installs as the C side).</summary>
+    internal static IntPtr HookFunction => _hookFunction;
+
     /// <summary>True when any hook is set on the main thread (for tests).</summary>
     internal bool MainHookSet => lua_gethook(MainL) != IntPtr.Zero;
 

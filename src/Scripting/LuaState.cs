@@ -52,12 +52,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _callableCount;
 
     internal int RefSetMemoryLimit, RefSetGuard;
-    internal int RefDefer, RefArmDeferred, RefRaiseDeferred;
+    internal int RefDefer, RefArmDeferred, RefRaiseDeferred, RefDeferReturn;
     // The hook in place when a native metamethod deferred an error (put back when it is raised).
     internal IntPtr DeferredHook;
     internal int DeferredHookMask, DeferredHookCount;
-    // The debug library's hook function as a deferred error arms it (how an armed one is recognised).
-    internal IntPtr DeferHook;
     private long _limitTicks;
     internal int RefHandler, RefObjCache, RefWrap, RefWrap0, RefWrap1, RefFixedWrap, RefInstanceMeta, RefOpaqueMeta, RefClassMeta;
     internal readonly int[] ValueMetaRefs = new int[6];
@@ -272,6 +270,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RefDefer = FieldRef(b, "defer");
         RefArmDeferred = FieldRef(b, "armdeferred");
         RefRaiseDeferred = FieldRef(b, "raisedeferred");
+        RefDeferReturn = FieldRef(b, "deferreturn");
         PushString(MainL, "valuemeta");
         lua_rawget(MainL, b);
         for (int k = 1; k <= 5; k++)
@@ -625,6 +624,14 @@ public sealed unsafe partial class LuaState : IDisposable
         int index = RegisterCallable(c);
         lua_pushinteger(l, ((long)Slot << 32) | (uint)index);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Dispatch, 1);
+    }
+
+    /// <summary>Pushes the C closure of a host method that Lua calls directly (see <see cref="Callbacks.Call"/>).</summary>
+    internal void PushDirect(IntPtr l, Callable c)
+    {
+        int index = RegisterCallable(c);
+        lua_pushinteger(l, ((long)Slot << 32) | (uint)index);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callbacks.Call, 1);
     }
 
     /// <summary>Pushes a Lua wrapper (made by the prelude factory at wrapRef) around a callable.</summary>

@@ -356,14 +356,18 @@ local gethook = debug.gethook
 local dwhere, dmsg, dkey, dro, dtname
 local savedhook, savedmask, savedcount
 
+local function puthookback(h, mask, count)
+  if type(h) == "function" then sethook(h, mask, count)
+  elseif h == nil then sethook(tick, "", 0) -- no hook, but tick stays registered for the guard's watchdog
+  else restorehook() end -- a hook the host set natively: the host kept it
+end
+
 local function raisedeferred()
   local where, m, k, ro, tname = dwhere, dmsg, dkey, dro, dtname
   dwhere, dmsg, dkey, dro, dtname = nil, nil, nil, nil, nil
   local h, mask, count = savedhook, savedmask, savedcount
   savedhook = nil
-  if type(h) == "function" then sethook(h, mask, count)
-  elseif h == nil then sethook(tick, "", 0) -- no hook, but tick stays registered for the guard's watchdog
-  else restorehook() end -- a hook the host set natively: the host kept it
+  puthookback(h, mask, count)
   if m == nil then
     if ro then m = format("'%s' of %s is read-only", tostring(k), tname)
     else m = format("'%s' is not a writable member of %s", tostring(k), tname) end
@@ -383,6 +387,41 @@ function B.defer(where, m, k, ro, tname)
 end
 B.armdeferred = sethook
 B.raisedeferred = raisedeferred
+
+-- Errors of host methods, which Lua calls with no Lua wrapper in front of them. The method records
+-- its error here, then the host arms a return hook: the error is raised as the method returns,
+-- inside whatever called it (Lua code, pcall, table.sort, a coroutine), with the caller's position.
+-- No hook runs inside a hook function or a finalizer (Lua turns hooks off there), which the probe
+-- finds out; there the error becomes the warning a failing finalizer gives, and the call returns
+-- nothing. Returns true once armed, false when the error went to the warning.
+local getinfo, warn = debug.getinfo, warn
+local probed = false
+local function probe() probed = true end
+
+local function nohookplace()
+  for level = 3, 1000 do
+    local i = getinfo(level, "n")
+    if i == nil then break end
+    if i.namewhat == "hook" then return "hook" end
+    if i.namewhat == "metamethod" and i.name == "__gc" then return "__gc" end
+  end
+  return "hook"
+end
+
+function B.deferreturn(where, m)
+  local h, mask, count = gethook()
+  probed = false
+  sethook(probe, "r") -- its own return runs the probe, where hooks can run
+  if not probed then
+    puthookback(h, mask, count)
+    warn("error in " .. nohookplace() .. " (" .. where .. m .. ")")
+    return false
+  end
+  dwhere, dmsg, dkey, dro, dtname = where, m, nil, false, nil
+  savedhook, savedmask, savedcount = h, mask, count
+  sethook(raisedeferred, "", 0) -- registered only: the host sets the return mask as its last step
+  return true
+end
 
 return B
 """;

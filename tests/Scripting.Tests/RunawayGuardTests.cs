@@ -76,6 +76,10 @@ public class RunawayGuardTests
     {
         using var lua = TestLua.Create();
         lua.CallTimeLimit = TimeSpan.FromSeconds(60);
+        // Without a memory bound: its watch arms a hook for a while after each collection cycle,
+        // wherever the cycle happens to end; a hook one armed during setup checks once and goes.
+        lua.MemoryLimit = 0;
+        lua.DoString("for i = 1, 2000 do end");
         // The watchdog arms the hook only past the deadline: a call inside it runs without one,
         // on the main thread and in coroutines alike.
         var r = lua.DoString("""

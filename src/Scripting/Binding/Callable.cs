@@ -19,6 +19,8 @@ internal abstract class Callable(string name, bool isInstance)
     public string ArgumentError(LuaState s, IntPtr L, LuaArgException e)
     {
         string got = LuaTypeName(s, L, e.Index);
+        // A single overload reads its arguments in place: a missing one is the nil a fixed list passes.
+        if (got == "no value" && this is MethodGroup { FixedArguments: true } g && e.Index <= g.FixedArity) got = "nil";
         string what = e.Detail ?? $"{e.Expected} expected, got {got}";
         if (IsInstance && e.Index == 1)
             return $"bad self for '{Name}' ({e.Expected} expected, got {got}; call it with ':')";

@@ -90,7 +90,14 @@ internal sealed class MethodGroup : Callable
         // One overload, no optional or params parameters: no count check or scoring needed,
         // a missing argument reads as nil and fails its conversion.
         if (_all.Length == 1 && mode == MismatchMode.Error && FixedArity >= 0) _single = _all[0];
+        FixedArguments = ResultShape is 0 or 1 && FixedArity is >= 0 and <= 8;
     }
+
+    /// <summary>
+    /// Lua passes exactly <see cref="FixedArity"/> arguments, missing ones as nil and extra ones
+    /// dropped, as the fixed-parameter wrapper always has for these groups.
+    /// </summary>
+    public bool FixedArguments { get; }
 
     /// <summary>Lua arguments every overload takes (self included), or -1 when it varies.</summary>
     public int FixedArity { get; } = -1;
@@ -103,6 +110,7 @@ internal sealed class MethodGroup : Callable
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (_single != null) return _single.Invoker(s, L, 0);
+        if (FixedArguments) lua_settop(L, FixedArity);
         int top = lua_gettop(L);
         int first = IsInstance ? 2 : 1;
         int argc = top - first + 1;

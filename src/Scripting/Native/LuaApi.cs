@@ -50,6 +50,7 @@ internal static unsafe partial class LuaApi
     public const int LUA_GCSTEP = 5;
     public const int LUA_GCISRUNNING = 9;
 
+    public const int LUA_MASKRET = 1 << 1;
     public const int LUA_MASKCOUNT = 1 << 3;
 
     public const int LUA_NOREF = -2;
@@ -118,6 +119,8 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
     // [-0,+0,-] reads a pointer.
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    // [-0,+1,-] as lua_pushnil.
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_pushthread(IntPtr L);
     // [-n,+n,-] moves slots between threads of one state; the room was checked by lua_checkstack before.
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
