@@ -74,30 +74,38 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Call(IntPtr L)
     {
-        LuaState? s = null;
-        Callable? c = null;
-        try
-        {
-            long key = lua_tointegerx(L, UpvalueIndex(1), null);
-            s = LuaState.FromSlot(key >> 32);
-            if (s == null) return 0; // a closed state runs no Lua
-            c = s.Callables[(int)(uint)key];
-            if (s.IsReleased) return RaiseOnReturn(s, L, "the Lua state was released");
-            IntPtr saved = s.L;
-            s.L = L;
-            int n;
-            try { n = c.Invoke(s, L); }
-            finally { s.L = saved; }
-            return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? RaiseOnReturn(s, L, MemoryBound.Message) : n;
-        }
+        // Native calls stay outside try blocks: the JIT calls them through a stub there instead of inline.
+        long key = lua_tointegerx(L, UpvalueIndex(1), null);
+        LuaState? s = LuaState.FromSlot(key >> 32);
+        if (s == null) return 0; // a closed state runs no Lua
+        if (s.IsReleased) return RaiseOnReturn(s, L, "the Lua state was released");
+        IntPtr saved = s.L;
+        int n;
+        try { n = InvokeOn(s, L, (int)(uint)key); }
         catch (Exception e)
         {
-            if (s == null) return 0;
-            string message;
-            try { message = Describe(e, c, s, L); }
-            catch { message = e.GetType().FullName ?? "error"; }
-            return RaiseOnReturn(s, L, message);
+            s.L = saved;
+            return RaiseOnReturn(s, L, DescribeCall(e, s, L, (int)(uint)key));
         }
+        // The way back to the caller is a safe point for the memory bound.
+        return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? RaiseOnReturn(s, L, MemoryBound.Message) : n;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int InvokeOn(LuaState s, IntPtr L, int index)
+    {
+        Callable c = s.Callables[index];
+        IntPtr saved = s.L;
+        s.L = L;
+        int n = c.Invoke(s, L);
+        s.L = saved;
+        return n;
+    }
+
+    private static string DescribeCall(Exception e, LuaState s, IntPtr L, int index)
+    {
+        try { return Describe(e, (uint)index < (uint)s.Callables.Length ? s.Callables[index] : null, s, L); }
+        catch { return e.GetType().FullName ?? "error"; }
     }
 
     /// <summary>Marks a return hook armed by <see cref="RaiseOnReturn"/> (the count is unused under the return mask).</summary>
@@ -168,17 +176,17 @@ internal static unsafe class Callbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int FastIndex(IntPtr L)
     {
-        try
-        {
-            // Lua passes exactly (self, key): the lookup takes the key's slot for its answer.
-            if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNUMBER) return 1; // a method, or nil
-            var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
-            if (s == null || s.IsReleased) { lua_pushnil(L); return 1; }
-            return s.Callables[(int)lua_tointegerx(L, -1, null)].Invoke(s, L);
-        }
+        // Lua passes exactly (self, key): the lookup takes the key's slot for its answer. Native
+        // calls stay outside the try block, where the JIT makes them inline.
+        if (lua_rawget(L, UpvalueIndex(2)) != LUA_TNUMBER) return 1; // a method, or nil
+        var s = LuaState.FromSlot(lua_tointegerx(L, UpvalueIndex(1), null) >> 32);
+        if (s == null || s.IsReleased) { lua_pushnil(L); return 1; }
+        int index = (int)lua_tointegerx(L, -1, null);
+        try { return s.Callables[index].Invoke(s, L); }
         catch
         {
             // Only a userdata that is not ours (or already finalized) gets here.
+            lua_settop(L, 2);
             lua_pushnil(L);
             return 1;
         }

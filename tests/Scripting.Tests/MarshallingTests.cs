@@ -175,6 +175,39 @@ public class MarshallingTests
         Assert.Equal(q1 + q2, r[2]);
     }
 
+    // Vector2 and Vector3 look their fields up together, then convert them in order; the wider
+    // values read one field at a time. Both must name the first bad field and default missing ones.
+    public static TheoryData<string, object?> ValueFieldReads => new()
+    {
+        { "Fx.Echo.Vector3({ x = 1, y = 2, z = 3 })", new Vector3(1, 2, 3) },
+        { "Fx.Echo.Vector3({ z = 3 })", new Vector3(0, 0, 3) },
+        { "Fx.Echo.Vector3({ x = '1.5', y = 2, z = 3, w = 'extra' })", new Vector3(1.5f, 2, 3) },
+        { "Fx.Echo.Vector3(setmetatable({ x = 1 }, { __index = function() return 9 end }))", new Vector3(1, 0, 0) },
+        { "Fx.Echo.Vector3({ x = 1, y = 'b', z = {} })", "field 'y' is not a number" },
+        { "Fx.Echo.Vector3({ x = {}, y = 'b' })", "field 'x' is not a number" },
+        { "Fx.Echo.Vector3({ x = 1, y = 2, z = true })", "field 'z' is not a number" },
+        { "Fx.Echo.Vector2({ x = 1, y = 2, z = 'ignored' })", new Vector2(1, 2) },
+        { "Fx.Echo.Vector2({ y = false })", "field 'y' is not a number" },
+        { "Fx.Echo.Vector4({ x = 1, w = 4 })", new Vector4(1, 0, 0, 4) },
+        { "Fx.Echo.Vector4({ x = 1, y = 'b', z = {} })", "field 'y' is not a number" },
+        { "Fx.Echo.Color({ r = 1, g = 0, b = 0 })", new Engine.Color(1, 0, 0, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValueFieldReads))]
+    public void ValueFieldsAreReadInOrder(string call, object? expected)
+    {
+        using var lua = TestLua.Create();
+        if (expected is string reason)
+        {
+            var ex = Assert.Throws<LuaScriptException>(() => lua.DoString(call, "=t"));
+            Assert.Equal($"t:1: bad argument #1 to '{call[8..call.IndexOf('(')]}' ({reason})", ex.Message);
+        }
+        else Assert.Equal(expected, lua.Eval("return " + call));
+        // The stack is left as it was: the next call reads its own arguments.
+        Assert.Equal(7L, lua.Eval("return Fx.Echo.Int32(7)"));
+    }
+
     [Fact]
     public void PlainTablesWithFieldsPassForValues()
     {

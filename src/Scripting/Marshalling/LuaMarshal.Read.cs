@@ -372,22 +372,54 @@ internal static unsafe partial class LuaMarshal
         return ok != 0 ? (float)d : missing;
     }
 
+    /// <summary>
+    /// The number fields x, y (and z) of the table at t: all looked up first, then converted in
+    /// order, so the first bad field is the one named, as one at a time would. Uses no more stack
+    /// than <see cref="TableKind"/> does (three slots).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void XYZ(LuaState s, IntPtr L, int t, int count, out float x, out float y, out float z)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.KeyRefs[i]);
+            lua_rawget(L, t);
+        }
+        x = Number(L, -count, 0, t);
+        y = Number(L, 1 - count, 1, t);
+        z = count == 3 ? Number(L, -1, 2, t) : 0f;
+        lua_settop(L, -count - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Number(IntPtr L, int slot, int key, int table)
+    {
+        int ok;
+        double d = lua_tonumberx(L, slot, &ok);
+        if (ok != 0) return (float)d;
+        if (lua_type(L, slot) != LUA_TNIL)
+            throw new LuaArgException(table, "number field", $"field '{LuaState.KeyNames[key]}' is not a number");
+        return 0f;
+    }
+
     private static int ValueTable(IntPtr L, int idx, string name)
     {
         if (lua_type(L, idx) != LUA_TTABLE) throw new LuaArgException(idx, name);
-        return lua_absindex(L, idx);
+        return idx > 0 ? idx : lua_absindex(L, idx);
     }
 
     public static Vector2 ReadVector2(LuaState s, IntPtr L, int idx)
     {
         int t = ValueTable(L, idx, "Vector2");
-        return new Vector2(Field(s, L, t, 0), Field(s, L, t, 1));
+        XYZ(s, L, t, 2, out float x, out float y, out _);
+        return new Vector2(x, y);
     }
 
     public static Vector3 ReadVector3(LuaState s, IntPtr L, int idx)
     {
         int t = ValueTable(L, idx, "Vector3");
-        return new Vector3(Field(s, L, t, 0), Field(s, L, t, 1), Field(s, L, t, 2));
+        XYZ(s, L, t, 3, out float x, out float y, out float z);
+        return new Vector3(x, y, z);
     }
 
     public static Vector4 ReadVector4(LuaState s, IntPtr L, int idx)
