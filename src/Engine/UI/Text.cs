@@ -85,9 +85,12 @@ public sealed class Text : Graphic
     protected override void BuildMesh(UiMesh mesh, Rect rect, Color color)
     {
         ShownSize = 0;
-        if (_value.Length == 0) return;
-        var font = UsableFont();
-        if (font is null) return;
+        var font = _value.Length == 0 ? null : UsableFont();
+        if (font is null)
+        {
+            _kept = 0;
+            return;
+        }
         var size = SafeSize(_fontSize);
         var wrapWidth = _wrap ? rect.width : float.PositiveInfinity;
         if (_bestFit)
@@ -105,7 +108,11 @@ public sealed class Text : Graphic
         ShownSize = size;
         var pixelScale = PixelScale;
         _emit = (mesh, rect, color, size);
-        Layout(font, size, wrapWidth, pixelScale, mesh);
+        var key = new KeptKey(font, size, Math.Clamp((int)MathF.Round(size * pixelScale), 1, 512), rect, color, _alignment, wrapWidth, Spacing);
+        // Only the graphic's own mesh still holds what the last build wrote.
+        var reuse = ReferenceEquals(mesh, Mesh) && !_bestFit && _kept > 0 && key == _keptKey && SameFallbacks(font);
+        _keptKey = key;
+        Layout(font, size, wrapWidth, pixelScale, mesh, reuse);
         font.ApplyPages();
         foreach (var f in font.Fallbacks) f?.ApplyPages();
     }
@@ -119,8 +126,31 @@ public sealed class Text : Graphic
     private Font[] _fontOf = [];
     private float[] _advanceOf = [];
 
+    // What the last build of the graphic's own mesh laid out, when that was one line from the left
+    // edge: a text changed only at its end (a counter, a score, a recycled list row) keeps the
+    // glyphs before the change where they are in the mesh and lays out only the rest. Per character
+    // (and once past the end): the pen position, the mesh's counts, and its texture and closed parts.
+    private readonly record struct KeptKey(Font Font, int Size, int Px, Rect Rect, Color Color, TextAnchor Alignment, float MaxWidth, float Spacing);
+    private KeptKey _keptKey;
+    private int _kept;
+    private Font[] _keptFallbacks = [];
+    private int[] _keptCodepoints = [];
+    private Font[] _keptFont = [];
+    private float[] _keptAdvance = [], _keptX = [];
+    private int[] _keptVertices = [], _keptIndices = [], _keptParts = [];
+    private Texture?[] _keptTexture = [];
+
+    private bool SameFallbacks(Font font)
+    {
+        var list = font.Fallbacks;
+        if (list.Count != _keptFallbacks.Length) return false;
+        for (var i = 0; i < list.Count; i++)
+            if (!ReferenceEquals(list[i], _keptFallbacks[i]) || list[i] is { IsDestroyed: true }) return false;
+        return true;
+    }
+
     // Breaks the text into lines no wider than maxWidth; with a mesh, also emits the glyphs.
-    private int Layout(Font font, int size, float maxWidth, float pixelScale, UiMesh? mesh)
+    private int Layout(Font font, int size, float maxWidth, float pixelScale, UiMesh? mesh, bool reuse = false)
     {
         _codepoints.Clear();
         foreach (var r in _value.EnumerateRunes()) _codepoints.Add(r.Value);
@@ -131,8 +161,22 @@ public sealed class Text : Graphic
             _fontOf = new Font[Math.Max(cps.Count, 2 * _fontOf.Length)];
             _advanceOf = new float[_fontOf.Length];
         }
-        var next = cps.Count > 0 ? font.Resolve(cps[0]) : font;
-        for (var i = 0; i < cps.Count; i++)
+        // The characters shared with the last build from the start; all but the last of them keep
+        // their advance (the last one's kerning depends on the character after it).
+        var same = 0;
+        if (reuse)
+        {
+            var n = Math.Min(cps.Count, _kept);
+            while (same < n && cps[same] == _keptCodepoints[same]) same++;
+        }
+        var first = Math.Max(0, same - 1);
+        if (first > 0)
+        {
+            Array.Copy(_keptFont, _fontOf, first);
+            Array.Copy(_keptAdvance, _advanceOf, first);
+        }
+        var next = cps.Count > first ? font.Resolve(cps[first]) : font;
+        for (var i = first; i < cps.Count; i++)
         {
             var f = next;
             var cp = cps[i];
@@ -192,7 +236,7 @@ public sealed class Text : Graphic
             _lines[l] = _lines[l] with { Trimmed = w };
             _lastWidest = MathF.Max(_lastWidest, w);
         }
-        if (mesh is not null) Emit(font, size, pixelScale);
+        if (mesh is not null) Emit(font, size, pixelScale, reuse ? same : 0);
         return _lines.Count;
     }
 
@@ -213,7 +257,83 @@ public sealed class Text : Graphic
         return adv;
     }
 
-    private void Emit(Font font, int size, float pixelScale)
+    private void Emit(Font font, int size, float pixelScale, int same)
+    {
+        var (mesh, rect, color, _) = _emit;
+        var keep = ReferenceEquals(mesh, Mesh) && !_bestFit && _lines.Count == 1 && (int)_alignment % 3 == 0;
+        if (!keep)
+        {
+            _kept = 0;
+            EmitLines(font, size, pixelScale);
+            return;
+        }
+        var n = _codepoints.Count;
+        if (_keptCodepoints.Length < n + 1)
+        {
+            var cap = Math.Max(n + 1, 2 * _keptCodepoints.Length);
+            Array.Resize(ref _keptCodepoints, cap);
+            Array.Resize(ref _keptFont, cap);
+            Array.Resize(ref _keptAdvance, cap);
+            Array.Resize(ref _keptX, cap);
+            Array.Resize(ref _keptVertices, cap);
+            Array.Resize(ref _keptIndices, cap);
+            Array.Resize(ref _keptParts, cap);
+            Array.Resize(ref _keptTexture, cap);
+        }
+        // The shared glyphs stand in the mesh as one run on one texture: go on after them.
+        var start = 0;
+        var x = rect.xMin;
+        if (same > 0 && _keptParts[same] == 0)
+        {
+            mesh.Resume(_keptVertices[same], _keptIndices[same], _keptTexture[same]);
+            start = same;
+            x = _keptX[same - 1] + _advanceOf[same - 1];
+        }
+        var baseline = Baseline(font, size, rect);
+        var px = Math.Clamp((int)MathF.Round(size * pixelScale), 1, 512);
+        var inv = size / (float)px;
+        for (var i = start; i < n; i++)
+        {
+            _keptX[i] = x;
+            _keptVertices[i] = mesh.VertexCount;
+            _keptIndices[i] = mesh.IndexCount;
+            _keptParts[i] = mesh.Parts.Count;
+            _keptTexture[i] = mesh.Texture;
+            x = EmitGlyph(mesh, i, x, baseline, px, inv, color);
+        }
+        _keptVertices[n] = mesh.VertexCount;
+        _keptIndices[n] = mesh.IndexCount;
+        _keptParts[n] = mesh.Parts.Count;
+        _keptTexture[n] = mesh.Texture;
+        _codepoints.CopyTo(0, _keptCodepoints, 0, n);
+        Array.Copy(_fontOf, _keptFont, n);
+        Array.Copy(_advanceOf, _keptAdvance, n);
+        _kept = n;
+        if (_keptFallbacks.Length != font.Fallbacks.Count) _keptFallbacks = new Font[font.Fallbacks.Count];
+        font.Fallbacks.CopyTo(_keptFallbacks);
+    }
+
+    private float Baseline(Font font, int size, Rect rect)
+    {
+        var block = BlockHeight(font, size, _lines.Count);
+        var row = (int)_alignment / 3;
+        var top = row switch { 0 => rect.yMax, 1 => rect.center.Y + block / 2, _ => rect.yMin + block };
+        return top - font.Ascent(size);
+    }
+
+    private float EmitGlyph(UiMesh mesh, int i, float x, float baseline, int px, float inv, Color color)
+    {
+        var g = _fontOf[i].Glyph(_codepoints[i], px);
+        if (g.Page is not null)
+        {
+            mesh.SetTexture(g.Page);
+            var box = new Rect(x + g.Box.x * inv, baseline + g.Box.y * inv, g.Box.width * inv, g.Box.height * inv);
+            mesh.AddQuad(box, g.Uv, color);
+        }
+        return x + _advanceOf[i];
+    }
+
+    private void EmitLines(Font font, int size, float pixelScale)
     {
         var (mesh, rect, color, _) = _emit;
         var lineHeight = font.LineHeight(size) * Spacing;

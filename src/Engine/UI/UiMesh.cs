@@ -49,6 +49,19 @@ public sealed class UiMesh
         _runStart = IndexCount;
     }
 
+    /// <summary>
+    /// Takes back the first vertices and indices of the last build, which lie untouched in the
+    /// buffers after <see cref="Clear"/>, as one open run on <paramref name="texture"/>: a build
+    /// that would add the same triangles first goes on from there.
+    /// </summary>
+    internal void Resume(int vertices, int indices, Texture? texture)
+    {
+        VertexCount = vertices;
+        IndexCount = indices;
+        Texture = texture;
+        _runStart = 0;
+    }
+
     /// <summary>Ends the last part; the mesh's owner calls it after building.</summary>
     internal void Finish() => CloseRun();
 
