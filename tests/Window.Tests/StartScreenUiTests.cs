@@ -87,14 +87,45 @@ public class StartScreenUiTests
     }
 
     [WindowFact]
+    public void The_settings_panel_hides_the_whole_start_panel_and_its_volume_and_language_line_fits_on_one_line()
+    {
+        var (_, p) = Shoot(45, "--drag", "847,313@25");
+
+        // 760 x 330 round the start panel's middle (667, 525): over its left edge and over the
+        // first screen button, which a narrower panel left showing (and open to clicks) beside it.
+        AssertColour((0x10, 0x18, 0x28), p, 300, 450);
+        AssertColour((0x10, 0x18, 0x28), p, 360, 565);
+        AssertColour((0x10, 0x18, 0x28), p, 1035, 565);
+
+        // The body line (#C8D8F0) in its 60 px band 156 below the panel's top (360): one line of
+        // 22 px text is under 36 px tall; wrapped onto two it reaches across most of the band.
+        int top = int.MaxValue, bottom = -1, left = int.MaxValue, right = -1;
+        for (var y = 505; y < 605; y++)
+            for (var x = 300; x < 1035; x++)
+                if (p.At(x, y) is { R: > 120, G: > 130, B: > 160 })
+                {
+                    (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                }
+        Assert.True(bottom >= 0, "no body text on the settings panel");
+        Assert.True(bottom - top < 36, $"the body text spans rows {top}..{bottom}: more than one line");
+        Assert.True(left < 667 - 220 && right > 667 + 220, $"the body text spans only {left}..{right}");
+    }
+
+    // Rows of four screen buttons read top to bottom: the last row sits 24 above the panel's bottom
+    // (75 from the bottom of the screen, so its buttons' middles are about 123 up), each row before
+    // it 56 px higher.
+    private static int RowY(int row, int rows) => 123 + (rows - 1 - row) * 56;
+
+    [WindowFact]
     public void A_click_on_a_screen_button_opens_that_screen()
     {
-        // The first of the screen buttons in the row: each 150 wide with 16 between, the row centred
-        // (up to four shown) and 24 above the panel's bottom (75 from the bottom of the screen).
+        // The first of the screen buttons, in the top row: each 150 wide with 16 between, the row
+        // centred (up to four shown).
         var listed = File.ReadAllLines(GameFile("zeb/screens.lua")).Count(l => l.TrimStart().StartsWith("{ id = ", StringComparison.Ordinal));
         var n = Math.Min(4, listed);
         var x = 667 - (n * 150 + (n - 1) * 16) / 2 + 75;
-        var (run, _) = Shoot(40, "--drag", $"{x},123@25");
+        var (run, _) = Shoot(40, "--drag", $"{x},{RowY(0, (listed + 3) / 4)}@25");
 
         Assert.Contains("[info] startui: screen button about\n", run.Output);
         Assert.Contains("[info] screens: opening about\n", run.Output);
@@ -103,8 +134,7 @@ public class StartScreenUiTests
     [WindowFact]
     public void Every_listed_screen_has_a_button_and_the_last_one_opens_its_screen()
     {
-        // Rows of four: the first in the panel's bottom row, each further row 56 px above the one
-        // before, its buttons centred the same way.
+        // The last screen is in the bottom row, its buttons centred the same way as the first row's.
         var ids = File.ReadAllLines(GameFile("zeb/screens.lua"))
             .Where(l => l.TrimStart().StartsWith("{ id = \"", StringComparison.Ordinal))
             .Select(l => l.Split('"')[1]).ToArray();
@@ -112,7 +142,7 @@ public class StartScreenUiTests
         var row = last / 4;
         var inRow = Math.Min(4, ids.Length - row * 4);
         var x = 667 - (inRow * 150 + (inRow - 1) * 16) / 2 + 75 + (last % 4) * 166;
-        var y = 123 + row * 56;
+        var y = RowY(row, row + 1);
         var (run, _) = Shoot(40, "--drag", $"{x},{y}@25");
 
         Assert.Contains($"[info] startui: screen button {ids[last]}\n", run.Output);

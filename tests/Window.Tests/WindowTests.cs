@@ -51,15 +51,18 @@ public class WindowTests
         foreach (var (x, y) in new[] { (2, H / 2), (W - 3, H / 2), (2, H - 3), (W - 3, H - 3) })
             AssertPixel(background, p, x, y);
 
-        // The logo: 128 px at 100 px per unit, centred half a unit above the middle of the screen.
-        AssertPixel(Rgb(255, 140, 0), p, W / 2, H / 2 - 50);
-        AssertPixel(Rgb(255, 255, 255), p, W / 2, H / 2 - 50 - 56);
-        AssertPixel(background, p, W / 2, H / 2 - 50 - 70);
+        // The logo: 128 px at 100 px per unit, centred 1.2 units above the middle of the screen.
+        AssertPixel(Rgb(255, 140, 0), p, W / 2, H / 2 - 120);
+        AssertPixel(Rgb(255, 255, 255), p, W / 2, H / 2 - 120 - 56);
+        AssertPixel(background, p, W / 2, H / 2 - 120 - 70);
 
         // The start panel made from its bundle's template: the logo at three-quarters opacity, three
         // and a half units left of the middle, and its badge at full colour.
-        AssertPixel(Rgb(198, 115, 16), p, W / 2 - 350, H / 2 - 50, tolerance: 4);
-        AssertPixel(Rgb(255, 140, 0), p, W / 2 - 200, H / 2 - 50);
+        AssertPixel(Rgb(198, 115, 16), p, W / 2 - 350, H / 2 - 120, tolerance: 4);
+        AssertPixel(Rgb(255, 140, 0), p, W / 2 - 200, H / 2 - 120);
+        // Both logos end above the UI panel (its top is at the middle of the screen): none is cut by it.
+        AssertPixel(background, p, W / 2, H / 2 - 15);
+        AssertPixel(background, p, W / 2 - 350, H / 2 - 15);
 
         // The title line of the UI canvas: white text in its band 50..120 pixels from the top.
         var white = p.WhiteIn(0, 50, W, 120);

@@ -58,10 +58,11 @@ function M.start(screens, platform)
     end)
     M.switches(settings)
 
-    -- The panel's row holds the first four screens; each further four get a copy of that row
-    -- above the one before, with copies of its first button.
+    -- The panel's row holds the first four screens; each further four get a copy of that row,
+    -- with copies of its first button. Rows read top to bottom, so the first one moves up.
     local row = child(panel, "Screens")
     local rows = { row }
+    local at = UIFind.Rect(row).AnchoredPosition
     for i = 1, math.max(4, #screens.list) do
         local entry = screens.list[i]
         local slot
@@ -72,8 +73,6 @@ function M.start(screens, platform)
             if rows[r] == nil then
                 rows[r] = Engine.Core.SceneObject.Clone(row, panel.Transform)
                 for k = 4, 1, -1 do Engine.Core.SceneObject.Destroy(child(rows[r], "Screen" .. k)) end
-                local at = UIFind.Rect(row).AnchoredPosition
-                UIFind.Rect(rows[r]).AnchoredPosition = { x = at.x, y = at.y + (r - 1) * 56 }
             end
             slot = Engine.Core.SceneObject.Clone(child(row, "Screen1"), rows[r].Transform)
             slot.Name = "Screen" .. i
@@ -87,6 +86,9 @@ function M.start(screens, platform)
                 screens.open(entry.id)
             end)
         end
+    end
+    for r, each in ipairs(rows) do
+        UIFind.Rect(each).AnchoredPosition = { x = at.x, y = at.y + (#rows - r) * 56 }
     end
 
     sizeLabel = UIFind.Text(UIFind.Named("SizeLabel"))
