@@ -48,6 +48,30 @@ public class EffectsScreenTests
     }
 
     [WindowFact]
+    public void The_ground_reaches_the_bottom_edge_and_the_resolution_read_out_is_dark_on_it()
+    {
+        using var dir = new TempFolder();
+        var p = Run(dir);
+        var ground = p.At(W / 2 - 200, H / 2 + 30);
+        // The bottom rows, under the read-out's last line and right of it, are ground, not sky.
+        foreach (var (x, y) in new[] { (W / 2 - 200, H - 1), (700, H - 8), (5, H - 1) })
+            Assert.True(Math.Abs(Sum(p.At(x, y)) - Sum(ground)) <= 9, $"({x}, {y}) is {p.At(x, y)}, the ground is {ground}");
+
+        // The read-out's five lines in the lower left: dark strokes on the light ground, none pale.
+        int dark = 0, pale = 0, lastLine = 0;
+        for (var y = H - 95; y < H; y++)
+            for (var x = 0; x < 520; x++)
+            {
+                var c = Sum(p.At(x, y));
+                if (c < Sum(ground) / 3) { dark++; if (y >= H - 18) lastLine++; }
+                if (c > Sum(ground) + 120) pale++;
+            }
+        Assert.True(dark > 800, $"only {dark} dark pixels of the read-out");
+        Assert.True(lastLine > 150, $"only {lastLine} dark pixels on its last line");
+        Assert.Equal(0, pale);
+    }
+
+    [WindowFact]
     public void Pause_turns_the_picture_grey_and_the_mirror_throws_the_shadow_to_the_left()
     {
         using var dir = new TempFolder();
