@@ -184,6 +184,58 @@ public class LevelsScreenTests
         Assert.True(RankPixels(english, Mint) < 5);
         Assert.True(RankPixels(arabic, Mint) > 30, $"rank 1 has {RankPixels(arabic, Mint)} mint pixels");
         Assert.True(RankPixels(arabic, Gold) < 5);
+
+        // The first row's score (right end of the row) is in Arabic-Indic digits like its rank and
+        // name: its lit pixels move, where Latin digits would leave them as they were.
+        int scoreChanged = 0, scoreLit = 0;
+        for (var y = 150; y < 185; y++)
+            for (var x = 1200; x < 1310; x++)
+            {
+                bool was = english.At(x, y).R > 150, now = arabic.At(x, y).R > 150;
+                if (now) scoreLit++;
+                if (was != now) scoreChanged++;
+            }
+        Assert.True(scoreLit > 60, $"the Arabic score has {scoreLit} lit pixels");
+        Assert.True(scoreChanged > 150, $"only {scoreChanged} score pixels changed with the language");
+    }
+
+    // Taps and language presses after the tutorial ended (play at frame 40), and what the hint must
+    // then say: a button's text, in the language the screen was built in last.
+    public static TheoryData<string[], string> HintCases => new()
+    {
+        { ["--press", "l@50", "--drag", $"{Play}@70"], "第 3 关：出发！" },
+        { ["--press", "l@50", "--press", "l@60", "--drag", $"{Shop}@75"], Engine.Shaping.ArabicShaper.Shape("يفتح المتجر قريبا", true) },
+        { ["--press", "l@50", "--press", "l@60", "--press", "l@70", "--drag", $"{Shop}@80"], "The shop opens soon" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(HintCases))]
+    public void After_a_language_switch_the_play_and_shop_buttons_put_their_own_text_on_the_hint(string[] more, string expected)
+    {
+        var (_, p) = Shoot(["--drag", $"{Play}@40", .. more]);
+
+        // The hint's band: 410 x 60, 18 above the tutorial panel's foot (its panel runs 440..870
+        // across, 20..375 up from the bottom), so 652 from the top and 12 left of the middle.
+        var cover = TextCoverage.Expected(expected, 652, new System.Numerics.Vector2(410, 60), 20, offsetX: -12);
+        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0;
+        for (var y = 652; y < 712; y++)
+            for (var x = 450; x < 860; x++)
+            {
+                var c = p.At(x, y);
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (c.R > 120 && c.G > 100) inkedLit++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (c.R < 100) blankDark++;
+                }
+            }
+        Assert.True(inked > 150, $"the laid-out hint covers only {inked} pixels");
+        Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} pixels of \"{expected}\" are lit");
+        Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between its glyphs are background");
     }
 
     [WindowFact]

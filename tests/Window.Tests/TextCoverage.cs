@@ -7,7 +7,7 @@ namespace Window.Tests;
 
 /// <summary>
 /// Lays a line of text out headless with the sample's fonts in a rectangle hung from the top
-/// centre of a 1334 x 750 canvas, and paints its glyph quads from the atlas: the coverage each
+/// centre of a 1334 x 750 canvas (or <c>offsetX</c> pixels right of it), and paints its glyph quads from the atlas: the coverage each
 /// screen pixel should have (rows from the top). A screenshot's text is checked against it.
 /// </summary>
 internal static class TextCoverage
@@ -16,7 +16,7 @@ internal static class TextCoverage
 
     private static string GameFile(string relative) => Path.Combine(AppContext.BaseDirectory, "game", relative);
 
-    public static float[,] Expected(string text, float top, Vector2 size, int fontSize)
+    public static float[,] Expected(string text, float top, Vector2 size, int fontSize, float offsetX = 0)
     {
         var font = Font.TryLoad(GameFile("fonts/NotoSansSC-Subset.otf"))!;
         font.Fallbacks.Add(Font.TryLoad(GameFile("fonts/NotoSansArabic-Subset.ttf"))!);
@@ -26,7 +26,7 @@ internal static class TextCoverage
         var obj = ctx.World.Create("t", canvas.Transform);
         var rt = obj.Add<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1);
-        rt.AnchoredPosition = new Vector2(0, -top);
+        rt.AnchoredPosition = new Vector2(offsetX, -top);
         rt.SizeDelta = size;
         var label = obj.Add<Text>();
         label.Font = font;

@@ -20,14 +20,15 @@ local TEXTS = {
         [5] = "Speed", [6] = "Power", [7] = "Luck", [8] = "Skill", [9] = "Stamina",
         [10] = "Level stats", [11] = "Shop", [12] = "Tutorial", [13] = "Tap PLAY to start",
         help = "[Left] [Right] choose a level: %d / %d   [Up] [Down] [End] ranks   [L] language   [Esc] back",
-        player = "Player %d", played = "Level %d: let's go!",
+        player = "Player %d", played = "Level %d: let's go!", shop = "The shop opens soon",
+        score = "%d",
     },
     zh = {
         [1] = "关卡", [2] = "badge_zh", [4] = "排行榜",
         [5] = "速度", [6] = "力量", [7] = "运气", [8] = "技巧", [9] = "耐力",
         [10] = "关卡属性", [11] = "商店", [12] = "新手引导", [13] = "点击“开始”进入关卡",
         help = "[Left] [Right] 选关：%d / %d   [Up] [Down] [End] 排名   [L] 语言   [Esc] 返回",
-        player = "玩家 %d", played = "第 %d 关：出发！",
+        player = "玩家 %d", played = "第 %d 关：出发！", shop = "商店即将开放",
     },
     ar = {
         [1] = "المراحل", [2] = "badge_ar", [4] = "لوحة الصدارة",
@@ -39,7 +40,7 @@ local TEXTS = {
             return "[Left] [Right] " .. S(string.format("اختر مرحلة: %d / %d", page, count), true)
                 .. "   [Up] [Down] [End] " .. S("الترتيب") .. "   [L] " .. S("اللغة") .. "   [Esc] " .. S("رجوع")
         end,
-        player = "لاعب %d", played = "المرحلة %d: هيا!",
+        player = "لاعب %d", played = "المرحلة %d: هيا!", shop = "يفتح المتجر قريبا",
     },
 }
 local MAPS = { en = "MapEnUs", zh = "MapZhCn", ar = "MapAr" }
@@ -66,6 +67,8 @@ local maskPending = false
 local latinDigits       -- the template's own rank sprites
 
 local SPRITE_NAMES = { [2] = true }   -- ids whose text is a sprite name, never shaped
+local HINT = 13         -- the tutorial hint's text id
+local hint = nil        -- what a button last put on the hint, in this build's language
 
 local function text(id)
     local t = TEXTS[language][id] or TEXTS.en[id] or ""
@@ -74,7 +77,7 @@ local function text(id)
 end
 
 local function format(key, ...)
-    local pattern = TEXTS[language][key]
+    local pattern = TEXTS[language][key] or TEXTS.en[key]
     if type(pattern) == "function" then return pattern(...) end
     local t = string.format(pattern, ...)
     if language == "ar" then return ArabicShaper.Shape(t, true) end
@@ -83,7 +86,16 @@ end
 
 -- The localising components ask this for their texts when they start.
 function GetLanguage_NexoCall(id)
+    -- The hint starts (and asks for its text) only when a button first shows it: the button's
+    -- text must win over the authored one.
+    if id == HINT and hint ~= nil then return hint end
     return text(id)
+end
+
+local function showHint(t)
+    hint = t
+    ui.hint:SetActive(true)
+    UIFind.Text(ui.hint).Value = t
 end
 
 local function child(go, path)
@@ -117,7 +129,8 @@ local function fillRow(item, index)
     local rank = index + 1
     UIFind.ImageNum(child(row, "Rank")):SetNum(rank)
     UIFind.Text(child(row, "Name")).Value = format("player", 1000 + (index * 7919) % 9000)
-    UIFind.Text(child(row, "Score")).Value = tostring(999999 - index * 97)
+    -- Digits as the rank and the name show them.
+    UIFind.Text(child(row, "Score")).Value = format("score", 999999 - index * 97)
     UIFind.Image(row).Color = index % 2 == 0 and { r = 0.165, g = 0.227, b = 0.333, a = 1 } or { r = 0.133, g = 0.188, b = 0.282, a = 1 }
 end
 
@@ -148,6 +161,7 @@ function build()
         -- Destroying the old copy lets go of every Lua function its widgets were given.
         SceneObject.Destroy(screen)
     end
+    hint = nil
 
     -- The language's sprite map is chosen before the copy starts, so its images find their twins.
     local mapObject = UIFind.Named(MAPS[language])
@@ -192,8 +206,7 @@ function build()
 
     wireButton(ui.play, function()
         XDebug.Log(LOG .. "play pressed on level " .. page)
-        ui.hint:SetActive(true)
-        UIFind.Text(ui.hint).Value = format("played", page)
+        showHint(format("played", page))
         if not tutorialDone then
             tutorialDone = true
             ui.mask:SetActive(false)
@@ -201,6 +214,7 @@ function build()
     end)
     wireButton(child(screen, "TutorialPanel/ShopButton"), function()
         XDebug.Log(LOG .. "shop pressed")
+        showHint(format("shop"))
     end)
     if tutorialDone then
         ui.mask:SetActive(false)
