@@ -4544,6 +4544,7 @@ function GridMaps.TextAsset:Destroy() end
 ---@field FontSize integer The font size in pixels (default 20).
 ---@field Anchor integer Where the text sits in the area (default MiddleCenter).
 ---@field Area userdata The area as fractions of the screen [x, y, width, height], y counted from the bottom (default the whole screen).
+---@field Backdrop Color A colour filled over the whole area behind the text, so it reads over a busy scene (default clear: none).
 ---@field InstanceId integer read only. A number unique to this component in the process.
 ---@field Owner Engine.Core.SceneObject read only. The object this component sits on.
 ---@field Transform Engine.Core.Transform read only. The transform of the object the component sits on.

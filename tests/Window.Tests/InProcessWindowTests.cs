@@ -86,6 +86,33 @@ public class InProcessWindowTests
     }
 
     [WindowFact]
+    public void A_gui_label_backdrop_fills_its_area_behind_the_text_and_none_is_drawn_by_default()
+    {
+        using var rig = new WindowRig();
+        rig.Camera(new Color(0, 0, 0));
+        // The top tenth of the screen, text in its middle; a half-transparent red behind it.
+        var label = new SceneObject("Label").Add<GuiLabel>();
+        label.Text = "MMMM";
+        label.FontSize = 40;
+        label.Area = new Rect(0, 0.9f, 1, 0.1f);
+        label.Backdrop = new Color(1, 0, 0, 0.5f);
+        var plain = new SceneObject("Plain").Add<GuiLabel>();
+        plain.Text = "MMMM";
+        plain.FontSize = 40;
+        plain.Area = new Rect(0, 0, 1, 0.1f);
+
+        var p = rig.Shot();
+        // Red at half strength over black in the area's corners, black just under it.
+        foreach (var (x, y) in new[] { (2, 2), (1331, 2), (2, 72), (1331, 72) })
+            Assert.True(p.At(x, y) is { R: > 120 and < 135, G: 0, B: 0 }, $"({x}, {y}) is {p.At(x, y)}");
+        Assert.Equal((0, 0, 0, 255), p.At(2, 78));
+        // The text is drawn over the backdrop, and the plain label at the foot has none.
+        Assert.True(p.WhiteIn(560, 10, 780, 65) > 100);
+        Assert.Equal((0, 0, 0, 255), p.At(2, 747));
+        Assert.True(p.WhiteIn(560, 685, 780, 740) > 100);
+    }
+
+    [WindowFact]
     public void Debug_lines_are_drawn_in_world_space_by_every_camera()
     {
         using var rig = new WindowRig();

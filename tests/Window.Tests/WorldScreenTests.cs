@@ -53,6 +53,37 @@ public partial class WorldScreenTests
         Assert.True(ok, $"{what}: pixel {at} from the top left: expected {expected}, got {got}");
     }
 
+    // The map's top edge starts 42 px down, under the top bar; dragged 100 px down it lies under the
+    // bottom bar instead. Points on a bar clear of its words, and the map just beside the bar.
+    public static TheoryData<string[], (int X, int Y)[], (int X, int Y)> BarCases => new()
+    {
+        { [], [(1000, 50), (1000, 57)], (1000, 66) },
+        { ["--drag", "700,300:700,200@40+20"], [(200, 712), (200, 745), (1100, 745)], (200, 690) },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(BarCases))]
+    public void The_status_line_and_the_key_help_sit_on_dark_bars_over_the_map(string[] drag, (int X, int Y)[] bar, (int X, int Y) map)
+    {
+        using var dir = new TempFolder();
+        var shot = dir["world.png"];
+        var run = PlayerProcess.Run(["--step", PlayerProcess.Step, "--frames", "90", "--data", dir["data"], "--screenshot", shot,
+            "--press", $"{WorldKey()}@10", .. drag]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var p = Picture.Load(shot);
+
+        foreach (var (x, y) in bar)
+            Assert.True(p.At(x, y) is var c && c.R + c.G + c.B < 150 && c.G < 70, $"the bar at ({x}, {y}) is {p.At(x, y)}");
+        Assert.True(p.At(map.X, map.Y) is { G: > 90 } m && m.G > m.R + 30, $"the map at {map} is {p.At(map.X, map.Y)}");
+        // The words on them: white on the top bar (60 px), yellow on the bottom one (45 px).
+        Assert.True(p.WhiteIn(0, 0, 400, 60) > 100, "no status words on the top bar");
+        var yellow = 0;
+        for (var y = 705; y < 750; y++)
+            for (var x = 300; x < 1040; x++)
+                if (p.At(x, y) is { R: > 230, G: > 190, B: < 130 }) yellow++;
+        Assert.True(yellow > 300, $"only {yellow} yellow pixels of the key help");
+    }
+
     [WindowFact]
     public void A_tap_walks_the_unit_through_the_zone_and_a_drag_moves_the_camera()
     {

@@ -23,6 +23,8 @@ public class GuiLabel : Component
     public TextAnchor Anchor = TextAnchor.MiddleCenter;
     /// <summary>The area as fractions of the screen [x, y, width, height], y counted from the bottom (default the whole screen).</summary>
     public Rect Area = new(0, 0, 1, 1);
+    /// <summary>A colour filled over the whole area behind the text, so it reads over a busy scene (default clear: none).</summary>
+    public Color Backdrop = Color.clear;
 
     protected override void OnGui()
     {
@@ -32,6 +34,7 @@ public class GuiLabel : Component
         // GUI rectangles are top-left based: flip the area's bottom-left origin once here.
         var rect = new Rect(Area.x * w, (1f - Area.yMax) * h, Area.width * w, Area.height * h);
         var gui = EngineContext.Current.Rendering.Gui;
+        if (Backdrop.a > 0) gui.Box(rect, Backdrop);
         var anchor = gui.Anchor;
         gui.Anchor = Anchor;
         gui.Label(rect, Text, Color, FontSize);

@@ -22,7 +22,8 @@ local pressedAt = nil
 local lastTap, zoneText = "tap a tile", "outside the zone"
 
 local function show()
-    if not isNull(info) then info.Text = lastTap .. "   |   " .. zoneText end
+    -- The label's bar starts at the screen's edge: two spaces keep the words off it.
+    if not isNull(info) then info.Text = "  " .. lastTap .. "   |   " .. zoneText end
 end
 
 local function cameraText()
