@@ -132,6 +132,30 @@ public sealed class PushTests : IDisposable
         Assert.DoesNotContain("Energy full", _rig.Graphics.Of(DrawKind.GuiText).Select(c => c.Text));
     }
 
+    // Ids delivered one after another, and the toasts then on show, newest last.
+    public static TheoryData<int[], string[]> ToastIdCases => new()
+    {
+        { [1, 1], ["1b"] },
+        { [1, 2], ["1a", "2b"] },
+        { [1, 2, 1], ["2b", "1c"] },
+        { [3, 3, 3, 4], ["3c", "4d"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ToastIdCases))]
+    public void ANotificationReplacesTheToastOfTheSameIdOnShow(int[] ids, string[] shown)
+    {
+        var view = NotificationToastView.Create(Store, 5f);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            XPushWaper.SendNotification(ids[i], 0, $"{ids[i]}{(char)('a' + i)}", "m");
+            After(0);
+        }
+        Assert.Equal(shown, view.Toasts.Select(t => t.Title));
+        _rig.Step();
+        Assert.Equal(shown.Length, _rig.Graphics.Of(DrawKind.GuiRect).Count());
+    }
+
     [Fact]
     public void ToastsStackUpFromTheBottomRightClearOfTheTopRightCornerAndTheBottomLine()
     {

@@ -7,21 +7,22 @@ namespace Platform.Simulated;
 
 /// <summary>
 /// Shows delivered local notifications as small toasts above the bottom right corner of the
-/// window, the newest nearest the corner, each for a few seconds of real time.
+/// window, the newest nearest the corner, each for a few seconds of real time. A notification
+/// with the id of one on show replaces it, as a phone's tray does.
 /// </summary>
 public sealed class NotificationToastView : Component
 {
     public const string ObjectName = "DeviceToasts";
     private const int MaxShown = 3;
 
-    private readonly List<(string Title, string Message, double Until)> _toasts = [];
+    private readonly List<(int Id, string Title, string Message, double Until)> _toasts = [];
     private SimulatedNotificationStore? _store;
 
     /// <summary>Seconds of real time a toast stays up (default 4).</summary>
     public float Seconds = 4f;
 
     /// <summary>Toasts on show now, newest last.</summary>
-    public IReadOnlyList<(string Title, string Message, double Until)> Toasts => _toasts;
+    public IReadOnlyList<(int Id, string Title, string Message, double Until)> Toasts => _toasts;
 
     /// <summary>Puts a view on its own object that survives scene loads.</summary>
     public static NotificationToastView Create(SimulatedNotificationStore store, float seconds)
@@ -41,7 +42,9 @@ public sealed class NotificationToastView : Component
     private void OnDelivered(DeliveredNotification d)
     {
         if (IsDestroyed) return;
-        _toasts.Add((d.Request.Title ?? "", d.Request.Message ?? "", Clock.RealTime + Seconds));
+        for (var i = _toasts.Count - 1; i >= 0; i--)
+            if (_toasts[i].Id == d.Request.Id) _toasts.RemoveAt(i);
+        _toasts.Add((d.Request.Id, d.Request.Title ?? "", d.Request.Message ?? "", Clock.RealTime + Seconds));
         if (_toasts.Count > MaxShown) _toasts.RemoveAt(0);
     }
 
@@ -66,7 +69,7 @@ public sealed class NotificationToastView : Component
             if (_toasts[i].Until <= now) _toasts.RemoveAt(i);
         for (var i = 0; i < _toasts.Count; i++)
         {
-            var (title, message, _) = _toasts[_toasts.Count - 1 - i];
+            var (_, title, message, _) = _toasts[_toasts.Count - 1 - i];
             var r = Place(i, Screen.Width, Screen.Height);
             Gui.Box(r, new Color(0.1f, 0.1f, 0.12f, 0.85f));
             Gui.Label(new Rect(r.x + 8, r.y + 4, r.width - 16, 18), title, Color.white, 15);
