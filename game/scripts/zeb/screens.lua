@@ -31,6 +31,13 @@ local function open(entry)
     pending = { entry = entry, load = load }
 end
 
+local function back()
+    if current.module.leave then current.module.leave() end
+    current = nil
+    XDebug.Log("screens: back to the start screen")
+    SceneControl.LoadAsync("start")
+end
+
 -- The start screen's list of screens, shown on its label.
 function screens.describe()
     local parts = {}
@@ -66,6 +73,11 @@ function screens.update(dt)
         local canvas = Engine.Core.SceneObject.Find("StartCanvas")
         if not isNull(canvas) then Engine.Core.SceneObject.Destroy(canvas) end
         if module.enter then module.enter() end
+        -- The scene's back button does what Escape does, for the mouse or a finger.
+        local button = Engine.Core.SceneObject.Find("BackButton")
+        if not isNull(button) then
+            EventListenerWaper.SetOnClickListener(button, function() if current == entry then back() end end)
+        end
         return
     end
 
@@ -80,9 +92,7 @@ function screens.update(dt)
     end
 
     if PlayerInput.WasKeyPressed("escape") then
-        if current.module.leave then current.module.leave() end
-        current = nil
-        SceneControl.LoadAsync("start")
+        back()
         return
     end
     if current.module.update then current.module.update(dt) end
