@@ -116,6 +116,16 @@ public static unsafe partial class PbModule
             ulong bit = 1UL << (f.Index & 63);
             bool present = !fresh || (seen[f.Index >> 6] & bit) != 0; // may the table hold it already?
             seen[f.Index >> 6] |= bit;
+            if (f.Single && wt == f.WireType && !GeneralPathOnly)
+            {
+                // The usual field, set here without the general path's checks: the same steps
+                // as its plain-value case.
+                if (c.List.Field != null) EndList(ref c);
+                PushString(L, f.NameId);
+                PushScalar(ref c, ref r, f, f.Kind == PbKind.Enum ? Resolve(c.S.Schema, f) : null);
+                CollectorHold.RawSet(L, tbl, c.Fast);
+                continue;
+            }
             DecodeField(ref c, ref r, f, wt, tbl, depth, present, seen, fresh);
         }
         EndList(ref c);
@@ -127,6 +137,9 @@ public static unsafe partial class PbModule
     }
 
     private const int MaxTableHint = 64;
+
+    /// <summary>For tests: decode every field through the general path, to compare it with the shortcuts.</summary>
+    internal static bool GeneralPathOnly;
 
     /// <summary>How many keys the fields marked in <paramref name="seen"/> put in a message table.</summary>
     private static int KeysSet(PbType t, scoped ReadOnlySpan<ulong> seen)

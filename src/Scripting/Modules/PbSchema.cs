@@ -71,11 +71,15 @@ internal sealed class PbType
     public PbField[] PlainFields => _plainFields ??=
         Fields.Where(f => !f.Repeated && f.Kind is not (PbKind.Message or PbKind.Group) && f.Oneof < 0).ToArray();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public PbField? Find(int number)
     {
-        if ((uint)number < (uint)ByNumber.Length) return ByNumber[number];
-        return ByLargeNumber != null && ByLargeNumber.TryGetValue(number, out var f) ? f : null;
+        PbField?[] small = ByNumber;
+        return (uint)number < (uint)small.Length ? small[number] : FindLarge(number);
     }
+
+    private PbField? FindLarge(int number) =>
+        ByLargeNumber != null && ByLargeNumber.TryGetValue(number, out var f) ? f : null;
 
     public PbEnumValue? FindValue(ReadOnlySpan<byte> name)
     {
@@ -107,6 +111,7 @@ internal sealed class PbField
     public string? DefaultText;    // as written in the .proto
     public int WireType;
     public int ListHint;           // elements the last list of this repeated field got
+    public bool Single;            // one plain value: not repeated, not a message or group, not in a declared oneof
 
     // parsed explicit default (proto2)
     public bool HasDefault;
@@ -309,6 +314,7 @@ internal sealed class PbSchema
                      != (int)FeatureSet.Types.FieldPresence.Implicit,
             });
             f.WireType = PbWireType.Of(kind);
+            f.Single = !f.Repeated && kind is not (PbKind.Message or PbKind.Group) && !f.RealOneof;
             if (f.DefaultText != null) ParseDefault(f);
             fields.Add(f);
         }

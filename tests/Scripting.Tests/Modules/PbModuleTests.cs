@@ -536,6 +536,70 @@ public class PbModuleTests
         Assert.Contains(expected, msg);
     }
 
+    // Wires the shortcut for plain fields meets: every case above, every malformed wire, and a few
+    // orders a writer does not make (a value twice, a value between a list's elements, into a
+    // table given to decode).
+    public static IEnumerable<object[]> ShortcutInputs()
+    {
+        foreach (Case c in ((IEnumerable<object[]>)Cases).Select(o => (Case)o[0]))
+            yield return [c.Name, c.Type, Convert.ToHexString(c.Expected().ToByteArray()), false];
+        foreach (object[] bad in BadWire) yield return ["malformed " + bad[1], bad[0], bad[1], false];
+        yield return ["a value twice: the last wins", "luatest.v3.Inner", "08 01 12 01 61 08 02 12 01 62", false];
+        yield return ["values between a list's elements", "luatest.v3.Everything", "42 01 78 F8 FF FF FF 0F 05 42 01 79 18 07 80 01 03 18 08", false];
+        yield return ["64-bit values beyond 32 bits", "luatest.v3.Scalars", "20 80 80 80 80 80 20 30 FF FF FF FF FF FF FF FF FF 01", false];
+        yield return ["an enum number the type lacks", "luatest.v3.Scalars", "80 01 09", false];
+        yield return ["wrong wire type for a plain field", "luatest.v3.Inner", "0D 01 00 00 00", false];
+        yield return ["into a given table", "luatest.v3.Inner", "08 05", true];
+    }
+
+    [Theory]
+    [MemberData(nameof(ShortcutInputs))]
+    public void Plain_fields_decode_through_the_shortcut_as_through_the_general_path(string name, string type, string hex, bool intoTable)
+    {
+        using var lua = NewState();
+        lua.SetString("hex", hex);
+        lua.Run("""
+            local function dump(v, out)
+              local tv = type(v)
+              if tv == "table" then
+                local keys = {}
+                for k in pairs(v) do keys[#keys + 1] = k end
+                table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+                out[#out + 1] = "{" .. (getmetatable(v) and "meta " or "")
+                for _, k in ipairs(keys) do dump(k, out); out[#out + 1] = "="; dump(v[k], out); out[#out + 1] = "," end
+                out[#out + 1] = "}"
+              elseif tv == "number" then out[#out + 1] = math.type(v) .. string.format("%q", v)
+              elseif tv == "string" then out[#out + 1] = string.format("%q", v)
+              else out[#out + 1] = tostring(v) end
+            end
+            function decode_dump(type_name, into)
+              local out = {}
+              for _, opts in ipairs({ { "enum_as_name", "int64_as_number", "auto_default_values" },
+                                      { "enum_as_value", "int64_as_string", "use_default_values" },
+                                      { "int64_as_hexstring", "no_default_values", "decode_default_array" } }) do
+                for _, o in ipairs(opts) do pb.option(o) end
+                local target = into and { id = 9, label = "kept" } or nil
+                local ok, r = pcall(pb.decode, type_name, pb.fromhex(hex), target)
+                out[#out + 1] = tostring(ok) .. ":"
+                dump(r, out)
+                out[#out + 1] = "\n"
+              end
+              for _, o in ipairs({ "enum_as_name", "int64_as_number", "auto_default_values", "no_decode_default_array" }) do pb.option(o) end
+              return table.concat(out)
+            end
+            """);
+        string Decode(bool generalOnly)
+        {
+            PbModule.GeneralPathOnly = generalOnly;
+            try { lua.Run($"result = decode_dump('{type}', {(intoTable ? "true" : "false")})"); }
+            finally { PbModule.GeneralPathOnly = false; }
+            return lua.GetString("result");
+        }
+        string general = Decode(true);
+        Assert.Equal(general, Decode(false));
+        Assert.True(general.Length > 10, name);
+    }
+
     [Fact]
     public void Truncated_and_random_bytes_never_crash()
     {
