@@ -550,6 +550,27 @@ public static unsafe partial class PbModule
         // Usually only plain fields get values: then only they are looked at.
         bool plainOnly = values && !s.DecodeDefaultArray && !(nested && s.DecodeDefaultMessage);
         PbField[] fields = plainOnly ? t.PlainFields : t.Fields;
+        if (plainOnly && fresh && !GeneralPathOnly)
+        {
+            // A new table holds only what the wire set: every plain field it did not gets its value.
+            foreach (PbField f in fields)
+            {
+                int i = f.Index;
+                if ((uint)(i >> 6) < (uint)seen.Length && (seen[i >> 6] & (1UL << (i & 63))) != 0) continue;
+                PushString(L, f.NameId);
+                switch (f.DefaultPush)
+                {
+                    case PbDefaultPush.Integer: lua_pushinteger(L, f.DefaultInt); break;
+                    case PbDefaultPush.Number: lua_pushnumber(L, f.HasDefault ? f.DefaultFloat : 0.0); break;
+                    case PbDefaultPush.Boolean: lua_pushboolean(L, f.DefaultInt != 0 ? 1 : 0); break;
+                    case PbDefaultPush.Text: PushString(L, f.HasDefault ? f.DefaultStringId : s.EmptyId); break;
+                    default: PushDefault(ref c, f); break;
+                }
+                CollectorHold.RawSet(L, tbl, c.Fast);
+                filled++;
+            }
+            return filled;
+        }
         for (int n = 0; n < fields.Length; n++)
         {
             PbField f = fields[n];

@@ -94,6 +94,9 @@ internal sealed class PbType
     }
 }
 
+/// <summary>How a field's default is pushed: the kinds whose push depends on no option, and the rest.</summary>
+internal enum PbDefaultPush : byte { Other, Integer, Number, Boolean, Text }
+
 internal sealed class PbField
 {
     public required string Name;
@@ -112,6 +115,7 @@ internal sealed class PbField
     public int WireType;
     public int ListHint;           // elements the last list of this repeated field got
     public bool Single;            // one plain value: not repeated, not a message or group, not in a declared oneof
+    public PbDefaultPush DefaultPush; // how a decode pushes the default
 
     // parsed explicit default (proto2)
     public bool HasDefault;
@@ -316,6 +320,7 @@ internal sealed class PbSchema
             f.WireType = PbWireType.Of(kind);
             f.Single = !f.Repeated && kind is not (PbKind.Message or PbKind.Group) && !f.RealOneof;
             if (f.DefaultText != null) ParseDefault(f);
+            f.DefaultPush = DefaultPushOf(f);
             fields.Add(f);
         }
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
@@ -353,6 +358,18 @@ internal sealed class PbSchema
         }
         return 0;
     }
+
+    private static PbDefaultPush DefaultPushOf(PbField f) => f.Kind switch
+    {
+        PbKind.String or PbKind.Bytes => PbDefaultPush.Text,
+        PbKind.Bool => PbDefaultPush.Boolean,
+        PbKind.Float or PbKind.Double => PbDefaultPush.Number,
+        PbKind.Enum or PbKind.Message or PbKind.Group => PbDefaultPush.Other,
+        // a 64-bit default beyond 32 bits is pushed as the int64 option says
+        PbKind.Int64 or PbKind.SInt64 or PbKind.SFixed64 when f.DefaultInt is < int.MinValue or > uint.MaxValue => PbDefaultPush.Other,
+        PbKind.UInt64 or PbKind.Fixed64 when (ulong)f.DefaultInt > uint.MaxValue => PbDefaultPush.Other,
+        _ => PbDefaultPush.Integer,
+    };
 
     private void ParseDefault(PbField f)
     {

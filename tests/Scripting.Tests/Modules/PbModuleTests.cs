@@ -536,9 +536,9 @@ public class PbModuleTests
         Assert.Contains(expected, msg);
     }
 
-    // Wires the shortcut for plain fields meets: every case above, every malformed wire, and a few
-    // orders a writer does not make (a value twice, a value between a list's elements, into a
-    // table given to decode).
+    // Wires the shortcuts for plain fields and their defaults meet: every case above, every
+    // malformed wire, and a few orders a writer does not make (a value twice, a value between a
+    // list's elements, into a table given to decode).
     public static IEnumerable<object[]> ShortcutInputs()
     {
         foreach (Case c in ((IEnumerable<object[]>)Cases).Select(o => (Case)o[0]))
@@ -554,7 +554,7 @@ public class PbModuleTests
 
     [Theory]
     [MemberData(nameof(ShortcutInputs))]
-    public void Plain_fields_decode_through_the_shortcut_as_through_the_general_path(string name, string type, string hex, bool intoTable)
+    public void Plain_fields_and_their_defaults_decode_through_the_shortcuts_as_through_the_general_path(string name, string type, string hex, bool intoTable)
     {
         using var lua = NewState();
         lua.SetString("hex", hex);
