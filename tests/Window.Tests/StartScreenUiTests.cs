@@ -112,6 +112,37 @@ public class StartScreenUiTests
         Assert.True(left < 667 - 220 && right > 667 + 220, $"the body text spans only {left}..{right}");
     }
 
+    [WindowFact]
+    public void After_a_rewarded_video_the_reward_line_says_so_in_chinese_and_english_like_the_rest_of_the_screen()
+    {
+        var (run, p) = Shoot(200, "--press", "r@30");
+        Assert.Contains("[info] platform: reward granted: 50 coins for wheel, 50 in all\n", run.Output);
+
+        // The reward line: 720 x 36, 112 below the panel's top (375), 22 px yellow text.
+        var cover = TextCoverage.Expected("+50 金币 coins (50) · [R] 再看一个 watch another", 375 + 112, new Vector2(720, 36), 22);
+        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0, cjk = 0;
+        for (var y = 375 + 112; y < 375 + 148; y++)
+            for (var x = 667 - 360; x < 667 + 360; x++)
+            {
+                var lit = p.At(x, y) is { R: > 150, G: > 120, B: < 150 };
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (lit) inkedLit++;
+                    // The Chinese words sit left of the middle ("金币") and right of it ("再看一个").
+                    if (x is > 540 and < 600 || x is > 760 and < 850) cjk++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (!lit) blankDark++;
+                }
+            }
+        Assert.True(cjk > 150, $"the laid-out Chinese words cover only {cjk} pixels");
+        Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} glyph pixels are lit");
+        Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between glyphs are the panel");
+    }
+
     // Rows of four screen buttons read top to bottom: the last row sits 24 above the panel's bottom
     // (75 from the bottom of the screen, so its buttons' middles are about 123 up), each row before
     // it 56 px higher.

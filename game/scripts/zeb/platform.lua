@@ -11,19 +11,20 @@ local coins = 0
 local showing = false
 local button = nil
 
+-- The label's texts are in Chinese and English, as the rest of the start screen.
 local function say(text)
     if button ~= nil and not isNull(button) then button.Value = text end
 end
 
 local function onStarted(entry)
     XDebug.Log(LOG .. "rewarded video started (" .. tostring(entry) .. ")")
-    say("the video is playing...")
+    say("视频播放中 · the video is playing...")
 end
 
 local function onError(text)
     showing = false
     XDebug.LogWarning(LOG .. "rewarded video failed: " .. tostring(text))
-    say("[R] no video this time, try again")
+    say("[R] 这次没有视频，请再试 · no video this time, try again")
 end
 
 local function onClosed(entry)
@@ -34,7 +35,7 @@ end
 local function onCompleted(entry)
     coins = coins + REWARD
     XDebug.Log(string.format("%sreward granted: %d coins for %s, %d in all", LOG, REWARD, tostring(entry), coins))
-    say(string.format("+%d coins (%d)  [R] watch another", REWARD, coins))
+    say(string.format("+%d 金币 coins (%d) · [R] 再看一个 watch another", REWARD, coins))
 end
 
 -- The rewarded-video path: one video at a time, and only when the SDK has one for the entry.
@@ -46,7 +47,7 @@ function M.watch_reward()
     XDebug.Log(LOG .. "rewarded video asked for (" .. ENTRY .. ")")
     if not SDKManagerWraper.hasRewardedVideo(ENTRY) then
         XDebug.Log(LOG .. "no rewarded video ready for " .. ENTRY)
-        say("[R] no video ready, try later")
+        say("[R] 暂无视频，请稍后再试 · no video ready, try later")
         return
     end
     showing = true
