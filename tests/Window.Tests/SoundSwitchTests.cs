@@ -85,10 +85,25 @@ public class SoundSwitchWindowTests
 
         // Inside each fill, left of its label, and on each frame (4 px wide round the fill), which
         // the button tints by its state (0.96 when highlighted).
-        Near((0x5A, 0x62, 0x70), p, 537 - 105, H - 278 - 20);
+        Near((0x8C, 0x96, 0xA8), p, 537 - 105, H - 278 - 20);
         Near((0x50, 0xC8, 0x78), p, 797 - 105, H - 278 - 20);
         Near((0xC8, 0xD8, 0xF0), p, 537 - 113, H - 278, 12);
         Near((0xC8, 0xD8, 0xF0), p, 797 + 113, H - 278, 12);
+
+        // Both fills leave the labels' dark text (#14181F) readable: a contrast of 4.5 or more.
+        foreach (var x in new[] { 537 - 105, 797 - 105 })
+        {
+            var c = p.At(x, H - 278 - 20);
+            var ratio = (Luminance(c.R, c.G, c.B) + 0.05) / (Luminance(0x14, 0x18, 0x1F) + 0.05);
+            Assert.True(ratio >= 4.5, $"the fill {c} at x {x} gives the label a contrast of only {ratio:F2}");
+        }
+    }
+
+    // Relative luminance of an sRGB colour, as contrast ratios are measured.
+    private static double Luminance(int r, int g, int b)
+    {
+        static double Lin(int v) => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(r) + 0.7152 * Lin(g) + 0.0722 * Lin(b);
     }
 
     private static void Near((int R, int G, int B) expected, Picture p, int x, int y, int tolerance = 4)

@@ -98,7 +98,8 @@ end
 -- effects go through; each shows the manager's state in its fill, green when on (the button
 -- itself tints its frame while pressed).
 local ON = { r = 0x50 / 255, g = 0xC8 / 255, b = 0x78 / 255, a = 1 }
-local OFF = { r = 0x5A / 255, g = 0x62 / 255, b = 0x70 / 255, a = 1 }
+-- Light enough that the dark label reads on it as well as on the green.
+local OFF = { r = 0x8C / 255, g = 0x96 / 255, b = 0xA8 / 255, a = 1 }
 
 function M.switches(settings)
     local music = child(settings, "MusicSwitch")
