@@ -91,13 +91,14 @@ internal static unsafe class Callbacks
         return MemoryBound.Exceeded(L, s.MemoryLimitKb) ? RaiseOnReturn(s, L, MemoryBound.Message) : n;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int InvokeOn(LuaState s, IntPtr L, int index)
     {
         Callable c = s.Callables[index];
         IntPtr saved = s.L;
         s.L = L;
-        int n = c.Invoke(s, L);
+        // Methods are what this entry calls: a direct call of the sealed class, no virtual one.
+        int n = c is MethodGroup g ? g.Invoke(s, L) : c.Invoke(s, L);
         s.L = saved;
         return n;
     }

@@ -215,6 +215,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Host objects Lua currently holds.</summary>
     public int HostObjectCount => Objects.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState? FromSlot(long slot) =>
         (ulong)slot < (ulong)_states.Length ? _states[slot] : null;
 

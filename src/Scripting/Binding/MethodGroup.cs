@@ -33,7 +33,13 @@ internal sealed class Overload
     public int MaxArgs => Variadic != null ? int.MaxValue : Inputs.Length;
 
     // Compiled on first call so exposing many classes stays cheap.
-    public Invoker Invoker => _invoker ??= _compile();
+    public Invoker Invoker
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _invoker ?? Compile();
+    }
+
+    private Invoker Compile() => _invoker = _compile();
 
     public int Score(LuaState s, IntPtr L, int first, int argc)
     {
@@ -107,9 +113,15 @@ internal sealed class MethodGroup : Callable
     /// <summary>0 or 1 when every overload pushes exactly that many values, else -1.</summary>
     public int ResultShape { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (_single != null) return _single.Invoker(s, L, 0);
+        return InvokeChosen(s, L);
+    }
+
+    private int InvokeChosen(LuaState s, IntPtr L)
+    {
         if (FixedArguments) lua_settop(L, FixedArity);
         int top = lua_gettop(L);
         int first = IsInstance ? 2 : 1;

@@ -115,8 +115,10 @@ internal static unsafe partial class LuaMarshal
         lua_createtable(L, 0, values.Length);
         for (int i = 0; i < values.Length; i++)
         {
+            // The key strings kept in the registry: setfield would find each by its text.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, s.KeyRefs[firstKey + i]);
             lua_pushnumber(L, values[i]);
-            CAllocator.lua_setfield(L, -2, LuaState.KeyPtrs[firstKey + i]);
+            CAllocator.lua_rawset(L, -3);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetaRefs[(int)kind]);
         CAllocator.lua_setmetatable(L, -2);
