@@ -99,6 +99,20 @@ public class DirectMethodTests
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    [InlineData("return coroutine.resume(coroutine.create(t.Throw), t, 'in a coroutine')")]
+    [InlineData("return coroutine.wrap(t.Throw)(t, 'in wrap')")]
+    [InlineData("local co = coroutine.wrap(function() coroutine.yield(1) t:Throw('resumed') end) co() co()")]
+    [InlineData("return coroutine.resume(coroutine.create(function() pcall(t.Throw, t, 'a') return e.Int32(4) end))")]
+    public void CoroutinesResumedByTheHostAgree(string statement)
+    {
+        // With a call time limit coroutines are resumed through the host (lua_resume from .NET).
+        using var direct = Create(direct: true);
+        using var wrapped = Create(direct: false);
+        direct.CallTimeLimit = wrapped.CallTimeLimit = TimeSpan.FromSeconds(30);
+        Assert.Equal(Run(wrapped, statement), Run(direct, statement));
+    }
+
     public static TheoryData<string, string> Errors => new()
     {
         { "t:Throw('boom')", "case.lua:4: System.InvalidOperationException: boom" },
