@@ -76,7 +76,11 @@ public sealed class Slot
     public Attachment? Attachment
     {
         get => _owner.Shown[_index];
-        set => _owner.Shown[_index] = value;
+        set
+        {
+            _owner.Shown[_index] = value;
+            _owner.LayoutVersion++;
+        }
     }
 
     public ref Color Color => ref _owner.SlotColors[_index];
@@ -113,6 +117,9 @@ public sealed class Skeleton
             Parents[i] = parent is null ? -1 : bd.Parent!.Index;
             Bones[i] = new Bone(this, i, bd, parent);
         }
+        // Bones made by AddBone and listed in order: the setup pose is copied a row at a time.
+        _rowsShared = true;
+        for (var i = 0; i < n; i++) _rowsShared &= Setup[i].SitsIn(data.SetupRows, i);
         SetBonesToSetupPose();
         var slots = data.Slots.Count;
         Shown = new Attachment?[slots];
@@ -137,6 +144,9 @@ public sealed class Skeleton
     internal readonly int[] Parents;
     internal readonly BoneData[] Setup;
     internal readonly Attachment?[] Shown;
+
+    /// <summary>Counts every write of what a slot shows and every reset of the draw order, so a draw list can tell its layout still holds.</summary>
+    internal int LayoutVersion;
     internal readonly Color[] SlotColors;
 
     /// <summary>Slots in the order they draw (the setup order unless changed).</summary>
@@ -186,10 +196,19 @@ public sealed class Skeleton
         AttachmentVersion++;
     }
 
+    private readonly bool _rowsShared;
+
     public void SetBonesToSetupPose()
     {
         var p = PoseValues.AsSpan();
         var s = Stride;
+        if (_rowsShared)
+        {
+            var rows = Data.SetupRows;
+            var n = Setup.Length;
+            for (var r = 0; r < 5; r++) rows.Values.AsSpan(r * rows.Stride, n).CopyTo(p.Slice(r * s, n));
+            return;
+        }
         var turn = p[..Setup.Length];
         var x = p.Slice(XRow * s, turn.Length);
         var y = p.Slice(YRow * s, turn.Length);
@@ -228,6 +247,7 @@ public sealed class Skeleton
             Shown[i] = GetAttachment(i, s.Data.AttachmentName);
             _drawOrder[i] = s;
         }
+        LayoutVersion++;
         AttachmentVersion++;
     }
 

@@ -24,12 +24,13 @@ public sealed class SkeletonDrawList
     private int _vertexCount;
     private int _indexCount;
 
-    // What the last full build was laid out from: the draw order and what each slot showed (compared
-    // word for word), the pages it drew from, and the places of its quads and meshes. -1 until there is one.
+    // What the last full build was laid out from: the skeleton and its layout version (what each
+    // slot showed and the draw order), the pages it drew from, and the places of its quads and
+    // meshes. -1 until there is one.
     private int _placedCount = -1;
     private Texture? _placedOverride;
-    private Slot[] _placedOrder = [];
-    private Attachment?[] _placedShown = [];
+    private Skeleton? _placedSkeleton;
+    private int _placedVersion;
     private PageUse[] _pages = [];
     private int _pageCount;
     private QuadPlace[] _quads = [];
@@ -43,9 +44,7 @@ public sealed class SkeletonDrawList
     {
         public QuadAttachment Quad;
         // The straight tint * slot * attachment colour its corners were last written with.
-        public Vector128<float> Color;
-        // The texture u of the four corners, as the layout wrote them.
-        public Vector128<float> Us;
+        public Color Color;
         public int Bone;
         public int Slot;
         public int VertexStart;
@@ -96,8 +95,7 @@ public sealed class SkeletonDrawList
     {
         var order = skeleton.DrawOrderArray;
         if (order.Length != _placedCount || !ReferenceEquals(overrideTexture, _placedOverride)) return false;
-        if (!Words<Slot>(order).SequenceEqual(Words<Slot>(_placedOrder.AsSpan(0, order.Length)))) return false;
-        if (!Words<Attachment?>(skeleton.Shown).SequenceEqual(Words<Attachment?>(_placedShown.AsSpan(0, order.Length)))) return false;
+        if (!ReferenceEquals(skeleton, _placedSkeleton) || skeleton.LayoutVersion != _placedVersion) return false;
         for (var i = 0; i < _pageCount; i++)
         {
             ref readonly var u = ref _pages[i];
@@ -109,7 +107,7 @@ public sealed class SkeletonDrawList
         ref var vs = ref MemoryMarshal.GetArrayDataReference(_vertices);
         var quads = _quads.AsSpan(0, _quadCount);
         var straight = StraightColors;
-        if (Avx512F.IsSupported && Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, ref vs);
+        if (Avx512F.VL.IsSupported && Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, _vertices);
         else
         {
             for (var i = 0; i < quads.Length; i++)
@@ -145,8 +143,8 @@ public sealed class SkeletonDrawList
         {
             ref var p = ref quads[i];
             var color = t * Unsafe.BitCast<Color, Vector128<float>>(Unsafe.Add(ref slotColors, p.Slot)) * Unsafe.BitCast<Color, Vector128<float>>(p.Quad.Color);
-            if (Vector128.EqualsAll(color, p.Color)) continue;
-            p.Color = color;
+            if (Vector128.EqualsAll(color, Unsafe.BitCast<Color, Vector128<float>>(p.Color))) continue;
+            p.Color = AsColor(color);
             var c = AsColor(Shown(color, p.PremultipliedAlpha && !straight));
             ref var v = ref Unsafe.Add(ref vs, p.VertexStart);
             v.Color = c;
@@ -157,14 +155,14 @@ public sealed class SkeletonDrawList
     }
 
     // The four corners of each quad at once, in 512-bit vectors: the same sums, lane by lane, as
-    // Affine.Place makes one corner at a time. Each corner is written as 16 bytes, its position
-    // and the texture u that follows it, put back from the layout.
-    private static void PlaceQuadsWide(Span<QuadPlace> quads, Vector128<float>[] world, in Columns columns, ref MeshVertex vs)
+    // Affine.Place makes one corner at a time. Each corner's three position floats are written by
+    // a masked store, which leaves the texture coordinates after them alone.
+    private static unsafe void PlaceQuadsWide(Span<QuadPlace> quads, Vector128<float>[] world, in Columns columns, MeshVertex[] vertices)
     {
         var mx = Four(columns.X);
         var my = Four(columns.Y);
         var mt = Four(columns.T);
-        var uLanes = Vector512.Create(0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1, 0, 0, 0, -1).AsSingle();
+        var position = Vector128.Create(-1, -1, -1, 0).AsSingle();
         // The lane orders, made once so they stay in registers (a shuffle by constant reloads them).
         var xs = Vector256.Create(0, 2, 4, 6, 0, 2, 4, 6);
         var ys = Vector256.Create(1, 3, 5, 7, 1, 3, 5, 7);
@@ -175,28 +173,30 @@ public sealed class SkeletonDrawList
         var seconds = Vector512.Create(4, 4, 4, 4, 5, 5, 5, 5, 6, 6, 6, 6, 7, 7, 7, 7);
         // The layout gave each quad a bone of the same skeleton, so its index is inside the maps.
         ref var maps = ref MemoryMarshal.GetArrayDataReference(world);
-        for (var i = 0; i < quads.Length; i++)
+        fixed (MeshVertex* vs = vertices)
         {
-            ref readonly var p = ref quads[i];
-            ref var map = ref Unsafe.Add(ref maps, 2 * p.Bone);
-            var linear = map.ToVector256Unsafe();
-            var origin = Unsafe.Add(ref map, 1).ToVector256Unsafe();
-            // Offsets always holds four corners (x, y pairs); VertexStart was laid out with room for them.
-            var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(p.Quad.Offsets));
-            // Skeleton space: (a * x + b * y + wx) for the four corners, then (c * x + d * y + wy).
-            var st = Avx2.PermuteVar8x32(linear, acs) * Avx2.PermuteVar8x32(o, xs)
-                + Avx2.PermuteVar8x32(linear, bds) * Avx2.PermuteVar8x32(o, ys)
-                + Avx2.PermuteVar8x32(origin, origins);
-            var wide = st.ToVector512Unsafe();
-            var at = mx * Avx512F.PermuteVar16x32(wide, firsts) + my * Avx512F.PermuteVar16x32(wide, seconds) + mt;
-            at = Vector512.ConditionalSelect(uLanes, Avx512F.PermuteVar16x32(p.Us.ToVector256Unsafe().ToVector512Unsafe(), firsts), at);
-            ref var v = ref Unsafe.As<MeshVertex, float>(ref Unsafe.Add(ref vs, p.VertexStart));
-            var low = at.GetLower();
-            var high = at.GetUpper();
-            low.GetLower().StoreUnsafe(ref v);
-            low.GetUpper().StoreUnsafe(ref v, 9);
-            high.GetLower().StoreUnsafe(ref v, 18);
-            high.GetUpper().StoreUnsafe(ref v, 27);
+            for (var i = 0; i < quads.Length; i++)
+            {
+                ref readonly var p = ref quads[i];
+                ref var map = ref Unsafe.Add(ref maps, 2 * p.Bone);
+                var linear = map.ToVector256Unsafe();
+                var origin = Unsafe.Add(ref map, 1).ToVector256Unsafe();
+                // Offsets always holds four corners (x, y pairs); VertexStart was laid out with room for them.
+                var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(p.Quad.Offsets));
+                // Skeleton space: (a * x + b * y + wx) for the four corners, then (c * x + d * y + wy).
+                var st = Avx2.PermuteVar8x32(linear, acs) * Avx2.PermuteVar8x32(o, xs)
+                    + Avx2.PermuteVar8x32(linear, bds) * Avx2.PermuteVar8x32(o, ys)
+                    + Avx2.PermuteVar8x32(origin, origins);
+                var wide = st.ToVector512Unsafe();
+                var at = mx * Avx512F.PermuteVar16x32(wide, firsts) + my * Avx512F.PermuteVar16x32(wide, seconds) + mt;
+                var v = (float*)(vs + p.VertexStart);
+                var low = at.GetLower();
+                var high = at.GetUpper();
+                Avx512F.VL.MaskStore(v, position, low.GetLower());
+                Avx512F.VL.MaskStore(v + 9, position, low.GetUpper());
+                Avx512F.VL.MaskStore(v + 18, position, high.GetLower());
+                Avx512F.VL.MaskStore(v + 27, position, high.GetUpper());
+            }
         }
     }
 
@@ -206,26 +206,20 @@ public sealed class SkeletonDrawList
         return Vector512.Create(two, two);
     }
 
-    // References side by side as machine words: equal words, the same objects (one block compare).
-    private static ReadOnlySpan<nint> Words<T>(ReadOnlySpan<T> items) where T : class? =>
-        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, nint>(ref MemoryMarshal.GetReference(items)), items.Length);
-
     private void Rebuild(Skeleton skeleton, in Matrix4x4 toTarget, Color tint, Texture? overrideTexture)
     {
         _vertexCount = 0;
         _indexCount = 0;
         _batches.Clear();
         var order = skeleton.DrawOrderArray;
-        if (_placedOrder.Length < order.Length)
+        if (_quads.Length < order.Length)
         {
-            _placedOrder = new Slot[order.Length];
-            _placedShown = new Attachment?[order.Length];
             _pages = new PageUse[order.Length];
             _quads = new QuadPlace[order.Length];
             _meshes = new MeshPlace[order.Length];
         }
-        order.CopyTo(_placedOrder, 0);
-        skeleton.Shown.AsSpan(0, order.Length).CopyTo(_placedShown);
+        _placedSkeleton = skeleton;
+        _placedVersion = skeleton.LayoutVersion;
         _placedCount = order.Length;
         _placedOverride = overrideTexture;
         _pageCount = 0;
@@ -264,7 +258,7 @@ public sealed class SkeletonDrawList
             {
                 var tinted = Tinted(tint, skeleton.SlotColors[slotIndex], q.Color);
                 float u = region.U, v = region.V, u2 = region.U2, v2 = region.V2;
-                _quads[_quadCount++] = new QuadPlace { Quad = q, Color = tinted, Us = Vector128.Create(u, u2, u2, u), Bone = boneIndex, Slot = slotIndex, VertexStart = _vertexCount, PremultipliedAlpha = pma };
+                _quads[_quadCount++] = new QuadPlace { Quad = q, Color = AsColor(tinted), Bone = boneIndex, Slot = slotIndex, VertexStart = _vertexCount, PremultipliedAlpha = pma };
                 var color = AsColor(Shown(tinted, pma && !StraightColors));
                 Reserve(4, 6);
                 var o = q.Offsets;

@@ -314,6 +314,60 @@ public class SamePoseTests
         ];
     }
 
+    public static TheoryData<string> SetupSources() =>
+    [
+        "bones made in order", "a bone added after the skeleton", "a bone changed after the skeleton",
+        "a bone made on its own and listed",
+    ];
+
+    [Theory]
+    [MemberData(nameof(SetupSources))]
+    public void The_setup_pose_is_what_the_bone_data_says(string source)
+    {
+        // Twelve bones: their setup rows grow past the first eight while they are added.
+        var data = new SkeletonData("setup");
+        for (var i = 0; i < 12; i++)
+        {
+            var b = data.AddBone("b" + i, i == 0 ? null : data.Bones[i - 1]);
+            b.X = i; b.Y = -2 * i; b.Rotation = 5 * i; b.ScaleX = 1 + i / 8f; b.ScaleY = 2 - i / 16f;
+        }
+        if (source == "a bone made on its own and listed")
+        {
+            var own = new BoneData(12, "own", data.Bones[11]);
+            own.X = 42; own.Rotation = -7; own.ScaleY = 3;
+            data.Bones.Add(own);
+        }
+        var sk = new Skeleton(data);
+        switch (source)
+        {
+            case "a bone added after the skeleton":
+                // The rows grow again; the skeleton keeps its twelve bones and reads the moved values.
+                for (var i = 0; i < 9; i++) data.AddBone("late" + i, null).X = 100 + i;
+                break;
+            case "a bone changed after the skeleton":
+                data.Bones[9].Rotation = 123; data.Bones[9].ScaleX = -1;
+                break;
+        }
+        foreach (var b in sk.Bones)
+        {
+            b.X = 77; b.Y = 77; b.Rotation = 77; b.ScaleX = 77; b.ScaleY = 77;
+        }
+        sk.SetBonesToSetupPose();
+        foreach (var b in sk.Bones)
+        {
+            var d = b.Data;
+            float[] want = [d.X, d.Y, d.Rotation, d.ScaleX, d.ScaleY];
+            float[] got = [b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY];
+            Assert.True(want.SequenceEqual(got), $"{source}: bone {d.Name} is ({string.Join(", ", got)}), expected ({string.Join(", ", want)})");
+            // One bone at a time gives the same.
+            b.X = 77; b.Rotation = 77;
+            b.SetToSetupPose();
+            Assert.Equal(d.X, b.X);
+            Assert.Equal(d.Rotation, b.Rotation);
+        }
+        Assert.Equal(source == "a bone changed after the skeleton" ? 123f : 45f, sk.Bones[9].Rotation);
+    }
+
     public static TheoryData<float> Times() =>
     [
         0f, 0.5f, 1.7f, 1.7000001f, 3.4f, 3.3999999f, 5.1f, 17f, 123.456f, 1e4f, 98765.4f, 3e7f, 1e12f,
