@@ -11,6 +11,9 @@ public sealed class TrackEntry(SkeletonClip clip, bool loop)
 
     public TrackEntry? Next { get; internal set; }
 
+    // Where the clip's key times were found last pose, one per group of equal key times.
+    internal int[] KeyHints = [];
+
     /// <summary>A one-shot entry has reached its end.</summary>
     public bool IsComplete => !Loop && Time >= Clip.Duration;
 }
@@ -125,7 +128,7 @@ public sealed class ClipPlayer(SkeletonData data)
         foreach (var e in _tracks)
         {
             if (e is null) continue;
-            e.Clip.Pose(skeleton, e.Time, e.Loop, fromSetup);
+            e.Clip.Pose(skeleton, e.Time, e.Loop, fromSetup, e);
             fromSetup = false;
         }
         if (fromSetup) skeleton.SetBonesToSetupPose();

@@ -95,6 +95,23 @@ internal readonly record struct KeyPoint(int Lo, int Hi, float F)
         return new KeyPoint(lo, hi, span > 0 ? (time - t[lo]) / span : 1f);
     }
 
+    /// <summary>
+    /// The same place as <see cref="Find(float[], float)"/>, trying the key pair around
+    /// <paramref name="hint"/> first (time mostly moves by small steps) and leaving there the key found.
+    /// </summary>
+    public static KeyPoint Find(float[] t, float time, ref int hint)
+    {
+        if (time <= t[0]) return new KeyPoint(0, 0, 0f);
+        var last = t.Length - 1;
+        if (time >= t[last]) return new KeyPoint(last, last, 0f);
+        var hi = hint;
+        // Keys ascend, so t[hi - 1] <= time < t[hi] makes hi the first key strictly after time, as the search finds.
+        if (!((uint)(hi - 1) < (uint)last && t[hi - 1] <= time && time < t[hi])) hint = hi = BoneTrack.KeyAfter(t, time);
+        var lo = hi - 1;
+        var span = t[hi] - t[lo];
+        return new KeyPoint(lo, hi, span > 0 ? (time - t[lo]) / span : 1f);
+    }
+
     /// <summary>Component <paramref name="c"/> of keys <paramref name="width"/> values wide, at this place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Value(float[] values, int width, int c)
@@ -158,7 +175,7 @@ public sealed class SkeletonClip(string name, float duration)
     /// <paramref name="fromSetup"/> is set) in one pass over the bones: tracks that share their key
     /// times search them once, and a channel keyed twice is only sampled for the track that wins.
     /// </summary>
-    internal void Pose(Skeleton skeleton, float time, bool loop, bool fromSetup)
+    internal void Pose(Skeleton skeleton, float time, bool loop, bool fromSetup, TrackEntry? entry = null)
     {
         var plan = _plan is { } p && p.Matches(Bones) ? p : _plan = new ClipPlan(Bones);
         if (plan.Bones.Length > skeleton.Setup.Length)
@@ -171,7 +188,16 @@ public sealed class SkeletonClip(string name, float duration)
         time = ClipTime(time, loop);
         var groups = plan.Times;
         Span<KeyPoint> at = groups.Length <= 16 ? stackalloc KeyPoint[16] : new KeyPoint[groups.Length];
-        for (var g = 0; g < groups.Length; g++) at[g] = KeyPoint.Find(groups[g], time);
+        if (entry is null)
+        {
+            for (var g = 0; g < groups.Length; g++) at[g] = KeyPoint.Find(groups[g], time);
+        }
+        else
+        {
+            // The entry remembers the keys it was between last time, one per group of key times.
+            var hints = entry.KeyHints.Length == groups.Length ? entry.KeyHints : entry.KeyHints = new int[groups.Length];
+            for (var g = 0; g < groups.Length; g++) at[g] = KeyPoint.Find(groups[g], time, ref hints[g]);
+        }
         if (fromSetup) PoseFromSetup(skeleton, plan, at);
         else PoseKeyed(skeleton, plan.Bones, at);
         foreach (var t in Slots) t.Apply(skeleton, time);

@@ -107,7 +107,11 @@ public sealed class SkeletonDrawList
         ref var vs = ref MemoryMarshal.GetArrayDataReference(_vertices);
         var quads = _quads.AsSpan(0, _quadCount);
         var straight = StraightColors;
-        if (Avx512F.VL.IsSupported && Vector512.IsHardwareAccelerated) PlaceQuadsWide(quads, world, columns, _vertices);
+        if (Avx512F.VL.IsSupported && Vector512.IsHardwareAccelerated)
+        {
+            // The wide pass also tells whether any quad's colour changed, so a still frame makes no second pass.
+            if (PlaceQuadsWide(quads, world, columns, _vertices, colors, tint)) Recolor(quads, colors, tint, straight, ref vs);
+        }
         else
         {
             for (var i = 0; i < quads.Length; i++)
@@ -122,8 +126,8 @@ public sealed class SkeletonDrawList
                 k.Place(ref Unsafe.Add(ref v, 2), Unsafe.Add(ref o, 4), Unsafe.Add(ref o, 5));
                 k.Place(ref Unsafe.Add(ref v, 3), Unsafe.Add(ref o, 6), Unsafe.Add(ref o, 7));
             }
+            Recolor(quads, colors, tint, straight, ref vs);
         }
-        Recolor(quads, colors, tint, straight, ref vs);
         for (var i = 0; i < _meshCount; i++)
         {
             ref readonly var p = ref _meshes[i];
@@ -157,8 +161,11 @@ public sealed class SkeletonDrawList
     // The four corners of each quad at once, in 512-bit vectors: the same sums, lane by lane, as
     // Affine.Place makes one corner at a time. Each corner's three position floats are written by
     // a masked store, which leaves the texture coordinates after them alone.
-    private static unsafe void PlaceQuadsWide(Span<QuadPlace> quads, Vector128<float>[] world, in Columns columns, MeshVertex[] vertices)
+    private static unsafe bool PlaceQuadsWide(Span<QuadPlace> quads, Vector128<float>[] world, in Columns columns, MeshVertex[] vertices, Color[] colors, Color tint)
     {
+        ref var slotColors = ref MemoryMarshal.GetArrayDataReference(colors);
+        var t = Unsafe.BitCast<Color, Vector128<float>>(tint);
+        var recolor = false;
         var mx = Four(columns.X);
         var my = Four(columns.Y);
         var mt = Four(columns.T);
@@ -196,8 +203,12 @@ public sealed class SkeletonDrawList
                 Avx512F.VL.MaskStore(v + 9, position, low.GetUpper());
                 Avx512F.VL.MaskStore(v + 18, position, high.GetLower());
                 Avx512F.VL.MaskStore(v + 27, position, high.GetUpper());
+                // The colour Recolor would compare, without a branch (the slot index is inside the colours, as there).
+                var color = t * Unsafe.BitCast<Color, Vector128<float>>(Unsafe.Add(ref slotColors, p.Slot)) * Unsafe.BitCast<Color, Vector128<float>>(p.Quad.Color);
+                recolor |= !Vector128.EqualsAll(color, Unsafe.BitCast<Color, Vector128<float>>(p.Color));
             }
         }
+        return recolor;
     }
 
     private static Vector512<float> Four(Vector128<float> v)

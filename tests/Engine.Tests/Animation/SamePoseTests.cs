@@ -314,6 +314,30 @@ public class SamePoseTests
         ];
     }
 
+    [Fact]
+    public void Poses_follow_time_forwards_backwards_onto_keys_and_across_loops()
+    {
+        // The one-pass pose starts its key search where the last pose found its keys; every kind of
+        // step must still land on the keys the plain search finds.
+        var data = LongRig();
+        var player = new ClipPlayer(data);
+        player.Play(0, "walk", loop: true);
+        player.Play(1, "lean", loop: false);
+        var plain = Dirty(data);
+        var quick = Dirty(data);
+        List<float> steps = [.. Enumerable.Repeat(0.01f, 40), 0.3f - 0.4f, 0.3f, 0f, -0.05f, -0.05f, -0.31f, 0.6f, 7.3f, 1e-7f, -2f, 0.0001f, 100.25f, 0.9f];
+        steps.AddRange(Enumerable.Repeat(1f / 30f, 60));
+        var time = 0f;
+        foreach (var step in steps)
+        {
+            player.Update(step);
+            time += step;
+            Plain(player, plain);
+            OnePass(player, quick);
+            SamePose(plain, quick, $"after a step of {step} (about {time})");
+        }
+    }
+
     public static TheoryData<string> SetupSources() =>
     [
         "bones made in order", "a bone added after the skeleton", "a bone changed after the skeleton",
