@@ -109,9 +109,6 @@ internal static unsafe class Callbacks
         catch { return e.GetType().FullName ?? "error"; }
     }
 
-    /// <summary>Marks a return hook armed by <see cref="RaiseOnReturn"/> (the count is unused under the return mask).</summary>
-    internal const int ReturnHookMark = 0x5EED;
-
     /// <summary>
     /// Has Lua raise an error of a host function as that function returns: the prelude records it
     /// with the caller's position and registers its raiser, then the return mask is set as the last
@@ -137,7 +134,7 @@ internal static unsafe class Callbacks
             s.DeferredHookCount = count;
             bool armed = lua_pcallk(L, 2, 1, 0, 0, 0) == LUA_OK && lua_toboolean(L, -1) != 0;
             lua_settop(L, 0);
-            if (armed) lua_sethook(L, LuaState.HookFunction, LUA_MASKRET, ReturnHookMark);
+            if (armed) lua_sethook(L, LuaState.HookFunction, LUA_MASKRET, 0);
         }
         catch
         {

@@ -1,9 +1,10 @@
 namespace Scripting;
 
 /// <summary>
-/// Lua code run once per state. Every host function Lua can reach is called through one of the
-/// wrappers made here: the host side never raises a Lua error itself (that would unwind through
-/// .NET frames), it returns the ERR marker and a message and the wrapper raises the error in Lua.
+/// Lua code run once per state. The host side never raises a Lua error itself (that would unwind
+/// through .NET frames): a host function behind one of the wrappers made here returns the ERR
+/// marker and a message and the wrapper raises the error in Lua; a host method, which Lua calls
+/// with no wrapper, has its error raised by the return hook set up by deferreturn.
 /// </summary>
 internal static class Prelude
 {
