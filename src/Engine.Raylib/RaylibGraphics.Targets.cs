@@ -504,7 +504,7 @@ public sealed partial class RaylibGraphics : IRenderTargets
     }
 
     /// <summary>A sprite's texture coordinates: left and right u, bottom and top v.</summary>
-    private static (float U0, float U1, float VBottom, float VTop) SpriteUv(in SpriteDraw sprite, bool flipV)
+    internal static (float U0, float U1, float VBottom, float VTop) SpriteUv(in SpriteDraw sprite, bool flipV)
     {
         var tex = sprite.Texture;
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;

@@ -138,7 +138,8 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, ISpriteBatches, I
             {
                 // Counted as the same sprites drawn one by one would be.
                 for (var k = i; k < end; k++) _tally.Draw(1, texture);
-                SpriteRun(sprites[i..end], id);
+                if (SpriteBuffer) BufferedRun(sprites[i..end], id);
+                else SpriteRun(sprites[i..end], id);
             }
             i = end;
         }
@@ -404,6 +405,8 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, ISpriteBatches, I
     public void Dispose()
     {
         DisposeTargets();
+        _quads?.Dispose();
+        _quads = null;
         _textures.Dispose();
     }
 }
