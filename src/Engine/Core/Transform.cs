@@ -401,7 +401,9 @@ public sealed class Transform
         _world.TransformVersion++;
         if (_dirty) return; // by construction every descendant of a dirty node is dirty too
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        // An index loop: most transforms have no children, and this runs for every position set.
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()

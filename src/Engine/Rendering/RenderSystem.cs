@@ -203,7 +203,8 @@ public sealed class RenderSystem
         _visible.Clear();
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
-            if (r.IsActiveAndEnabled && (mask & (1 << r.Owner.Layer)) != 0) _visible.Add(r);
+            // A camera that sees every layer need not read each renderer's object for its layer.
+            if (r.IsActiveAndEnabled && (mask == -1 || (mask & (1 << r.Owner.Layer)) != 0)) _visible.Add(r);
         var projecting = setup.Replacement is null && PrepareProjectors();
         var batches = BatchSprites ? g as ISpriteBatches : null;
         // A material draws through the render targets; without them it draws as a plain sprite.
