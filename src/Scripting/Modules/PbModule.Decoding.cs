@@ -89,7 +89,7 @@ public static unsafe partial class PbModule
         int words = (t.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         seen = seen[..words];
-        seen.Clear();
+        for (int w = 0; w < seen.Length; w++) seen[w] = 0; // a word or two: cheaper than a call to Clear
         ListCursor outer = c.List; // the enclosing message's list stays below this message
         c.List = default;
         while (true)

@@ -546,6 +546,7 @@ public class PbModuleTests
         foreach (object[] bad in BadWire) yield return ["malformed " + bad[1], bad[0], bad[1], false];
         yield return ["a value twice: the last wins", "luatest.v3.Inner", "08 01 12 01 61 08 02 12 01 62", false];
         yield return ["values between a list's elements", "luatest.v3.Everything", "42 01 78 F8 FF FF FF 0F 05 42 01 79 18 07 80 01 03 18 08", false];
+        yield return ["unpacked enums, one the type lacks, and packed ones after", "luatest.v3.Everything", "38 01 38 09 38 02 3A 02 00 01", false];
         yield return ["64-bit values beyond 32 bits", "luatest.v3.Scalars", "20 80 80 80 80 80 20 30 FF FF FF FF FF FF FF FF FF 01", false];
         yield return ["an enum number the type lacks", "luatest.v3.Scalars", "80 01 09", false];
         yield return ["wrong wire type for a plain field", "luatest.v3.Inner", "0D 01 00 00 00", false];
