@@ -131,6 +131,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        _world.HierarchyVersion++;
         parent?.Watcher?.HierarchyChanged(parent);
         Watcher?.HierarchyChanged(this);
         Owner._world.PropagateActive(Owner);

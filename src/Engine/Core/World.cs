@@ -13,6 +13,8 @@ public sealed partial class World
 {
     /// <summary>Goes up whenever any transform of this world changes (caches of world positions watch it).</summary>
     internal long TransformVersion;
+    // Counts parent changes, so a cached fact about a transform's ancestors knows when to look again.
+    internal long HierarchyVersion;
 
     private readonly List<SceneObject> _roots = [];
     private readonly ComponentList _frame = new();

@@ -63,6 +63,13 @@ public sealed class RectTransform : Component, IAnchored, ITransformWatcher
     // 0: not reported since the last build; 1: moved; 2: turned or scaled as well.
     internal byte _moveReport;
 
+    // The UI system, once found; and whether nothing above this element sizes or places its
+    // children (nor is it a canvas), as of the components and parents counted in the stamps.
+    private UISystem? _system;
+    internal bool _placedAlone;
+    internal int _placedAloneParts = -1;
+    internal long _placedAloneHierarchy = -1;
+
     void ITransformWatcher.LocalChanged(Transform t, bool positionOnly) => _builtIn?.Moved(this, positionOnly);
 
     void ITransformWatcher.HierarchyChanged(Transform t) => _builtIn?.Restructured();
@@ -209,7 +216,8 @@ public sealed class RectTransform : Component, IAnchored, ITransformWatcher
     public void MarkLayoutDirty()
     {
         _layoutDirty = true;
-        UISystem.OfOrNull(this)?.MarkDirty(this);
+        if (_system is null || IsDestroyed) _system = UISystem.OfOrNull(this);
+        _system?.MarkDirty(this);
     }
 
     private void Set(ref Vector2 field, Vector2 value, string what)

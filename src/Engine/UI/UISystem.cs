@@ -137,6 +137,16 @@ public sealed class UISystem
         if (_dirty) return;
         // Placing an element sets several of its values in a row.
         if (_dirtyRects.Count > 0 && ReferenceEquals(_dirtyRects[^1], rt)) return;
+        var hierarchy = rt.Owner.World.HierarchyVersion;
+        if (rt._placedAloneParts == _partsVersion && rt._placedAloneHierarchy == hierarchy)
+        {
+            if (!rt._placedAlone || _dirtyRects.Count > 32) _dirty = true;
+            else _dirtyRects.Add(rt);
+            return;
+        }
+        rt._placedAloneParts = _partsVersion;
+        rt._placedAloneHierarchy = hierarchy;
+        rt._placedAlone = false;
         for (var t = rt.Transform.Parent; t is not null; t = t.Parent)
         {
             var o = t.Owner;
@@ -153,7 +163,9 @@ public sealed class UISystem
                 return;
             }
         }
-        if (rt.Owner.Get<Canvas>() is not null || _dirtyRects.Count > 32)
+        if (rt.Owner.Get<Canvas>() is not null) { _dirty = true; return; }
+        rt._placedAlone = true;
+        if (_dirtyRects.Count > 32)
         {
             _dirty = true;
             return;

@@ -309,4 +309,40 @@ public class LayoutTests
         Assert.Equal(new Rect(175, 125, 50, 50), rt.WorldRect);
         Assert.Equal(2, log.Texts(LogLevel.Error).Count(e => e.Contains("must be finite") && e.Contains("\"e\"")));
     }
+    public static TheoryData<string> ArrangersComing => ["the parent gets a layout group", "the element moves under a layout group", "the grandparent gets a content fitter"];
+
+    // A move of an element found earlier to be placed alone must see an arranger that came since.
+    [Theory]
+    [MemberData(nameof(ArrangersComing))]
+    public void A_move_after_an_arranger_came_above_is_laid_out_by_it(string change)
+    {
+        using var ui = new UiFixture();
+        var holder = ui.Element("holder", anchorMin: Vector2.Zero, pivot: Vector2.Zero, size: new(200, 200), image: false);
+        var parent = ui.Element("parent", holder.Transform, anchorMin: Vector2.Zero, pivot: Vector2.Zero, size: new(100, 100), image: false);
+        var grouped = ui.Element("grouped", holder.Transform, anchorMin: Vector2.Zero, pivot: Vector2.Zero, size: new(100, 100), image: false);
+        grouped.Owner.Add<VerticalLayoutGroup>();
+        var e = ui.Element("e", parent.Transform, size: new(30, 20));
+        ui.Engine.Step();
+        e.AnchoredPosition = new Vector2(5, 5);
+        ui.Engine.Step();
+        Assert.Equal(new Vector3(55, 55, 0), e.Transform.LocalPosition);
+
+        switch (change)
+        {
+            case "the parent gets a layout group": parent.Owner.Add<VerticalLayoutGroup>(); break;
+            case "the element moves under a layout group": e.Transform.SetParent(grouped.Transform, keepWorld: false); break;
+            case "the grandparent gets a content fitter": holder.Owner.Add<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize; break;
+        }
+        ui.Engine.Step();
+        var passes = ui.Ui.LayoutPasses;
+        e.AnchoredPosition = new Vector2(7, 7);
+        ui.Engine.Step();
+        var placed = e.Transform.LocalPosition;
+
+        Assert.Equal(passes + 1, ui.Ui.LayoutPasses);
+        // Where a full layout puts it.
+        ui.Ui.MarkDirty();
+        ui.Engine.Step();
+        Assert.Equal(e.Transform.LocalPosition, placed);
+    }
 }
