@@ -48,8 +48,8 @@ internal sealed unsafe class QuadBuffer : IDisposable
         public uint Color;
     }
 
-    /// <summary>Quads per upload; 16-bit indices reach 16,384, and a smaller chunk keeps the memory low.</summary>
-    public const int ChunkQuads = 4096;
+    /// <summary>Quads per upload; 16-bit indices reach 16,384, and a small chunk keeps the memory low (a draw call per 1,024 sprites costs little).</summary>
+    public const int ChunkQuads = 1024;
 
     private readonly uint _vao, _vbo, _ebo;
     private readonly Corner* _corners;
