@@ -238,6 +238,43 @@ public class LevelsScreenTests
         Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between its glyphs are background");
     }
 
+    // Language presses and the back button's word in that language.
+    public static TheoryData<string[], string> BackCases => new()
+    {
+        { [], "Back" },
+        { ["--press", "l@40"], "返回" },
+        { ["--press", "l@40", "--press", "l@55"], Engine.Shaping.ArabicShaper.Shape("رجوع") },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(BackCases))]
+    public void The_back_button_speaks_the_language_of_the_screen(string[] more, string expected)
+    {
+        var (_, p) = Shoot(more);
+
+        // 128 x 44 at 16 px from the top right corner: its middle is 587 px right of the screen's.
+        var cover = TextCoverage.Expected(expected, 16, new System.Numerics.Vector2(128, 44), 20, offsetX: 587);
+        int inked = 0, inkedLit = 0, blank = 0, blankPlain = 0;
+        for (var y = 16; y < 60; y++)
+            for (var x = 1190; x < 1318; x++)
+            {
+                var lit = IsBright(p.At(x, y));
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (lit) inkedLit++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (!lit) blankPlain++;
+                }
+            }
+        Assert.True(inked > 60, $"the laid-out word covers only {inked} pixels");
+        Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} pixels of \"{expected}\" are lit");
+        Assert.True(blankPlain > blank * 0.99, $"{blankPlain} of {blank} pixels between its glyphs are the button");
+    }
+
     [WindowFact]
     public void End_jumps_the_leaderboard_to_its_last_row_whose_rank_is_five_number_sprites()
     {

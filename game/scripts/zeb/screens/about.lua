@@ -5,7 +5,8 @@ function about.enter()
     local body = GuiLabel.Find("AboutText")
     if not isNull(body) then
         body.Text = "Lua scripts drive every screen of this sample.\n"
-            .. "Number keys on the start screen open a screen; Escape comes back."
+            .. "A number key or a button on the start screen opens a screen;\n"
+            .. "Escape or the Back button comes back."
     end
     XDebug.Log("about: entered")
 end

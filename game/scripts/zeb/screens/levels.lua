@@ -21,14 +21,14 @@ local TEXTS = {
         [10] = "Level stats", [11] = "Shop", [12] = "Tutorial", [13] = "Tap PLAY to start",
         help = "[Left] [Right] choose a level: %d / %d   [Up] [Down] [End] ranks   [L] language   [Esc] back",
         player = "Player %d", played = "Level %d: let's go!", shop = "The shop opens soon",
-        score = "%d",
+        score = "%d", back = "Back",
     },
     zh = {
         [1] = "关卡", [2] = "badge_zh", [4] = "排行榜",
         [5] = "速度", [6] = "力量", [7] = "运气", [8] = "技巧", [9] = "耐力",
         [10] = "关卡属性", [11] = "商店", [12] = "新手引导", [13] = "点击“开始”进入关卡",
         help = "[Left] [Right] 选关：%d / %d   [Up] [Down] [End] 排名   [L] 语言   [Esc] 返回",
-        player = "玩家 %d", played = "第 %d 关：出发！", shop = "商店即将开放",
+        player = "玩家 %d", played = "第 %d 关：出发！", shop = "商店即将开放", back = "返回",
     },
     ar = {
         [1] = "المراحل", [2] = "badge_ar", [4] = "لوحة الصدارة",
@@ -40,7 +40,7 @@ local TEXTS = {
             return "[Left] [Right] " .. S(string.format("اختر مرحلة: %d / %d", page, count), true)
                 .. "   [Up] [Down] [End] " .. S("الترتيب") .. "   [L] " .. S("اللغة") .. "   [Esc] " .. S("رجوع")
         end,
-        player = "لاعب %d", played = "المرحلة %d: هيا!", shop = "يفتح المتجر قريبا",
+        player = "لاعب %d", played = "المرحلة %d: هيا!", shop = "يفتح المتجر قريبا", back = "رجوع",
     },
 }
 local MAPS = { en = "MapEnUs", zh = "MapZhCn", ar = "MapAr" }
@@ -196,6 +196,10 @@ function build()
 
     InfinitScrollWaper.SetInstantiateCallback(ui.board, fillRow)
     InfinitScrollWaper.FillScroll(ui.board, ROWS, firstRow)
+
+    -- The back button stays when the screen is built again: only its word changes.
+    local back = UIFind.Named("LevelsUi") and child(UIFind.Named("LevelsUi"), "BackButton/Label")
+    if back ~= nil then UIFind.Text(back).Value = format("back") end
 
     -- The language buttons name themselves in their own language.
     UIFind.Text(child(screen, "Languages/LangZh/Label")).Value = "中文"
