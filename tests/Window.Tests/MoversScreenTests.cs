@@ -30,6 +30,32 @@ public class MoversScreenTests
     }
 
     [WindowFact]
+    public void The_help_line_says_whether_the_minimap_follows_the_patrol_and_f_switches_it()
+    {
+        bool[] HelpInk(params string[] more)
+        {
+            using var dir = new TempFolder();
+            var shot = dir["movers.png"];
+            var run = PlayerProcess.Run(["--step", PlayerProcess.Step, "--frames", "60", "--data", dir["data"], "--screenshot", shot, "--press", $"{Key()}@10", .. more]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var p = Picture.Load(shot);
+            // The help line's band along the top, left of the minimap.
+            var ink = new bool[40 * 700];
+            for (var y = 0; y < 40; y++)
+                for (var x = 0; x < 700; x++)
+                    ink[y * 700 + x] = Near(p.At(300 + x, 10 + y), 0xE0, 0xE0, 0xE0);
+            return ink;
+        }
+        var on = HelpInk();
+        var off = HelpInk("--press", "f@30");
+        Assert.True(on.Count(b => b) > 300, $"the help line has {on.Count(b => b)} lit pixels");
+        Assert.True(off.Count(b => b) > 300, $"the help line after F has {off.Count(b => b)} lit pixels");
+        // "on" becomes "off": the words before it stay, the end of the line moves.
+        var changed = on.Zip(off).Count(t => t.First != t.Second);
+        Assert.InRange(changed, 40, on.Count(b => b));
+    }
+
+    [WindowFact]
     public void The_minimap_frame_holds_the_unit_marker_and_coins_reach_the_counter()
     {
         using var dir = new TempFolder();

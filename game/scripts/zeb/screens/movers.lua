@@ -30,6 +30,13 @@ local function scoutPos(i, time)
     return Vector3(math.cos(a) * (1.5 + i), 0, math.sin(a) * (1 + 0.7 * i))
 end
 
+-- The help line says whether the minimap follows the patrol, which F switches.
+local function describe()
+    local help = GuiLabel.Find("MoversHelp")
+    if isNull(help) then return end
+    help.Text = string.format("[F] minimap follows the patrol: %s   [Esc] back", focused and "on" or "off")
+end
+
 local function batch(list)
     local datas = {}
     for _, u in ipairs(list) do
@@ -55,6 +62,7 @@ function movers.enter()
     end
     batch(list)
     XMiniMap.MinimapWaper.FocusOn(mapPos(patrol.Transform.Position), 1.4)
+    describe()
     XDebug.Log("movers: entered")
 end
 
@@ -113,7 +121,7 @@ function movers.update(dt)
     end
     batch(list)
 
-    if PlayerInput.WasKeyPressed("f") then focused = not focused refocus = 0 end
+    if PlayerInput.WasKeyPressed("f") then focused = not focused refocus = 0 describe() end
     refocus = refocus - dt
     if refocus <= 0 then
         if focused then XMiniMap.MinimapWaper.FocusOn(mapPos(patrol.Transform.Position), 1.4)
