@@ -10,6 +10,7 @@ namespace Engine.Tests.UI;
 /// A canvas told what changed redoes only that (a patch); what a patch cannot follow walks the
 /// whole canvas. Either way the frame must draw exactly what a canvas built from scratch draws.
 /// </summary>
+[Collection(SharedSampleFont.Name)]
 public class CanvasPatchTests
 {
     internal static readonly Lazy<Font> SampleFont = new(() =>

@@ -8,6 +8,7 @@ namespace Engine.Tests.UI;
 /// A text changed only at its end keeps the glyphs before the change in its mesh. It must draw
 /// exactly what the same text drawn fresh draws.
 /// </summary>
+[Collection(SharedSampleFont.Name)]
 public class TextTailTests
 {
     private sealed class Board : IDisposable
