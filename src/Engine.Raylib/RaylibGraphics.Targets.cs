@@ -489,16 +489,12 @@ public sealed partial class RaylibGraphics : IRenderTargets
 
     private static void SpriteQuad(in SpriteDraw sprite, uint texId, bool flipV)
     {
-        var (u0, u1, vBottom, vTop) = SpriteUv(sprite, flipV);
         var (r, g, b, a) = sprite.Tint.ToBytes();
         Rlgl.SetTexture(texId == 0 ? Rlgl.GetTextureIdDefault() : texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.Normal3f(0, 0, -1);
-        Vertex(u0, vBottom, sprite.BottomLeft);
-        Vertex(u1, vBottom, sprite.BottomRight);
-        Vertex(u1, vTop, sprite.TopRight);
-        Vertex(u0, vTop, sprite.TopLeft);
+        Corners(sprite, flipV);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -168,11 +168,7 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, ISpriteBatches, I
                     Rlgl.Color4ub(r, g, b, a);
                 }
                 // Source rectangles count y from the texture's bottom; rows are stored from the top.
-                var (u0, u1, vBottom, vTop) = SpriteUv(s, flipV: true);
-                Vertex(u0, vBottom, s.BottomLeft);
-                Vertex(u1, vBottom, s.BottomRight);
-                Vertex(u1, vTop, s.TopRight);
-                Vertex(u0, vTop, s.TopLeft);
+                Corners(s, flipV: true);
             }
             Rlgl.End();
         }
@@ -393,6 +389,16 @@ public sealed partial class RaylibGraphics : IGraphicsBackend, ISpriteBatches, I
     // System.Numerics matrices are row-vector and row-major: their memory is exactly the
     // column-major, column-vector layout GL expects.
     private static unsafe void LoadMatrix(Matrix4x4 m) => Rlgl.MultMatrixf(&m.M11);
+
+    /// <summary>A sprite's four corners, counter-clockwise from the bottom left, inside an rlgl quad run.</summary>
+    private static void Corners(in SpriteDraw s, bool flipV)
+    {
+        var (u0, u1, vBottom, vTop) = SpriteUv(s, flipV);
+        Vertex(u0, vBottom, s.BottomLeft);
+        Vertex(u1, vBottom, s.BottomRight);
+        Vertex(u1, vTop, s.TopRight);
+        Vertex(u0, vTop, s.TopLeft);
+    }
 
     private static void Vertex(float u, float v, Vector3 p)
     {

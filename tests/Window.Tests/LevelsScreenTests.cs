@@ -161,21 +161,9 @@ public class LevelsScreenTests
         // Every pixel of the title either is lit where the shaped word's glyphs are, or is background
         // where they are not: the unjoined letters, or the word in its typed order, would miss by far.
         var cover = TextCoverage.Expected(Engine.Shaping.ArabicShaper.Shape("المراحل"), 20, new System.Numerics.Vector2(640, 64), 44);
-        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0;
-        for (var y = 20; y < 84; y++)
-            for (var x = 540; x < 900; x++) // right of the language badge
-            {
-                if (cover[y, x] > 0.8f)
-                {
-                    inked++;
-                    if (IsBright(arabic.At(x, y))) inkedLit++;
-                }
-                else if (cover[y, x] == 0)
-                {
-                    blank++;
-                    if (arabic.At(x, y).R < 60) blankDark++;
-                }
-            }
+        // Columns right of the language badge.
+        var (inked, inkedLit, blank, blankDark, _) = TextCoverage.Count(cover, 20, 84, 540, 900,
+            lit: (x, y) => IsBright(arabic.At(x, y)), plain: (x, y) => arabic.At(x, y).R < 60);
         Assert.True(inked > 400, $"the laid-out title covers only {inked} pixels");
         Assert.True(inkedLit > inked * 0.95, $"{inkedLit} of {inked} glyph pixels are lit");
         Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between the glyphs are background");
@@ -217,22 +205,8 @@ public class LevelsScreenTests
         // The hint's band: 410 x 60, 18 above the tutorial panel's foot (its panel runs 440..870
         // across, 20..375 up from the bottom), so 652 from the top and 12 left of the middle.
         var cover = TextCoverage.Expected(expected, 652, new System.Numerics.Vector2(410, 60), 20, offsetX: -12);
-        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0;
-        for (var y = 652; y < 712; y++)
-            for (var x = 450; x < 860; x++)
-            {
-                var c = p.At(x, y);
-                if (cover[y, x] > 0.8f)
-                {
-                    inked++;
-                    if (c.R > 120 && c.G > 100) inkedLit++;
-                }
-                else if (cover[y, x] == 0)
-                {
-                    blank++;
-                    if (c.R < 100) blankDark++;
-                }
-            }
+        var (inked, inkedLit, blank, blankDark, _) = TextCoverage.Count(cover, 652, 712, 450, 860,
+            lit: (x, y) => p.At(x, y) is { R: > 120, G: > 100 }, plain: (x, y) => p.At(x, y).R < 100);
         Assert.True(inked > 150, $"the laid-out hint covers only {inked} pixels");
         Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} pixels of \"{expected}\" are lit");
         Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between its glyphs are background");
@@ -254,22 +228,8 @@ public class LevelsScreenTests
 
         // 128 x 44 at 16 px from the top right corner: its middle is 587 px right of the screen's.
         var cover = TextCoverage.Expected(expected, 16, new System.Numerics.Vector2(128, 44), 20, offsetX: 587);
-        int inked = 0, inkedLit = 0, blank = 0, blankPlain = 0;
-        for (var y = 16; y < 60; y++)
-            for (var x = 1190; x < 1318; x++)
-            {
-                var lit = IsBright(p.At(x, y));
-                if (cover[y, x] > 0.8f)
-                {
-                    inked++;
-                    if (lit) inkedLit++;
-                }
-                else if (cover[y, x] == 0)
-                {
-                    blank++;
-                    if (!lit) blankPlain++;
-                }
-            }
+        var (inked, inkedLit, blank, blankPlain, _) = TextCoverage.Count(cover, 16, 60, 1190, 1318,
+            lit: (x, y) => IsBright(p.At(x, y)), plain: (x, y) => !IsBright(p.At(x, y)));
         Assert.True(inked > 60, $"the laid-out word covers only {inked} pixels");
         Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} pixels of \"{expected}\" are lit");
         Assert.True(blankPlain > blank * 0.99, $"{blankPlain} of {blank} pixels between its glyphs are the button");

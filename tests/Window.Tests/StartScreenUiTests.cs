@@ -40,24 +40,9 @@ public class StartScreenUiTests
         // Every pixel of the title band either is inked where the font's glyphs are, or is background
         // where they are not: "?" or empty boxes in place of the CJK characters would miss by far.
         var cover = TextCoverage.Expected("LuaHost 示例游戏 · The sample game", 50, new Vector2(1200, 70), 48);
-        int inked = 0, inkedRight = 0, blank = 0, blankRight = 0, cjkInk = 0;
-        for (var y = 50; y < 120; y++)
-            for (var x = 0; x < W; x++)
-            {
-                var bright = p.At(x, y).R > 170;
-                if (cover[y, x] > 0.8f)
-                {
-                    inked++;
-                    if (bright) inkedRight++;
-                    // The four CJK characters sit between the Latin words, left of the middle.
-                    if (x > 420 && x < 640) cjkInk++;
-                }
-                else if (cover[y, x] == 0)
-                {
-                    blank++;
-                    if (p.At(x, y).R < 60) blankRight++;
-                }
-            }
+        // The four CJK characters sit between the Latin words, left of the middle.
+        var (inked, inkedRight, blank, blankRight, cjkInk) = TextCoverage.Count(cover, 50, 120, 0, W,
+            lit: (x, y) => p.At(x, y).R > 170, plain: (x, y) => p.At(x, y).R < 60, inside: x => x is > 420 and < 640);
         Assert.True(cjkInk > 1500, $"the laid-out CJK glyphs cover only {cjkInk} pixels");
         Assert.True(inkedRight > inked * 0.95, $"{inkedRight} of {inked} glyph pixels are lit");
         Assert.True(blankRight > blank * 0.99, $"{blankRight} of {blank} pixels between glyphs are background");
@@ -120,24 +105,10 @@ public class StartScreenUiTests
 
         // The reward line: 720 x 36, 112 below the panel's top (375), 22 px yellow text.
         var cover = TextCoverage.Expected("+50 金币 coins (50) · [R] 再看一个 watch another", 375 + 112, new Vector2(720, 36), 22);
-        int inked = 0, inkedLit = 0, blank = 0, blankDark = 0, cjk = 0;
-        for (var y = 375 + 112; y < 375 + 148; y++)
-            for (var x = 667 - 360; x < 667 + 360; x++)
-            {
-                var lit = p.At(x, y) is { R: > 150, G: > 120, B: < 150 };
-                if (cover[y, x] > 0.8f)
-                {
-                    inked++;
-                    if (lit) inkedLit++;
-                    // The Chinese words sit left of the middle ("金币") and right of it ("再看一个").
-                    if (x is > 540 and < 600 || x is > 760 and < 850) cjk++;
-                }
-                else if (cover[y, x] == 0)
-                {
-                    blank++;
-                    if (!lit) blankDark++;
-                }
-            }
+        bool Lit(int x, int y) => p.At(x, y) is { R: > 150, G: > 120, B: < 150 };
+        // The Chinese words sit left of the middle ("金币") and right of it ("再看一个").
+        var (inked, inkedLit, blank, blankDark, cjk) = TextCoverage.Count(cover, 375 + 112, 375 + 148, 667 - 360, 667 + 360,
+            lit: Lit, plain: (x, y) => !Lit(x, y), inside: x => x is > 540 and < 600 || x is > 760 and < 850);
         Assert.True(cjk > 150, $"the laid-out Chinese words cover only {cjk} pixels");
         Assert.True(inkedLit > inked * 0.85, $"{inkedLit} of {inked} glyph pixels are lit");
         Assert.True(blankDark > blank * 0.99, $"{blankDark} of {blank} pixels between glyphs are the panel");

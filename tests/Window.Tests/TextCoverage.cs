@@ -54,4 +54,34 @@ internal static class TextCoverage
         }
         return cover;
     }
+    /// <summary>What a screenshot's band shows against the expected coverage, counted by <see cref="Count"/>.</summary>
+    public readonly record struct Tally(int Inked, int InkedLit, int Blank, int BlankPlain, int InkedInside);
+
+    /// <summary>
+    /// Counts the pixels of rows <paramref name="top"/>..<paramref name="bottom"/> and columns
+    /// <paramref name="left"/>..<paramref name="right"/> (ends excluded): where a glyph should be
+    /// (coverage above 0.8), how many are lit, and how many of those lie in columns
+    /// <paramref name="inside"/> picks; where nothing should be (coverage 0), how many are plain.
+    /// </summary>
+    public static Tally Count(float[,] cover, int top, int bottom, int left, int right,
+        Func<int, int, bool> lit, Func<int, int, bool> plain, Func<int, bool>? inside = null)
+    {
+        int inked = 0, inkedLit = 0, blank = 0, blankPlain = 0, inkedInside = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                if (cover[y, x] > 0.8f)
+                {
+                    inked++;
+                    if (lit(x, y)) inkedLit++;
+                    if (inside?.Invoke(x) == true) inkedInside++;
+                }
+                else if (cover[y, x] == 0)
+                {
+                    blank++;
+                    if (plain(x, y)) blankPlain++;
+                }
+            }
+        return new Tally(inked, inkedLit, blank, blankPlain, inkedInside);
+    }
 }
